@@ -1,0 +1,140 @@
+namespace PixelZoo.Platform;
+
+/// <summary>What a backend gives the engine: input, sound, drawing and the viewport size.</summary>
+public interface IBackend
+{
+    IInputSource Input { get; }
+    IAudioDevice Audio { get; }
+    IRenderer Renderer { get; }
+    /// <summary>The 9:16 game viewport in physical pixels.</summary>
+    (int Width, int Height) ViewportSize { get; }
+}
+
+/// <summary>The game, as the host sees it.</summary>
+public interface IGame
+{
+    /// <summary>Resets the run-wide state, so a new run starts from its initial values.</summary>
+    void ResetRun(Engine engine);
+    void RegisterScenes(Engine engine);
+}
+
+public sealed class EngineOptions
+{
+    public required string DataDirectory { get; init; }
+    public string? AssetsDirectory { get; init; }
+    /// <summary>A failing component step is reported and the frame goes on (the window); tests want the exception.</summary>
+    public bool IsolateFailures { get; init; }
+    public Action<Exception>? OnFailure { get; init; }
+}
+
+/// <summary>
+/// The engine and its frame. One frame, in order:
+/// 1. input snapshot; 2. interface events; 3. start steps of components that became active, then per-frame steps
+/// in scene order; 4. waiting routines, delayed and repeating calls, tweens; 5. a scene load requested during the
+/// frame takes effect (kept-alive objects survive); 6. drawing. Adds and removes made during the frame apply at its end.
+/// </summary>
+public sealed class Engine
+{
+    private readonly IBackend backend;
+
+    public Engine(IBackend backend, EngineOptions options)
+    {
+        this.backend = backend;
+        Options = options;
+        Scenes = new SceneManager(this);
+        Routines = new Routines(this);
+        Tweens = new Tweens(this);
+        Events = new EventSystem(this);
+        Files = new DataFiles(options.DataDirectory);
+        Settings = new Settings(Files);
+        Resources = new GameResources(options.AssetsDirectory ?? GameResources.DefaultRoot());
+        SyncScreen();
+    }
+
+    public EngineOptions Options { get; }
+    public Time Time { get; } = new();
+    public InputState Input { get; } = new();
+    public Screen Screen { get; } = new();
+    public SceneManager Scenes { get; }
+    public Lifecycle Lifecycle { get; } = new();
+    public Timers Timers { get; } = new();
+    public Routines Routines { get; }
+    public Tweens Tweens { get; }
+    public EventSystem Events { get; }
+    public DataFiles Files { get; }
+    public Settings Settings { get; }
+    public GameResources Resources { get; }
+    public IAudioDevice Audio => backend.Audio;
+    public IRenderer Renderer => backend.Renderer;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Extra services a game or host registers (share sheet, gallery, …), by type.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>The first active camera of the scene.</summary>
+    public Camera? MainCamera => Scenes.FindAll<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled);
+
+    /// <summary>Called when a scene is being replaced, before the new scene's objects are made.</summary>
+    public event Action? SceneSwitching;
+    internal void OnSceneSwitching() => SceneSwitching?.Invoke();
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs one whole frame of <paramref name="dt"/> seconds.</summary>
+    public void Frame(float dt)
+    {
+        SyncScreen();
+        Time.Advance(dt);
+        Input.Snapshot(backend.Input);                 // 1
+        if (Input.QuitRequested) QuitRequested = true;
+        Guard(Events.Process);                         // 2
+        Lifecycle.StartAndUpdate(Guard);               // 3
+        Guard(() => Routines.Advance(0));              // 4
+        Guard(() => Timers.Advance(dt));
+        Guard(() => Tweens.Advance(dt));
+        Lifecycle.Flush();
+        Guard(Scenes.ApplyPending);                    // 5
+        Audio.Update();
+        backend.Renderer.Render(this);                 // 6
+    }
+
+    private void Guard(Action step)
+    {
+        if (!Options.IsolateFailures) { step(); return; }
+        try { step(); }
+        catch (Exception e)
+        {
+            Options.OnFailure?.Invoke(e);
+        }
+    }
+
+    private void SyncScreen()
+    {
+        var (w, h) = backend.ViewportSize;
+        Screen.Width = Math.Max(1, w);
+        Screen.Height = Math.Max(1, h);
+    }
+
+    /// <summary>Drops every scene object, routine, call and tween: the start of a new run.</summary>
+    public void ResetRun()
+    {
+        foreach (var root in Scenes.AllRoots()) Lifecycle.DestroyNow(root);
+        Lifecycle.Flush();
+        Lifecycle.Clear();
+        Scenes.Reset();
+        Routines.Clear();
+        Timers.Clear();
+        Tweens.Clear();
+        Events.Reset();
+        Input.Reset();
+        Time.Reset();
+        QuitRequested = false;
+    }
+}
+
+public sealed class ServiceRegistry
+{
+    private readonly Dictionary<Type, object> services = new();
+    public void Add<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? Get<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}

@@ -1,0 +1,95 @@
+namespace PixelZoo.Platform;
+
+/// <summary>Keeps the update list and holds adds and removes until the frame ends.</summary>
+public sealed class Lifecycle
+{
+    private readonly List<Component> live = new();
+    private readonly List<Component> pendingAdd = new();
+    private readonly List<object> pendingDestroy = new();
+
+    internal void Pending(Component c) => pendingAdd.Add(c);
+
+    public IReadOnlyList<Component> Live => live;
+
+    internal void Destroy(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        pendingDestroy.Add(obj);
+    }
+
+    internal void Destroy(Component c)
+    {
+        if (c.IsDestroyed) return;
+        pendingDestroy.Add(c);
+    }
+
+    /// <summary>Frame step 3: start steps of components that became active, then per-frame steps in scene order.</summary>
+    internal void StartAndUpdate(Action<Action> guard)
+    {
+        var snapshot = live.ToArray();
+        foreach (var c in snapshot)
+        {
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            guard(c.Start);
+        }
+        foreach (var c in snapshot)
+        {
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            guard(c.Update);
+        }
+    }
+
+    /// <summary>Frame end: apply held adds and removes.</summary>
+    internal void Flush()
+    {
+        for (int guard = 0; guard < 8 && (pendingAdd.Count > 0 || pendingDestroy.Count > 0); guard++)
+        {
+            var destroys = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var item in destroys)
+            {
+                if (item is GameObject obj) DestroyNow(obj);
+                else if (item is Component comp) DestroyNow(comp);
+            }
+            var adds = pendingAdd.ToArray();
+            pendingAdd.Clear();
+            foreach (var c in adds)
+                if (!c.IsDestroyed) live.Add(c);
+        }
+    }
+
+    internal void DestroyNow(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var o in obj.SelfAndDescendants().ToArray())
+        {
+            foreach (var c in o.Components.ToArray()) DestroyNow(c);
+            o.IsDestroyed = true;
+            o.Engine.Tweens.StopAll(o);
+        }
+        obj.DetachFromParentForDestroy();
+    }
+
+    private void DestroyNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.IsDestroyed = true;
+        c.GameObject.Engine.Timers.Cancel(c, null);
+        c.GameObject.Engine.Routines.StopAll(c);
+        try { c.OnDestroy(); }
+        finally
+        {
+            live.Remove(c);
+            pendingAdd.Remove(c);
+            c.GameObject.DetachComponent(c);
+        }
+    }
+
+    internal void Clear()
+    {
+        live.Clear();
+        pendingAdd.Clear();
+        pendingDestroy.Clear();
+    }
+}

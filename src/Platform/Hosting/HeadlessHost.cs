@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace PixelZoo.Platform;
+
+/// <summary>
+/// The real engine with a do-nothing renderer, a recording audio device, manual input and a fixed frame time.
+/// Tests say what a player does (press, move, release, click an object, step frames) and then read the scene.
+/// Exceptions from components reach the test.
+/// </summary>
+public sealed class HeadlessHost : IBackend
+{
+    public const float DefaultFrameTime = 1f / 60f;
+
+    private HeadlessHost(int width, int height)
+    {
+        ViewportSize = (width, height);
+        AudioDevice = new RecordingAudioDevice(() => Engine?.Time.FrameCount ?? 0);
+    }
+
+    public ManualInput ManualInput { get; } = new();
+    public RecordingAudioDevice AudioDevice { get; }
+    public NullRenderer NullRenderer { get; } = new();
+    public IInputSource Input => ManualInput;
+    public IAudioDevice Audio => AudioDevice;
+    public IRenderer Renderer => NullRenderer;
+    public (int Width, int Height) ViewportSize { get; set; }
+    public Engine Engine { get; private set; } = null!;
+    public float FrameTime { get; set; } = DefaultFrameTime;
+
+    /// <summary>Starts a run: a fresh engine on the data directory, the game's statics reset and its scenes registered.</summary>
+    public static HeadlessHost Start(string dataDirectory, IGame game, int width = 1080, int height = 1920, string? assetsDirectory = null)
+    {
+        var host = new HeadlessHost(width, height);
+        host.Engine = new Engine(host, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory });
+        game.ResetRun(host.Engine);
+        game.RegisterScenes(host.Engine);
+        return host;
+    }
+
+    /// <summary>Requests the scene and steps one frame, so it is loaded and its objects exist (not yet started).</summary>
+    public HeadlessHost LoadScene(string name)
+    {
+        Engine.Scenes.Load(name);
+        Step();
+        return this;
+    }
+
+    public HeadlessHost Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Engine.Frame(FrameTime);
+        return this;
+    }
+
+    public HeadlessHost StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime - 1e-4f)));
+
+    public HeadlessHost Press(float x, float y)
+    {
+        ManualInput.Pointer = new Vector2(x, y);
+        ManualInput.Held = true;
+        return Step();
+    }
+
+    public HeadlessHost Move(float x, float y, int frames = 1)
+    {
+        var from = ManualInput.Pointer;
+        for (int i = 1; i <= frames; i++)
+        {
+            ManualInput.Pointer = Vector2.Lerp(from, new Vector2(x, y), i / (float)frames);
+            Step();
+        }
+        return this;
+    }
+
+    public HeadlessHost Release()
+    {
+        ManualInput.Held = false;
+        return Step();
+    }
+
+    /// <summary>Press and release at a screen point, one frame apart.</summary>
+    public HeadlessHost Tap(float x, float y) => Press(x, y).Release();
+
+    public HeadlessHost Scroll(float notches)
+    {
+        ManualInput.Scroll(notches);
+        return Step();
+    }
+
+    public HeadlessHost PressKey(Key key)
+    {
+        ManualInput.PressKey(key);
+        return Step();
+    }
+
+    /// <summary>Clicks the active object with that name at the centre of its rectangle on screen.</summary>
+    public HeadlessHost Click(string objectName)
+    {
+        var obj = Engine.Scenes.Find(objectName) ?? throw new InvalidOperationException($"no active object named \"{objectName}\"");
+        var p = ScreenCentre(obj);
+        return Tap(p.X, p.Y);
+    }
+
+    /// <summary>Screen point of an interface object's centre.</summary>
+    public Vector2 ScreenCentre(GameObject obj) => Automation.ScreenCentre(Engine, obj);
+
+    public GameObject? Find(string name) => Engine.Scenes.Find(name, includeInactive: true);
+
+    public T Get<T>() where T : class =>
+        Engine.Scenes.FindAll<T>().FirstOrDefault() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
+}
+
+/// <summary>Helpers shared by the headless host and automation scripts.</summary>
+public static class Automation
+{
+    public static Vector2 ScreenCentre(Engine engine, GameObject obj)
+    {
+        var centreLocal = (new Vector2(0.5f, 0.5f) - obj.Pivot) * obj.Size;
+        var canvas = obj.GetComponentInParent<Canvas>();
+        var p = Vector2.Transform(centreLocal, obj.WorldMatrix);
+        if (canvas == null || canvas.Mode == CanvasMode.WorldSpace)
+        {
+            var cam = engine.MainCamera ?? throw new InvalidOperationException("no camera");
+            var s = cam.WorldToScreen(new Vector3(p, 0));
+            return new Vector2(s.X, s.Y);
+        }
+        return p * canvas.ScaleFactor;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace PixelZoo.Platform;
+
+public enum Key { Escape, Space, Enter, Backspace, F12 }
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, float DeltaTime);
+
+/// <summary>What a backend reports once a frame; positions are viewport pixels, origin lower left.</summary>
+public sealed class RawInput
+{
+    public Vector2 PointerPosition;
+    public bool PointerHeld;
+    public float Wheel;
+    public readonly HashSet<Key> KeysPressed = new();
+    public readonly List<Touch> Touches = new();
+    public bool TouchSupported;
+    public bool QuitRequested;
+}
+
+/// <summary>A source of input, polled at the start of each frame.</summary>
+public interface IInputSource
+{
+    void Poll(RawInput into);
+}
+
+/// <summary>Input driven by hand: tests and automation scripts set it between frames.</summary>
+public sealed class ManualInput : IInputSource
+{
+    private readonly HashSet<Key> keys = new();
+    private float wheel;
+
+    public Vector2 Pointer { get; set; }
+    public bool Held { get; set; }
+    public List<Touch> Touches { get; } = new();
+    public bool TouchSupported { get; set; }
+
+    public void PressKey(Key key) => keys.Add(key);
+    public void Scroll(float notches) => wheel += notches;
+
+    public void Poll(RawInput into)
+    {
+        into.PointerPosition = Pointer;
+        into.PointerHeld = Held;
+        into.Wheel = wheel;
+        into.KeysPressed.Clear();
+        foreach (var k in keys) into.KeysPressed.Add(k);
+        into.Touches.Clear();
+        into.Touches.AddRange(Touches);
+        into.TouchSupported = TouchSupported;
+        keys.Clear();
+        wheel = 0;
+    }
+}
+
+/// <summary>The input snapshot of the current frame (frame step 1).</summary>
+public sealed class InputState
+{
+    private readonly RawInput raw = new();
+    private bool wasHeld;
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector3 MousePosition3 => new(MousePosition, 0);
+    public bool PointerDown { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerUp { get; private set; }
+    public bool TouchSupported => raw.TouchSupported;
+    public int TouchCount => raw.Touches.Count;
+    public bool QuitRequested => raw.QuitRequested;
+    /// <summary>Wheel notches this frame.</summary>
+    public float WheelNotches => raw.Wheel;
+
+    public Touch GetTouch(int index) => raw.Touches[index];
+
+    /// <summary>0 is the primary pointer; a single touch counts as the primary pointer.</summary>
+    public bool GetMouseButtonDown(int button) => button == 0 && PointerDown;
+    public bool GetMouseButton(int button) => button == 0 && PointerHeld;
+    public bool GetMouseButtonUp(int button) => button == 0 && PointerUp;
+
+    public bool GetKeyDown(Key key) => raw.KeysPressed.Contains(key);
+
+    /// <summary>"Mouse ScrollWheel": a tenth per wheel notch, positive away from the player.</summary>
+    public float GetAxis(string axis) => axis == "Mouse ScrollWheel" ? raw.Wheel * 0.1f : 0f;
+
+    internal void Snapshot(IInputSource source)
+    {
+        source.Poll(raw);
+        bool held = raw.PointerHeld;
+        var position = raw.PointerPosition;
+        if (raw.Touches.Count == 1)
+        {
+            var t = raw.Touches[0];
+            held = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            position = t.Position;
+        }
+        MousePosition = position;
+        PointerDown = held && !wasHeld;
+        PointerUp = !held && wasHeld;
+        PointerHeld = held;
+        wasHeld = held;
+    }
+
+    internal void Reset()
+    {
+        wasHeld = false;
+        PointerDown = PointerUp = PointerHeld = false;
+    }
+}

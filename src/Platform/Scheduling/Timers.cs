@@ -1,0 +1,47 @@
+namespace PixelZoo.Platform;
+
+/// <summary>Delayed and repeating calls by operation name.</summary>
+public sealed class Timers
+{
+    private sealed class Entry
+    {
+        public required Component Target;
+        public required string Operation;
+        public float Remaining;
+        public float Rate;
+        public bool Cancelled;
+    }
+
+    private readonly List<Entry> entries = new();
+
+    internal void Schedule(Component target, string operation, float delay, float rate) =>
+        entries.Add(new Entry { Target = target, Operation = operation, Remaining = Math.Max(0, delay), Rate = rate });
+
+    internal void Cancel(Component target, string? operation)
+    {
+        foreach (var e in entries)
+            if (e.Target == target && (operation == null || e.Operation == operation)) e.Cancelled = true;
+        entries.RemoveAll(e => e.Cancelled);
+    }
+
+    internal bool IsScheduled(Component target, string operation) =>
+        entries.Any(e => !e.Cancelled && e.Target == target && e.Operation == operation);
+
+    /// <summary>Frame step 4; a call is due once its delay has passed.</summary>
+    internal void Advance(float dt)
+    {
+        foreach (var e in entries.ToArray())
+        {
+            if (e.Cancelled) continue;
+            e.Remaining -= dt;
+            if (e.Remaining > 1e-6f) continue;
+            if (e.Rate > 0) e.Remaining += e.Rate; else e.Cancelled = true;
+            if (e.Target.IsDestroyed) { e.Cancelled = true; continue; }
+            // A disabled or inactive component still receives its delayed calls, as the scene expects.
+            Messages.Call(e.Target, e.Operation);
+        }
+        entries.RemoveAll(e => e.Cancelled);
+    }
+
+    internal void Clear() => entries.Clear();
+}

@@ -1,0 +1,124 @@
+namespace PixelZoo.Platform;
+
+/// <summary>
+/// Files under the persistent data directory. Every write goes whole to a unique temporary file beside the target,
+/// is flushed to disk, moved over the old file, and the folder is synced; a failure leaves the old file as it was.
+/// </summary>
+public sealed class DataFiles
+{
+    private const string TempMarker = ".pztmp-";
+
+    public DataFiles(string root)
+    {
+        Root = Path.GetFullPath(root);
+        try
+        {
+            Directory.CreateDirectory(Root);
+            SweepStaleTemporaries();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only or missing data folder: reads find nothing, writes report failure.
+        }
+    }
+
+    /// <summary>The persistent data directory: $XDG_DATA_HOME/PixelZoo, else ~/.local/share/PixelZoo.</summary>
+    public static string DefaultRoot()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "PixelZoo");
+    }
+
+    public string Root { get; }
+
+    /// <summary>A path under the root; relative names only, so a name can never leave the data folder.</summary>
+    public string PathOf(string relative)
+    {
+        var full = Path.GetFullPath(Path.Combine(Root, relative));
+        if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && full != Root)
+            throw new ArgumentException("path leaves the data folder", nameof(relative));
+        return full;
+    }
+
+    public bool Exists(string path) => File.Exists(Resolve(path));
+
+    public byte[]? ReadAllBytes(string path)
+    {
+        try { return File.ReadAllBytes(Resolve(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    public void CreateDirectory(string path) => Directory.CreateDirectory(Resolve(path));
+
+    public bool Delete(string path)
+    {
+        try { File.Delete(Resolve(path)); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    public string[] ListPng(string directory)
+    {
+        var dir = Resolve(directory);
+        return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.png").Order(StringComparer.Ordinal).ToArray() : [];
+    }
+
+    /// <summary>Writes the whole file crash-safely; false (and the old file untouched) if any step fails.</summary>
+    public bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var target = Resolve(path);
+        var dir = Path.GetDirectoryName(target)!;
+        string? temp = null;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            temp = Path.Combine(dir, "." + Path.GetFileName(target) + TempMarker + Guid.NewGuid().ToString("N"));
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+            temp = null;
+            SyncDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
+        finally
+        {
+            if (temp != null) { try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
+        }
+    }
+
+    private string Resolve(string path) => Path.IsPathRooted(path) ? path : PathOf(path);
+
+    private static void SyncDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            // Opening a folder read-only and flushing it makes the rename itself durable.
+            using var handle = File.OpenHandle(dir, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.None);
+            RandomAccess.FlushToDisk(handle);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Removes temporaries left by a write that was killed part-way.</summary>
+    public int SweepStaleTemporaries()
+    {
+        int n = 0;
+        if (!Directory.Exists(Root)) return 0;
+        foreach (var f in Directory.EnumerateFiles(Root, "*" + TempMarker + "*", SearchOption.AllDirectories))
+        {
+            try { File.Delete(f); n++; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return n;
+    }
+}

@@ -1,0 +1,47 @@
+using System.Text.Json;
+
+namespace PixelZoo.Platform;
+
+/// <summary>The settings store: a few integers by key, kept in one small file written crash-safely.</summary>
+public sealed class Settings
+{
+    public const string FileName = "settings.json";
+    private readonly DataFiles files;
+    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+
+    public Settings(DataFiles files)
+    {
+        this.files = files;
+        Load();
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        values[key] = value;
+        Save();
+    }
+
+    public bool Save() => files.WriteAllBytes(FileName, JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true }));
+
+    private void Load()
+    {
+        var bytes = files.ReadAllBytes(FileName);
+        if (bytes == null) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) values[p.Name] = v;
+        }
+        catch (JsonException)
+        {
+            // A broken settings file reads as defaults; the next write replaces it whole.
+            values.Clear();
+        }
+    }
+}

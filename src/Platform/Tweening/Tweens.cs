@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace PixelZoo.Platform;
+
+public enum TweenLoop { None, PingPong }
+
+public enum TweenKind { Move, Scale, Rotate, Value }
+
+/// <summary>Every argument of a tween request; two requests are the same when all of these are equal.</summary>
+public sealed record TweenRequest
+{
+    public required TweenKind Kind { get; init; }
+    public required GameObject Target { get; init; }
+    /// <summary>End value for move and scale, the end angles for a rotation to, the amount for a rotation by.</summary>
+    public Vector3 To { get; init; }
+    public bool Local { get; init; }
+    /// <summary>A rotation adds <see cref="To"/> to the angles at its start.</summary>
+    public bool By { get; init; }
+    public float From { get; init; }
+    public float ToValue { get; init; }
+    public float Duration { get; init; }
+    public float Delay { get; init; }
+    public Ease Ease { get; init; } = Ease.Linear;
+    public TweenLoop Loop { get; init; }
+    /// <summary>Called on every step (with the value for number tweens).</summary>
+    public string? OnUpdate { get; init; }
+    public GameObject? OnUpdateTarget { get; init; }
+    public string? OnComplete { get; init; }
+    public GameObject? OnCompleteTarget { get; init; }
+    public object? OnCompleteArgument { get; init; }
+}
+
+/// <summary>A running tween.</summary>
+public sealed class Tween
+{
+    internal Tween(TweenRequest request, long startFrame) { Request = request; StartFrame = startFrame; }
+    public TweenRequest Request { get; }
+    internal readonly long StartFrame;
+    internal Vector3 StartVector;
+    internal Vector3 EndVector;
+    internal float Elapsed;
+    internal bool Forward = true;
+    public bool IsDone { get; internal set; }
+    public float Value { get; internal set; }
+}
+
+/// <summary>
+/// The value-tweening service. A move, scale or rotation requested on an object whose tween of the same kind
+/// still runs replaces that tween when any argument differs, and is dropped when all are equal.
+/// Number tweens never cancel one another. Tweens advance from the frame after their request.
+/// </summary>
+public sealed class Tweens
+{
+    private readonly Engine engine;
+    private readonly List<Tween> running = new();
+
+    internal Tweens(Engine engine) { this.engine = engine; }
+
+    public IReadOnlyList<Tween> Running => running;
+
+    public Tween? MoveTo(GameObject target, Vector3 position, float duration, Ease ease = Ease.Linear, bool local = false,
+        string? onComplete = null, GameObject? onCompleteTarget = null, object? onCompleteArgument = null, float delay = 0f) =>
+        Start(new TweenRequest
+        {
+            Kind = TweenKind.Move, Target = target, To = position, Local = local, Duration = duration, Ease = ease,
+            OnComplete = onComplete, OnCompleteTarget = onCompleteTarget, OnCompleteArgument = onCompleteArgument, Delay = delay,
+        });
+
+    public Tween? ScaleTo(GameObject target, Vector3 scale, float duration, Ease ease = Ease.Linear,
+        string? onComplete = null, GameObject? onCompleteTarget = null, object? onCompleteArgument = null, float delay = 0f) =>
+        Start(new TweenRequest
+        {
+            Kind = TweenKind.Scale, Target = target, To = scale, Duration = duration, Ease = ease,
+            OnComplete = onComplete, OnCompleteTarget = onCompleteTarget, OnCompleteArgument = onCompleteArgument, Delay = delay,
+        });
+
+    /// <summary>Adds <paramref name="degrees"/> to the object's local angles over the duration.</summary>
+    public Tween? RotateBy(GameObject target, Vector3 degrees, float duration, Ease ease = Ease.Linear, TweenLoop loop = TweenLoop.None,
+        string? onComplete = null, GameObject? onCompleteTarget = null, object? onCompleteArgument = null) =>
+        Start(new TweenRequest
+        {
+            Kind = TweenKind.Rotate, Target = target, To = degrees, By = true, Duration = duration, Ease = ease, Loop = loop,
+            OnComplete = onComplete, OnCompleteTarget = onCompleteTarget, OnCompleteArgument = onCompleteArgument,
+        });
+
+    /// <summary>Tweens a number, calling <paramref name="onUpdate"/> on <paramref name="owner"/> with the value on every step.</summary>
+    public Tween? ValueTo(GameObject owner, float from, float to, float duration, string onUpdate, Ease ease = Ease.Linear,
+        string? onComplete = null, GameObject? onUpdateTarget = null, GameObject? onCompleteTarget = null, object? onCompleteArgument = null) =>
+        Start(new TweenRequest
+        {
+            Kind = TweenKind.Value, Target = owner, From = from, ToValue = to, Duration = duration, Ease = ease,
+            OnUpdate = onUpdate, OnUpdateTarget = onUpdateTarget, OnComplete = onComplete, OnCompleteTarget = onCompleteTarget,
+            OnCompleteArgument = onCompleteArgument,
+        });
+
+    public Tween? Start(TweenRequest request)
+    {
+        if (request.Kind != TweenKind.Value)
+        {
+            var same = running.FirstOrDefault(t => !t.IsDone && t.Request.Kind == request.Kind && t.Request.Target == request.Target);
+            if (same != null)
+            {
+                if (same.Request == request) return null;
+                same.IsDone = true;
+                running.Remove(same);
+            }
+        }
+        var tween = new Tween(request, engine.Time.FrameCount);
+        Capture(tween);
+        running.Add(tween);
+        return tween;
+    }
+
+    public bool IsRunning(GameObject target, TweenKind kind) =>
+        running.Any(t => !t.IsDone && t.Request.Target == target && t.Request.Kind == kind);
+
+    public void StopAll(GameObject target)
+    {
+        foreach (var t in running) if (t.Request.Target == target) t.IsDone = true;
+        running.RemoveAll(t => t.IsDone);
+    }
+
+    private static void Capture(Tween t)
+    {
+        var r = t.Request;
+        var obj = r.Target;
+        switch (r.Kind)
+        {
+            case TweenKind.Move:
+                t.StartVector = r.Local ? obj.LocalPosition : obj.Position;
+                t.EndVector = r.To;
+                break;
+            case TweenKind.Scale:
+                t.StartVector = obj.LocalScale;
+                t.EndVector = r.To;
+                break;
+            case TweenKind.Rotate:
+                t.StartVector = obj.LocalEulerAngles;
+                t.EndVector = r.By ? obj.LocalEulerAngles + r.To : r.To;
+                break;
+            case TweenKind.Value:
+                t.Value = r.From;
+                break;
+        }
+    }
+
+    /// <summary>Frame step 4.</summary>
+    internal void Advance(float dt)
+    {
+        long frame = engine.Time.FrameCount;
+        foreach (var t in running.ToArray())
+        {
+            if (t.IsDone || t.StartFrame >= frame) continue;
+            var r = t.Request;
+            if (r.Target.IsDestroyed) { t.IsDone = true; continue; }
+            t.Elapsed += dt;
+            float active = t.Elapsed - r.Delay;
+            if (active < 0) continue;
+            float fraction = r.Duration <= 0 ? 1f : Math.Min(1f, active / r.Duration);
+            bool finished = fraction >= 1f;
+            if (r.Loop == TweenLoop.PingPong && r.Duration > 0)
+            {
+                // Turn round at each end and carry the overshoot into the next leg; a ping-pong never completes.
+                while (active >= r.Duration)
+                {
+                    active -= r.Duration;
+                    t.Elapsed -= r.Duration;
+                    t.Forward = !t.Forward;
+                }
+                fraction = active / r.Duration;
+                if (!t.Forward) fraction = 1f - fraction;
+                finished = false;
+            }
+            Apply(t, Eases.Evaluate(r.Ease, fraction));
+            if (r.OnUpdate != null)
+                (r.OnUpdateTarget ?? r.Target).SendMessage(r.OnUpdate, r.Kind == TweenKind.Value ? t.Value : null);
+            if (finished)
+            {
+                t.IsDone = true;
+                running.Remove(t);
+                if (r.OnComplete != null)
+                    (r.OnCompleteTarget ?? r.Target).SendMessage(r.OnComplete, r.OnCompleteArgument);
+            }
+        }
+        running.RemoveAll(t => t.IsDone);
+    }
+
+    private static void Apply(Tween t, float f)
+    {
+        var r = t.Request;
+        var v = t.StartVector + (t.EndVector - t.StartVector) * f;
+        switch (r.Kind)
+        {
+            case TweenKind.Move:
+                if (r.Local) r.Target.LocalPosition = v; else r.Target.Position = v;
+                break;
+            case TweenKind.Scale:
+                r.Target.LocalScale = v;
+                break;
+            case TweenKind.Rotate:
+                r.Target.LocalEulerAngles = v;
+                break;
+            case TweenKind.Value:
+                t.Value = r.From + (r.ToValue - r.From) * f;
+                break;
+        }
+    }
+
+    internal void Clear() => running.Clear();
+}

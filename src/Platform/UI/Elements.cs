@@ -1,0 +1,231 @@
+using System.Numerics;
+
+namespace PixelZoo.Platform;
+
+public enum CanvasMode { ScreenSpace, WorldSpace }
+
+/// <summary>
+/// Root of an interface tree. A screen-space canvas lays its children out on the 1080 × 1920 reference,
+/// origin at the lower left, scaled uniformly into the game viewport. A world-space canvas places them in world units.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public const float ReferenceWidth = 1080f, ReferenceHeight = 1920f;
+    public CanvasMode Mode { get; set; } = CanvasMode.ScreenSpace;
+    public int SortingOrder { get; set; }
+
+    /// <summary>Screen pixels per reference unit.</summary>
+    public float ScaleFactor => Math.Min(Engine.Screen.Width / ReferenceWidth, Engine.Screen.Height / ReferenceHeight);
+}
+
+/// <summary>Opacity and interactivity of a whole subtree.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+/// <summary>Something drawn in an interface tree, inside its object's rectangle (Size and Pivot).</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Whether presses land on it (and so reach an interactive ancestor).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The object's rectangle in its local space: lower-left corner and size.</summary>
+    public (Vector2 Min, Vector2 Size) LocalRect => (-GameObject.Pivot * GameObject.Size, GameObject.Size);
+}
+
+public enum FillMethod { None, Horizontal, Vertical }
+
+public sealed class Image : Graphic
+{
+    public Sprite? Sprite { get; set; }
+    public float FillAmount { get; set; } = 1f;
+    public FillMethod FillMethod { get; set; } = FillMethod.None;
+    /// <summary>Keeps the sprite's proportions inside the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+}
+
+public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public sealed class Text : Graphic
+{
+    private string value = "";
+    private float fontSize = 40f;
+    private Font? font;
+
+    public Text() { RaycastTarget = false; }
+
+    public string Value { get => value; set { if (this.value == value) return; this.value = value ?? ""; Version++; } }
+    /// <summary>Height of a line in the units of the tree (reference units, or world units on a world-space canvas).</summary>
+    public float FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; Version++; } }
+    public Font? Font { get => font; set { font = value; Version++; } }
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+    /// <summary>Distance between lines as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1f;
+    /// <summary>Lines stack upward from the reference point: line 0 is the lowest.</summary>
+    public bool LinesUpward { get; set; }
+    /// <summary>Changes whenever the string, size or font changes, so renderers can keep built glyphs.</summary>
+    public int Version { get; private set; }
+    internal object? Native { get; set; }
+}
+
+/// <summary>Something a press can select.</summary>
+public abstract class Selectable : Component
+{
+    public bool Interactable { get; set; } = true;
+    public Image? TargetGraphic { get; set; }
+    internal bool Pressed { get; set; }
+}
+
+public sealed class Button : Selectable
+{
+    private readonly List<Action> onClick = new();
+    public void AddListener(Action handler) => onClick.Add(handler);
+    public void RemoveAllListeners() => onClick.Clear();
+    public int ListenerCount => onClick.Count;
+
+    internal void Click()
+    {
+        foreach (var h in onClick.ToArray()) h();
+    }
+}
+
+public sealed class Toggle : Selectable
+{
+    private bool isOn;
+    private readonly List<Action<bool>> onValueChanged = new();
+
+    /// <summary>Shown while on.</summary>
+    public GameObject? Graphic { get; set; }
+
+    public void AddListener(Action<bool> handler) => onValueChanged.Add(handler);
+
+    /// <summary>Setting it raises the value-changed event only when the value really changes.</summary>
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value) { SyncGraphic(); return; }
+            isOn = value;
+            SyncGraphic();
+            foreach (var h in onValueChanged.ToArray()) h(value);
+        }
+    }
+
+    /// <summary>Sets the value without raising the event.</summary>
+    public void SetIsOnWithoutNotify(bool value) { isOn = value; SyncGraphic(); }
+
+    private void SyncGraphic() => Graphic?.SetActive(isOn);
+
+    protected internal override void Start() => SyncGraphic();
+}
+
+/// <summary>A clipped viewport over a taller (or wider) content object that the player drags or wheels.</summary>
+public sealed class ScrollView : Selectable
+{
+    public GameObject? Content { get; set; }
+    public bool Vertical { get; set; } = true;
+    public bool Horizontal { get; set; }
+    /// <summary>Reference units per wheel notch.</summary>
+    public float WheelStep { get; set; } = 120f;
+
+    /// <summary>How far the content can travel inside the viewport.</summary>
+    public Vector2 Range
+    {
+        get
+        {
+            if (Content == null) return Vector2.Zero;
+            return Vector2.Max(Vector2.Zero, Content.Size - GameObject.Size);
+        }
+    }
+
+    /// <summary>Vertical position: 1 shows the top of the content, 0 the bottom.</summary>
+    public float VerticalNormalizedPosition
+    {
+        get => Range.Y <= 0 ? 1f : 1f - Math.Clamp(ScrollOffset.Y / Range.Y, 0f, 1f);
+        set => ScrollOffset = ScrollOffset with { Y = (1f - Math.Clamp(value, 0f, 1f)) * Range.Y };
+    }
+
+    /// <summary>Horizontal position: 0 shows the left end, 1 the right end.</summary>
+    public float HorizontalNormalizedPosition
+    {
+        get => Range.X <= 0 ? 0f : Math.Clamp(ScrollOffset.X / Range.X, 0f, 1f);
+        set => ScrollOffset = ScrollOffset with { X = Math.Clamp(value, 0f, 1f) * Range.X };
+    }
+
+    /// <summary>How far the content has moved from its rest (top-left) place: y down the content, x along it.</summary>
+    public Vector2 ScrollOffset
+    {
+        get => offset;
+        set
+        {
+            offset = Vector2.Clamp(value, Vector2.Zero, Range);
+            Layout();
+        }
+    }
+
+    private Vector2 offset;
+
+    /// <summary>Places the content so its top-left corner sits at the viewport's, moved by the offset.</summary>
+    public void Layout()
+    {
+        if (Content == null) return;
+        var view = GameObject;
+        var viewTopLeft = new Vector2(-view.Pivot.X * view.Size.X, (1 - view.Pivot.Y) * view.Size.Y);
+        var contentTopLeftFromPivot = new Vector2(-Content.Pivot.X * Content.Size.X, (1 - Content.Pivot.Y) * Content.Size.Y);
+        var pos = viewTopLeft - contentTopLeftFromPivot + new Vector2(-offset.X, offset.Y);
+        Content.LocalPosition = new Vector3(pos, Content.LocalPosition.Z);
+    }
+
+    protected internal override void Start() => Layout();
+
+    internal void DragBy(Vector2 canvasDelta)
+    {
+        var d = new Vector2(Horizontal ? -canvasDelta.X : 0, Vertical ? canvasDelta.Y : 0);
+        ScrollOffset = offset + d;
+    }
+}
+
+/// <summary>Arranges the object's children in a grid, row by row from the top left, and sizes the object to fit.</summary>
+public sealed class GridLayout : Component
+{
+    public Vector2 CellSize { get; set; } = new(100, 100);
+    public Vector2 Spacing { get; set; }
+    public int Columns { get; set; } = 1;
+    public Vector2 Padding { get; set; }
+    /// <summary>Centre the rows that hold fewer than <see cref="Columns"/> children.</summary>
+    public bool CenterRows { get; set; } = true;
+    private int arrangedCount = -1;
+
+    protected internal override void Update() => Arrange();
+
+    public void Arrange()
+    {
+        var obj = GameObject;
+        var kids = obj.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToArray();
+        if (kids.Length == arrangedCount) return;
+        arrangedCount = kids.Length;
+        int cols = Math.Max(1, Columns);
+        int rows = (kids.Length + cols - 1) / cols;
+        float width = obj.Size.X;
+        float height = Math.Max(obj.Size.Y, Padding.Y * 2 + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y);
+        obj.Size = new Vector2(width, height);
+        var topLeft = new Vector2(-obj.Pivot.X * width, (1 - obj.Pivot.Y) * height);
+        for (int i = 0; i < kids.Length; i++)
+        {
+            int row = i / cols, col = i % cols;
+            int inRow = Math.Min(cols, kids.Length - row * cols);
+            float rowWidth = inRow * CellSize.X + (inRow - 1) * Spacing.X;
+            float startX = CenterRows ? (width - rowWidth) / 2 : Padding.X;
+            var centre = new Vector2(
+                startX + col * (CellSize.X + Spacing.X) + CellSize.X / 2,
+                -(Padding.Y + row * (CellSize.Y + Spacing.Y) + CellSize.Y / 2));
+            kids[i].LocalPosition = new Vector3(topLeft + centre, 0);
+        }
+        obj.GetComponentInParent<ScrollView>()?.Layout();
+    }
+}

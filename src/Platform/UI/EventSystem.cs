@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace PixelZoo.Platform;
+
+/// <summary>
+/// Interface events (frame step 2). An element is currently selected from a press that began on an interactive element
+/// (button, toggle, scroll view) until the end of the frame in which that press is released; a click handler sees the
+/// element clicked. A press that begins elsewhere selects nothing.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly Engine engine;
+    private Selectable? pressed;
+    private ScrollView? dragging;
+    private Vector2 pressPosition;
+    private Vector2 lastPosition;
+    private bool clearNextFrame;
+
+    internal EventSystem(Engine engine) { this.engine = engine; }
+
+    /// <summary>Pointer travel (in reference units) after which a press inside a scroll view becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 12f;
+
+    public GameObject? CurrentSelected { get; private set; }
+    public bool IsSelected => CurrentSelected != null;
+
+    internal void Process()
+    {
+        var input = engine.Input;
+        if (clearNextFrame)
+        {
+            CurrentSelected = null;
+            clearNextFrame = false;
+        }
+
+        var canvasPoint = ToCanvas(input.MousePosition);
+        if (input.WheelNotches != 0)
+        {
+            var sv = Raycast(input.MousePosition)?.GameObject.GetComponentInParent<ScrollView>();
+            if (sv != null) sv.DragBy(new Vector2(0, -input.WheelNotches * sv.WheelStep));
+        }
+
+        if (input.PointerDown)
+        {
+            pressed = InteractiveAt(input.MousePosition);
+            dragging = null;
+            pressPosition = lastPosition = canvasPoint;
+            CurrentSelected = pressed?.GameObject;
+            if (pressed != null) pressed.Pressed = true;
+        }
+        else if (input.PointerHeld && pressed != null)
+        {
+            var scroll = pressed as ScrollView ?? pressed.GameObject.GetComponentInParent<ScrollView>();
+            if (dragging == null && scroll != null && scroll.Interactable && Vector2.Distance(canvasPoint, pressPosition) > DragThreshold)
+            {
+                // The press turns into a scroll: the element under it will not be clicked.
+                pressed.Pressed = false;
+                dragging = scroll;
+                CurrentSelected = scroll.GameObject;
+            }
+            dragging?.DragBy(canvasPoint - lastPosition);
+        }
+
+        if (input.PointerUp)
+        {
+            var released = pressed;
+            pressed = null;
+            if (released != null)
+            {
+                released.Pressed = false;
+                if (dragging == null && released.IsActiveAndEnabled && InteractiveAt(input.MousePosition) == released)
+                {
+                    CurrentSelected = released.GameObject;
+                    if (released is Button b) b.Click();
+                    else if (released is Toggle t) t.IsOn = !t.IsOn;
+                }
+            }
+            dragging = null;
+            clearNextFrame = CurrentSelected != null;
+        }
+        lastPosition = canvasPoint;
+    }
+
+    /// <summary>The interactive element a press at this screen point would select.</summary>
+    public Selectable? InteractiveAt(Vector2 screenPoint)
+    {
+        var hit = Raycast(screenPoint);
+        for (var o = hit?.GameObject; o != null; o = o.Parent)
+        {
+            var s = o.GetComponent<Selectable>();
+            if (s != null && s.IsActiveAndEnabled) return s.Interactable && GroupInteractable(o) ? s : null;
+        }
+        return null;
+    }
+
+    /// <summary>Topmost graphic under the point that takes presses, over all screen-space canvases.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        Graphic? best = null;
+        foreach (var canvas in ScreenCanvases())
+        {
+            var scale = canvas.ScaleFactor;
+            var p = screenPoint / scale;
+            foreach (var g in InTreeOrder(canvas.GameObject))
+            {
+                if (!g.RaycastTarget || !g.IsActiveAndEnabled || !BlocksRaycasts(g.GameObject)) continue;
+                if (!Contains(g.GameObject, p) || Clipped(g.GameObject, p)) continue;
+                best = g;
+            }
+        }
+        return best;
+    }
+
+    internal IEnumerable<Canvas> ScreenCanvases() =>
+        engine.Scenes.FindAll<Canvas>().Where(c => c.Mode == CanvasMode.ScreenSpace && c.IsActiveAndEnabled)
+            .OrderBy(c => c.SortingOrder);
+
+    /// <summary>Screen pixels to reference units of a screen-space canvas.</summary>
+    public Vector2 ToCanvas(Vector2 screenPoint)
+    {
+        float scale = Math.Min(engine.Screen.Width / Canvas.ReferenceWidth, engine.Screen.Height / Canvas.ReferenceHeight);
+        return screenPoint / scale;
+    }
+
+    private static IEnumerable<Graphic> InTreeOrder(GameObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var g in o.GetComponents<Graphic>()) yield return g;
+        }
+    }
+
+    internal static bool Contains(GameObject o, Vector2 canvasPoint)
+    {
+        if (!Matrix4x4.Invert(o.WorldMatrix, out var inv)) return false;
+        var local = Vector2.Transform(canvasPoint, inv);
+        var min = -o.Pivot * o.Size;
+        var max = min + o.Size;
+        return local.X >= min.X && local.Y >= min.Y && local.X <= max.X && local.Y <= max.Y;
+    }
+
+    private static bool Clipped(GameObject o, Vector2 canvasPoint)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<ScrollView>() != null && !Contains(p, canvasPoint)) return true;
+        return false;
+    }
+
+    private static bool BlocksRaycasts(GameObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var g = p.GetComponent<CanvasGroup>();
+            if (g != null && g.IsActiveAndEnabled && !g.BlocksRaycasts) return false;
+        }
+        return true;
+    }
+
+    private static bool GroupInteractable(GameObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var g = p.GetComponent<CanvasGroup>();
+            if (g != null && g.IsActiveAndEnabled && !g.Interactable) return false;
+        }
+        return true;
+    }
+
+    internal void Reset()
+    {
+        pressed = null;
+        dragging = null;
+        CurrentSelected = null;
+        clearNextFrame = false;
+    }
+}
