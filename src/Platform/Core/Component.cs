@@ -22,6 +22,8 @@ public abstract class Component
     /// <summary>Enabled, attached to an object active in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => Enabled && !IsDestroyed && gameObject is { ActiveInHierarchy: true };
 
+    internal bool IsAttached => gameObject != null;
+
     internal void Attach(GameObject owner) => gameObject = owner;
 
     /// <summary>Once, before the first per-frame step.</summary>

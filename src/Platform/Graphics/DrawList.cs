@@ -14,6 +14,7 @@ public struct DrawCommand
     /// <summary>Texture coordinates of the lower-left and upper-right corners (0..1 per repeat).</summary>
     public Vector2 Uv0, Uv1;
     public Color Color;
+    public Rendition Rendition;
     public Text? Text;
     /// <summary>Text local units to viewport pixels.</summary>
     public Matrix4x4 Transform;
@@ -90,6 +91,8 @@ public sealed class DrawList
         uv0 = uv0 * tiling + offset;
         uv1 = uv1 * tiling + offset;
         AddQuad(tex, min, max, m, uv0, uv1, sr.Color);
+        if (sr.Rendition != Rendition.Normal)
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Commands)[^1].Rendition = sr.Rendition;
     }
 
     private void AddQuad(Texture2D? tex, Vector2 min, Vector2 max, Matrix4x4 m, Vector2 uv0, Vector2 uv1, Color color)
@@ -177,13 +180,26 @@ public sealed class DrawList
 public interface IRenderer
 {
     void Render(Engine engine);
-    /// <summary>The last drawn frame as a texture (viewport pixels), or null when nothing is drawn.</summary>
-    Texture2D? CaptureScreen();
+    /// <summary>Copies the next drawn frame (viewport pixels, rows from the bottom) into a texture and hands it over.</summary>
+    void RequestCapture(Action<Texture2D> onCaptured);
 }
 
+/// <summary>Draws nothing; a capture is a frame of the camera's background colour, the size of the viewport.</summary>
 public sealed class NullRenderer : IRenderer
 {
+    private readonly List<Action<Texture2D>> captures = new();
     public int FramesRendered { get; private set; }
-    public void Render(Engine engine) => FramesRendered++;
-    public Texture2D? CaptureScreen() => null;
+
+    public void Render(Engine engine)
+    {
+        FramesRendered++;
+        if (captures.Count == 0) return;
+        var tex = new Texture2D(engine.Screen.Width, engine.Screen.Height, "screen");
+        tex.FillRect(new RectInt(0, 0, tex.Width, tex.Height), engine.MainCamera?.Background ?? Color.White);
+        tex.Apply();
+        foreach (var c in captures.ToArray()) c(tex);
+        captures.Clear();
+    }
+
+    public void RequestCapture(Action<Texture2D> onCaptured) => captures.Add(onCaptured);
 }

@@ -3,17 +3,17 @@ namespace PixelZoo.Platform;
 /// <summary>A font file with an optional fallback for codepoints it lacks (icons).</summary>
 public sealed class Font
 {
-    public Font(string path, Font? fallback = null, bool digitsAsTwoSpaces = false)
+    /// <param name="codepoints">The characters to prepare; printable ASCII and Latin-1 when none are given.</param>
+    public Font(string path, Font? fallback = null, IReadOnlyList<int>? codepoints = null)
     {
         Path = path;
         Fallback = fallback;
-        DigitsAsTwoSpaces = digitsAsTwoSpaces;
+        Codepoints = codepoints ?? Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
     }
 
     public string Path { get; }
     public Font? Fallback { get; }
-    /// <summary>Lays every digit in an advance twice that of a space, so padded number fields line up in columns.</summary>
-    public bool DigitsAsTwoSpaces { get; }
+    public IReadOnlyList<int> Codepoints { get; }
     internal object? Native { get; set; }
 }
 

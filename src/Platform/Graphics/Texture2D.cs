@@ -45,6 +45,8 @@ public sealed class Texture2D
     public byte[] Data { get; }
     public FilterMode Filter { get; set; } = FilterMode.Point;
     public WrapMode Wrap { get; set; } = WrapMode.Clamp;
+    /// <summary>Smaller copies for far views (thin lines stay visible when zoomed out); filters trilinearly.</summary>
+    public bool Mipmaps { get; set; }
     /// <summary>Backend data (the GPU copy); owned by the renderer.</summary>
     internal object? Native { get; set; }
     /// <summary>Bumped by every upload request, so renderers can tell what changed.</summary>

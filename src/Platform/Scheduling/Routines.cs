@@ -47,7 +47,8 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body) { Owner = owner; Stack.Push(body); }
     internal readonly Stack<IEnumerator> Stack = new();
     internal IWait? Waiting;
-    internal bool Fresh = true;
+    /// <summary>The frame it was started in; it first runs on the frame after.</summary>
+    internal long StartFrame;
     public Component Owner { get; }
     public bool IsDone { get; internal set; }
 }
@@ -65,7 +66,7 @@ public sealed class Routines
 
     internal Routine Start(Component owner, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        var r = new Routine(owner, body) { StartFrame = engine.Time.FrameCount };
         running.Add(r);
         return r;
     }
@@ -85,6 +86,7 @@ public sealed class Routines
         {
             if (r.IsDone) continue;
             if (r.Owner.IsDestroyed) { r.IsDone = true; continue; }
+            if (r.StartFrame >= engine.Time.FrameCount) continue;
             if (r.Waiting != null)
             {
                 if (r.Waiting.KeepWaiting(engine)) continue;

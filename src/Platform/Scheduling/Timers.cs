@@ -7,7 +7,8 @@ public sealed class Timers
     {
         public required Component Target;
         public required string Operation;
-        public float Remaining;
+        /// <summary>Game time at which the call is due; kept absolute so summed frame times cannot drift it.</summary>
+        public double Due;
         public float Rate;
         public bool Cancelled;
     }
@@ -15,7 +16,11 @@ public sealed class Timers
     private readonly List<Entry> entries = new();
 
     internal void Schedule(Component target, string operation, float delay, float rate) =>
-        entries.Add(new Entry { Target = target, Operation = operation, Remaining = Math.Max(0, delay), Rate = rate });
+        entries.Add(new Entry
+        {
+            Target = target, Operation = operation, Rate = rate,
+            Due = target.Engine.Time.TimeAsDouble + Math.Max(0, delay),
+        });
 
     internal void Cancel(Component target, string? operation)
     {
@@ -33,9 +38,8 @@ public sealed class Timers
         foreach (var e in entries.ToArray())
         {
             if (e.Cancelled) continue;
-            e.Remaining -= dt;
-            if (e.Remaining > 1e-6f) continue;
-            if (e.Rate > 0) e.Remaining += e.Rate; else e.Cancelled = true;
+            if (e.Target.Engine.Time.TimeAsDouble < e.Due - 1e-6) continue;
+            if (e.Rate > 0) e.Due += e.Rate; else e.Cancelled = true;
             if (e.Target.IsDestroyed) { e.Cancelled = true; continue; }
             // A disabled or inactive component still receives its delayed calls, as the scene expects.
             Messages.Call(e.Target, e.Operation);

@@ -156,7 +156,9 @@ public sealed class Tweens
             t.Elapsed += dt;
             float active = t.Elapsed - r.Delay;
             if (active < 0) continue;
-            float fraction = r.Duration <= 0 ? 1f : Math.Min(1f, active / r.Duration);
+            // Summed frame times fall a hair short of round durations: within 10 µs the tween has ended, so it
+            // completes on the frame its duration has passed rather than one frame late.
+            float fraction = r.Duration <= 0 || active >= r.Duration - 1e-5f ? 1f : active / r.Duration;
             bool finished = fraction >= 1f;
             if (r.Loop == TweenLoop.PingPong && r.Duration > 0)
             {

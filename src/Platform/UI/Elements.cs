@@ -65,7 +65,10 @@ public sealed class Text : Graphic
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
     /// <summary>Distance between lines as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1f;
-    /// <summary>Lines stack upward from the reference point: line 0 is the lowest.</summary>
+    /// <summary>When above zero, every digit takes this advance and a space half of it, so padded number fields
+    /// line up in columns; each digit is centred in its advance.</summary>
+    public float DigitAdvance { get; set; }
+    /// <summary>Lines stack upward from the reference point (the lower-left corner of line 0): line 0 is the lowest.</summary>
     public bool LinesUpward { get; set; }
     /// <summary>Changes whenever the string, size or font changes, so renderers can keep built glyphs.</summary>
     public int Version { get; private set; }

@@ -1,0 +1,18 @@
+namespace PixelZoo.Game;
+
+/// <summary>The build's own settings: product name, app identifier and the addresses the game opens.</summary>
+public static class BuildSettings
+{
+    public const string ProductName = "Pixel Zoo";
+    public const string AppIdentifier = "com.pixelzoo.colorbynumber";
+
+    /// <summary>The store app's details link; the app identifier follows directly.</summary>
+    public const string StoreAppDetailsPrefix = "market://details?id=";
+    /// <summary>The store's web details page; the app identifier follows directly.</summary>
+    public const string StoreWebDetailsPrefix = "https://play.google.com/store/apps/details?id=";
+    /// <summary>The social app's link to the maker's page (page form, numeric page identifier).</summary>
+    public const string SocialAppPageLink = "fb://page/104729483214567";
+    public const string SocialWebPage = "https://www.facebook.com/pixelzoogame";
+    public const string PrivacyPolicyAddress = "https://pixelzoo.example.org/privacy";
+    public const string TermsOfUseAddress = "https://pixelzoo.example.org/terms";
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>The palette: selecting a colour marks its unpainted cells and draws its button smaller.</summary>
+public sealed partial class GameManager
+{
+    public static readonly Vector3 SelectedScale = new(0.85f, 0.85f, 0f);
+    public static readonly Vector3 UnselectedScale = new(1f, 1f, 0f);
+
+    /// <summary>Click handler of every colour button.</summary>
+    public void colorSelection()
+    {
+        MusicManager.Play(m => m.colorButtonSource);
+        unSlectPerviousColorNumbers();
+        currentColorButton = Engine.Events.CurrentSelected;
+        selectcurrentColorNumbers();
+    }
+
+    public void selectcurrentColorNumbers()
+    {
+        if (currentColorButton == null) return;
+        int w = (int)textureSize.X;
+        currentIndex = currentColorButton.SiblingIndex;
+        currentColor = currentColorButton.GetComponent<Image>()!.Color;
+        currentList = mapping[currentIndex];
+        foreach (int i in currentList) highlightedTexture2D.SetPixel(i % w, i / w, highlightColor);
+        highlightedTexture2D.Apply();
+        currentColorButton.LocalScale = SelectedScale;
+    }
+
+    public void unSlectPerviousColorNumbers()
+    {
+        if (currentColorButton == null) return;
+        int w = (int)textureSize.X;
+        foreach (int i in currentList) highlightedTexture2D.SetPixel(i % w, i / w, Color.Clear);
+        currentColorButton.LocalScale = UnselectedScale;
+    }
+}

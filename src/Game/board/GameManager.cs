@@ -1,0 +1,329 @@
+using System.Globalization;
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>
+/// The board's controller: loads the picture, sizes the camera, makes the three layers' textures, reads the pattern
+/// into numbered colours, cell lists, colour buttons and number labels, then hands over to play.
+/// </summary>
+public sealed partial class GameManager : Component, IStateSource
+{
+    // ---- scene values ----
+    public int pixelPerInch = 16;
+    public Texture2D pattern = null!;
+    public GameObject canvas = null!;
+    public Template textPrefab = null!;
+    public Template colorButtonPrefab = null!;
+    public GameObject colorButtonList = null!;
+    public GameObject grid = null!;
+    public GameObject spriteController = null!;
+    public GameObject? LoadingPanel;
+    public GameObject resumePanel = null!;
+    public GameObject? topIcons, middleIcons, bottomIcons;
+    public GameObject? bottomIconsPosition, bottomIconsPositionBack;
+    public GameObject? brush;
+    public Template? videoPlayer;
+    public GameObject? background;
+    public GameObject? confeti;
+
+    // ---- selection ----
+    public int currentIndex;
+    public Color currentColor;
+    public GameObject? currentColorButton;
+    public List<int> currentList = new();
+
+    // ---- the board's textures and tables ----
+    public Texture2D greyTexture2D = null!;
+    public Texture2D colorTexture2D = null!;
+    public Texture2D highlightedTexture2D = null!;
+    public Dictionary<Color, int> colorTrack = new();
+    public List<List<int>> mapping = new();
+    public Vector2 textureSize;
+    public Vector2 offset;
+    public float time;
+    public Vector3 initialMousePosition;
+    public string check = "\uF00C";
+    public Color highlightColor = new(0.84313726f, 0.84313726f, 0.84313726f, 1f);
+    public bool canReset = true;
+    public Vector3 initialPosition;
+    public float initialZoom;
+    public bool isDone;
+    public bool isColorTexture2DExist;
+    public string fileName = "";
+    public bool IsUserColorTheTexture;
+    public bool isTextureComplete;
+
+    /// <summary>False when the picture could not be loaded: the board stays empty and takes no input.</summary>
+    public bool IsReady { get; private set; }
+
+    private NumberLabels? labels;
+    private PatternShade[]? shades;
+
+    private Camera MainCamera => Engine.MainCamera ?? throw new InvalidOperationException("the board needs a camera");
+
+    protected override void Start()
+    {
+        fileName = Path.Combine(Engine.Files.Root, "List",
+            GlobalValues.currentCategory.ToString(CultureInfo.InvariantCulture),
+            GlobalValues.currentModel.ToString(CultureInfo.InvariantCulture) + "c.png");
+        initialPosition = spriteController.Position;
+        initilization();
+        if (IsReady) gridMapping();
+    }
+
+    protected override void Update()
+    {
+        // Until leaving the board is built, the back key quits.
+        if (Input.GetKeyDown(Key.Escape)) Engine.Quit();
+    }
+
+    public void initilization()
+    {
+        if (videoPlayer != null && Engine.Settings.GetInt("IsUserLearning", 0) == 0)
+        {
+            Engine.Settings.SetInt("IsUserLearning", 1);
+            var tutorial = videoPlayer.Instantiate(Engine, background);
+            tutorial.SendMessage("openingTutorialPanel");
+        }
+
+        var path = "list/" + GlobalValues.currentCategory.ToString(CultureInfo.InvariantCulture) + "/" +
+                   GlobalValues.currentModel.ToString(CultureInfo.InvariantCulture);
+        var sprite = Engine.Resources.LoadSprite(path);
+        if (sprite == null)
+        {
+            // A missing picture: back to the picture list where there is one, else an empty board.
+            if (Engine.Scenes.Exists("Gallery")) Engine.Scenes.Load("Gallery");
+            return;
+        }
+        var renderer = spriteController.GetComponent<SpriteRenderer>()!;
+        renderer.Sprite = sprite;
+        greyTexture2D = sprite.Texture;
+        int w = greyTexture2D.Width, h = greyTexture2D.Height;
+        textureSize = new Vector2(w, h);
+
+        var cam = MainCamera;
+        float extra = 0;
+        if (w > 45)
+        {
+            extra = (w - 45) * (Engine.Screen.Height / (float)Engine.Screen.Width);
+            if (h > 50) extra += h - 50;
+        }
+        else if (h > 50) extra = h - 50;
+        if (w > 45 || h > 50) cam.OrthographicSize += extra * 0.5f;
+
+        initialZoom = cam.OrthographicSize;
+        offset = textureSize * 0.5f;
+
+        highlightedTexture2D = new Texture2D(w, h, "highlight") { Filter = FilterMode.Point };
+        spriteController.GetChild(1).GetComponent<SpriteRenderer>()!.Sprite = Sprite.Whole(highlightedTexture2D, 1f, "highlight");
+        colorTexture2D = new Texture2D(pixelPerInch * w, pixelPerInch * h, "colour") { Filter = FilterMode.Point };
+        IsReady = true;
+
+        loadColorTexture2D();
+    }
+
+    public void gridMapping()
+    {
+        var s = grid.LocalScale;
+        grid.LocalScale = new Vector3(textureSize.X, textureSize.Y, s.Z);
+        var r = grid.GetComponent<SpriteRenderer>();
+        if (r != null) r.Material.MainTextureScale = textureSize;
+    }
+
+    public void loadColorTexture2D()
+    {
+        if (File.Exists(fileName))
+        {
+            resumePanel.SetActive(true);
+            panelOpenAnimation(resumePanel);
+        }
+        else
+        {
+            texutreReading();
+        }
+    }
+
+    /// <summary>The scan: reads every texel of the pattern into the palette, the cell lists and the labels.</summary>
+    public void texutreReading()
+    {
+        int p = pixelPerInch;
+        int w = (int)textureSize.X, h = (int)textureSize.Y;
+        spriteController.GetChild(0).GetComponent<SpriteRenderer>()!.Sprite = Sprite.Whole(colorTexture2D, p, "colour");
+
+        int n = 0;
+        labels = new NumberLabels(w, CreateLabel);
+        for (int y = 0; y < h; y++)
+        {
+            labels.RowStart(y);
+            for (int x = 0; x < w; x++)
+            {
+                highlightedTexture2D.SetPixel(x, y, Color.Clear);
+                var g = greyTexture2D.GetPixel(x, y);
+                var q = colorTexture2D.GetPixel(x * p, y * p);
+                if (g.A < 0.5f)
+                {
+                    labels.Blank();
+                    if (!isColorTexture2DExist) colorColorTexture2D(x, y, Color.White, false);
+                    continue;
+                }
+                var k = ColourKeys.Key(g);
+                if (isColorTexture2DExist)
+                {
+                    q = ColourKeys.Key(q);
+                }
+                else
+                {
+                    colorColorTexture2D(x, y, Color.Clear, false);
+                    q = Color.Clear;
+                }
+                if (!colorTrack.TryGetValue(k, out int m))
+                {
+                    m = n;
+                    colorTrack.Add(k, n);
+                    mapping.Add(new List<int>());
+                    CreateColorButton(k, n);
+                    n++;
+                }
+                if (q == ColourKeys.PaintedMarker(k))
+                {
+                    labels.Blank();
+                    continue;
+                }
+                mapping[m].Add(y * w + x);
+                labels.Number(m);
+            }
+            labels.RowEnd(y);
+        }
+        labels.Finish();
+
+        highlightedTexture2D.Apply();
+        if (!isColorTexture2DExist) colorTexture2D.Apply();
+
+        isTextureComplete = true;
+        for (int i = 0; i < mapping.Count; i++)
+        {
+            if (mapping[i].Count == 0)
+            {
+                MarkFinished(colorButtonList.GetChild(i));
+            }
+            else if (isTextureComplete)
+            {
+                currentColorButton = colorButtonList.GetChild(i);
+                selectcurrentColorNumbers();
+                isTextureComplete = false;
+            }
+        }
+        if (isTextureComplete) done(false);
+    }
+
+    private GameObject CreateLabel(int y)
+    {
+        var label = textPrefab.Instantiate(Engine, canvas);
+        label.Name = "Font";
+        label.Position = NumberLabels.Position(y, offset);
+        return label;
+    }
+
+    private void CreateColorButton(Color k, int n)
+    {
+        var button = colorButtonPrefab.Instantiate(Engine, colorButtonList);
+        button.GetComponent<Image>()!.Color = k;
+        button.GetComponent<Button>()!.AddListener(colorSelection);
+        var text = button.GetChild(0).GetComponent<Text>()!;
+        text.Value = n.ToString(CultureInfo.InvariantCulture);
+        text.Color = fontColorCalculation(k);
+    }
+
+    /// <summary>Black numbers on light colours, white on dark ones.</summary>
+    public Color fontColorCalculation(Color color)
+    {
+        float brightness = (float)((float)(color.G * 587f + color.R * 299f + color.B * 114f) / 1000f);
+        return brightness > 0.5f ? Color.Black : Color.White;
+    }
+
+    /// <summary>The check mark in place of a finished colour's number.</summary>
+    public void MarkFinished(GameObject colorButton)
+    {
+        var text = colorButton.GetChild(0).GetComponent<Text>()!;
+        text.Value = check;
+        text.FontSize = 40;
+    }
+
+    private enum PatternShade : byte { White, Light, Dark }
+
+    /// <summary>Draws one cell block into the colour texture, without uploading it.</summary>
+    public void colorColorTexture2D(int x, int y, Color color, bool isMapPattern)
+    {
+        int p = pixelPerInch;
+        if (p < 1) return;
+        var block = new RectInt(x * p, y * p, p, p);
+        if (!isMapPattern)
+        {
+            colorTexture2D.FillRect(block, color);
+            return;
+        }
+        shades ??= ReadPattern();
+        Span<byte> light = stackalloc byte[4], dark = stackalloc byte[4], white = stackalloc byte[4];
+        Bytes(ColourKeys.LightTint(color), light);
+        Bytes(ColourKeys.DarkTint(color), dark);
+        Bytes(Color.White, white);
+        var data = colorTexture2D.Data;
+        int stride = colorTexture2D.Width * 4;
+        for (int i = 0; i < p; i++)
+        {
+            int row = (y * p + i) * stride + x * p * 4;
+            for (int j = 0; j < p; j++)
+            {
+                var src = shades[i * p + j] switch { PatternShade.Light => light, PatternShade.Dark => dark, _ => white };
+                src.CopyTo(data.AsSpan(row + j * 4, 4));
+            }
+        }
+        colorTexture2D.MarkDirty(block);
+    }
+
+    private static void Bytes(Color c, Span<byte> into)
+    {
+        into[0] = Color.ToByte(c.R);
+        into[1] = Color.ToByte(c.G);
+        into[2] = Color.ToByte(c.B);
+        into[3] = Color.ToByte(c.A);
+    }
+
+    /// <summary>Classifies the cell pattern's texels once: white where clear, light where bright, else dark.</summary>
+    private PatternShade[] ReadPattern()
+    {
+        int p = pixelPerInch;
+        var result = new PatternShade[p * p];
+        for (int i = 0; i < p; i++)
+            for (int j = 0; j < p; j++)
+            {
+                var t = pattern.GetPixel(j, i);
+                result[i * p + j] = t.A < 0.05f ? PatternShade.White : t.R >= 0.35f ? PatternShade.Light : PatternShade.Dark;
+            }
+        return result;
+    }
+
+    /// <summary>The finish view; until it is built the board simply stays as it is.</summary>
+    public void done(bool status)
+    {
+        isDone = status;
+    }
+
+    // ---- panels ----
+    public void panelOpenAnimation(GameObject panel) => PanelTransition.Open(Engine, panel);
+    public void panelCloseAnimation(GameObject panel) => PanelTransition.Close(this, panel);
+    public void setActiveFalse(GameObject panel) => PanelTransition.SetInactive(panel);
+
+    public object DumpState() => new
+    {
+        selectedColor = currentColorButton == null ? -1 : currentIndex,
+        remaining = mapping.Select(l => l.Count).ToArray(),
+        cameraSize = Engine.MainCamera?.OrthographicSize ?? 0,
+        picturePosition = new[] { spriteController.Position.X, spriteController.Position.Y },
+        textureSize = new[] { textureSize.X, textureSize.Y },
+        finished = isTextureComplete,
+        ready = IsReady,
+    };
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using System.Text;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>
+/// Builds the number labels during the scan: a few large texts, each a block of whole rows, one fixed-width field
+/// per texel and one line per row. A new label starts once the rows have passed the next multiple of 2500 cells.
+/// </summary>
+public sealed class NumberLabels
+{
+    public const string BlankField = "      ";
+    private const int CellsPerLabel = 2500;
+
+    private readonly Func<int, GameObject> createLabel;
+    private readonly StringBuilder s = new();
+    private int c;
+    private Text? label;
+    private int r;
+    private readonly int width;
+
+    /// <param name="createLabel">Makes the label object for a row (named and placed by the board).</param>
+    public NumberLabels(int width, Func<int, GameObject> createLabel)
+    {
+        this.width = width;
+        this.createLabel = createLabel;
+    }
+
+    public int LabelsMade => c;
+
+    public void RowStart(int y)
+    {
+        if (r / CellsPerLabel != c) return;
+        if (label != null) label.Value = s.ToString();
+        var obj = createLabel(y);
+        label = obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>();
+        c++;
+        s.Clear();
+    }
+
+    public void Blank() => s.Append(BlankField);
+
+    public void Number(int n) => s.Append(Field(n));
+
+    public void RowEnd(int y)
+    {
+        s.Append('\n');
+        r = (y + 1) * width - 1;
+    }
+
+    public void Finish()
+    {
+        if (label != null) label.Value = s.ToString();
+    }
+
+    /// <summary>The padded field of a colour number: every field spans one cell.</summary>
+    public static string Field(int n) => n switch
+    {
+        <= 9 => "  " + n + "  ",
+        <= 99 => " " + n + " ",
+        _ => n.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>Where the label of row y sits: the picture's left edge, 0.285 cell above the row's bottom edge.</summary>
+    public static Vector3 Position(int y, Vector2 offset) => new(0 - offset.X, y - offset.Y + 0.285f, 0);
+}

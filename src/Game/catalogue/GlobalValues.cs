@@ -1,0 +1,60 @@
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>Run-wide catalogue and choice state that every screen reads; nothing of it is saved.</summary>
+public static class GlobalValues
+{
+    public static int numberofScreenOpen;
+    public static readonly string[] categories = { "Cat", "Dog", "Fish", "Owl", "Parrot", "Other" };
+    public static readonly int[] totalModels = { 5, 6, 8, 3, 7, 46 };
+    public static int[] selectedModelsIndex = new int[6];
+    public static int currentCategory;
+    public static int totalCells;
+    public static int currentModel;
+    public static bool isMusicActive;
+    public static float verticalPosition = 1f;
+    public static List<List<Sprite?>> listofList = new();
+
+    /// <summary>The installed-app query; the desktop form answers false for every app.</summary>
+    public static IInstalledApps installedApps = new DesktopInstalledApps();
+
+    /// <summary>Back to the values a run starts with.</summary>
+    public static void ResetRun(IInstalledApps? apps = null)
+    {
+        numberofScreenOpen = 0;
+        selectedModelsIndex = new int[categories.Length];
+        currentCategory = 0;
+        totalCells = 0;
+        currentModel = 0;
+        isMusicActive = false;
+        verticalPosition = 1f;
+        listofList = new List<List<Sprite?>>();
+        installedApps = apps ?? new DesktopInstalledApps();
+    }
+
+    public static void initializeListOfList()
+    {
+        for (int i = 0; i < totalModels.Length; i++) listofList.Add(new List<Sprite?>());
+    }
+
+    /// <summary>Sets <see cref="totalCells"/> and returns the number of rows of two picture cells.</summary>
+    public static int requiredDataBlocks()
+    {
+        totalCells = totalModels[currentCategory];
+        return (int)MathF.Ceiling(totalCells * 0.5f);
+    }
+
+    public static string RateURL()
+    {
+        if (checkPackageAppIsPresent("com.android.vending") || checkPackageAppIsPresent("com.google.market"))
+            return BuildSettings.StoreAppDetailsPrefix + BuildSettings.AppIdentifier;
+        return BuildSettings.StoreWebDetailsPrefix + BuildSettings.AppIdentifier;
+    }
+
+    public static string LikeURL() =>
+        checkPackageAppIsPresent("com.facebook.katana") ? BuildSettings.SocialAppPageLink : BuildSettings.SocialWebPage;
+
+    /// <summary>Asked anew on every call; exact, case-sensitive identifiers.</summary>
+    public static bool checkPackageAppIsPresent(string package) => installedApps.IsInstalled(package);
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>
+/// The one open and close animation of pop-up panels: the panel's first child grows with a springy overshoot
+/// (0.3 s) and shrinks in a straight line (0.2 s), after which the owner switches the panel off.
+/// </summary>
+public static class PanelTransition
+{
+    public const float OpenSeconds = 0.3f;
+    public const float CloseSeconds = 0.2f;
+
+    public static void Open(Engine engine, GameObject panel) =>
+        engine.Tweens.ScaleTo(panel.GetChild(0), Vector3.One, OpenSeconds, Ease.Spring);
+
+    /// <summary>When the shrink ends, the owner's "setActiveFalse" runs with the panel.</summary>
+    public static void Close(Component owner, GameObject panel) =>
+        owner.Engine.Tweens.ScaleTo(panel.GetChild(0), Vector3.Zero, CloseSeconds, Ease.Linear,
+            onComplete: "setActiveFalse", onCompleteTarget: owner.GameObject, onCompleteArgument: panel);
+
+    public static void SetInactive(GameObject panel) => panel.SetActive(false);
+}

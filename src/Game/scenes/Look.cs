@@ -1,0 +1,117 @@
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>The game's look: fonts, colours and the small textures the scenes are drawn with.</summary>
+public static class Look
+{
+    public static readonly Color Ink = Color.FromHex(0x3A3F4BFF);
+    public static readonly Color Paper = Color.FromHex(0xFFFFFFFF);
+    public static readonly Color Panel = Color.FromHex(0xF4F1EAFF);
+    public static readonly Color Accent = Color.FromHex(0xFF8A5BFF);
+    public static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
+    public static readonly Color LabelInk = Color.FromHex(0x5B6170FF);
+
+    /// <summary>Icon codepoints of the solid icon face that the scenes use.</summary>
+    public const int IconCheck = 0xF00C, IconXmark = 0xF00D, IconHouse = 0xF015, IconBack = 0xF060, IconHint = 0xF0EB,
+        IconBucket = 0xF576, IconReset = 0xF2EA, IconShare = 0xF064, IconDownload = 0xF019, IconMusic = 0xF001,
+        IconVolume = 0xF028, IconGear = 0xF013, IconPlay = 0xF04B, IconEye = 0xF06E, IconStar = 0xF005;
+
+    private static readonly int[] Icons =
+    {
+        IconCheck, IconXmark, IconHouse, IconBack, IconHint, IconBucket, IconReset, IconShare, IconDownload, IconMusic,
+        IconVolume, IconGear, IconPlay, IconEye, IconStar,
+    };
+
+    private static Font? icons, bold, labels;
+
+    /// <summary>The interface font, with the icon face behind it for the tick and the buttons' icons.</summary>
+    public static Font Bold(Engine e) => bold ??= new Font(Path(e, "Fonts/Nunito-ExtraBold.ttf"), IconFont(e));
+
+    /// <summary>Digits and spaces only: the number labels.</summary>
+    public static Font Numbers(Engine e) => labels ??= new Font(Path(e, "Fonts/Nunito-Bold.ttf"), null, " 0123456789".Select(c => (int)c).ToArray());
+
+    public static Font IconFont(Engine e) => icons ??= new Font(Path(e, "Fonts/fa-solid-900.ttf"), null, Icons);
+
+    private static string Path(Engine e, string resource) => e.Resources.Find(resource) ?? System.IO.Path.Combine(e.Resources.Root, resource);
+
+    internal static void ResetRun()
+    {
+        icons = bold = labels = null;
+        circle = roundRect = null;
+    }
+
+    private static Sprite? circle, roundRect;
+
+    /// <summary>A smooth white disc, tinted by images.</summary>
+    public static Sprite Circle => circle ??= Sprite.Whole(Shapes.Disc(128), 1f, "circle");
+
+    /// <summary>A white rounded rectangle.</summary>
+    public static Sprite RoundRect => roundRect ??= Sprite.Whole(Shapes.RoundedRect(96, 96, 28), 1f, "round");
+
+    /// <summary>
+    /// The cell pattern of painted cells: light over the block with a soft darker edge along the top and right,
+    /// so neighbouring painted cells read as tiles. Texel (0, 0) stays light: it is the painted marker.
+    /// </summary>
+    public static Texture2D CellPattern(int p)
+    {
+        var t = new Texture2D(p, p, "pattern");
+        int edge = Math.Max(1, p / 8);
+        for (int y = 0; y < p; y++)
+            for (int x = 0; x < p; x++)
+            {
+                bool dark = x >= p - edge || y >= p - edge;
+                t.SetPixel(x, y, dark ? new Color(0.2f, 0.2f, 0.2f, 1f) : new Color(0.9f, 0.9f, 0.9f, 1f));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>One grid cell: a thin line along the left and bottom edges, repeated once per cell.</summary>
+    public static Texture2D GridCell()
+    {
+        const int n = 64;
+        var t = new Texture2D(n, n, "grid") { Filter = FilterMode.Bilinear, Wrap = WrapMode.Repeat, Mipmaps = true };
+        var line = new Color(0.55f, 0.58f, 0.64f, 0.7f);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+                t.SetPixel(x, y, x < 1 || y < 1 || x >= n - 1 || y >= n - 1 ? line : Color.Clear);
+        t.Apply();
+        return t;
+    }
+}
+
+/// <summary>Smooth shapes made at start-up, so the interface needs no image files.</summary>
+public static class Shapes
+{
+    public static Texture2D Disc(int size)
+    {
+        var t = new Texture2D(size, size, "disc") { Filter = FilterMode.Bilinear };
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r));
+                float a = Math.Clamp(r - d, 0f, 1f);
+                t.SetPixel(x, y, new Color(1, 1, 1, a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    public static Texture2D RoundedRect(int w, int h, int radius)
+    {
+        var t = new Texture2D(w, h, "round") { Filter = FilterMode.Bilinear };
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, radius, w - radius);
+                float cy = Math.Clamp(y + 0.5f, radius, h - radius);
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
+                t.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(radius - d, 0f, 1f)));
+            }
+        t.Apply();
+        return t;
+    }
+}

@@ -1,0 +1,21 @@
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>The game as the host sees it: one reset of every run-wide static, and the scenes by name.</summary>
+public sealed class PixelZooGame : IGame
+{
+    public const string FirstScene = MainScene.Name;
+
+    public void ResetRun(Engine engine)
+    {
+        GlobalValues.ResetRun(engine.Services.Get<IInstalledApps>());
+        MusicManager.ResetRun();
+        Look.ResetRun();
+    }
+
+    public void RegisterScenes(Engine engine)
+    {
+        engine.Scenes.Register(MainScene.Name, MainScene.Build);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+using PixelZoo.Game;
+using PixelZoo.Platform;
+using PixelZoo.Platform.Raylib;
+
+namespace PixelZoo;
+
+/// <summary>Command line, backend choice and the frame loop.</summary>
+public static class Program
+{
+    private const string Usage =
+        "usage: PixelZoo [--data-dir DIR] [--scene NAME] [--category C] [--model M] [--frames N] [--screenshot FILE] [--script FILE]";
+
+    public static int Main(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (o.Help) { Console.WriteLine(Usage); return 0; }
+
+        var manual = o.ScriptPath != null ? new ManualInput() : null;
+        Script? script = null;
+        if (o.ScriptPath != null)
+        {
+            try { script = Script.Load(o.ScriptPath, manual!); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
+        using var host = new RaylibHost(BuildSettings.ProductName, manual);
+        var engine = new Engine(host, new EngineOptions
+        {
+            DataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot(),
+            IsolateFailures = true,
+            OnFailure = e => Console.Error.WriteLine(e),
+        });
+        engine.Services.Add<IInstalledApps>(new DesktopInstalledApps());
+        var game = new PixelZooGame();
+        game.ResetRun(engine);
+        game.RegisterScenes(engine);
+        if (!engine.Scenes.Exists(o.Scene))
+        {
+            Console.Error.WriteLine($"no scene named \"{o.Scene}\"; scenes: {string.Join(", ", engine.Scenes.Registered)}");
+            return 2;
+        }
+        if (o.Category is int c) GlobalValues.currentCategory = c;
+        if (o.Model is int m) GlobalValues.currentModel = m;
+        engine.Scenes.Load(o.Scene);
+
+        bool shotTaken = false;
+        for (long frame = 1; ; frame++)
+        {
+            host.Fit();
+            script?.BeforeFrame(engine);
+            bool last = o.Frames is long n && frame >= n;
+            if (last && o.Screenshot != null)
+            {
+                engine.Renderer.RequestCapture(t => Save(o.Screenshot, t));
+                shotTaken = true;
+            }
+            // Scripted runs use a fixed step, so the same script gives the same frames.
+            engine.Frame(script != null ? 1f / 60f : host.FrameTime);
+            if (last || engine.QuitRequested || host.WindowClosing) break;
+            if (script is { Finished: true } && o.Frames == null) break;
+        }
+        if (o.Screenshot != null && !shotTaken)
+        {
+            engine.Renderer.RequestCapture(t => Save(o.Screenshot, t));
+            engine.Frame(0f);
+        }
+        foreach (var error in script?.Errors ?? []) Console.Error.WriteLine(error);
+        return script?.Errors.Count > 0 ? 1 : 0;
+    }
+
+    private static void Save(string path, Texture2D shot)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, PngCodec.Encode(shot));
+    }
+
+    private sealed class Options
+    {
+        public string? DataDirectory, ScriptPath, Screenshot;
+        public string Scene = PixelZooGame.FirstScene;
+        public int? Category, Model;
+        public long? Frames;
+        public bool Help;
+
+        public static Options Parse(string[] args)
+        {
+            var o = new Options();
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+                int Int(string name)
+                {
+                    var v = Next();
+                    return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var r)
+                        ? r : throw new FormatException($"{name} takes a whole number, not \"{v}\"");
+                }
+                switch (args[i])
+                {
+                    case "--data-dir": o.DataDirectory = Next(); break;
+                    case "--scene": o.Scene = Next(); break;
+                    case "--category": o.Category = Int("--category"); break;
+                    case "--model": o.Model = Int("--model"); break;
+                    case "--frames": o.Frames = Int("--frames"); break;
+                    case "--screenshot": o.Screenshot = Next(); break;
+                    case "--script": o.ScriptPath = Next(); break;
+                    case "-h": case "--help": o.Help = true; break;
+                    default: throw new FormatException($"unknown option \"{args[i]}\"");
+                }
+            }
+            if (o.Category is int c && (c < 0 || c >= GlobalValues.categories.Length))
+                throw new FormatException($"--category must be 0 to {GlobalValues.categories.Length - 1}");
+            if (o.Model is int m && (m < 0 || m >= GlobalValues.totalModels[o.Category ?? 0]))
+                throw new FormatException($"--model must be 0 to {GlobalValues.totalModels[o.Category ?? 0] - 1} in that category");
+            return o;
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using PixelZoo.Media;
+using PixelZoo.Media.Audio;
+using PixelZoo.Media.Fonts;
+using PixelZoo.Media.Tutorial;
+
+const string usage = """
+    PixelZoo.Media — makes the game's sounds and tutorial clip, and checks its fonts.
+
+    usage: dotnet run --project tools/PixelZoo.Media -- <command> [--root <repo>]
+      sounds     write assets/Sounds/*.wav
+      tutorial   write assets/Tutorial/tutorial.png and tutorial.json
+      fonts      check glyphs in assets/Fonts and print digit/space advances
+      all        all of the above
+      frame <n>  write one tutorial frame to tutorial-frame-<n>.png in the current folder (for a quick look)
+    """;
+
+string? rootArg = null;
+var rest = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--root" && i + 1 < args.Length) rootArg = args[++i];
+    else rest.Add(args[i]);
+}
+if (rest.Count == 0 || rest[0] is "-h" or "--help" or "help")
+{
+    Console.WriteLine(usage);
+    return rest.Count == 0 ? 1 : 0;
+}
+
+string root = RepoPaths.FindRoot(rootArg);
+string command = rest[0];
+switch (command)
+{
+    case "sounds": WriteSounds(); return 0;
+    case "tutorial": WriteTutorial(); return 0;
+    case "fonts": return CheckFonts() ? 0 : 2;
+    case "all":
+        bool fontsOk = CheckFonts();
+        WriteSounds();
+        WriteTutorial();
+        return fontsOk ? 0 : 2;
+    case "frame" when rest.Count > 1 && int.TryParse(rest[1], out int n):
+        var file = $"tutorial-frame-{n}.png";
+        File.WriteAllBytes(file, new TutorialClip(root).RenderFramePng(n));
+        Console.WriteLine($"wrote {Path.GetFullPath(file)}");
+        return 0;
+    default:
+        Console.Error.WriteLine($"unknown command '{command}'\n{usage}");
+        return 1;
+}
+
+void WriteSounds()
+{
+    var dir = RepoPaths.Sounds(root);
+    Directory.CreateDirectory(dir);
+    foreach (var def in SoundBank.All)
+    {
+        var bytes = SoundBank.RenderWav(def);
+        var path = Path.Combine(dir, def.FileName);
+        File.WriteAllBytes(path, bytes);
+        double seconds = (bytes.Length - 44) / 2.0 / WavWriter.SampleRate;
+        Console.WriteLine($"wrote {Path.GetRelativePath(root, path)}  {seconds:0.000} s  {bytes.Length / 1024.0:0.0} KiB");
+    }
+}
+
+void WriteTutorial()
+{
+    var dir = RepoPaths.Tutorial(root);
+    Directory.CreateDirectory(dir);
+    var clip = new TutorialClip(root);
+    var (png, json) = clip.RenderSheet();
+    File.WriteAllBytes(Path.Combine(dir, "tutorial.png"), png);
+    File.WriteAllText(Path.Combine(dir, "tutorial.json"), json);
+    Console.WriteLine($"wrote assets/Tutorial/tutorial.png  {png.Length / 1024.0:0.0} KiB, {clip.FrameCount} frames at {TutorialClip.Fps} fps");
+    Console.WriteLine($"wrote assets/Tutorial/tutorial.json {json}");
+}
+
+bool CheckFonts()
+{
+    var (text, ok) = FontReport.Build(root);
+    Console.Write(text);
+    if (!ok) Console.Error.WriteLine("some glyphs the game needs are missing");
+    return ok;
+}
