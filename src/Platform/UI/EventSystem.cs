@@ -133,7 +133,10 @@ public sealed class EventSystem
 
     internal static bool Contains(GameObject o, Vector2 canvasPoint)
     {
-        if (!Matrix4x4.Invert(o.WorldMatrix, out var inv)) return false;
+        // Flat elements: only the x-y part matters (a z scale of 0 must not make the element unpressable).
+        var m = o.WorldMatrix;
+        var flat = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+        if (!Matrix3x2.Invert(flat, out var inv)) return false;
         var local = Vector2.Transform(canvasPoint, inv);
         var min = -o.Pivot * o.Size;
         var max = min + o.Size;

@@ -1,0 +1,96 @@
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game.Tests;
+
+/// <summary>
+/// A headless run of the game on a temporary data folder and a temporary assets folder holding the test's own
+/// pictures (sounds and fonts come from the real assets).
+/// </summary>
+public sealed class BoardFixture : IDisposable
+{
+    public readonly string DataDir = Temp("data");
+    public readonly string AssetsDir = Temp("assets");
+    public HeadlessHost Host = null!;
+
+    public BoardFixture()
+    {
+        var real = GameResources.DefaultRoot();
+        foreach (var dir in new[] { "Sounds", "Fonts" })
+            if (Directory.Exists(Path.Combine(real, dir)))
+                Directory.CreateSymbolicLink(Path.Combine(AssetsDir, dir), Path.Combine(real, dir));
+    }
+
+    private static string Temp(string what)
+    {
+        var d = Path.Combine(Path.GetTempPath(), "pz-test-" + what + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    public Engine Engine => Host.Engine;
+    public GameManager Board => Host.Get<GameManager>();
+
+    /// <summary>Writes a picture from rows of characters, top row first; '.' is background.</summary>
+    public void Picture(int category, int model, string[] rowsTopDown, Dictionary<char, uint> legend)
+    {
+        int h = rowsTopDown.Length, w = rowsTopDown[0].Length;
+        var data = new byte[w * h * 4];
+        for (int row = 0; row < h; row++)
+        {
+            int y = h - 1 - row;
+            for (int x = 0; x < w; x++)
+            {
+                char ch = rowsTopDown[row][x];
+                uint rgba = ch == '.' ? 0u : legend[ch];
+                int i = (y * w + x) * 4;
+                data[i] = (byte)(rgba >> 24);
+                data[i + 1] = (byte)(rgba >> 16);
+                data[i + 2] = (byte)(rgba >> 8);
+                data[i + 3] = (byte)rgba;
+            }
+        }
+        Picture(category, model, w, h, data);
+    }
+
+    public void Picture(int category, int model, int w, int h, byte[] rgbaBottomUp)
+    {
+        var dir = Path.Combine(AssetsDir, "List", category.ToString(), "");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, model + ".png"), PngCodec.EncodeRaw(rgbaBottomUp, w, h));
+    }
+
+    /// <summary>A W × H picture of one opaque colour.</summary>
+    public void Solid(int category, int model, int w, int h, uint rgba = 0x4080C0FF)
+    {
+        var data = new byte[w * h * 4];
+        for (int i = 0; i < data.Length; i += 4)
+        {
+            data[i] = (byte)(rgba >> 24); data[i + 1] = (byte)(rgba >> 16); data[i + 2] = (byte)(rgba >> 8); data[i + 3] = (byte)rgba;
+        }
+        Picture(category, model, w, h, data);
+    }
+
+    /// <summary>Starts a run and opens the board on that picture; steps until its set-up has run.</summary>
+    public BoardFixture Open(int category = 0, int model = 0, int width = 1080, int height = 1920)
+    {
+        Host = HeadlessHost.Start(DataDir, new PixelZooGame(), width, height, AssetsDir);
+        GlobalValues.currentCategory = category;
+        GlobalValues.currentModel = model;
+        Host.LoadScene(MainScene.Name).Step(2);
+        return this;
+    }
+
+    public IReadOnlyList<GameObject> Buttons => Board.colorButtonList.Children;
+
+    public Vector2 ScreenOf(GameObject o) => Host.ScreenCentre(o);
+
+    public void Dispose()
+    {
+        foreach (var d in new[] { DataDir, AssetsDir })
+        {
+            try { Directory.Delete(d, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game.Tests;
+
+public class LabelTests
+{
+    [Theory]
+    [InlineData(0, "  0  ")]
+    [InlineData(7, "  7  ")]
+    [InlineData(42, " 42 ")]
+    [InlineData(123, "123")]
+    public void Fields_span_one_cell(int n, string field) => Assert.Equal(field, NumberLabels.Field(n));
+
+    [Theory]
+    [InlineData(40, 100, new[] { 0, 63 })]
+    [InlineData(50, 51, new[] { 0 })]
+    [InlineData(50, 120, new[] { 0, 51, 101 })]
+    [InlineData(64, 64, new[] { 0, 40 })]
+    public void Labels_start_where_the_rows_pass_each_2500_cells(int w, int h, int[] startRows)
+    {
+        var starts = new List<int>();
+        var b = new NumberLabels(w, y => { starts.Add(y); var o = new GameObject(Headless(), "Font"); o.AddComponent<Text>(); return o; });
+        for (int y = 0; y < h; y++)
+        {
+            b.RowStart(y);
+            for (int x = 0; x < w; x++) b.Number(1);
+            b.RowEnd(y);
+        }
+        b.Finish();
+        Assert.Equal(startRows, starts);
+    }
+
+    private static Engine? engine;
+    private static Engine Headless() => engine ??= HeadlessHost.Start(Path.Combine(Path.GetTempPath(), "pz-labels"), new PixelZooGame()).Engine;
+
+    [Fact]
+    public void Board_labels_hold_whole_rows_placed_on_the_left_edge()
+    {
+        using var f = new BoardFixture();
+        var w = 40; var h = 100;
+        var data = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                bool background = y == 70;
+                data[i] = (byte)(x < 20 ? 200 : 20); data[i + 1] = 80; data[i + 2] = 80; data[i + 3] = (byte)(background ? 0 : 255);
+            }
+        f.Picture(0, 0, w, h, data);
+        f.Open();
+        var labels = f.Board.canvas.Children;
+        Assert.Equal(2, labels.Count);
+        Assert.All(labels, l => Assert.Equal("Font", l.Name));
+        Assert.Equal(new Vector3(-20, 0 - 50 + 0.285f, 0), labels[0].Position);
+        Assert.Equal(new Vector3(-20, 63 - 50 + 0.285f, 0), labels[1].Position);
+        var first = labels[0].GetComponent<Text>()!.Value.Split('\n');
+        var second = labels[1].GetComponent<Text>()!.Value.Split('\n');
+        Assert.Equal(63 + 1, first.Length);   // 63 lines, each ending with "\n"
+        Assert.Equal(37 + 1, second.Length);
+        var row0 = string.Concat(Enumerable.Repeat("  0  ", 20)) + string.Concat(Enumerable.Repeat("  1  ", 20));
+        Assert.Equal(row0, first[0]);
+        Assert.Equal(string.Concat(Enumerable.Repeat(NumberLabels.BlankField, 40)), second[70 - 63]);
+        Assert.Equal("", second[^1]);
+    }
+}
