@@ -48,7 +48,8 @@ public static class Look
     public static Sprite Circle => circle ??= Sprite.Whole(Shapes.Disc(128), 1f, "circle");
 
     /// <summary>A white rounded rectangle.</summary>
-    public static Sprite RoundRect => roundRect ??= Sprite.Whole(Shapes.RoundedRect(96, 96, 28), 1f, "round");
+    public static Sprite RoundRect => roundRect ??= new Sprite(Shapes.RoundedRect(96, 96, 40), new RectInt(0, 0, 96, 96),
+        new Vector2(0.5f, 0.5f), 1f, "round") { Border = new Vector4(44, 44, 44, 44) };
 
     /// <summary>
     /// The cell pattern of painted cells: light over the block with a soft darker edge along the top and right,

@@ -21,6 +21,7 @@ public static class Ui
         var img = o.AddComponent<Image>();
         img.Color = color;
         img.Sprite = sprite;
+        img.Sliced = sprite?.Border != System.Numerics.Vector4.Zero;
         return img;
     }
 

@@ -139,6 +139,18 @@ public sealed class DrawList
         if (clip) Commands.Add(new DrawCommand { Kind = DrawKind.ClipEnd });
     }
 
+    private void AddSliced(Image img, Sprite s, Vector2 min, Vector2 size, Matrix4x4 m, Color color)
+    {
+        var (xs, ys, us, vs) = NineSlice.Grid(s, min, size);
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+                AddQuad(s.Texture, new Vector2(xs[i], ys[j]), new Vector2(xs[i + 1], ys[j + 1]), m,
+                    new Vector2(us[i], vs[j]), new Vector2(us[i + 1], vs[j + 1]), color);
+            }
+    }
+
     private void AddImage(Image img, Matrix4x4 m, float alpha)
     {
         var (min, size) = img.LocalRect;
@@ -159,6 +171,11 @@ public sealed class DrawList
                 size = fit;
             }
         }
+        if (img.Sliced && s != null && s.Border != Vector4.Zero && img.FillMethod == FillMethod.None)
+        {
+            AddSliced(img, s, min, size, m, color);
+            return;
+        }
         var max = min + size;
         float fill = Math.Clamp(img.FillAmount, 0f, 1f);
         if (img.FillMethod == FillMethod.Horizontal)
@@ -173,6 +190,27 @@ public sealed class DrawList
         }
         if (img.FillMethod != FillMethod.None && fill <= 0) return;
         AddQuad(s?.Texture, min, max, m, uv0, uv1, color);
+    }
+}
+
+/// <summary>Nine quads: corners kept at their size, edges stretched one way, the middle both.</summary>
+public static class NineSlice
+{
+    public static (float[] Xs, float[] Ys, float[] Us, float[] Vs) Grid(Sprite s, Vector2 min, Vector2 size)
+    {
+        var tex = s.Texture;
+        var b = s.Border;
+        // Shrink the border evenly when the rectangle is smaller than both borders together.
+        float kx = Math.Min(1f, size.X / Math.Max(1e-3f, b.X + b.Z));
+        float ky = Math.Min(1f, size.Y / Math.Max(1e-3f, b.Y + b.W));
+        float k = Math.Min(kx, ky);
+        float[] xs = [min.X, min.X + b.X * k, min.X + size.X - b.Z * k, min.X + size.X];
+        float[] ys = [min.Y, min.Y + b.Y * k, min.Y + size.Y - b.W * k, min.Y + size.Y];
+        float u0 = s.Rect.X / (float)tex.Width, u1 = s.Rect.XMax / (float)tex.Width;
+        float v0 = s.Rect.Y / (float)tex.Height, v1 = s.Rect.YMax / (float)tex.Height;
+        float[] us = [u0, u0 + b.X / tex.Width, u1 - b.Z / tex.Width, u1];
+        float[] vs = [v0, v0 + b.Y / tex.Height, v1 - b.W / tex.Height, v1];
+        return (xs, ys, us, vs);
     }
 }
 

@@ -45,7 +45,7 @@ public static class PngCodec
     private static byte[]? DecodePixels(byte[] bytes, out int width, out int height)
     {
         width = height = 0;
-        if (bytes.Length == 0) return null;
+        if (!IsWholeFile(bytes)) return null;
         using var data = SKData.CreateCopy(bytes);
         if (data == null) return null;
         using var codec = SKCodec.Create(data);
@@ -63,6 +63,25 @@ public static class PngCodec
         width = w;
         height = h;
         return FlipRows(topDown, w, h);
+    }
+
+    /// <summary>
+    /// The signature, then chunks that each fit in the file, up to the end chunk. The decoder accepts a file cut
+    /// just before its end chunk (a save killed part-way), which we treat as damaged.
+    /// </summary>
+    private static bool IsWholeFile(byte[] bytes)
+    {
+        ReadOnlySpan<byte> signature = [137, 80, 78, 71, 13, 10, 26, 10];
+        if (bytes.Length < signature.Length || !bytes.AsSpan(0, signature.Length).SequenceEqual(signature)) return false;
+        for (long at = signature.Length; at + 12 <= bytes.Length;)
+        {
+            uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan((int)at));
+            long end = at + 12 + length;
+            if (end > bytes.Length) return false;
+            if (bytes.AsSpan((int)at + 4, 4).SequenceEqual("IEND"u8)) return true;
+            at = end;
+        }
+        return false;
     }
 
     public static byte[] Encode(Texture2D texture) => EncodeRaw(texture.Data, texture.Width, texture.Height);

@@ -19,6 +19,8 @@ public sealed class Sprite
         new(texture, new RectInt(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit, name);
 
     public string Name { get; }
+    /// <summary>Border in texels (left, bottom, right, top) that a sliced image keeps unstretched.</summary>
+    public System.Numerics.Vector4 Border { get; init; }
     public Texture2D Texture { get; }
     public RectInt Rect { get; }
     /// <summary>Normalised pivot within the rectangle; (0.5, 0.5) is the centre.</summary>

@@ -28,8 +28,9 @@ public static class Messages
         var method = Lookup(target.GetType(), operation);
         if (method == null) return false;
         var ps = method.GetParameters();
-        if (ps.Length == 0) method.Invoke(target, null);
-        else method.Invoke(target, new[] { Coerce(argument, ps[0].ParameterType) });
+        // Unwrapped, so a delayed call that fails shows its own exception, as a direct call would.
+        var args = ps.Length == 0 ? null : new[] { Coerce(argument, ps[0].ParameterType) };
+        method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         return true;
     }
 

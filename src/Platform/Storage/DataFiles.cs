@@ -10,7 +10,8 @@ public sealed class DataFiles
 
     public DataFiles(string root)
     {
-        Root = Path.GetFullPath(root);
+        // Without a trailing separator, or no name under it would pass the check in PathOf.
+        Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         try
         {
             Directory.CreateDirectory(Root);
@@ -95,7 +96,8 @@ public sealed class DataFiles
         }
     }
 
-    private string Resolve(string path) => Path.IsPathRooted(path) ? path : PathOf(path);
+    // Full paths are taken too (as ListPng gives them), but only inside the data folder.
+    private string Resolve(string path) => PathOf(path);
 
     private static void SyncDirectory(string dir)
     {

@@ -46,6 +46,8 @@ public sealed class Image : Graphic
     public FillMethod FillMethod { get; set; } = FillMethod.None;
     /// <summary>Keeps the sprite's proportions inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
+    /// <summary>Stretches only the middle of the sprite, keeping its border (rounded corners) as drawn.</summary>
+    public bool Sliced { get; set; }
 }
 
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
