@@ -146,9 +146,7 @@ public class ResumePanelTests
     {
         using var f = new BoardFixture();
         f.Solid(0, 0, 3, 3);
-        var progress = Path.Combine(f.DataDir, "List", "0", "0c.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(progress)!);
-        File.WriteAllBytes(progress, [1]);
+        f.ProgressOnDisk();
         f.Open();
         var panel = f.Board.resumePanel;
         Assert.True(panel.ActiveSelf);

@@ -60,6 +60,14 @@ public sealed class BoardFixture : IDisposable
         File.WriteAllBytes(Path.Combine(dir, model + ".png"), PngCodec.EncodeRaw(rgbaBottomUp, w, h));
     }
 
+    /// <summary>A progress file on disk, so the board asks to resume and its scan waits for the answer.</summary>
+    public void ProgressOnDisk(int category = 0, int model = 0)
+    {
+        var progress = Path.Combine(DataDir, "List", category.ToString(), model + "c.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(progress)!);
+        File.WriteAllBytes(progress, [1]);
+    }
+
     /// <summary>A W × H picture of one opaque colour.</summary>
     public void Solid(int category, int model, int w, int h, uint rgba = 0x4080C0FF)
     {

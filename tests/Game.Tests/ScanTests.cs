@@ -104,7 +104,7 @@ public class ScanTests
         int p = gm.pixelPerInch;
         Assert.Equal(new Vector2(2, 2), gm.textureSize);
         Assert.Equal((2 * p, 2 * p), (gm.colorTexture2D.Width, gm.colorTexture2D.Height));
-        // (0,0) is background in the bottom row? bottom row is ".g": x=0 background, x=1 green.
+        // Bottom row ".g": (0,0) background, (1,0) green; top row "r.".
         Assert.Equal(Color.White, gm.colorTexture2D.GetPixel(p - 1, p - 1));
         Assert.Equal(Color.Clear, gm.colorTexture2D.GetPixel(p, 0));
         Assert.Equal(Color.Clear, gm.colorTexture2D.GetPixel(0, p));
@@ -158,17 +158,13 @@ public class ScanTests
     {
         using var f = new BoardFixture();
         f.Picture(0, 0, new[] { "gg", "rr" }, Legend);
-        // A progress file makes the board ask first, so the scan waits for the answer.
-        var progress = Path.Combine(f.DataDir, "List", "0", "0c.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(progress)!);
-        File.WriteAllBytes(progress, [1]);
+        f.ProgressOnDisk();
         f.Open();
         var gm = f.Board;
         Assert.Empty(f.Buttons);
         Assert.True(gm.resumePanel.ActiveSelf);
 
         // Paint cell (1,0) (red) and both greens, then resume from that image.
-        int p = gm.pixelPerInch;
         var colours = gm.colorTexture2D;
         gm.colorColorTexture2D(1, 0, ColourKeys.Key(Color.FromHex(0xCC2222FF)), true);
         gm.colorColorTexture2D(0, 1, ColourKeys.Key(Color.FromHex(0x22AA44FF)), true);
@@ -185,7 +181,6 @@ public class ScanTests
         Assert.Equal(0, gm.currentIndex);
         var label = gm.canvas.GetChild(0).GetComponent<Text>()!;
         Assert.Equal("  0        \n            \n", label.Value);
-        _ = p;
     }
 
     [Fact]
@@ -193,9 +188,7 @@ public class ScanTests
     {
         using var f = new BoardFixture();
         f.Picture(0, 0, new[] { "gr" }, Legend);
-        var progress = Path.Combine(f.DataDir, "List", "0", "0c.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(progress)!);
-        File.WriteAllBytes(progress, [1]);
+        f.ProgressOnDisk();
         f.Open();
         var gm = f.Board;
         gm.colorColorTexture2D(0, 0, ColourKeys.Key(Color.FromHex(0x22AA44FF)), true);

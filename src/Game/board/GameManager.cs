@@ -134,7 +134,7 @@ public sealed partial class GameManager : Component, IStateSource
 
     public void loadColorTexture2D()
     {
-        if (File.Exists(fileName))
+        if (Engine.Files.Exists(fileName))
         {
             resumePanel.SetActive(true);
             panelOpenAnimation(resumePanel);
