@@ -1,0 +1,129 @@
+namespace PixelZoo.Platform.Tests;
+
+public class TextureTests
+{
+    [Fact]
+    public void Every_8_bit_value_reads_as_v_over_255_and_writes_back_unchanged()
+    {
+        var tex = new Texture2D(256, 1);
+        for (int v = 0; v < 256; v++)
+        {
+            int i = v * 4;
+            tex.Data[i] = (byte)v;
+            tex.Data[i + 1] = (byte)(255 - v);
+            tex.Data[i + 2] = (byte)(v / 2);
+            tex.Data[i + 3] = (byte)v;
+        }
+        for (int v = 0; v < 256; v++)
+        {
+            var c = tex.GetPixel(v, 0);
+            Assert.Equal(v / 255f, c.R);
+            Assert.Equal((255 - v) / 255f, c.G);
+            Assert.Equal(v / 2 / 255f, c.B);
+            Assert.Equal(v / 255f, c.A);
+            var copy = new Texture2D(1, 1);
+            copy.SetPixel(0, 0, c);
+            Assert.Equal(tex.Data.AsSpan(v * 4, 4).ToArray(), copy.Data);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 255)]
+    [InlineData(0.5f, 128)]
+    [InlineData(0.501f, 128)]
+    [InlineData(0.498f, 127)]
+    [InlineData(0.002f, 1)]     // 0.51 rounds up
+    [InlineData(0.0019f, 0)]    // 0.48 rounds down
+    [InlineData(1.2f, 255)]
+    [InlineData(-0.1f, 0)]
+    [InlineData(100f, 255)]
+    public void A_write_rounds_to_the_nearest_8_bit_value(float channel, byte expected)
+    {
+        var tex = new Texture2D(2, 2);
+        tex.SetPixel(1, 1, new Color(channel, channel, channel, channel));
+        Assert.Equal(new[] { expected, expected, expected, expected }, tex.Data.AsSpan(12, 4).ToArray());
+
+        tex.FillRect(new RectInt(0, 0, 1, 1), new Color(channel, 0, 0, 1));
+        Assert.Equal(expected, tex.Data[0]);
+    }
+
+    [Fact]
+    public void Texel_0_0_is_the_lower_left_one_first_in_the_data()
+    {
+        var tex = new Texture2D(3, 2);
+        tex.SetPixel(0, 0, Color.Black);
+        tex.SetPixel(2, 1, new Color(1, 0, 0));
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, tex.Data[..4]);
+        // Rows from the bottom: the top row's last texel ends the data.
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, tex.Data[^4..]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => tex.GetPixel(3, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => tex.SetPixel(0, -1, Color.White));
+    }
+
+    [Fact]
+    public void A_new_texture_uploads_whole_then_only_the_rectangle_that_changed()
+    {
+        var tex = new Texture2D(64, 32);
+        Assert.Equal(new RectInt(0, 0, 64, 32), tex.TakePendingUpload());
+        Assert.True(tex.TakePendingUpload().IsEmpty);
+
+        tex.SetPixel(10, 5, Color.Black);
+        tex.SetPixel(3, 20, Color.Black);
+        // Nothing goes up until Apply.
+        Assert.True(tex.PendingUpload.IsEmpty);
+        Assert.Equal(new RectInt(3, 5, 8, 16), tex.DirtyRect);
+
+        int version = tex.Version;
+        tex.Apply();
+        Assert.Equal(version + 1, tex.Version);
+        Assert.True(tex.DirtyRect.IsEmpty);
+        Assert.Equal(new RectInt(3, 5, 8, 16), tex.TakePendingUpload());
+
+        // An Apply with nothing changed uploads nothing.
+        tex.Apply();
+        Assert.Equal(version + 1, tex.Version);
+        Assert.True(tex.PendingUpload.IsEmpty);
+    }
+
+    [Fact]
+    public void Applies_before_the_renderer_takes_the_upload_add_up()
+    {
+        var tex = new Texture2D(64, 64);
+        tex.TakePendingUpload();
+        tex.FillRect(new RectInt(40, 40, 4, 4), Color.White);
+        tex.Apply();
+        tex.SetPixel(2, 60, Color.White);
+        tex.Apply();
+        Assert.Equal(new RectInt(2, 40, 42, 21), tex.TakePendingUpload());
+    }
+
+    [Fact]
+    public void Loading_raw_texels_uploads_the_whole_texture()
+    {
+        var tex = new Texture2D(4, 4);
+        tex.TakePendingUpload();
+        tex.SetPixel(1, 1, Color.Black);
+        tex.LoadRaw(new byte[4 * 4 * 4]);
+        Assert.True(tex.DirtyRect.IsEmpty);
+        Assert.Equal(new RectInt(0, 0, 4, 4), tex.TakePendingUpload());
+        Assert.Throws<ArgumentException>(() => tex.LoadRaw(new byte[8]));
+    }
+
+    public static TheoryData<RectInt, RectInt, RectInt> Unions => new()
+    {
+        { new RectInt(0, 0, 2, 2), new RectInt(5, 5, 1, 1), new RectInt(0, 0, 6, 6) },
+        { new RectInt(4, 4, 4, 4), new RectInt(5, 5, 1, 1), new RectInt(4, 4, 4, 4) },
+        { new RectInt(3, 1, 2, 9), new RectInt(0, 4, 9, 2), new RectInt(0, 1, 9, 9) },
+        { default, new RectInt(7, 8, 1, 1), new RectInt(7, 8, 1, 1) },
+        { new RectInt(7, 8, 1, 1), new RectInt(0, 0, 0, 5), new RectInt(7, 8, 1, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unions))]
+    public void Dirty_rectangles_join_into_the_smallest_cover(RectInt a, RectInt b, RectInt expected)
+    {
+        Assert.Equal(expected, a.Union(b));
+        Assert.Equal(expected, b.Union(a));
+    }
+}
