@@ -97,20 +97,51 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         var tex = cmd.Texture == null ? white : Gpu(cmd.Texture, cmd.Rendition);
         var c = ToRl(cmd.Color);
         if (c.A == 0) return;
-        var p0 = viewport.ToWindow(cmd.P0);
-        var p1 = viewport.ToWindow(cmd.P1);
-        var p2 = viewport.ToWindow(cmd.P2);
-        var p3 = viewport.ToWindow(cmd.P3);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        // Texture rows were uploaded bottom row first, so t = 0 is the picture's bottom edge.
-        Rlgl.TexCoord2f(cmd.Uv0.X, cmd.Uv1.Y); Rlgl.Vertex2f(p3.X, p3.Y);
-        Rlgl.TexCoord2f(cmd.Uv0.X, cmd.Uv0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(cmd.Uv1.X, cmd.Uv0.Y); Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.TexCoord2f(cmd.Uv1.X, cmd.Uv1.Y); Rlgl.Vertex2f(p2.X, p2.Y);
+        bool whole = cmd.Uv0 == Vector2.Zero && cmd.Uv1 == Vector2.One;
+        if (whole && cmd.Texture?.Native is GpuSet { Tiles: { } tiles })
+        {
+            // Runs of visible tiles along each row, one quad per run.
+            for (int ty = 0; ty < tiles.TilesY; ty++)
+            {
+                for (int tx = 0; tx < tiles.TilesX; tx++)
+                {
+                    if (!tiles.Visible[ty * tiles.TilesX + tx]) continue;
+                    int start = tx;
+                    while (tx + 1 < tiles.TilesX && tiles.Visible[ty * tiles.TilesX + tx + 1]) tx++;
+                    var t = cmd.Texture;
+                    float u0 = start * tiles.TileW / (float)t.Width, u1 = Math.Min(1f, (tx + 1) * tiles.TileW / (float)t.Width);
+                    float v0 = ty * tiles.TileH / (float)t.Height, v1 = Math.Min(1f, (ty + 1) * tiles.TileH / (float)t.Height);
+                    Emit(cmd, new Vector2(u0, v0), new Vector2(u1, v1));
+                }
+            }
+        }
+        else
+        {
+            Emit(cmd, Vector2.Zero, Vector2.One);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The part of the quad between fractions f0 and f1 of its sides, with the matching texture coordinates.</summary>
+    private void Emit(in DrawCommand cmd, Vector2 f0, Vector2 f1)
+    {
+        var vp = viewport;
+        Vector2 p0 = cmd.P0, side = cmd.P1 - cmd.P0, up = cmd.P3 - cmd.P0, uv0 = cmd.Uv0, uvSpan = cmd.Uv1 - cmd.Uv0;
+        Vector2 At(float fx, float fy) => vp.ToWindow(p0 + side * fx + up * fy);
+        Vector2 Uv(float fx, float fy) => uv0 + uvSpan * new Vector2(fx, fy);
+        // Texture rows were uploaded bottom row first, so t = 0 is the picture's bottom edge.
+        var a = Uv(f0.X, f1.Y); var pa = At(f0.X, f1.Y);
+        var b = Uv(f0.X, f0.Y); var pb = At(f0.X, f0.Y);
+        var c = Uv(f1.X, f0.Y); var pc = At(f1.X, f0.Y);
+        var d = Uv(f1.X, f1.Y); var pd = At(f1.X, f1.Y);
+        Rlgl.TexCoord2f(a.X, a.Y); Rlgl.Vertex2f(pa.X, pa.Y);
+        Rlgl.TexCoord2f(b.X, b.Y); Rlgl.Vertex2f(pb.X, pb.Y);
+        Rlgl.TexCoord2f(c.X, c.Y); Rlgl.Vertex2f(pc.X, pc.Y);
+        Rlgl.TexCoord2f(d.X, d.Y); Rlgl.Vertex2f(pd.X, pd.Y);
     }
 
     private Raylib_cs.Texture2D Gpu(PTexture t, Rendition rendition)
@@ -121,6 +152,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             t.Native = set;
         }
         var rect = t.TakePendingUpload();
+        if (set.Tiles == null) set.Tiles = new TileMask(t);
+        else if (!rect.IsEmpty) set.Tiles.Update(t, rect);
         if (!rect.IsEmpty)
         {
             // A change reaches every rendition already on the GPU.
@@ -148,8 +181,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         }
         if (slot.Filter != t.Filter)
         {
-            RL.SetTextureFilter(slot.Texture, t.Filter == FilterMode.Point ? TextureFilter.Point
-                : t.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            // With mipmaps, bilinear samples the nearest level: four taps where trilinear takes eight.
+            RL.SetTextureFilter(slot.Texture, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             slot.Filter = t.Filter;
         }
         if (slot.Wrap != t.Wrap)
@@ -189,6 +222,46 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     {
         public GpuHandle? Normal;
         public GpuHandle? Grey;
+        public TileMask? Tiles;
+    }
+
+    /// <summary>
+    /// Which tiles of a texture hold any visible texel, as last uploaded. Drawing skips the clear ones: the board's
+    /// highlight and paint layers are mostly transparent, and a software rasteriser pays for every covered pixel.
+    /// </summary>
+    private sealed class TileMask
+    {
+        public const int MaxTiles = 16;
+        public readonly int TilesX, TilesY, TileW, TileH;
+        public readonly bool[] Visible;
+
+        public TileMask(PTexture t)
+        {
+            TileW = Math.Max(1, (t.Width + MaxTiles - 1) / MaxTiles);
+            TileH = Math.Max(1, (t.Height + MaxTiles - 1) / MaxTiles);
+            TilesX = (t.Width + TileW - 1) / TileW;
+            TilesY = (t.Height + TileH - 1) / TileH;
+            Visible = new bool[TilesX * TilesY];
+            Update(t, new RectInt(0, 0, t.Width, t.Height));
+        }
+
+        public void Update(PTexture t, RectInt r)
+        {
+            int tx0 = r.X / TileW, tx1 = (r.XMax - 1) / TileW, ty0 = r.Y / TileH, ty1 = (r.YMax - 1) / TileH;
+            for (int ty = ty0; ty <= ty1; ty++)
+                for (int tx = tx0; tx <= tx1; tx++)
+                {
+                    bool any = false;
+                    int yEnd = Math.Min(t.Height, (ty + 1) * TileH), xEnd = Math.Min(t.Width, (tx + 1) * TileW);
+                    for (int y = ty * TileH; y < yEnd && !any; y++)
+                    {
+                        int i = (y * t.Width + tx * TileW) * 4 + 3;
+                        for (int x = tx * TileW; x < xEnd; x++, i += 4)
+                            if (t.Data[i] != 0) { any = true; break; }
+                    }
+                    Visible[ty * TilesX + tx] = any;
+                }
+        }
     }
 
     private sealed class GpuHandle
@@ -217,21 +290,28 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         lf = new LoadedFont { Font = f };
         for (int i = 0; i < f.GlyphCount; i++) lf.Glyphs.TryAdd(f.Glyphs[i].Value, i);
         RL.GenTextureMipmaps(ref f.Texture);
-        RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         lf.Font = f;
         fonts[font.Path] = lf;
         return lf;
     }
 
+    /// <summary>
+    /// A text's glyphs, laid out once. Long texts (the number labels) live in meshes drawn with one call per atlas;
+    /// short ones (button captions) join the frame's quad batch, which costs less than a mesh draw of its own.
+    /// </summary>
     private sealed class TextMesh
     {
+        public const int BatchedGlyphs = 64;
         public int Version = -1;
         public readonly List<(Mesh Mesh, Raylib_cs.Texture2D Atlas)> Parts = new();
+        public readonly List<(Raylib_cs.Texture2D Atlas, List<Quad> Quads)> Batched = new();
 
         public void Unload()
         {
             foreach (var (m, _) in Parts) RL.UnloadMesh(m);
             Parts.Clear();
+            Batched.Clear();
         }
     }
 
@@ -250,6 +330,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             Build(text, tm);
             tm.Version = text.Version;
         }
+        if (tm.Batched.Count > 0)
+        {
+            DrawBatched(tm, cmd.Transform, ToRl(cmd.Color));
+            return 0;
+        }
         if (tm.Parts.Count == 0) return 0;
         Rlgl.DrawRenderBatchActive();
         var flip = Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(viewport.X, viewport.Y + viewport.Height, 0);
@@ -262,6 +347,29 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             RL.DrawMesh(mesh, material, m);
         }
         return tm.Parts.Count;
+    }
+
+    private void DrawBatched(TextMesh tm, Matrix4x4 toViewport, Raylib_cs.Color tint)
+    {
+        foreach (var (atlas, quads) in tm.Batched)
+        {
+            Rlgl.SetTexture(atlas.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            foreach (var q in quads)
+            {
+                var a = viewport.ToWindow(Vector2.Transform(new Vector2(q.X0, q.Y1), toViewport));
+                var b = viewport.ToWindow(Vector2.Transform(new Vector2(q.X0, q.Y0), toViewport));
+                var c = viewport.ToWindow(Vector2.Transform(new Vector2(q.X1, q.Y0), toViewport));
+                var d = viewport.ToWindow(Vector2.Transform(new Vector2(q.X1, q.Y1), toViewport));
+                Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex2f(a.X, a.Y);
+                Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex2f(b.X, b.Y);
+                Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex2f(c.X, c.Y);
+                Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex2f(d.X, d.Y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
     }
 
     private readonly record struct Quad(float X0, float Y0, float X1, float Y1, float U0, float V0, float U1, float V1);
@@ -315,10 +423,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             Layout(lines[i], text, primary, fallback, x, top, perAtlas);
         }
 
+        if (perAtlas.Values.Sum(p => p.Quads.Count) <= TextMesh.BatchedGlyphs)
+        {
+            foreach (var (_, part) in perAtlas) tm.Batched.Add(part);
+            return;
+        }
         foreach (var (_, (atlas, quads)) in perAtlas)
         {
-            // Meshes hold at most 65535 / 6 glyphs each, so long texts are split.
-            const int perMesh = 10000;
+            // Sixteen-bit indices reach 65536 corners: long texts are split into meshes of at most 16384 glyphs.
+            const int perMesh = 16384;
             for (int start = 0; start < quads.Count; start += perMesh)
             {
                 int n = Math.Min(perMesh, quads.Count - start);
@@ -378,28 +491,29 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     private static Mesh MakeMesh(List<Quad> quads, int start, int count)
     {
-        var mesh = new Mesh { VertexCount = count * 6, TriangleCount = count * 2 };
+        // Four corners a glyph and an index list for its two triangles.
+        var mesh = new Mesh { VertexCount = count * 4, TriangleCount = count * 2 };
         mesh.AllocVertices();
         mesh.AllocTexCoords();
+        mesh.AllocIndices();
         var v = mesh.VerticesAs<float>();
         var t = mesh.TexCoordsAs<float>();
+        var idx = mesh.IndicesAs<ushort>();
         for (int i = 0; i < count; i++)
         {
             var q = quads[start + i];
-            int vi = i * 18, ti = i * 12;
-            // Two triangles: (x0,y0) (x1,y0) (x1,y1) and (x0,y0) (x1,y1) (x0,y1); v0 is the glyph's bottom edge.
-            Span<float> xs = [q.X0, q.X1, q.X1, q.X0, q.X1, q.X0];
-            Span<float> ys = [q.Y0, q.Y0, q.Y1, q.Y0, q.Y1, q.Y1];
-            Span<float> us = [q.U0, q.U1, q.U1, q.U0, q.U1, q.U0];
-            Span<float> vs = [q.V0, q.V0, q.V1, q.V0, q.V1, q.V1];
-            for (int k = 0; k < 6; k++)
-            {
-                v[vi + k * 3] = xs[k];
-                v[vi + k * 3 + 1] = ys[k];
-                v[vi + k * 3 + 2] = 0;
-                t[ti + k * 2] = us[k];
-                t[ti + k * 2 + 1] = vs[k];
-            }
+            int vi = i * 12, ti = i * 8, ii = i * 6, first = i * 4;
+            // Corners: lower left, lower right, upper right, upper left; v0 is the glyph's bottom edge.
+            v[vi] = q.X0; v[vi + 1] = q.Y0; v[vi + 2] = 0;
+            v[vi + 3] = q.X1; v[vi + 4] = q.Y0; v[vi + 5] = 0;
+            v[vi + 6] = q.X1; v[vi + 7] = q.Y1; v[vi + 8] = 0;
+            v[vi + 9] = q.X0; v[vi + 10] = q.Y1; v[vi + 11] = 0;
+            t[ti] = q.U0; t[ti + 1] = q.V0;
+            t[ti + 2] = q.U1; t[ti + 3] = q.V0;
+            t[ti + 4] = q.U1; t[ti + 5] = q.V1;
+            t[ti + 6] = q.U0; t[ti + 7] = q.V1;
+            idx[ii] = (ushort)first; idx[ii + 1] = (ushort)(first + 1); idx[ii + 2] = (ushort)(first + 2);
+            idx[ii + 3] = (ushort)first; idx[ii + 4] = (ushort)(first + 2); idx[ii + 5] = (ushort)(first + 3);
         }
         RL.UploadMesh(ref mesh, false);
         return mesh;

@@ -54,8 +54,12 @@ public sealed class NumberLabels
         if (label != null) label.Value = s.ToString();
     }
 
+    private static readonly string[] Fields = Enumerable.Range(0, 256).Select(MakeField).ToArray();
+
     /// <summary>The padded field of a colour number: every field spans one cell.</summary>
-    public static string Field(int n) => n switch
+    public static string Field(int n) => (uint)n < (uint)Fields.Length ? Fields[n] : MakeField(n);
+
+    private static string MakeField(int n) => n switch
     {
         <= 9 => "  " + n + "  ",
         <= 99 => " " + n + " ",

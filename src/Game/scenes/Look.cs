@@ -36,11 +36,8 @@ public static class Look
 
     private static string Path(Engine e, string resource) => e.Resources.Find(resource) ?? System.IO.Path.Combine(e.Resources.Root, resource);
 
-    internal static void ResetRun()
-    {
-        icons = bold = labels = null;
-        circle = roundRect = null;
-    }
+    /// <summary>Fonts follow the run's assets folder; the drawn shapes depend on nothing and stay.</summary>
+    internal static void ResetRun() => icons = bold = labels = null;
 
     private static Sprite? circle, roundRect;
 

@@ -45,7 +45,7 @@ public sealed class Texture2D
     public byte[] Data { get; }
     public FilterMode Filter { get; set; } = FilterMode.Point;
     public WrapMode Wrap { get; set; } = WrapMode.Clamp;
-    /// <summary>Smaller copies for far views (thin lines stay visible when zoomed out); filters trilinearly.</summary>
+    /// <summary>Smaller copies for far views, so thin lines stay visible when zoomed out.</summary>
     public bool Mipmaps { get; set; }
     /// <summary>Backend data (the GPU copy); owned by the renderer.</summary>
     internal object? Native { get; set; }
@@ -72,15 +72,14 @@ public sealed class Texture2D
     /// <summary>Fills a block of texels with one colour (one dirty mark for the block).</summary>
     public void FillRect(RectInt r, Color c)
     {
-        byte R = Color.ToByte(c.R), G = Color.ToByte(c.G), B = Color.ToByte(c.B), A = Color.ToByte(c.A);
+        if (r.X < 0 || r.Y < 0 || r.XMax > Width || r.YMax > Height)
+            throw new ArgumentOutOfRangeException(nameof(r), $"block {r} outside {Width}x{Height}");
+        // One packed texel written a row at a time: the scan fills every block of the board this way.
+        Span<byte> texel = [Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A)];
+        uint packed = System.Runtime.InteropServices.MemoryMarshal.Read<uint>(texel);
+        var all = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Data.AsSpan());
         for (int y = r.Y; y < r.YMax; y++)
-        {
-            int i = Index(r.X, y);
-            for (int x = 0; x < r.Width; x++, i += 4)
-            {
-                Data[i] = R; Data[i + 1] = G; Data[i + 2] = B; Data[i + 3] = A;
-            }
-        }
+            all.Slice(y * Width + r.X, r.Width).Fill(packed);
         MarkDirty(r);
     }
 

@@ -1,0 +1,21 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Running;
+
+namespace PixelZoo.Bench;
+
+public static class Program
+{
+    /// <summary>
+    /// No arguments: the scan benchmarks. "frames": the frame-time figure in a real window.
+    /// "scan-parts [side]": a Stopwatch breakdown of the scan. Anything else goes to BenchmarkDotNet.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "frames") return FrameBench.Run();
+        if (args.Length > 0 && args[0] == "scan-parts") return ScanParts.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
+        // Reports stay beside the build output, not in whatever folder the run started from.
+        var config = DefaultConfig.Instance.WithArtifactsPath(Path.Combine(AppContext.BaseDirectory, "BenchmarkDotNet.Artifacts"));
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Length == 0 ? ["--filter", "*"] : args, config);
+        return 0;
+    }
+}
