@@ -46,7 +46,7 @@ public class CatalogueTests
     [MemberData(nameof(Pictures))]
     public void Every_picture_is_paintable(string picture)
     {
-        var (rgba, w, h) = TestImages.Decode(File.ReadAllBytes(Path.Combine(ListDir, picture + ".png")));
+        var (rgba, w, h) = TestImages.Resource(Path.Combine(Root, "assets"), "list/" + picture);
 
         Assert.InRange(w, 24, 64);
         Assert.InRange(h, 24, 64);

@@ -1,38 +1,32 @@
-using SkiaSharp;
+using PixelZoo.Game;
+using PixelZoo.Platform;
 
 namespace PixelZoo.Content.Tests;
 
 internal static class TestImages
 {
-    /// <summary>Decodes a PNG to straight-alpha RGBA, the way the game's loader reads pictures.</summary>
+    /// <summary>Decodes a PNG with the game's own codec: straight-alpha RGBA, rows from the bottom.</summary>
     public static (byte[] Rgba, int Width, int Height) Decode(byte[] png)
     {
-        using var codec = SKCodec.Create(new SKMemoryStream(png)) ?? throw new InvalidDataException("not a PNG");
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var rgba = new byte[info.BytesSize];
-        var handle = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
-        try
-        {
-            Assert.Equal(SKCodecResult.Success, codec.GetPixels(info, handle.AddrOfPinnedObject()));
-        }
-        finally
-        {
-            handle.Free();
-        }
-        return (rgba, info.Width, info.Height);
+        var t = PngCodec.Decode(png) ?? throw new InvalidDataException("not a whole, valid PNG");
+        return (t.Data, t.Width, t.Height);
     }
 
-    /// <summary>The game's per-channel colour key: v/255, times ten, halves to even, back to tenths.</summary>
-    public static float GameRound(byte value)
+    /// <summary>A shipped picture, through the game's resource loader (paths without extension, any letter case).</summary>
+    public static (byte[] Rgba, int Width, int Height) Resource(string assetsRoot, string path)
     {
-        float u = value / 255f * 10f;
-        float f = MathF.Floor(u);
-        float r = u - f == 0.5f ? (f % 2f == 0f ? f : f + 1f) : MathF.Floor(u + 0.5f);
-        return r / 10f;
+        var t = new GameResources(assetsRoot).LoadTexture(path) ?? throw new InvalidDataException($"the game cannot load {path}");
+        return (t.Data, t.Width, t.Height);
     }
 
-    public static (float, float, float, float) GameKey(byte r, byte g, byte b, byte a) =>
-        (GameRound(r), GameRound(g), GameRound(b), GameRound(a));
+    /// <summary>The game's per-channel colour key of an 8-bit value.</summary>
+    public static float GameRound(byte value) => ColourKeys.RoundOneDecimal(value / 255f);
+
+    public static (float, float, float, float) GameKey(byte r, byte g, byte b, byte a)
+    {
+        var k = ColourKeys.Key(Color.FromBytes(r, g, b, a));
+        return (k.R, k.G, k.B, k.A);
+    }
 
     public static int GameKeyCount(string path)
     {
