@@ -43,10 +43,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         list.Build(engine);
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(28, 30, 38, 255));
-        var bg = list.ClearColor;
-        RL.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, ToRl(bg));
         Rlgl.DisableBackfaceCulling();
+        // A clear limited by the scissor paints the viewport's background without drawing a quad over it.
         RL.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        RL.ClearBackground(ToRl(list.ClearColor));
         int calls = 0;
         var clipStack = new Stack<Vector4>();
         foreach (ref readonly var cmd in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Commands))
