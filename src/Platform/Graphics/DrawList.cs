@@ -90,12 +90,11 @@ public sealed class DrawList
         var uv1 = new Vector2(s.Rect.XMax / (float)tex.Width, s.Rect.YMax / (float)tex.Height);
         uv0 = uv0 * tiling + offset;
         uv1 = uv1 * tiling + offset;
-        AddQuad(tex, min, max, m, uv0, uv1, sr.Color);
-        if (sr.Rendition != Rendition.Normal)
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Commands)[^1].Rendition = sr.Rendition;
+        AddQuad(tex, min, max, m, uv0, uv1, sr.Color, sr.Rendition);
     }
 
-    private void AddQuad(Texture2D? tex, Vector2 min, Vector2 max, Matrix4x4 m, Vector2 uv0, Vector2 uv1, Color color)
+    private void AddQuad(Texture2D? tex, Vector2 min, Vector2 max, Matrix4x4 m, Vector2 uv0, Vector2 uv1, Color color,
+        Rendition rendition = Rendition.Normal)
     {
         Commands.Add(new DrawCommand
         {
@@ -108,6 +107,7 @@ public sealed class DrawList
             Uv0 = uv0,
             Uv1 = uv1,
             Color = color,
+            Rendition = rendition,
         });
     }
 

@@ -211,8 +211,11 @@ public sealed class GridLayout : Component
     public void Arrange()
     {
         var obj = GameObject;
+        // Counted first, so a frame with nothing new to place allocates nothing.
+        int count = 0;
+        foreach (var c in obj.Children) if (c.ActiveSelf && !c.IsDestroyed) count++;
+        if (count == arrangedCount) return;
         var kids = obj.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToArray();
-        if (kids.Length == arrangedCount) return;
         arrangedCount = kids.Length;
         int cols = Math.Max(1, Columns);
         int rows = (kids.Length + cols - 1) / cols;
