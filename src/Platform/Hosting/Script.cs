@@ -131,7 +131,7 @@ public sealed class Script
                     input.Scroll(F(a[1]));
                     return;
                 case "key":
-                    if (Enum.TryParse<Key>(a[1], ignoreCase: true, out var key)) input.PressKey(key);
+                    if (KeyNames.TryParse(a[1], out var key)) input.PressKey(key);
                     else Errors.Add($"key: unknown key \"{a[1]}\"");
                     return;
                 case "screenshot":

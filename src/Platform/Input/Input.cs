@@ -2,7 +2,33 @@ using System.Numerics;
 
 namespace PixelZoo.Platform;
 
-public enum Key { Escape, Space, Enter, Backspace, F12 }
+public enum Key
+{
+    Escape, Space, Enter, Backspace, Tab, Plus, Minus,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>Key names as scripts and the README write them: "a", "7", "F11", "+", "-", "Tab", "Escape".</summary>
+public static class KeyNames
+{
+    public static bool TryParse(string name, out Key key)
+    {
+        key = default;
+        if (string.IsNullOrEmpty(name)) return false;
+        if (name == "+") { key = Key.Plus; return true; }
+        if (name == "-") { key = Key.Minus; return true; }
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) { key = Key.D0 + (name[0] - '0'); return true; }
+        if (name.Length == 1 && char.IsAsciiLetter(name[0])) { key = Key.A + (char.ToUpperInvariant(name[0]) - 'A'); return true; }
+        // Only names, never numbers: "5" above is the digit key, not the fifth member.
+        if (!char.IsAsciiLetter(name[0])) return false;
+        return Enum.TryParse(name, ignoreCase: true, out key) && Enum.IsDefined(key);
+    }
+
+    /// <summary>The digit key for 0 to 9.</summary>
+    public static Key Digit(int d) => Key.D0 + d;
+}
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
@@ -18,6 +44,8 @@ public sealed class RawInput
     public readonly List<Touch> Touches = new();
     public bool TouchSupported;
     public bool QuitRequested;
+    /// <summary>Either shift key is held (Shift+Tab walks the palette backwards).</summary>
+    public bool ShiftHeld;
 }
 
 /// <summary>A source of input, polled at the start of each frame.</summary>
@@ -36,6 +64,7 @@ public sealed class ManualInput : IInputSource
     public bool Held { get; set; }
     public List<Touch> Touches { get; } = new();
     public bool TouchSupported { get; set; }
+    public bool ShiftHeld { get; set; }
 
     public void PressKey(Key key) => keys.Add(key);
     public void Scroll(float notches) => wheel += notches;
@@ -50,6 +79,7 @@ public sealed class ManualInput : IInputSource
         into.Touches.Clear();
         into.Touches.AddRange(Touches);
         into.TouchSupported = TouchSupported;
+        into.ShiftHeld = ShiftHeld;
         keys.Clear();
         wheel = 0;
     }
@@ -80,6 +110,7 @@ public sealed class InputState
     public bool GetMouseButtonUp(int button) => button == 0 && PointerUp;
 
     public bool GetKeyDown(Key key) => raw.KeysPressed.Contains(key);
+    public bool ShiftHeld => raw.ShiftHeld;
 
     /// <summary>"Mouse ScrollWheel": a tenth per wheel notch, positive away from the player.</summary>
     public float GetAxis(string axis) => axis == "Mouse ScrollWheel" ? raw.Wheel * 0.1f : 0f;
