@@ -80,7 +80,7 @@ public class MusicTests
     public void Without_a_music_object_sounds_do_nothing()
     {
         MusicManager.ResetRun();
-        MusicManager.Play(m => m.clickSource);
+        foreach (var sound in Enum.GetValues<Sfx>()) MusicManager.Play(sound);
         Assert.Null(MusicManager.musicController);
     }
 }

@@ -2,6 +2,9 @@ using PixelZoo.Platform;
 
 namespace PixelZoo.Game;
 
+/// <summary>The game's sound effects.</summary>
+public enum Sfx { Click, ColorButton, Completion, Success }
+
 /// <summary>
 /// All sound of the game in two switchable groups: music (background, victory) and sound (click, colour button,
 /// completion). Lives on the persistent music object; reached everywhere through <see cref="musicController"/>.
@@ -94,12 +97,21 @@ public sealed class MusicManager : Component
         if (Engine.Settings.GetInt("IsSoundOn", 1) == 1 && !isSoundOn) soundSetting();
     }
 
-    /// <summary>Plays through the live controller; does nothing when no music object exists yet.</summary>
-    public static void Play(Func<MusicManager, AudioSource> source)
+    /// <summary>
+    /// The one way the game plays a sound: through the live controller's operations, and nothing at all while no
+    /// music object exists yet (a screen started on its own).
+    /// </summary>
+    public static void Play(Sfx sound)
     {
         var m = musicController;
         if (m == null || m.IsDestroyed) return;
-        source(m).Play();
+        switch (sound)
+        {
+            case Sfx.Click: m.click(); break;
+            case Sfx.ColorButton: m.colorButtonSound(); break;
+            case Sfx.Completion: m.completionSound(); break;
+            case Sfx.Success: m.successSound(); break;
+        }
     }
 
     internal static void ResetRun() => musicController = null;

@@ -10,11 +10,14 @@ public sealed partial class GameManager
     public static readonly Vector3 UnselectedScale = new(1f, 1f, 0f);
 
     /// <summary>Click handler of every colour button.</summary>
-    public void colorSelection()
+    public void colorSelection() => SelectColorButton(Engine.Events.CurrentSelected);
+
+    /// <summary>What a click on that colour button does (the keyboard's colour keys come here too).</summary>
+    public void SelectColorButton(GameObject? button)
     {
-        MusicManager.Play(m => m.colorButtonSource);
+        MusicManager.Play(Sfx.ColorButton);
         unSlectPerviousColorNumbers();
-        currentColorButton = Engine.Events.CurrentSelected;
+        currentColorButton = button;
         selectcurrentColorNumbers();
     }
 

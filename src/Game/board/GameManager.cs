@@ -54,11 +54,13 @@ public sealed partial class GameManager : Component, IStateSource
     public string fileName = "";
     public bool IsUserColorTheTexture;
     public bool isTextureComplete;
+    public CameraHandler? cameraHandler;
 
     /// <summary>False when the picture could not be loaded: the board stays empty and takes no input.</summary>
     public bool IsReady { get; private set; }
 
     private NumberLabels? labels;
+    private BoardShortcuts? shortcuts;
     private PatternShade[]? shades;
 
     private Camera MainCamera => Engine.MainCamera ?? throw new InvalidOperationException("the board needs a camera");
@@ -68,15 +70,11 @@ public sealed partial class GameManager : Component, IStateSource
         fileName = Path.Combine(Engine.Files.Root, "List",
             GlobalValues.currentCategory.ToString(CultureInfo.InvariantCulture),
             GlobalValues.currentModel.ToString(CultureInfo.InvariantCulture) + "c.png");
+        cameraHandler = GameObject.GetComponent<CameraHandler>();
+        shortcuts = new BoardShortcuts(this);
         initialPosition = spriteController.Position;
         initilization();
         if (IsReady) gridMapping();
-    }
-
-    protected override void Update()
-    {
-        // Until leaving the board is built, the back key quits.
-        if (Input.GetKeyDown(Key.Escape)) Engine.Quit();
     }
 
     public void initilization()
@@ -122,6 +120,7 @@ public sealed partial class GameManager : Component, IStateSource
         IsReady = true;
 
         loadColorTexture2D();
+        if (cameraHandler != null) cameraHandler.Enabled = true;
     }
 
     public void gridMapping()
@@ -303,12 +302,6 @@ public sealed partial class GameManager : Component, IStateSource
                 result[i * p + j] = t.A < 0.05f ? PatternShade.White : t.R >= 0.35f ? PatternShade.Light : PatternShade.Dark;
             }
         return result;
-    }
-
-    /// <summary>The finish view; until it is built the board simply stays as it is.</summary>
-    public void done(bool status)
-    {
-        isDone = status;
     }
 
     // ---- panels ----

@@ -38,6 +38,16 @@ public static class GlobalValues
         for (int i = 0; i < totalModels.Length; i++) listofList.Add(new List<Sprite?>());
     }
 
+    /// <summary>Puts a model's thumbnail into <see cref="listofList"/>, making room when the lists are not there yet.</summary>
+    public static void SetThumbnail(int category, int model, Sprite sprite)
+    {
+        if (category < 0 || model < 0) return;
+        while (listofList.Count <= category) listofList.Add(new List<Sprite?>());
+        var list = listofList[category];
+        while (list.Count <= model) list.Add(null);
+        list[model] = sprite;
+    }
+
     /// <summary>Sets <see cref="totalCells"/> and returns the number of rows of two picture cells.</summary>
     public static int requiredDataBlocks()
     {

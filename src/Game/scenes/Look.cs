@@ -11,7 +11,12 @@ public static class Look
     public static readonly Color Panel = Color.FromHex(0xF4F1EAFF);
     public static readonly Color Accent = Color.FromHex(0xFF8A5BFF);
     public static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
-    public static readonly Color LabelInk = Color.FromHex(0x5B6170FF);
+    public static readonly Color LabelInk = Color.FromHex(0x4A5060FF);
+    public static readonly Color HighlightTint = new(0.78f, 0.82f, 0.93f, 1f);
+    /// <summary>Behind the picture, and the letterbox around the game.</summary>
+    public static readonly Color Board = Color.FromHex(0xFBFAF7FF);
+    /// <summary>Thin separators and the outline that keeps light colour buttons visible on the panel.</summary>
+    public static readonly Color Line = Color.FromHex(0x00000026);
 
     /// <summary>Icon codepoints of the solid icon face that the scenes use.</summary>
     public const int IconCheck = 0xF00C, IconXmark = 0xF00D, IconHouse = 0xF015, IconBack = 0xF060, IconHint = 0xF0EB,
@@ -39,10 +44,13 @@ public static class Look
     /// <summary>Fonts follow the run's assets folder; the drawn shapes depend on nothing and stay.</summary>
     internal static void ResetRun() => icons = bold = labels = null;
 
-    private static Sprite? circle, roundRect;
+    private static Sprite? circle, roundRect, ring;
 
     /// <summary>A smooth white disc, tinted by images.</summary>
     public static Sprite Circle => circle ??= Sprite.Whole(Shapes.Disc(128), 1f, "circle");
+
+    /// <summary>A smooth white ring, a twelfth of its size wide.</summary>
+    public static Sprite Ring => ring ??= Sprite.Whole(Shapes.Ring(128, 10), 1f, "ring");
 
     /// <summary>A white rounded rectangle.</summary>
     public static Sprite RoundRect => roundRect ??= new Sprite(Shapes.RoundedRect(96, 96, 40), new RectInt(0, 0, 96, 96),
@@ -92,6 +100,21 @@ public static class Shapes
             {
                 float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r));
                 float a = Math.Clamp(r - d, 0f, 1f);
+                t.SetPixel(x, y, new Color(1, 1, 1, a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    public static Texture2D Ring(int size, float width)
+    {
+        var t = new Texture2D(size, size, "ring") { Filter = FilterMode.Bilinear };
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r));
+                float a = Math.Clamp(r - d, 0f, 1f) * Math.Clamp(d - (r - width), 0f, 1f);
                 t.SetPixel(x, y, new Color(1, 1, 1, a));
             }
         t.Apply();

@@ -3,23 +3,32 @@ using PixelZoo.Platform;
 
 namespace PixelZoo.Game;
 
-/// <summary>The board scene, "Main": camera, picture layers, number labels, palette and the resume panel.</summary>
+/// <summary>The board scene, "Main": camera, picture layers, number labels, palette, icon bars and panels.</summary>
 public static class MainScene
 {
     public const string Name = "Main";
-    /// <summary>Half the visible height before sizing: 45 cells across a portrait screen.</summary>
-    public const float StartCameraSize = 40f;
+    /// <summary>Half the visible height before sizing: the picture whole (its fade starts below 38) with room around it.</summary>
+    public const float StartCameraSize = 38f;
     public const int PixelPerInch = 16;
+    /// <summary>Seconds bound to the hint and reset buttons.</summary>
+    public const float HintSeconds = 0.6f, ResetSeconds = 0.5f;
 
     // Drawing order of the board's layers, bottom to top.
     public const int PatternOrder = 0, HighlightOrder = 1, LabelOrder = 2, PaintOrder = 3, GridOrder = 4;
+
+    // The bars on the 1080 × 1920 reference, bottom to top: palette, tools, free area for the picture, top bar.
+    public const float PaletteHeight = 330f, ToolsHeight = 124f, TopHeight = 150f;
+    public static float FreeBottom => PaletteHeight + ToolsHeight;
+    public static float FreeTop => Canvas.ReferenceHeight - TopHeight;
 
     public static void Build(Engine e)
     {
         var cameraObject = new GameObject(e, "Main Camera") { LocalPosition = new Vector3(0, 0, -10) };
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = StartCameraSize;
-        camera.Background = Color.FromHex(0xFBFAF7FF);
+        camera.Background = Look.Board;
+        // The camera sees the free area between the bars, so its centre (where the hint brings a cell) is that area's.
+        camera.Rect = new Vector4(0, FreeBottom / Canvas.ReferenceHeight, 1, (FreeTop - FreeBottom) / Canvas.ReferenceHeight);
 
         if (!e.Scenes.Exists("Home") && MusicManager.musicController == null && e.Scenes.Find("Music") == null)
             MusicObject.Create(e).applyStoredSettings();
@@ -27,16 +36,21 @@ public static class MainScene
         // Picture layers: the holder's own sprite is the pattern; child 0 paint, child 1 highlight.
         var holder = new GameObject(e, "spriteController");
         var patternLayer = holder.AddComponent<SpriteRenderer>();
-        patternLayer.Rendition = Rendition.LightGrey;
         patternLayer.SortingOrder = PatternOrder;
         new GameObject(e, "paint", holder).AddComponent<SpriteRenderer>().SortingOrder = PaintOrder;
-        new GameObject(e, "highlight", holder).AddComponent<SpriteRenderer>().SortingOrder = HighlightOrder;
+        var highlightLayer = new GameObject(e, "highlight", holder).AddComponent<SpriteRenderer>();
+        highlightLayer.SortingOrder = HighlightOrder;
+        // Drawn a cool grey-blue over the stored grey, so the selected colour's cells stand out from light pictures,
+        // from the white behind a faded picture and from the grid, while dark digits stay readable on them.
+        highlightLayer.Color = Look.HighlightTint;
 
         // The labels' canvas and the grid ride on the holder, so they pan with the picture.
         var labelCanvasObject = new GameObject(e, "canvas", holder);
         var labelCanvas = labelCanvasObject.AddComponent<Canvas>();
         labelCanvas.Mode = CanvasMode.WorldSpace;
         labelCanvas.SortingOrder = LabelOrder;
+        labelCanvasObject.AddComponent<CanvasGroup>();
+        labelCanvasObject.AddComponent<LabelFade>();
 
         var grid = new GameObject(e, "grid", holder);
         var gridRenderer = grid.AddComponent<SpriteRenderer>();
@@ -44,27 +58,67 @@ public static class MainScene
         gridRenderer.Sprite = Sprite.Whole(gridTexture, gridTexture.Width, "grid");
         gridRenderer.SortingOrder = GridOrder;
 
+        // The brush sits above the board and below the interface.
+        var brushCanvas = Ui.ScreenCanvas(e, "brushCanvas", order: -1).GameObject;
+        var brush = Ui.Node(e, "brush", brushCanvas, new Vector2(96, 96), Vector2.Zero);
+        Ui.Image(brush, Color.White, Look.Ring).RaycastTarget = false;
+        var brushDot = Ui.Node(e, "dot", brush, new Vector2(56, 56), new Vector2(0.5f, 0.5f));
+        Ui.Image(brushDot, Color.White, Look.Circle).RaycastTarget = false;
+        brush.SetActive(false);
+
         // Interface.
         var ui = Ui.ScreenCanvas(e, "UI").GameObject;
-        var top = Ui.Node(e, "topIcons", ui, new Vector2(1080, 150), new Vector2(0.5f, 1f), new Vector2(0, -75));
+        var top = Ui.Node(e, "topIcons", ui, new Vector2(Canvas.ReferenceWidth, TopHeight), new Vector2(0.5f, 1f), new Vector2(0, -TopHeight / 2));
         Ui.Image(top, Look.Panel);
+        // The first child stays in both views.
+        Ui.RoundIcon(e, "back", top, new Vector2(0f, 0.5f), new Vector2(90, 0), Look.IconBack);
+        Ui.RoundIcon(e, "home", top, new Vector2(0f, 0.5f), new Vector2(220, 0), Look.IconHouse);
+        Ui.RoundIcon(e, "preview", top, new Vector2(1f, 0.5f), new Vector2(-90, 0), Look.IconEye);
 
-        var bottom = Ui.Node(e, "bottomIcons", ui, new Vector2(1080, 330), new Vector2(0.5f, 0f), new Vector2(0, 165));
-        Ui.Image(bottom, Look.Panel);
-        var scrollObject = Ui.Node(e, "palette", bottom, new Vector2(1060, 300), new Vector2(0.5f, 0.5f));
-        Ui.Image(scrollObject, new Color(1, 1, 1, 0));
+        var middle = Ui.Node(e, "middleIcons", ui, new Vector2(Canvas.ReferenceWidth, ToolsHeight), new Vector2(0.5f, 0f),
+            new Vector2(0, PaletteHeight + ToolsHeight / 2));
+        Ui.Image(middle, Look.Panel);
+        var hint = Ui.IconButton(e, "hint", middle, new Vector2(300, 92), new Vector2(0.5f, 0.5f), new Vector2(-330, 0),
+            Look.IconHint, "Hint", Look.Paper, Look.Ink);
+        var bucket = Ui.IconButton(e, "paintbucket", middle, new Vector2(300, 92), new Vector2(0.5f, 0.5f), Vector2.Zero,
+            Look.IconBucket, "Fill", Look.Paper, Look.Ink);
+        var reset = Ui.IconButton(e, "reset", middle, new Vector2(300, 92), new Vector2(0.5f, 0.5f), new Vector2(330, 0),
+            Look.IconReset, "Reset", Look.Paper, Look.Ink);
+        var divider = Ui.Node(e, "divider", middle, new Vector2(Canvas.ReferenceWidth, 3), new Vector2(0.5f, 0f));
+        Ui.Image(divider, Look.Line).RaycastTarget = false;
+
+        var scrollObject = Ui.Node(e, "palette", ui, new Vector2(Canvas.ReferenceWidth, PaletteHeight), new Vector2(0.5f, 0f),
+            new Vector2(0, PaletteHeight / 2));
+        Ui.Image(scrollObject, Look.Panel);
         var scroll = scrollObject.AddComponent<ScrollView>();
-        var list = new GameObject(e, "colorButtonList", scrollObject) { Size = new Vector2(1060, 300), Pivot = new Vector2(0.5f, 1f) };
+        var list = new GameObject(e, "colorButtonList", scrollObject) { Size = new Vector2(Canvas.ReferenceWidth, PaletteHeight), Pivot = new Vector2(0.5f, 1f) };
         var layout = list.AddComponent<GridLayout>();
         layout.Columns = 8;
         layout.CellSize = new Vector2(124, 124);
-        layout.Spacing = new Vector2(6, 10);
-        layout.Padding = new Vector2(8, 16);
+        layout.Spacing = new Vector2(6, 12);
+        layout.Padding = new Vector2(12, 24);
         scroll.Content = list;
+
+        // The finish bar springs up from below the screen into the palette's place.
+        var finishBar = Ui.Node(e, "bottomIcons", ui, new Vector2(Canvas.ReferenceWidth, PaletteHeight + ToolsHeight), new Vector2(0.5f, 0f),
+            new Vector2(0, -(PaletteHeight + ToolsHeight) / 2));
+        Ui.Image(finishBar, Look.Panel);
+        var share = Ui.IconButton(e, "share", finishBar, new Vector2(440, 140), new Vector2(0.5f, 0.5f), new Vector2(-240, 0),
+            Look.IconShare, "Share", Look.Accent, Look.Paper);
+        var save = Ui.IconButton(e, "savetoGallery", finishBar, new Vector2(440, 140), new Vector2(0.5f, 0.5f), new Vector2(240, 0),
+            Look.IconDownload, "Save", Look.Paper, Look.Ink);
+        finishBar.SetActive(false);
+        var barHere = Ui.Node(e, "bottomIconsPosition", ui, Vector2.Zero, new Vector2(0.5f, 0f), new Vector2(0, (PaletteHeight + ToolsHeight) / 2));
+        var barBelow = Ui.Node(e, "bottomIconsPositionBack", ui, Vector2.Zero, new Vector2(0.5f, 0f), new Vector2(0, -(PaletteHeight + ToolsHeight) / 2));
+
+        var confetti = Confetti.Build(e, ui);
 
         var resume = BuildResumePanel(e, ui);
         var loading = Ui.Node(e, "LoadingPanel", ui, ui.Size, new Vector2(0.5f, 0.5f));
         Ui.Image(loading, Look.Shade);
+        loading.AddComponent<Button>();
+        var saving = Ui.Node(e, "label", loading, new Vector2(800, 120), new Vector2(0.5f, 0.5f));
+        Ui.Text(e, saving, "Saving\u2026", 64, Look.Paper);
         loading.SetActive(false);
 
         var managerObject = new GameObject(e, "GameManager");
@@ -80,8 +134,33 @@ public static class MainScene
         gm.LoadingPanel = loading;
         gm.resumePanel = resume;
         gm.topIcons = top;
-        gm.bottomIcons = bottom;
+        gm.middleIcons = middle;
+        gm.bottomIcons = finishBar;
+        gm.bottomIconsPosition = barHere;
+        gm.bottomIconsPositionBack = barBelow;
+        gm.brush = brush;
+        gm.confeti = confetti;
         gm.background = ui;
+        brush.AddComponent<BrushFollower>().board = gm;
+
+        var cameraHandler = managerObject.AddComponent<CameraHandler>();
+        cameraHandler.ReferenceImage = patternLayer;
+        cameraHandler.brush = brush;
+        // The board enables it once the camera size and the picture's place are final.
+        cameraHandler.Enabled = false;
+
+        // Buttons and their bound arguments.
+        top.GetChild(0).GetComponent<Button>()!.AddListener(gm.back);
+        top.GetChild(1).GetComponent<Button>()!.AddListener(gm.home);
+        top.GetChild(2).GetComponent<Button>()!.AddListener(() => gm.done(true));
+        hint.AddListener(() => gm.hint(HintSeconds));
+        bucket.AddListener(gm.paintbucket);
+        reset.AddListener(() => gm.resetButtonClick(ResetSeconds));
+        // Sharing and saving to the gallery come with the screens around the board.
+        share.AddListener(() => MusicManager.Play(Sfx.Click));
+        save.AddListener(() => MusicManager.Play(Sfx.Click));
+        resume.FindInTree("yes")!.GetComponent<Button>()!.AddListener(gm.yes);
+        resume.FindInTree("no")!.GetComponent<Button>()!.AddListener(gm.no);
     }
 
     /// <summary>A number label: fields of one cell each, lines one cell apart stacking upward.</summary>
@@ -107,6 +186,9 @@ public static class MainScene
         b.TargetGraphic = img;
         var label = Ui.Node(e, "number", o, o.Size, new Vector2(0.5f, 0.5f), new Vector2(0, 4));
         Ui.Text(e, label, "", 50, Color.Black);
+        // A faint edge, so white and pale colours still show on the panel.
+        var edge = Ui.Node(e, "edge", o, o.Size, new Vector2(0.5f, 0.5f));
+        Ui.Image(edge, Look.Line, Look.Ring).RaycastTarget = false;
         return o;
     });
 

@@ -41,10 +41,24 @@ public static class Ui
         int icon, string caption, Color background, Color ink)
     {
         var o = Node(e, name, parent, size, anchor, offset);
-        Image(o, background, Look.RoundRect);
+        var img = Image(o, background, Look.RoundRect);
         var b = o.AddComponent<Button>();
+        b.TargetGraphic = img;
         var label = Node(e, "label", o, size, new Vector2(0.5f, 0.5f));
         Text(e, label, caption.Length > 0 ? char.ConvertFromUtf32(icon) + "  " + caption : char.ConvertFromUtf32(icon), size.Y * 0.42f, ink);
+        return b;
+    }
+
+    /// <summary>A round icon button of the top bar.</summary>
+    public static Button RoundIcon(Engine e, string name, GameObject parent, Vector2 anchor, Vector2 offset, int icon)
+    {
+        var o = Node(e, name, parent, new Vector2(112, 112), anchor, offset);
+        Image(o, Look.Paper, Look.Circle);
+        var b = o.AddComponent<Button>();
+        b.TargetGraphic = o.GetComponent<Image>();
+        var label = Node(e, "icon", o, o.Size, new Vector2(0.5f, 0.5f));
+        var t = Text(e, label, char.ConvertFromUtf32(icon), 52, Look.Ink);
+        t.Font = Look.IconFont(e);
         return b;
     }
 

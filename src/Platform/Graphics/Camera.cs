@@ -13,8 +13,25 @@ public sealed class Camera : Component
     public float FieldOfView { get; set; } = 60f;
     public Color Background { get; set; } = Color.White;
 
+    /// <summary>
+    /// The part of the screen the camera draws into, normalised (x, y, width, height from the lower left). Its
+    /// viewport coordinates run 0..1 across this rectangle, and the camera's centre lands in its middle.
+    /// </summary>
+    public Vector4 Rect { get; set; } = new(0, 0, 1, 1);
+
     private Screen Screen => Engine.Screen;
-    public float Aspect => Screen.Width / (float)Screen.Height;
+    /// <summary>The camera's rectangle on screen in pixels: lower-left corner and size.</summary>
+    public (Vector2 Min, Vector2 Size) PixelRect
+    {
+        get
+        {
+            var r = Rect;
+            return (new Vector2(r.X * Screen.Width, r.Y * Screen.Height),
+                new Vector2(Math.Max(1e-3f, r.Z * Screen.Width), Math.Max(1e-3f, r.W * Screen.Height)));
+        }
+    }
+
+    public float Aspect { get { var (_, size) = PixelRect; return size.X / size.Y; } }
     public Vector2 Center => new(GameObject.Position.X, GameObject.Position.Y);
     public float HalfWidth => OrthographicSize * Aspect;
 
@@ -23,7 +40,11 @@ public sealed class Camera : Component
         (world.Y - Center.Y) / (2 * OrthographicSize) + 0.5f,
         world.Z - GameObject.Position.Z);
 
-    public Vector3 ScreenToViewport(Vector3 screen) => new(screen.X / Screen.Width, screen.Y / Screen.Height, screen.Z);
+    public Vector3 ScreenToViewport(Vector3 screen)
+    {
+        var (min, size) = PixelRect;
+        return new((screen.X - min.X) / size.X, (screen.Y - min.Y) / size.Y, screen.Z);
+    }
 
     public Vector3 ViewportToWorld(Vector3 viewport) => new(
         (viewport.X - 0.5f) * 2 * HalfWidth + Center.X,
@@ -35,11 +56,26 @@ public sealed class Camera : Component
     public Vector3 WorldToScreen(Vector3 world)
     {
         var v = WorldToViewport(world);
-        return new(v.X * Screen.Width, v.Y * Screen.Height, v.Z);
+        var (min, size) = PixelRect;
+        return new(min.X + v.X * size.X, min.Y + v.Y * size.Y, v.Z);
     }
 
     /// <summary>World units to screen pixels.</summary>
-    public float PixelsPerUnit => Screen.Height / (2 * OrthographicSize);
+    public float PixelsPerUnit => PixelRect.Size.Y / (2 * OrthographicSize);
+
+    /// <summary>World x-y to screen pixels, for drawing.</summary>
+    public Matrix4x4 WorldToScreenMatrix
+    {
+        get
+        {
+            var (min, size) = PixelRect;
+            float ppu = size.Y / (2 * OrthographicSize);
+            var c = Center;
+            return Matrix4x4.CreateTranslation(-c.X, -c.Y, 0)
+                * Matrix4x4.CreateScale(ppu, ppu, 1)
+                * Matrix4x4.CreateTranslation(min.X + size.X / 2f, min.Y + size.Y / 2f, 0);
+        }
+    }
 }
 
 /// <summary>The game viewport inside the window, in physical pixels.</summary>

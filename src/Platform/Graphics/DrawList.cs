@@ -53,11 +53,15 @@ public sealed class DrawList
             }
             world.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
             var worldToScreen = WorldToScreen(camera, engine.Screen);
+            // The world is seen only through the camera's own rectangle of the screen.
+            var (rectMin, rectSize) = camera.PixelRect;
+            Commands.Add(new DrawCommand { Kind = DrawKind.ClipBegin, Clip = new Vector4(rectMin, rectSize.X, rectSize.Y) });
             foreach (var item in world)
             {
                 if (item.C is SpriteRenderer sr) AddSprite(sr, worldToScreen);
                 else AddTree(item.C.GameObject, worldToScreen, 1f);
             }
+            Commands.Add(new DrawCommand { Kind = DrawKind.ClipEnd });
         }
 
         foreach (var canvas in objects.SelectMany(o => o.GetComponents<Canvas>())
@@ -68,14 +72,7 @@ public sealed class DrawList
         }
     }
 
-    public static Matrix4x4 WorldToScreen(Camera camera, Screen screen)
-    {
-        float ppu = screen.Height / (2 * camera.OrthographicSize);
-        var c = camera.Center;
-        return Matrix4x4.CreateTranslation(-c.X, -c.Y, 0)
-            * Matrix4x4.CreateScale(ppu, ppu, 1)
-            * Matrix4x4.CreateTranslation(screen.Width / 2f, screen.Height / 2f, 0);
-    }
+    public static Matrix4x4 WorldToScreen(Camera camera, Screen screen) => camera.WorldToScreenMatrix;
 
     private void AddSprite(SpriteRenderer sr, Matrix4x4 worldToScreen)
     {

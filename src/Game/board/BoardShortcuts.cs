@@ -1,0 +1,55 @@
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>
+/// The board's keys: 0–9 and Tab / Shift+Tab pick a colour as its button would, H hint, B paint bucket, R reset,
+/// P preview (and back from it), + and − zoom by one wheel notch. They act only where their buttons could be pressed.
+/// </summary>
+public sealed class BoardShortcuts(GameManager board)
+{
+    /// <summary>The wheel axis of one notch, as the camera controller reads it.</summary>
+    private const float NotchAxis = 0.1f;
+
+    public void Step()
+    {
+        var input = board.Engine.Input;
+        if (!CanPaint)
+        {
+            if (input.GetKeyDown(Key.P) && board.isDone) board.back();
+            return;
+        }
+        for (int d = 0; d <= 9; d++)
+            if (input.GetKeyDown(KeyNames.Digit(d))) SelectColour(d);
+        if (input.GetKeyDown(Key.Tab)) SelectColour(Step(input.ShiftHeld ? -1 : 1));
+        if (input.GetKeyDown(Key.H)) board.hint(MainScene.HintSeconds);
+        if (input.GetKeyDown(Key.B)) board.paintbucket();
+        if (input.GetKeyDown(Key.R)) board.resetButtonClick(MainScene.ResetSeconds);
+        if (input.GetKeyDown(Key.P)) board.done(true);
+        if (input.GetKeyDown(Key.Plus)) Zoom(1);
+        if (input.GetKeyDown(Key.Minus)) Zoom(-1);
+    }
+
+    /// <summary>The painting view is up: scanned, no question open, not in the finish view.</summary>
+    private bool CanPaint =>
+        board.currentColorButton != null && !board.resumePanel.ActiveSelf && board.colorButtonList.ActiveInHierarchy;
+
+    private int Step(int by)
+    {
+        int n = board.colorButtonList.ChildCount;
+        return ((board.currentIndex + by) % n + n) % n;
+    }
+
+    private void SelectColour(int n)
+    {
+        if (n < 0 || n >= board.colorButtonList.ChildCount) return;
+        board.SelectColorButton(board.colorButtonList.GetChild(n));
+    }
+
+    private void Zoom(int notches)
+    {
+        var camera = board.cameraHandler;
+        if (camera == null || !camera.IsActiveAndEnabled) return;
+        camera.zoomingCamera(notches * NotchAxis * 8);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using PixelZoo.Platform;
+using Gesture = PixelZoo.Game.CameraHandler.MouseGesture;
+
+namespace PixelZoo.Game;
+
+/// <summary>Painting: a tap paints one cell, a still press of 0.3 s starts drag painting, a moved press is a view gesture.</summary>
+public sealed partial class GameManager
+{
+    /// <summary>Share of the screen a press may drift and still count as still.</summary>
+    public const float StillDrift = 0.008f;
+    /// <summary>Seconds a still press takes to become drag painting.</summary>
+    public const float HoldSeconds = 0.3f;
+
+    protected override void Update()
+    {
+        if (!IsReady) return;
+        if (!Engine.Events.IsSelected) coloringDetection();
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            // Leaving without an answer leaves the progress file as it is.
+            if (resumePanel.ActiveSelf) LoadAway(GalleryScene);
+            else back();
+        }
+        else
+        {
+            shortcuts?.Step();
+        }
+    }
+
+    public void coloringDetection()
+    {
+        if (cameraHandler == null) return;
+        if (Input.GetMouseButton(0) && Input.TouchCount != 2)
+        {
+            switch (cameraHandler.mouseGesture)
+            {
+                case Gesture.consectiveColoring:
+                    pixelColoring();
+                    break;
+                case Gesture.nothing:
+                    if (Input.GetMouseButtonDown(0))
+                    {
+                        initialMousePosition = Input.MousePosition3;
+                    }
+                    else
+                    {
+                        var cam = MainCamera;
+                        var d = cam.ScreenToViewport(initialMousePosition - Input.MousePosition3) - cam.ScreenToViewport(Vector3.Zero);
+                        if (MathF.Abs(d.X) < StillDrift && MathF.Abs(d.Y) < StillDrift)
+                        {
+                            time += Time.DeltaTime;
+                            if (time >= HoldSeconds)
+                            {
+                                cameraHandler.mouseGesture = Gesture.consectiveColoring;
+                                brush?.SetActive(true);
+                            }
+                        }
+                        else
+                        {
+                            cameraHandler.mouseGesture = Gesture.gesture;
+                        }
+                    }
+                    break;
+            }
+        }
+        if (Input.GetMouseButtonUp(0))
+        {
+            if (cameraHandler.mouseGesture == Gesture.nothing) pixelColoring();
+            brush?.SetActive(false);
+            time = 0;
+            cameraHandler.mouseGesture = Gesture.nothing;
+        }
+    }
+
+    /// <summary>Paints the cell under the pointer when it is an unpainted cell of the selected colour.</summary>
+    public void pixelColoring()
+    {
+        var m = Input.MousePosition;
+        var w = MainCamera.ScreenToWorld(new Vector3(m.X, m.Y, 100));
+        var holder = spriteController.Position;
+        int x = (int)MathF.Floor(w.X + offset.X - holder.X);
+        int y = (int)MathF.Floor(w.Y + offset.Y - holder.Y);
+        PaintCell(x, y);
+    }
+
+    /// <summary>The rules of one paint, wherever the cell came from. False when the cell was refused.</summary>
+    internal bool PaintCell(int x, int y)
+    {
+        int width = (int)textureSize.X, height = (int)textureSize.Y;
+        if (x < 0 || y < 0 || x >= width || y >= height) return false;
+        var k = ColourKeys.Key(greyTexture2D.GetPixel(x, y));
+        if (k.A < 0.5f) return false;
+        if (k != currentColor) return false;
+        int p = pixelPerInch;
+        var q = ColourKeys.Key(colorTexture2D.GetPixel(x * p, y * p));
+        if (q == ColourKeys.PaintedMarker(k)) return false;
+
+        IsUserColorTheTexture = true;
+        colorColorTexture2D(x, y, k, true);
+        colorTexture2D.Apply();
+        highlightedTexture2D.SetPixel(x, y, Color.Clear);
+        currentList.Remove(x + y * greyTexture2D.Width);
+        if (currentList.Count == 0)
+        {
+            if (currentColorButton != null) MarkFinished(currentColorButton);
+            isTextureCompletlyColor();
+        }
+        return true;
+    }
+
+    /// <summary>Selects the next colour with cells left, searching onward from the current one; or finishes the picture.</summary>
+    public void isTextureCompletlyColor()
+    {
+        isTextureComplete = true;
+        int n = mapping.Count;
+        for (int i = 0; i < n; i++)
+        {
+            int j = (currentIndex + i) % n;
+            if (mapping[j].Count == 0) continue;
+            unSlectPerviousColorNumbers();
+            currentColorButton = colorButtonList.GetChild(j);
+            selectcurrentColorNumbers();
+            isTextureComplete = false;
+            MusicManager.Play(Sfx.Completion);
+            return;
+        }
+        done(false);
+        MusicManager.Play(Sfx.Success);
+    }
+}

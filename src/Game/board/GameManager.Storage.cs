@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>
+/// Keeping a picture between visits: the progress file (the colour texture as it stands) and the finished picture file
+/// (painted cells as painted, the rest in the picture's own colours); the offer to resume; leaving the board.
+/// </summary>
+public sealed partial class GameManager
+{
+    public const string GalleryScene = "Gallery";
+    public const string HomeScene = "Home";
+
+    /// <summary>Set when the last leave could not keep the picture; the board is left all the same.</summary>
+    public Exception? LastSaveFailure { get; private set; }
+
+    private static string Category => GlobalValues.currentCategory.ToString(CultureInfo.InvariantCulture);
+    private static string Model => GlobalValues.currentModel.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The finished picture file: the progress file's path without the "c" before ".png".</summary>
+    public string FinishedFileName => fileName.Length >= 5 ? fileName.Remove(fileName.Length - 5, 1) : fileName;
+
+    /// <summary>Resume: the saved colour texture comes back before the scan, which then skips its painted cells.</summary>
+    public void yes()
+    {
+        MusicManager.Play(Sfx.Click);
+        IsUserColorTheTexture = true;
+        var bytes = Engine.Files.ReadAllBytes(fileName);
+        if (bytes is { Length: > 0 })
+        {
+            if (PngCodec.DecodeInto(colorTexture2D, bytes))
+            {
+                isColorTexture2DExist = true;
+            }
+            else
+            {
+                // A damaged file: start blank, and keep the file until something new is painted over it.
+                isColorTexture2DExist = false;
+                IsUserColorTheTexture = false;
+            }
+        }
+        panelCloseAnimation(resumePanel);
+        texutreReading();
+    }
+
+    /// <summary>Start over: both files go, and the scan starts on the blank colour texture.</summary>
+    public void no()
+    {
+        MusicManager.Play(Sfx.Click);
+        Engine.Files.Delete(fileName);
+        Engine.Files.Delete(FinishedFileName);
+        panelCloseAnimation(resumePanel);
+        texutreReading();
+    }
+
+    /// <summary>Back: from the preview to painting; otherwise save and go to the picture list.</summary>
+    public void back()
+    {
+        MusicManager.Play(Sfx.Click);
+        if (isDone)
+        {
+            isDone = false;
+            setIconsVisibility(true);
+            return;
+        }
+        Leave(GalleryScene);
+    }
+
+    /// <summary>Home: save and go to the title screen, from either view.</summary>
+    public void home()
+    {
+        MusicManager.Play(Sfx.Click);
+        Leave(HomeScene);
+    }
+
+    private void Leave(string scene)
+    {
+        LoadingPanel?.SetActive(true);
+        LastSaveFailure = null;
+        try
+        {
+            SaveProgress();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            // Whatever went wrong, the player is never left behind the loading panel.
+            LastSaveFailure = e;
+        }
+        LoadAway(scene);
+    }
+
+    /// <summary>Writes both files when something was painted or resumed, else puts the pattern back as the thumbnail.</summary>
+    private void SaveProgress()
+    {
+        if (!IsReady) return;
+        if (IsUserColorTheTexture)
+        {
+            if (!saveTextureToFile(colorTexture2D, "List/" + Category, Model + "c"))
+                throw new IOException("the progress file could not be written");
+            var combined = combineTwoTexture();
+            if (!saveTextureToFile(combined, "List/" + Category, Model))
+                throw new IOException("the finished picture file could not be written");
+        }
+        else
+        {
+            var sprite = Engine.Resources.LoadSprite("List/" + Category + "/" + Model);
+            if (sprite != null) GlobalValues.SetThumbnail(GlobalValues.currentCategory, GlobalValues.currentModel, sprite);
+        }
+    }
+
+    /// <summary>Loads the scene, or, while it does not exist yet, this board afresh.</summary>
+    private void LoadAway(string scene)
+    {
+        Engine.Scenes.Load(Engine.Scenes.Exists(scene) ? scene : MainScene.Name);
+    }
+
+    /// <summary>Writes the texture as PNG under the data folder, crash-safely; false when it could not be kept.</summary>
+    private bool saveTextureToFile(Texture2D texture, string folderName, string name)
+    {
+        var bytes = PngCodec.Encode(texture);
+        return Engine.Files.WriteAllBytes(folderName + "/" + name + ".png", bytes);
+    }
+
+    /// <summary>
+    /// The picture as it stands: painted cells (and the white of non-cells) as in the colour texture, every unpainted
+    /// cell a flat block of its own colour. Also becomes the model's thumbnail.
+    /// </summary>
+    public Texture2D combineTwoTexture()
+    {
+        int w = (int)textureSize.X, h = (int)textureSize.Y, p = pixelPerInch;
+        var combined = new Texture2D(p * w, p * h, "combined") { Filter = FilterMode.Point };
+        var src = colorTexture2D.Data;
+        var dst = combined.Data;
+        int stride = colorTexture2D.Width * 4;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int corner = (y * p) * stride + x * p * 4;
+                if (IsOverHalf(src[corner + 3]))
+                {
+                    for (int i = 0; i < p; i++)
+                        Buffer.BlockCopy(src, corner + i * stride, dst, corner + i * stride, p * 4);
+                }
+                else
+                {
+                    combined.FillRect(new RectInt(x * p, y * p, p, p), greyTexture2D.GetPixel(x, y));
+                }
+            }
+        }
+        combined.MarkDirty(new RectInt(0, 0, combined.Width, combined.Height));
+        combined.Apply();
+        var sprite = new Sprite(combined, new RectInt(0, 0, combined.Width, combined.Height), new Vector2(1f, 1f), 100f, "combined");
+        GlobalValues.SetThumbnail(GlobalValues.currentCategory, GlobalValues.currentModel, sprite);
+        return combined;
+    }
+
+    /// <summary>
+    /// Alpha above one half. A texel written with alpha 0.5 holds the byte nearest to it, 128, and still counts as one
+    /// half, so only bytes above that are painted.
+    /// </summary>
+    private static bool IsOverHalf(byte alpha) => alpha > HalfAlphaByte;
+
+    private static readonly byte HalfAlphaByte = Color.ToByte(0.5f);
+}

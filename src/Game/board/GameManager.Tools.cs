@@ -1,0 +1,118 @@
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>The board's tools (hint, paint bucket, reset) and the finish view.</summary>
+public sealed partial class GameManager
+{
+    /// <summary>Seconds the finish view takes to glide the picture back.</summary>
+    public const float FinishResetSeconds = 0.5f;
+
+    // ---- hint ----
+
+    /// <summary>Glides the first remaining cell of the selected colour to the centre, zooms in and tints it.</summary>
+    public void hint(float time)
+    {
+        MusicManager.Play(Sfx.Click);
+        if (currentList == null || currentList.Count == 0) return;
+        int i = currentList[0];
+        int w = (int)textureSize.X;
+        int x = i % w, y = i / w;
+        var z = spriteController.Position.Z;
+        Engine.Tweens.MoveTo(spriteController, new Vector3(offset.X - x - 0.5f, offset.Y - y - 0.5f, z), time, Ease.Linear);
+        Engine.Tweens.ValueTo(GameObject, MainCamera.OrthographicSize, CameraHandler.MinSize, time, nameof(changeOrthographicSize), Ease.Linear);
+        highlightedTexture2D.SetPixel(x, y, new Color(currentColor.R, currentColor.G, currentColor.B, 0.4f));
+        highlightedTexture2D.Apply();
+    }
+
+    /// <summary>Every step of an animated zoom: the size, then the fade and the pan limits for it.</summary>
+    public void changeOrthographicSize(float value)
+    {
+        MainCamera.OrthographicSize = value;
+        if (cameraHandler == null) return;
+        cameraHandler.smoothTransition(value);
+        cameraHandler.UpdateTheLimit();
+    }
+
+    // ---- paint bucket ----
+
+    /// <summary>Paints every remaining cell of the selected colour at once, then moves on as a last tap would.</summary>
+    public void paintbucket()
+    {
+        if (currentList == null || currentColorButton == null) return;
+        IsUserColorTheTexture = true;
+        int w = (int)textureSize.X;
+        for (int k = currentList.Count - 1; k >= 0; k--)
+        {
+            int i = currentList[k];
+            colorColorTexture2D(i % w, i / w, currentColor, true);
+            currentList.RemoveAt(k);
+        }
+        colorTexture2D.Apply();
+        MarkFinished(currentColorButton);
+        isTextureCompletlyColor();
+    }
+
+    // ---- reset ----
+
+    public void resetButtonClick(float time)
+    {
+        MusicManager.Play(Sfx.Click);
+        resetWithAnimation(time);
+    }
+
+    /// <summary>Glides the picture and the zoom back to the start view, unless a reset is already running.</summary>
+    public void resetWithAnimation(float time)
+    {
+        if (!canReset) return;
+        Engine.Tweens.MoveTo(spriteController, initialPosition, time, Ease.Linear);
+        Engine.Tweens.ValueTo(GameObject, MainCamera.OrthographicSize, initialZoom, time, nameof(changeOrthographicSize), Ease.Linear,
+            onComplete: nameof(canMoveToInitialSize));
+        canReset = false;
+    }
+
+    public void canMoveToInitialSize() => canReset = true;
+
+    // ---- finish view ----
+
+    /// <summary>Opens the finish view; <paramref name="status"/> true is the preview, which back returns from.</summary>
+    public void done(bool status)
+    {
+        isDone = status;
+        setIconsVisibility(false);
+        resetWithAnimation(FinishResetSeconds);
+        if (isTextureComplete)
+        {
+            confeti?.SetActive(true);
+            grid.SetActive(false);
+            canvas.SetActive(false);
+        }
+        else
+        {
+            MusicManager.Play(Sfx.Click);
+        }
+    }
+
+    /// <summary>Switches between the painting view (true) and the finish view (false).</summary>
+    public void setIconsVisibility(bool isVisible)
+    {
+        if (topIcons != null)
+            for (int i = 1; i < topIcons.ChildCount; i++) topIcons.GetChild(i).SetActive(isVisible);
+        middleIcons?.SetActive(isVisible);
+        colorButtonList.Parent?.SetActive(isVisible);
+        bottomIcons?.SetActive(!isVisible);
+        if (!isVisible && bottomIcons != null && bottomIconsPosition != null && bottomIconsPositionBack != null)
+        {
+            Engine.Tweens.MoveTo(bottomIcons, bottomIconsPositionBack.Position, 1f, Ease.Spring);
+            Engine.Tweens.MoveTo(bottomIcons, bottomIconsPosition.Position, 1f, Ease.Spring);
+        }
+    }
+
+    /// <summary>Puts the picture and the camera back at once, without telling the camera controller.</summary>
+    public void ResetValue()
+    {
+        spriteController.Position = initialPosition;
+        MainCamera.OrthographicSize = initialZoom;
+    }
+}

@@ -1,0 +1,26 @@
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>
+/// Fades the number labels out where a cell is too small on screen for a digit to be read, rather than drawing grey
+/// blobs: whole from 12 pixels a cell, gone at 8.
+/// </summary>
+public sealed class LabelFade : Component
+{
+    public const float GoneBelowPixels = 8f, WholeFromPixels = 12f;
+
+    private CanvasGroup? group;
+
+    protected override void Start() => group = GameObject.GetComponent<CanvasGroup>();
+
+    protected override void Update()
+    {
+        var cam = Engine.MainCamera;
+        if (group == null || cam == null) return;
+        group.Alpha = AlphaFor(cam.PixelsPerUnit * GameObject.LossyScale.Y);
+    }
+
+    public static float AlphaFor(float pixelsPerCell) =>
+        Math.Clamp((pixelsPerCell - GoneBelowPixels) / (WholeFromPixels - GoneBelowPixels), 0f, 1f);
+}

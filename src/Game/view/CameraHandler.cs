@@ -1,0 +1,207 @@
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>
+/// Pan and zoom of the board. The camera never moves: panning moves the picture (the reference image and its holder),
+/// zooming changes the camera's size between the close-up 5 and the start size. The gesture state it shares with the
+/// board's painting step decides whether a press paints or moves the view.
+/// </summary>
+public sealed class CameraHandler : Component
+{
+    public enum MouseGesture
+    {
+        nothing = 0,
+        gesture = 1,
+        consectiveColoring = 2,
+    }
+
+    /// <summary>The closest the camera may zoom in.</summary>
+    public const float MinSize = 5f;
+
+    public SpriteRenderer ReferenceImage = null!;
+    public Camera cam = null!;
+    public float screenRatio;
+    public float xRatio;
+    public float yRatio;
+    public float minX, minY, maxX, maxY;
+    public float default_minX, default_minY, default_maxX, default_maxY;
+    public float default_OrthSize;
+    public Vector2 lastMouseWorldPos;
+    public Vector3 LastFinger1Pos, LastFinger2Pos;
+    public bool isPanning;
+    public MouseGesture mouseGesture;
+
+    /// <summary>The board's brush indicator, hidden when a drag paint turns into a view gesture.</summary>
+    public GameObject? brush;
+
+    private GameObject Image => ReferenceImage.GameObject;
+
+    protected override void Start()
+    {
+        cam = Engine.MainCamera ?? throw new InvalidOperationException("the board needs a camera");
+        screenRatio = Engine.Screen.Width / (float)Engine.Screen.Height;
+        brush ??= GameObject.GetComponent<GameManager>()?.brush;
+        CameraInitialization();
+    }
+
+    public void CameraInitialization()
+    {
+        default_OrthSize = cam.OrthographicSize;
+        var (min, max) = ReferenceImage.Bounds;
+        minX = default_minX = min.X;
+        minY = default_minY = min.Y;
+        maxX = default_maxX = max.X;
+        maxY = default_maxY = max.Y;
+        xRatio = cam.WorldToViewport(new Vector3(maxX, minY, 0)).X - cam.WorldToViewport(new Vector3(minX, minY, 0)).X;
+        yRatio = cam.WorldToViewport(new Vector3(maxX, maxY, 0)).Y - cam.WorldToViewport(new Vector3(maxX, minY, 0)).Y;
+    }
+
+    protected override void Update()
+    {
+        if (Engine.Events.IsSelected) return;
+        if (Input.TouchSupported) handleTouch();
+        else handleMouse();
+    }
+
+    public void handleTouch()
+    {
+        if (Input.TouchCount == 2)
+        {
+            if (mouseGesture == MouseGesture.consectiveColoring) brush?.SetActive(false);
+            mouseGesture = MouseGesture.gesture;
+            touching();
+            isPanning = false;
+        }
+        else if (mouseGesture == MouseGesture.gesture)
+        {
+            pannning();
+            isPanning = true;
+        }
+        else
+        {
+            isPanning = false;
+        }
+    }
+
+    public void handleMouse()
+    {
+        if (mouseGesture == MouseGesture.gesture)
+        {
+            pannning();
+            isPanning = true;
+        }
+        else
+        {
+            isPanning = false;
+        }
+        float a = Input.GetAxis("Mouse ScrollWheel");
+        if (a != 0)
+        {
+            if (mouseGesture == MouseGesture.consectiveColoring) brush?.SetActive(false);
+            mouseGesture = MouseGesture.gesture;
+            zoomingCamera(a * 8);
+            isPanning = false;
+        }
+    }
+
+    public void touching()
+    {
+        var t0 = Input.GetTouch(0);
+        var t1 = Input.GetTouch(1);
+        if (t0.Phase == TouchPhase.Began || t1.Phase == TouchPhase.Began)
+        {
+            LastFinger1Pos = new Vector3(t0.Position, 0);
+            LastFinger2Pos = new Vector3(t1.Position, 0);
+        }
+        var p0 = t0.Position;
+        var p1 = t1.Position;
+        float offset = Vector2.Distance(p0, p1) - Vector3.Distance(LastFinger1Pos, LastFinger2Pos);
+        zoomingCamera(offset);
+        LastFinger1Pos = new Vector3(p0, 0);
+        LastFinger2Pos = new Vector3(p1, 0);
+    }
+
+    public void zoomingCamera(float offset)
+    {
+        float unclamped = cam.OrthographicSize + offset / -15f;
+        float s = unclamped;
+        if (s > default_OrthSize) s = default_OrthSize;
+        if (unclamped < MinSize) s = MinSize;
+        cam.OrthographicSize = s;
+        smoothTransition(cam.OrthographicSize);
+        UpdateTheLimit();
+        ZommingOutResettingImage();
+    }
+
+    /// <summary>The picture fades out as the camera zooms in: gone at 21 and below, whole at 38 and above.</summary>
+    public void smoothTransition(float size)
+    {
+        float alpha = Math.Clamp((size - 21f) / 17f, 0f, 1f);
+        ReferenceImage.Color = new Color(1, 1, 1, alpha);
+    }
+
+    public void UpdateTheLimit()
+    {
+        float k = default_OrthSize - cam.OrthographicSize;
+        float dx = k * screenRatio * xRatio;
+        float dy = k * yRatio;
+        minX = default_minX - dx;
+        maxX = default_maxX + dx;
+        minY = default_minY - dy;
+        maxY = default_maxY + dy;
+    }
+
+    public void ZommingOutResettingImage()
+    {
+        var (min, max) = ReferenceImage.Bounds;
+        if (min.X < minX) Shift(MathF.Abs(min.X - minX), 0);
+        (min, max) = ReferenceImage.Bounds;
+        if (max.X > maxX) Shift(-MathF.Abs(max.X - maxX), 0);
+        (min, max) = ReferenceImage.Bounds;
+        if (min.Y < minY) Shift(0, MathF.Abs(min.Y - minY));
+        (min, max) = ReferenceImage.Bounds;
+        if (max.Y > maxY) Shift(0, -MathF.Abs(max.Y - maxY));
+    }
+
+    private void Shift(float dx, float dy)
+    {
+        var p = Image.Position;
+        Image.Position = new Vector3(p.X + dx, p.Y + dy, p.Z);
+    }
+
+    public void pannning()
+    {
+        if (Input.GetMouseButtonDown(0)) lastMouseWorldPos = PointerWorld();
+        if (!Input.GetMouseButton(0)) return;
+        if (!isPanning)
+        {
+            lastMouseWorldPos = PointerWorld();
+            return;
+        }
+        var w = PointerWorld();
+        float dx = w.X - lastMouseWorldPos.X;
+        float dy = w.Y - lastMouseWorldPos.Y;
+        var (min, max) = ReferenceImage.Bounds;
+        if ((dx < 0 && min.X + dx >= minX) || (dx > 0 && max.X + dx <= maxX))
+        {
+            var p = Image.Position;
+            Image.Position = new Vector3(p.X + dx, p.Y, 0);
+        }
+        (min, max) = ReferenceImage.Bounds;
+        if ((dy < 0 && min.Y + dy >= minY) || (dy > 0 && max.Y + dy <= maxY))
+        {
+            var p = Image.Position;
+            Image.Position = new Vector3(p.X, p.Y + dy, 0);
+        }
+        lastMouseWorldPos = w;
+    }
+
+    private Vector2 PointerWorld()
+    {
+        var m = Input.MousePosition;
+        var w = cam.ScreenToWorld(new Vector3(m.X, m.Y, 100));
+        return new Vector2(w.X, w.Y);
+    }
+}
