@@ -91,6 +91,43 @@ public sealed class BoardFixture : IDisposable
 
     public IReadOnlyList<GameObject> Buttons => Board.colorButtonList.Children;
 
+    public Camera Camera => Engine.MainCamera!;
+
+    /// <summary>Screen point of the centre of cell (x, y), wherever the picture has been moved.</summary>
+    public Vector2 CellOnScreen(int x, int y)
+    {
+        var gm = Board;
+        var holder = gm.spriteController.Position;
+        var world = new Vector3(holder.X + x - gm.offset.X + 0.5f, holder.Y + y - gm.offset.Y + 0.5f, 0);
+        var s = Camera.WorldToScreen(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    public void TapCell(int x, int y)
+    {
+        var p = CellOnScreen(x, y);
+        Host.Tap(p.X, p.Y);
+    }
+
+    public void Click(GameObject button)
+    {
+        var p = ScreenOf(button);
+        Host.Tap(p.X, p.Y);
+    }
+
+    /// <summary>The texels of a cell block in the colour texture.</summary>
+    public Color[] Block(int x, int y)
+    {
+        int p = Board.pixelPerInch;
+        var result = new Color[p * p];
+        for (int i = 0; i < p; i++)
+            for (int j = 0; j < p; j++)
+                result[i * p + j] = Board.colorTexture2D.GetPixel(x * p + j, y * p + i);
+        return result;
+    }
+
+    public string DataFile(string relative) => Path.Combine(DataDir, relative);
+
     public Vector2 ScreenOf(GameObject o) => Host.ScreenCentre(o);
 
     public void Dispose()
