@@ -246,4 +246,32 @@ public class PngTests
         Assert.Equal((width, height), (tex!.Width, tex.Height));
         Assert.True(PngCodec.DecodeInto(new Texture2D(width, height), png));
     }
+
+    [Theory]
+    [InlineData(8192, 8192)]
+    [InlineData(4096, 4096)]
+    [InlineData(2048, 2048)]
+    public void A_small_file_declaring_a_large_picture_is_refused_without_allocating_for_it(int width, int height)
+    {
+        // Two rows of data: a few hundred bytes that claim megabytes of texels.
+        var png = PngBytes.Transparent(width, height, rows: 2);
+        Assert.True(png.Length < 1000);
+        Assert.False(PngCodec.TryReadHeader(png, out _, out _, out var problem));
+        Assert.Contains($"{width}x{height}", problem);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(PngCodec.Decode(png));
+        Assert.False(PngCodec.TryReadSize(png, out _, out _));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+    }
+
+    [Fact]
+    public void The_most_compressible_whole_picture_still_decodes()
+    {
+        // All zero texels squeeze as far as the compression goes: the refusal above must not catch real files.
+        var png = PngBytes.Transparent(2048, 2048, rows: 2048);
+        Assert.True(PngCodec.TryReadHeader(png, out int w, out int h, out var problem), problem);
+        Assert.Equal((2048, 2048), (w, h));
+        Assert.NotNull(PngCodec.Decode(png));
+    }
 }

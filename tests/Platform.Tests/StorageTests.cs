@@ -153,6 +153,11 @@ public class SettingsTests : IDisposable
         new byte[] { 0xFF, 0xFE, 0x00, 0x7B, 0xC3 },
         "[1, 2, 3]"u8.ToArray(),
         "\"music\""u8.ToArray(),
+        // Bad UTF-8 in a name, after a good entry: the good one must not survive alone either.
+        new byte[] { (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'1', (byte)',', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'2', (byte)'}' },
+        new byte[] { (byte)'{', (byte)'"', 0xFF, (byte)'"', (byte)':', (byte)'1', (byte)'}' },
+        Encoding.UTF8.GetBytes(new string('[', 5000) + new string(']', 5000)),
+        Encoding.UTF8.GetBytes("{\"music\": 1" + new string(' ', Settings.MaxFileBytes) + "}"),
     };
 
     [Theory]
@@ -171,6 +176,18 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_settings_file_that_is_a_folder_reads_as_defaults_and_a_write_fails_quietly()
+    {
+        Directory.CreateDirectory(dir[Settings.FileName]);
+        var s = Open();
+        Assert.Equal(3, s.GetInt("music", 3));
+        s.SetInt("music", 1);
+        Assert.Equal(1, s.GetInt("music", 3));
+        Assert.False(s.Save());
+        Assert.True(Directory.Exists(dir[Settings.FileName]));
+    }
+
+    [Fact]
     public void Entries_of_the_wrong_kind_are_skipped_and_the_rest_kept()
     {
         File.WriteAllText(dir[Settings.FileName], """{"music": 1, "name": "zoo", "volume": 0.5, "huge": 99999999999, "sound": 0}""");
@@ -180,5 +197,84 @@ public class SettingsTests : IDisposable
         Assert.Equal(9, s.GetInt("name", 9));
         Assert.Equal(9, s.GetInt("volume", 9));
         Assert.Equal(9, s.GetInt("huge", 9));
+    }
+}
+
+public class DataFolderNoticeTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_says_so_once_and_the_game_plays_on()
+    {
+        File.WriteAllText(dir["blocker"], "a file where the folder should go");
+        var notices = new Notices();
+        var heard = new List<string>();
+        var files = new DataFiles(dir["blocker/PixelZoo"], notices);
+        notices.Listen(heard.Add);
+
+        Assert.False(files.IsWritable);
+        var notice = Assert.Single(heard);
+        Assert.Contains(files.Root, notice);
+        Assert.DoesNotContain('\n', notice);
+        Assert.Equal(notice, files.Notice);
+
+        Assert.Null(files.ReadAllBytes("settings.json"));
+        Assert.False(files.WriteAllBytes("settings.json", "{}"u8));
+        var settings = new Settings(files);
+        settings.SetInt("music", 1);
+        Assert.Equal(1, settings.GetInt("music"));
+        Assert.Single(notices.Told);
+        Assert.Equal("a file where the folder should go", File.ReadAllText(dir["blocker"]));
+    }
+
+    [Fact]
+    public void A_folder_that_vanishes_is_made_again_and_one_that_turns_unwritable_is_told_at_the_first_failed_write()
+    {
+        var root = dir["data"];
+        var notices = new Notices();
+        var files = new DataFiles(root, notices);
+        Assert.True(files.IsWritable);
+        Assert.Empty(notices.Told);
+
+        Directory.Delete(root, recursive: true);
+        Assert.True(files.WriteAllBytes("saves/zoo.dat", "kept"u8));
+        Assert.Empty(notices.Told);
+
+        Directory.Delete(root, recursive: true);
+        File.WriteAllText(root, "not a folder");
+        Assert.False(files.WriteAllBytes("saves/zoo.dat", "lost"u8));
+        Assert.False(files.WriteAllBytes("settings.json", "lost"u8));
+        Assert.False(files.IsWritable);
+        Assert.Contains(root, Assert.Single(notices.Told));
+    }
+
+    [Fact]
+    public void The_engine_gathers_the_notice_for_the_host_to_print()
+    {
+        File.WriteAllText(dir["blocker"], "");
+        var host = HeadlessHost.Start(dir["blocker/data"], new TestGame(("Empty", _ => { })), 1080, 1920, assetsDirectory: dir["no-assets"]);
+        host.LoadScene("Empty");
+        host.Step(2);
+        host.Engine.Settings.SetInt("music", 0);
+        Assert.Single(host.Engine.Notices.Told);
+        Assert.False(host.Engine.Files.IsWritable);
+    }
+
+    [Fact]
+    public void A_notice_is_told_once_and_a_late_listener_still_hears_it()
+    {
+        var notices = new Notices();
+        var early = new List<string>();
+        notices.Listen(early.Add);
+        Assert.True(notices.Tell("sound click.wav is damaged"));
+        Assert.False(notices.Tell("sound click.wav is damaged"));
+        var late = new List<string>();
+        notices.Listen(late.Add);
+        notices.Tell("two\nlines");
+        Assert.Equal(["sound click.wav is damaged", "two lines"], early);
+        Assert.Equal(early, late);
     }
 }

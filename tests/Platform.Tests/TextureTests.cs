@@ -127,3 +127,18 @@ public class TextureTests
         Assert.Equal(expected, b.Union(a));
     }
 }
+
+public class TextureLimitTests
+{
+    [Theory]
+    [InlineData(4096, 4097)]
+    [InlineData(65536, 65536)]
+    [InlineData(int.MaxValue, 2)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void A_size_over_the_texel_limit_is_refused_before_allocating(int width, int height)
+    {
+        var e = Assert.Throws<ArgumentException>(() => new Texture2D(width, height));
+        Assert.Contains($"{width}x{height}", e.Message);
+    }
+
+}

@@ -45,13 +45,15 @@ public sealed class Engine
         Routines = new Routines(this);
         Tweens = new Tweens(this);
         Events = new EventSystem(this);
-        Files = new DataFiles(options.DataDirectory);
+        Files = new DataFiles(options.DataDirectory, Notices);
         Settings = new Settings(Files);
-        Resources = new GameResources(options.AssetsDirectory ?? GameResources.DefaultRoot());
+        Resources = new GameResources(options.AssetsDirectory ?? GameResources.DefaultRoot(), Notices);
         SyncScreen();
     }
 
     public EngineOptions Options { get; }
+    /// <summary>One-line messages about quiet failures; the executable prints them, tests read them.</summary>
+    public Notices Notices { get; } = new();
     public Time Time { get; } = new();
     public InputState Input { get; } = new();
     public Screen Screen { get; } = new();

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using SkiaSharp;
 
 namespace PixelZoo.Platform;
@@ -8,18 +9,53 @@ namespace PixelZoo.Platform;
 /// </summary>
 public static class PngCodec
 {
-    public const int MaxSide = 8192;
+    /// <summary>The widest or tallest picture decoded; the area is bounded by <see cref="Texture2D.MaxTexels"/> too.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>
+    /// Most bytes one compressed byte can inflate to: the format's compression can do no better, so a file that
+    /// declares more pixels than its compressed data could ever hold is damaged, and is refused before decoding.
+    /// </summary>
+    private const long MaxInflateRatio = 1032;
 
     /// <summary>Reads only the header; false if it is not an image we can decode.</summary>
     public static bool TryReadSize(byte[] bytes, out int width, out int height)
     {
         width = height = 0;
+        if (!TryReadHeader(bytes, out var w, out var h, out _)) return false;
         using var data = SKData.CreateCopy(bytes);
         using var codec = data == null ? null : SKCodec.Create(data);
-        if (codec == null) return false;
-        width = codec.Info.Width;
-        height = codec.Info.Height;
-        return width > 0 && height > 0 && width <= MaxSide && height <= MaxSide;
+        if (codec == null || codec.Info.Width != w || codec.Info.Height != h) return false;
+        width = w;
+        height = h;
+        return true;
+    }
+
+    /// <summary>
+    /// The declared size, read from the header without decoding; false when the file is not whole, declares a size
+    /// past the limits, or declares more pixels than its compressed data can hold.
+    /// </summary>
+    public static bool TryReadHeader(ReadOnlySpan<byte> bytes, out int width, out int height, out string problem)
+    {
+        width = height = 0;
+        if (!WalkChunks(bytes, out var ihdr, out long compressed)) { problem = "not a whole PNG file"; return false; }
+        if (ihdr.Length < 13) { problem = "no image header"; return false; }
+        long w = BinaryPrimitives.ReadUInt32BigEndian(ihdr), h = BinaryPrimitives.ReadUInt32BigEndian(ihdr[4..]);
+        int depth = ihdr[8], colourType = ihdr[9];
+        int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        if (channels == 0 || depth is not (1 or 2 or 4 or 8 or 16)) { problem = "unknown pixel format"; return false; }
+        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || w * h > Texture2D.MaxTexels)
+        {
+            problem = $"{w}x{h} is larger than {MaxSide}x{MaxSide} or {Texture2D.MaxTexels} pixels";
+            return false;
+        }
+        // Pixel bits alone, without the row filter bytes: a bound that holds for interlaced files too.
+        long rawBytes = (w * h * channels * depth + 7) / 8;
+        if (rawBytes > (compressed + 1) * MaxInflateRatio) { problem = $"{w}x{h} cannot fit in {compressed} compressed bytes"; return false; }
+        width = (int)w;
+        height = (int)h;
+        problem = "";
+        return true;
     }
 
     /// <summary>Decodes into a new texture, or null when the bytes are not a whole, valid image.</summary>
@@ -45,13 +81,11 @@ public static class PngCodec
     private static byte[]? DecodePixels(byte[] bytes, out int width, out int height)
     {
         width = height = 0;
-        if (!IsWholeFile(bytes)) return null;
+        if (!TryReadHeader(bytes, out int w, out int h, out _)) return null;
         using var data = SKData.CreateCopy(bytes);
         if (data == null) return null;
         using var codec = SKCodec.Create(data);
-        if (codec == null) return null;
-        int w = codec.Info.Width, h = codec.Info.Height;
-        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) return null;
+        if (codec == null || codec.Info.Width != w || codec.Info.Height != h) return null;
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var topDown = new byte[w * h * 4];
         SKCodecResult result;
@@ -66,19 +100,30 @@ public static class PngCodec
     }
 
     /// <summary>
-    /// The signature, then chunks that each fit in the file, up to the end chunk. The decoder accepts a file cut
-    /// just before its end chunk (a save killed part-way), which we treat as damaged.
+    /// The signature, then chunks that each fit in the file, up to the end chunk; gives the first chunk's body (the
+    /// image header) and the total of the image data chunks. The decoder accepts a file cut just before its end chunk
+    /// (a save killed part-way), which we treat as damaged.
     /// </summary>
-    private static bool IsWholeFile(byte[] bytes)
+    private static bool WalkChunks(ReadOnlySpan<byte> bytes, out ReadOnlySpan<byte> header, out long compressed)
     {
+        header = default;
+        compressed = 0;
         ReadOnlySpan<byte> signature = [137, 80, 78, 71, 13, 10, 26, 10];
-        if (bytes.Length < signature.Length || !bytes.AsSpan(0, signature.Length).SequenceEqual(signature)) return false;
+        if (bytes.Length < signature.Length || !bytes[..signature.Length].SequenceEqual(signature)) return false;
         for (long at = signature.Length; at + 12 <= bytes.Length;)
         {
-            uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan((int)at));
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes[(int)at..]);
             long end = at + 12 + length;
             if (end > bytes.Length) return false;
-            if (bytes.AsSpan((int)at + 4, 4).SequenceEqual("IEND"u8)) return true;
+            var type = bytes.Slice((int)at + 4, 4);
+            var body = bytes.Slice((int)at + 8, (int)length);
+            if (at == signature.Length)
+            {
+                if (!type.SequenceEqual("IHDR"u8)) return false;
+                header = body;
+            }
+            if (type.SequenceEqual("IDAT"u8)) compressed += length;
+            if (type.SequenceEqual("IEND"u8)) return true;
             at = end;
         }
         return false;

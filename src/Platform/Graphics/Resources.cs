@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace PixelZoo.Platform;
 
 /// <summary>A font file with an optional fallback for codepoints it lacks (icons).</summary>
@@ -42,8 +44,12 @@ public sealed class GameResources
     private readonly Dictionary<string, string> index = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.OrdinalIgnoreCase);
 
-    public GameResources(string root)
+    private readonly Notices notices;
+
+    /// <param name="notices">Where damaged resources are told; a private list when none is given.</param>
+    public GameResources(string root, Notices? notices = null)
     {
+        this.notices = notices ?? new Notices();
         Root = root;
         if (!Directory.Exists(root)) return;
         foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
@@ -93,11 +99,17 @@ public sealed class GameResources
         catch (IOException) { return null; }
     }
 
-    /// <summary>A sound resource, or null when missing.</summary>
+    /// <summary>A sound resource, or null when missing or damaged; a damaged one is told once as a notice.</summary>
     public AudioClip? LoadClip(string path)
     {
         var file = Find(path);
-        return file == null ? null : new AudioClip(System.IO.Path.GetFileNameWithoutExtension(file), file, WavInfo.LengthSeconds(file));
+        if (file == null) return null;
+        if (!WavInfo.TryRead(file, out var header, out var problem))
+        {
+            notices.Tell($"sound {System.IO.Path.GetRelativePath(Root, file)} is damaged ({problem}); it will not play");
+            return null;
+        }
+        return new AudioClip(System.IO.Path.GetFileNameWithoutExtension(file), file, header.Seconds);
     }
 
     public string? LoadText(string path)
@@ -107,33 +119,96 @@ public sealed class GameResources
     }
 }
 
+/// <summary>What a WAV file's header says about its sound.</summary>
+public readonly record struct WavHeader(int Format, int Channels, int SampleRate, int BitsPerSample, int ByteRate, long DataBytes)
+{
+    public float Seconds => ByteRate > 0 ? (float)(DataBytes / (double)ByteRate) : 0f;
+}
+
+/// <summary>
+/// Reads a RIFF/WAVE header by walking its chunks. Every step moves forward and stays inside the file, and the walk
+/// gives up after <see cref="MaxChunks"/> chunks, so no header, however damaged, can make it loop or read far.
+/// </summary>
 public static class WavInfo
 {
-    /// <summary>Length of a PCM WAV file in seconds, or 0 if the header cannot be read.</summary>
-    public static float LengthSeconds(string file)
+    public const int MaxChunks = 64;
+    private const int MaxFormatBytes = 1024;
+
+    /// <summary>Length of a WAV file in seconds, or 0 if its header cannot be read.</summary>
+    public static float LengthSeconds(string file) => TryRead(file, out var h, out _) ? h.Seconds : 0f;
+
+    public static bool TryRead(string file, out WavHeader header, out string problem)
     {
+        header = default;
         try
         {
-            using var r = new BinaryReader(File.OpenRead(file));
-            if (new string(r.ReadChars(4)) != "RIFF") return 0;
-            r.ReadInt32();
-            if (new string(r.ReadChars(4)) != "WAVE") return 0;
-            int byteRate = 0;
-            while (r.BaseStream.Position + 8 <= r.BaseStream.Length)
-            {
-                var id = new string(r.ReadChars(4));
-                int size = r.ReadInt32();
-                if (id == "fmt ")
-                {
-                    r.ReadInt16(); r.ReadInt16(); r.ReadInt32();
-                    byteRate = r.ReadInt32();
-                    r.BaseStream.Seek(size - 12, SeekOrigin.Current);
-                }
-                else if (id == "data") return byteRate > 0 ? size / (float)byteRate : 0;
-                else r.BaseStream.Seek(size + (size & 1), SeekOrigin.Current);
-            }
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return TryRead(fs, out header, out problem);
         }
-        catch (Exception e) when (e is IOException or EndOfStreamException or UnauthorizedAccessException) { }
-        return 0;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>False, with a short reason, unless the stream holds a whole PCM or float WAV header and its data.</summary>
+    public static bool TryRead(Stream stream, out WavHeader header, out string problem)
+    {
+        header = default;
+        long length = stream.Length;
+        Span<byte> b = stackalloc byte[16];
+        if (!ReadAt(stream, 0, b[..12])) { problem = "shorter than a WAV header"; return false; }
+        if (!b[..4].SequenceEqual("RIFF"u8) || !b.Slice(8, 4).SequenceEqual("WAVE"u8)) { problem = "not a RIFF/WAVE file"; return false; }
+
+        WavHeader? format = null;
+        long at = 12;
+        for (int chunk = 0; chunk < MaxChunks; chunk++)
+        {
+            if (at + 8 > length) break;
+            if (!ReadAt(stream, at, b[..8])) break;
+            var id = b[..4];
+            foreach (byte c in id)
+                if (c < 0x20 || c > 0x7E) { problem = $"unreadable chunk name at byte {at}"; return false; }
+            string name = System.Text.Encoding.ASCII.GetString(id);
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(b[4..8]);
+            long body = at + 8;
+            if (size > length - body) { problem = $"chunk \"{name}\" runs past the end of the file"; return false; }
+            if (name == "fmt ")
+            {
+                if (size < 16 || size > MaxFormatBytes) { problem = $"format chunk of {size} bytes"; return false; }
+                ReadAt(stream, body, b[..16]);
+                int tag = BinaryPrimitives.ReadUInt16LittleEndian(b);
+                int channels = BinaryPrimitives.ReadUInt16LittleEndian(b[2..]);
+                long rate = BinaryPrimitives.ReadUInt32LittleEndian(b[4..]);
+                long byteRate = BinaryPrimitives.ReadUInt32LittleEndian(b[8..]);
+                int align = BinaryPrimitives.ReadUInt16LittleEndian(b[12..]);
+                int bits = BinaryPrimitives.ReadUInt16LittleEndian(b[14..]);
+                if (tag is not (1 or 3 or 0xFFFE)) { problem = $"sound format {tag} is not PCM"; return false; }
+                if (channels is < 1 or > 8 || rate is < 1 or > 384_000 || bits is not (8 or 16 or 24 or 32)
+                    || align != channels * bits / 8 || byteRate != rate * align)
+                {
+                    problem = "inconsistent format chunk";
+                    return false;
+                }
+                format = new WavHeader(tag, channels, (int)rate, bits, (int)byteRate, 0);
+            }
+            else if (name == "data")
+            {
+                if (format is not { } f) { problem = "sound data before its format"; return false; }
+                header = f with { DataBytes = size };
+                problem = "";
+                return true;
+            }
+            at = body + size + (size & 1);
+        }
+        problem = format == null ? "no format chunk" : "no sound data";
+        return false;
+    }
+
+    private static bool ReadAt(Stream stream, long offset, Span<byte> into)
+    {
+        stream.Position = offset;
+        return stream.ReadAtLeast(into, into.Length, throwOnEndOfStream: false) == into.Length;
     }
 }

@@ -25,16 +25,21 @@ public readonly record struct RectInt(int X, int Y, int Width, int Height)
 /// </summary>
 public sealed class Texture2D
 {
+    /// <summary>The most texels one texture may hold (4096 × 4096, 64 MiB of RGBA).</summary>
+    public const long MaxTexels = 4096L * 4096L;
+
     private RectInt dirty;
     private RectInt pendingUpload;
 
     public Texture2D(int width, int height, string name = "")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if ((long)width * height > MaxTexels)
+            throw new ArgumentException($"a {width}x{height} texture is larger than {MaxTexels} texels", nameof(width));
         Width = width;
         Height = height;
         Name = name;
-        Data = new byte[checked(width * height * 4)];
+        Data = new byte[width * height * 4];
         pendingUpload = new RectInt(0, 0, width, height);
     }
 

@@ -8,19 +8,49 @@ public sealed class DataFiles
 {
     private const string TempMarker = ".pztmp-";
 
-    public DataFiles(string root)
+    private readonly Notices notices;
+
+    /// <param name="notices">Where the one notice that nothing will be kept goes; a private list when none is given.</param>
+    public DataFiles(string root, Notices? notices = null)
     {
+        this.notices = notices ?? new Notices();
         // Without a trailing separator, or no name under it would pass the check in PathOf.
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         try
         {
             Directory.CreateDirectory(Root);
             SweepStaleTemporaries();
+            ProbeWrite();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A read-only or missing data folder: reads find nothing, writes report failure.
+            // A read-only or missing data folder: the game plays on, reads find nothing, writes report failure.
+            NotWritable(e);
         }
+    }
+
+    /// <summary>False once the data folder could not be created or written, or a write failed.</summary>
+    public bool IsWritable { get; private set; } = true;
+
+    /// <summary>The notice told when the folder turned out not to be writable; null while it is.</summary>
+    public string? Notice { get; private set; }
+
+    public Notices Notices => notices;
+
+    // A file made and removed at start, so a read-only folder is known before the first save is lost.
+    private void ProbeWrite()
+    {
+        var probe = Path.Combine(Root, "." + "probe" + TempMarker + Guid.NewGuid().ToString("N"));
+        using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
+        File.Delete(probe);
+    }
+
+    private void NotWritable(Exception e)
+    {
+        IsWritable = false;
+        if (Notice != null) return;
+        Notice = $"data folder {Root} cannot be written ({e.Message.TrimEnd('.')}); progress and settings will not be kept";
+        notices.Tell(Notice);
     }
 
     /// <summary>The persistent data directory: $XDG_DATA_HOME/PixelZoo, else ~/.local/share/PixelZoo.</summary>
@@ -49,6 +79,21 @@ public sealed class DataFiles
     public byte[]? ReadAllBytes(string path)
     {
         try { return File.ReadAllBytes(Resolve(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>The whole file, or null when it is missing, unreadable or longer than <paramref name="maxBytes"/>.</summary>
+    public byte[]? ReadAllBytes(string path, int maxBytes)
+    {
+        try
+        {
+            using var fs = new FileStream(Resolve(path), FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.Length > maxBytes) return null;
+            var bytes = new byte[(int)fs.Length];
+            fs.ReadExactly(bytes);
+            // A file that grew while read is as untrustworthy as one too long.
+            return fs.ReadByte() < 0 ? bytes : null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
@@ -88,6 +133,7 @@ public sealed class DataFiles
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
+            NotWritable(e);
             return false;
         }
         finally

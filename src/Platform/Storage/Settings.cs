@@ -6,6 +6,8 @@ namespace PixelZoo.Platform;
 public sealed class Settings
 {
     public const string FileName = "settings.json";
+    /// <summary>Far more than a few integers need; a longer file is not ours to trust.</summary>
+    public const int MaxFileBytes = 64 * 1024;
     private readonly DataFiles files;
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
 
@@ -29,7 +31,7 @@ public sealed class Settings
 
     private void Load()
     {
-        var bytes = files.ReadAllBytes(FileName);
+        var bytes = files.ReadAllBytes(FileName, MaxFileBytes);
         if (bytes == null) return;
         try
         {
@@ -38,8 +40,9 @@ public sealed class Settings
             foreach (var p in doc.RootElement.EnumerateObject())
                 if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) values[p.Name] = v;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
+            // Bad UTF-8 in a name surfaces as InvalidOperationException (or a decoder's ArgumentException) on reading it.
             // A broken settings file reads as defaults; the next write replaces it whole.
             values.Clear();
         }

@@ -1,0 +1,31 @@
+namespace PixelZoo.Platform;
+
+/// <summary>
+/// Short messages for the player about things that went wrong quietly (a damaged sound, a data folder that keeps
+/// nothing). Each distinct message is told once; a listener added late still hears the earlier ones.
+/// </summary>
+public sealed class Notices
+{
+    private readonly List<string> told = new();
+    private readonly HashSet<string> seen = new(StringComparer.Ordinal);
+    private readonly List<Action<string>> listeners = new();
+
+    public IReadOnlyList<string> Told => told;
+
+    /// <summary>Hears every notice: the ones already told, then each new one as it comes.</summary>
+    public void Listen(Action<string> listener)
+    {
+        foreach (var n in told) listener(n);
+        listeners.Add(listener);
+    }
+
+    /// <summary>Tells a one-line message, unless the same message was told before; true if it was new.</summary>
+    public bool Tell(string message)
+    {
+        var line = message.ReplaceLineEndings(" ");
+        if (!seen.Add(line)) return false;
+        told.Add(line);
+        foreach (var l in listeners) l(line);
+        return true;
+    }
+}
