@@ -13,7 +13,12 @@ namespace PixelZoo.Platform;
 /// </summary>
 public sealed class Script
 {
-    private readonly Queue<string[]> actions = new();
+    private enum Verb { Wait, Frames, Press, Move, Release, Tap, TapWorld, Click, Wheel, Key, Screenshot, Dump, Quit }
+
+    /// <summary>One action as read: its numbers, key, name or file already checked, so running it cannot fail on them.</summary>
+    private readonly record struct Step(Verb Verb, int Line, Vector2 Point = default, float Amount = 0, int Count = 0, Key Key = default, string Text = "");
+
+    private readonly Queue<Step> actions = new();
     private readonly ManualInput input;
     private readonly string baseDirectory;
     private int framesToWait;
@@ -21,7 +26,9 @@ public sealed class Script
     private int moveFramesLeft;
     private Vector2 moveFrom, moveTo;
     private int moveTotal;
+    private bool releaseNext;
 
+    /// <exception cref="FormatException">A line that is not an action with well-formed arguments; the message names the line.</exception>
     public Script(string text, ManualInput input, string baseDirectory)
     {
         this.input = input;
@@ -33,31 +40,77 @@ public sealed class Script
             var line = raw.Split('#')[0].Trim();
             if (line.Length == 0) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            Validate(parts, lineNumber);
-            actions.Enqueue(parts);
+            actions.Enqueue(Parse(parts, lineNumber));
         }
     }
 
     public static Script Load(string path, ManualInput input) =>
         new(File.ReadAllText(path), input, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".");
 
-    public bool Finished => actions.Count == 0 && framesToWait <= 0 && moveFramesLeft <= 0 && waitUntil < 0;
+    public bool Finished => actions.Count == 0 && framesToWait <= 0 && moveFramesLeft <= 0 && waitUntil < 0 && !releaseNext;
     public List<string> Errors { get; } = new();
 
-    private static readonly Dictionary<string, int> Arity = new()
+    private static readonly Dictionary<string, Verb> Verbs = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["wait"] = 1, ["frames"] = 1, ["press"] = 2, ["move"] = 2, ["release"] = 0, ["tap"] = 2, ["tapworld"] = 2,
-        ["click"] = 1, ["wheel"] = 1, ["key"] = 1, ["screenshot"] = 1, ["dump"] = 1, ["quit"] = 0,
+        ["wait"] = Verb.Wait, ["frames"] = Verb.Frames, ["press"] = Verb.Press, ["move"] = Verb.Move,
+        ["release"] = Verb.Release, ["tap"] = Verb.Tap, ["tapworld"] = Verb.TapWorld, ["click"] = Verb.Click,
+        ["wheel"] = Verb.Wheel, ["key"] = Verb.Key, ["screenshot"] = Verb.Screenshot, ["dump"] = Verb.Dump, ["quit"] = Verb.Quit,
     };
 
-    private static void Validate(string[] parts, int line)
+    private Step Parse(string[] parts, int line)
     {
-        var verb = parts[0].ToLowerInvariant();
-        if (!Arity.TryGetValue(verb, out int n) || parts.Length - 1 < n)
-            throw new FormatException($"script line {line}: cannot read \"{string.Join(' ', parts)}\"");
-    }
+        var args = parts.AsSpan(1);
+        FormatException Bad(string why) => new($"script line {line}: {why}: \"{string.Join(' ', parts)}\"");
+        void Arguments(int min, int max, string usage)
+        {
+            if (args.Length < min || args.Length > max) throw Bad($"{parts[0]} takes {usage}");
+        }
+        float Number(string s, string what) =>
+            float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+                ? v : throw Bad($"{what} must be a number, not \"{s}\"");
+        int Count(string s, string what) =>
+            int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v)
+                ? v : throw Bad($"{what} must be a whole number from 0 to {int.MaxValue}, not \"{s}\"");
+        Vector2 Point(ReadOnlySpan<string> xy) => new(Number(xy[0], "X"), Number(xy[1], "Y"));
 
-    private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!Verbs.TryGetValue(parts[0], out var verb)) throw Bad("unknown action");
+        switch (verb)
+        {
+            case Verb.Wait:
+                {
+                    Arguments(1, 1, "SECONDS");
+                    float seconds = Number(args[0], "SECONDS");
+                    if (seconds < 0) throw Bad("SECONDS cannot be negative");
+                    return new Step(verb, line, Amount: seconds);
+                }
+            case Verb.Frames:
+                Arguments(1, 1, "N");
+                return new Step(verb, line, Count: Count(args[0], "N"));
+            case Verb.Press or Verb.Tap or Verb.TapWorld:
+                Arguments(2, 2, "X Y");
+                return new Step(verb, line, Point: Point(args));
+            case Verb.Move:
+                Arguments(2, 3, "X Y [FRAMES]");
+                return new Step(verb, line, Point: Point(args), Count: args.Length > 2 ? Count(args[2], "FRAMES") : 1);
+            case Verb.Release or Verb.Quit:
+                Arguments(0, 0, "nothing");
+                return new Step(verb, line);
+            case Verb.Click:
+                Arguments(1, int.MaxValue, "NAME");
+                return new Step(verb, line, Text: string.Join(' ', args.ToArray()));
+            case Verb.Wheel:
+                Arguments(1, 1, "NOTCHES");
+                return new Step(verb, line, Amount: Number(args[0], "NOTCHES"));
+            case Verb.Key:
+                Arguments(1, 1, "NAME");
+                return KeyNames.TryParse(args[0], out var key)
+                    ? new Step(verb, line, Key: key)
+                    : throw Bad($"unknown key \"{args[0]}\"");
+            default: // screenshot, dump
+                Arguments(1, 1, "FILE");
+                return new Step(verb, line, Text: Resolve(args[0]));
+        }
+    }
 
     /// <summary>Applies actions up to the next one that needs a frame.</summary>
     public void BeforeFrame(Engine engine)
@@ -74,76 +127,78 @@ public sealed class Script
             if (engine.Time.TimeAsDouble + 1e-6 < waitUntil) return;
             waitUntil = -1;
         }
+        // A tap's release comes the frame after its press, before any later action.
+        if (releaseNext)
+        {
+            releaseNext = false;
+            input.Held = false;
+            return;
+        }
         while (actions.Count > 0)
         {
             var a = actions.Dequeue();
-            switch (a[0].ToLowerInvariant())
+            switch (a.Verb)
             {
-                case "wait":
-                    waitUntil = engine.Time.TimeAsDouble + F(a[1]);
+                case Verb.Wait:
+                    waitUntil = engine.Time.TimeAsDouble + a.Amount;
                     return;
-                case "frames":
-                    framesToWait = Math.Max(0, int.Parse(a[1], CultureInfo.InvariantCulture) - 1);
+                case Verb.Frames:
+                    framesToWait = Math.Max(0, a.Count - 1);
                     return;
-                case "press":
-                    input.Pointer = new Vector2(F(a[1]), F(a[2]));
+                case Verb.Press:
+                    input.Pointer = a.Point;
                     input.Held = true;
                     return;
-                case "move":
+                case Verb.Move:
                     moveFrom = input.Pointer;
-                    moveTo = new Vector2(F(a[1]), F(a[2]));
-                    moveTotal = a.Length > 3 ? Math.Max(1, int.Parse(a[3], CultureInfo.InvariantCulture)) : 1;
+                    moveTo = a.Point;
+                    moveTotal = Math.Max(1, a.Count);
                     moveFramesLeft = moveTotal - 1;
                     input.Pointer = Vector2.Lerp(moveFrom, moveTo, 1f / moveTotal);
                     return;
-                case "release":
+                case Verb.Release:
                     input.Held = false;
                     return;
-                case "tap":
-                    input.Pointer = new Vector2(F(a[1]), F(a[2]));
+                case Verb.Tap:
+                    input.Pointer = a.Point;
                     input.Held = true;
-                    actions.Enqueue(["release"]);
-                    Rotate();
+                    releaseNext = true;
                     return;
-                case "tapworld":
+                case Verb.TapWorld:
                     {
                         var cam = engine.MainCamera;
-                        if (cam == null) { Errors.Add("tapworld: no camera"); continue; }
-                        var s = cam.WorldToScreen(new Vector3(F(a[1]), F(a[2]), 0));
+                        if (cam == null) { Errors.Add($"script line {a.Line}: tapworld: no camera"); continue; }
+                        var s = cam.WorldToScreen(new Vector3(a.Point, 0));
                         input.Pointer = new Vector2(s.X, s.Y);
                         input.Held = true;
-                        actions.Enqueue(["release"]);
-                        Rotate();
+                        releaseNext = true;
                         return;
                     }
-                case "click":
+                case Verb.Click:
                     {
-                        var name = string.Join(' ', a.Skip(1));
-                        var obj = engine.Scenes.Find(name);
-                        if (obj == null) { Errors.Add($"click: no active object \"{name}\""); continue; }
+                        var obj = engine.Scenes.Find(a.Text);
+                        if (obj == null) { Errors.Add($"script line {a.Line}: click: no active object \"{a.Text}\""); continue; }
                         input.Pointer = Automation.ScreenCentre(engine, obj);
                         input.Held = true;
-                        actions.Enqueue(["release"]);
-                        Rotate();
+                        releaseNext = true;
                         return;
                     }
-                case "wheel":
-                    input.Scroll(F(a[1]));
+                case Verb.Wheel:
+                    input.Scroll(a.Amount);
                     return;
-                case "key":
-                    if (KeyNames.TryParse(a[1], out var key)) input.PressKey(key);
-                    else Errors.Add($"key: unknown key \"{a[1]}\"");
+                case Verb.Key:
+                    input.PressKey(a.Key);
                     return;
-                case "screenshot":
+                case Verb.Screenshot:
                     {
-                        var path = Resolve(a[1]);
-                        engine.Renderer.RequestCapture(tex => WriteFile(path, PngCodec.Encode(tex)));
+                        var step = a;
+                        engine.Renderer.RequestCapture(tex => WriteFile(step, PngCodec.Encode(tex)));
                         return;
                     }
-                case "dump":
-                    WriteFile(Resolve(a[1]), Dump(engine));
+                case Verb.Dump:
+                    WriteFile(a, Dump(engine));
                     continue;
-                case "quit":
+                case Verb.Quit:
                     actions.Clear();
                     engine.Quit();
                     return;
@@ -151,22 +206,21 @@ public sealed class Script
         }
     }
 
-    // Puts the release queued last back at the front, right after the press.
-    private void Rotate()
-    {
-        var rest = actions.ToArray();
-        actions.Clear();
-        actions.Enqueue(rest[^1]);
-        for (int i = 0; i < rest.Length - 1; i++) actions.Enqueue(rest[i]);
-    }
-
     private string Resolve(string path) => Path.IsPathRooted(path) ? path : Path.Combine(baseDirectory, path);
 
-    private static void WriteFile(string path, byte[] bytes)
+    // A file that cannot be written is a failure of the run, told at its end, not a crash in the middle.
+    private void WriteFile(Step step, byte[] bytes)
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, bytes);
+        try
+        {
+            var dir = Path.GetDirectoryName(step.Text);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(step.Text, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Errors.Add($"script line {step.Line}: {step.Verb.ToString().ToLowerInvariant()} to {step.Text}: {e.Message}");
+        }
     }
 
     /// <summary>The state of every component in the scene that describes itself, as JSON.</summary>
