@@ -59,7 +59,7 @@ public sealed class Script
 
     private Step Parse(string[] parts, int line)
     {
-        var args = parts.AsSpan(1);
+        var args = parts[1..];
         FormatException Bad(string why) => new($"script line {line}: {why}: \"{string.Join(' ', parts)}\"");
         void Arguments(int min, int max, string usage)
         {
@@ -71,7 +71,7 @@ public sealed class Script
         int Count(string s, string what) =>
             int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v)
                 ? v : throw Bad($"{what} must be a whole number from 0 to {int.MaxValue}, not \"{s}\"");
-        Vector2 Point(ReadOnlySpan<string> xy) => new(Number(xy[0], "X"), Number(xy[1], "Y"));
+        Vector2 Point(string[] xy) => new(Number(xy[0], "X"), Number(xy[1], "Y"));
 
         if (!Verbs.TryGetValue(parts[0], out var verb)) throw Bad("unknown action");
         switch (verb)
@@ -97,7 +97,7 @@ public sealed class Script
                 return new Step(verb, line);
             case Verb.Click:
                 Arguments(1, int.MaxValue, "NAME");
-                return new Step(verb, line, Text: string.Join(' ', args.ToArray()));
+                return new Step(verb, line, Text: string.Join(' ', args));
             case Verb.Wheel:
                 Arguments(1, 1, "NOTCHES");
                 return new Step(verb, line, Amount: Number(args[0], "NOTCHES"));
