@@ -8,9 +8,6 @@ namespace PixelZoo.Game;
 /// </summary>
 public sealed class BoardShortcuts(GameManager board)
 {
-    /// <summary>The wheel axis of one notch, as the camera controller reads it.</summary>
-    private const float NotchAxis = 0.1f;
-
     public void Step()
     {
         var input = board.Engine.Input;
@@ -50,6 +47,6 @@ public sealed class BoardShortcuts(GameManager board)
     {
         var camera = board.cameraHandler;
         if (camera == null || !camera.IsActiveAndEnabled) return;
-        camera.zoomingCamera(notches * NotchAxis * 8);
+        camera.zoomingCamera(notches * InputState.ScrollAxisPerNotch * 8);
     }
 }

@@ -112,8 +112,14 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => raw.KeysPressed.Contains(key);
     public bool ShiftHeld => raw.ShiftHeld;
 
-    /// <summary>"Mouse ScrollWheel": a tenth per wheel notch, positive away from the player.</summary>
-    public float GetAxis(string axis) => axis == "Mouse ScrollWheel" ? raw.Wheel * 0.1f : 0f;
+    /// <summary>
+    /// The "Mouse ScrollWheel" axis of one wheel notch. Four makes a notch zoom the board by about two cells of
+    /// camera size, so a dozen and a half notches take it from the start view to the close-up.
+    /// </summary>
+    public const float ScrollAxisPerNotch = 4f;
+
+    /// <summary>"Mouse ScrollWheel": <see cref="ScrollAxisPerNotch"/> per wheel notch, positive away from the player.</summary>
+    public float GetAxis(string axis) => axis == "Mouse ScrollWheel" ? raw.Wheel * ScrollAxisPerNotch : 0f;
 
     internal void Snapshot(IInputSource source)
     {

@@ -1,0 +1,319 @@
+using System.Numerics;
+using PixelZoo.Platform;
+using Gesture = PixelZoo.Game.CameraHandler.MouseGesture;
+
+namespace PixelZoo.Game.Tests;
+
+/// <summary>Small pictures for the play tests; colours are numbered in reading order from the bottom row.</summary>
+internal static class Boards
+{
+    public static readonly Dictionary<char, uint> Legend = new()
+    {
+        ['a'] = 0xCC2222FF, ['b'] = 0x22AA44FF, ['c'] = 0x2244CCFF,
+        ['d'] = 0xE0C020FF, ['e'] = 0x8040A0FF, ['f'] = 0x20A0A0FF,
+    };
+
+    /// <summary>Colour 0 (a) has six cells, colour 1 (b) three, colour 2 (c) two; one background texel.</summary>
+    public static BoardFixture Small(int width = 1080, int height = 1920)
+    {
+        var f = new BoardFixture();
+        f.Picture(0, 0, new[]
+        {
+            "ccb.",
+            "aaab",
+            "abaa",
+        }, Legend);
+        return f.Open(width: width, height: height);
+    }
+
+    public static bool Painted(BoardFixture f, int x, int y) =>
+        f.Board.colorTexture2D.GetPixel(x * f.Board.pixelPerInch, y * f.Board.pixelPerInch).A > 0.5f &&
+        ColourKeys.Key(f.Board.colorTexture2D.GetPixel(x * f.Board.pixelPerInch, y * f.Board.pixelPerInch)) != Color.White;
+
+    public static int Sounds(BoardFixture f, string clip) => f.Host.AudioDevice.Plays(clip).Count();
+}
+
+public class PaintingTests
+{
+    [Fact]
+    public void A_tap_on_a_cell_of_the_selected_colour_paints_its_block_and_takes_it_off_the_list()
+    {
+        using var f = Boards.Small();
+        var gm = f.Board;
+        Assert.Equal(0, gm.currentIndex);
+        Assert.Equal(gm.highlightColor, gm.highlightedTexture2D.GetPixel(1, 1));
+
+        f.TapCell(1, 1);
+
+        Assert.DoesNotContain(1 + 1 * 4, gm.currentList);
+        Assert.Equal(5, gm.currentList.Count);
+        Assert.Equal(Color.Clear, gm.highlightedTexture2D.GetPixel(1, 1));
+        Assert.True(gm.IsUserColorTheTexture);
+        // The block is drawn with the cell pattern in the colour's two tints, nowhere else.
+        var tints = new[] { ColourKeys.LightTint(gm.currentColor), ColourKeys.DarkTint(gm.currentColor), Color.White };
+        var block = f.Block(1, 1);
+        Assert.All(block, t => Assert.Contains(ColourKeys.Key(t), tints.Select(ColourKeys.Key)));
+        Assert.Contains(block, t => ColourKeys.Key(t) == ColourKeys.Key(tints[1]));
+        Assert.All(f.Block(0, 1), t => Assert.Equal(0f, t.A));
+    }
+
+    [Theory]
+    [InlineData(3, 1, "a cell of another colour")]
+    [InlineData(3, 2, "a background texel")]
+    [InlineData(4, 1, "just right of the picture")]
+    [InlineData(-1, 0, "just left of the picture")]
+    [InlineData(0, 3, "just above the picture")]
+    public void A_tap_anywhere_else_changes_nothing(int x, int y, string where)
+    {
+        using var f = Boards.Small();
+        var gm = f.Board;
+        var before = (byte[])gm.colorTexture2D.Data.Clone();
+        var list = gm.currentList.ToArray();
+        f.TapCell(x, y);
+        Assert.True(before.AsSpan().SequenceEqual(gm.colorTexture2D.Data), where);
+        Assert.Equal(list, gm.currentList);
+        Assert.False(gm.IsUserColorTheTexture, where);
+    }
+
+    [Fact]
+    public void A_painted_cell_tapped_again_is_not_drawn_again()
+    {
+        using var f = Boards.Small();
+        var gm = f.Board;
+        f.TapCell(0, 0);
+        var after = (byte[])gm.colorTexture2D.Data.Clone();
+        int remaining = gm.currentList.Count;
+        f.TapCell(0, 0);
+        Assert.True(after.AsSpan().SequenceEqual(gm.colorTexture2D.Data));
+        Assert.Equal(remaining, gm.currentList.Count);
+    }
+
+    [Fact]
+    public void A_still_press_of_a_third_of_a_second_drag_paints_the_matching_cells_it_passes_and_shows_the_brush()
+    {
+        using var f = Boards.Small();
+        var gm = f.Board;
+        var start = f.CellOnScreen(0, 1);
+        f.Host.Press(start.X, start.Y);
+        f.Host.StepSeconds(GameManager.HoldSeconds - 0.1f);
+        Assert.Equal(Gesture.nothing, gm.cameraHandler!.mouseGesture);
+        Assert.False(gm.brush!.ActiveSelf);
+        f.Host.StepSeconds(0.15f);
+        Assert.Equal(Gesture.consectiveColoring, gm.cameraHandler.mouseGesture);
+        Assert.True(gm.brush.ActiveSelf);
+
+        // Along row 1: a a a b — the b at the end stays.
+        var end = f.CellOnScreen(3, 1);
+        f.Host.Move(end.X, end.Y, frames: 12);
+        Assert.True(Boards.Painted(f, 0, 1) && Boards.Painted(f, 1, 1) && Boards.Painted(f, 2, 1));
+        Assert.False(Boards.Painted(f, 3, 1));
+        f.Host.Release();
+        Assert.False(gm.brush.ActiveSelf);
+        Assert.Equal(Gesture.nothing, gm.cameraHandler.mouseGesture);
+
+        // The pointer moving after the release paints nothing more.
+        var other = f.CellOnScreen(0, 0);
+        f.Host.Move(other.X, other.Y, frames: 3);
+        Assert.False(Boards.Painted(f, 0, 0));
+    }
+
+    [Fact]
+    public void A_press_that_moves_before_the_hold_is_a_view_gesture_and_paints_nothing_on_release()
+    {
+        using var f = Boards.Small();
+        var gm = f.Board;
+        var p = f.CellOnScreen(0, 0);
+        f.Host.Press(p.X, p.Y);
+        f.Host.Move(p.X + f.Engine.Screen.Width * 0.01f, p.Y, frames: 3);
+        Assert.Equal(Gesture.gesture, gm.cameraHandler!.mouseGesture);
+        f.Host.Move(p.X, p.Y, frames: 3);
+        f.Host.Release();
+        Assert.False(Boards.Painted(f, 0, 0));
+        Assert.Equal(6, gm.currentList.Count);
+    }
+
+    [Fact]
+    public void A_second_finger_during_drag_painting_hides_the_brush_and_the_release_paints_nothing()
+    {
+        using var f = Boards.Small();
+        var gm = f.Board;
+        var input = f.Host.ManualInput;
+        input.TouchSupported = true;
+        var a = f.CellOnScreen(0, 0);
+        input.Touches.Add(new Touch(0, a, Vector2.Zero, TouchPhase.Began, 0));
+        f.Host.Step();
+        input.Touches[0] = input.Touches[0] with { Phase = TouchPhase.Stationary };
+        f.Host.StepSeconds(GameManager.HoldSeconds + 0.05f);
+        Assert.True(gm.brush!.ActiveSelf);
+        Assert.True(Boards.Painted(f, 0, 0));
+
+        input.Touches.Add(new Touch(1, a + new Vector2(200, 200), Vector2.Zero, TouchPhase.Began, 0));
+        f.Host.Step();
+        Assert.False(gm.brush.ActiveSelf);
+        Assert.Equal(Gesture.gesture, gm.cameraHandler!.mouseGesture);
+        // Both fingers lift over an unpainted cell of the colour: nothing is painted.
+        var b = f.CellOnScreen(2, 0);
+        input.Touches.Clear();
+        input.Touches.Add(new Touch(0, b, Vector2.Zero, TouchPhase.Ended, 0));
+        f.Host.Step();
+        input.Touches.Clear();
+        f.Host.Step(2);
+        Assert.False(Boards.Painted(f, 2, 0));
+    }
+
+    [Fact]
+    public void The_last_cell_of_a_colour_marks_its_button_and_selects_the_next_colour_onward_with_cells_left()
+    {
+        using var f = new BoardFixture();
+        // Six colours in the bottom row; colours 4 and 5 will be finished, 0 stays open.
+        f.Picture(0, 0, new[] { "abcdef" }, Boards.Legend);
+        f.Open();
+        var gm = f.Board;
+        foreach (int c in new[] { 4, 5 })
+        {
+            f.Click(f.Buttons[c]);
+            f.TapCell(c, 0);
+        }
+        f.Click(f.Buttons[3]);
+        int completions = Boards.Sounds(f, "completion");
+
+        f.TapCell(3, 0);
+
+        Assert.Equal(gm.check, f.Buttons[3].GetChild(0).GetComponent<Text>()!.Value);
+        Assert.Equal(40, f.Buttons[3].GetChild(0).GetComponent<Text>()!.FontSize);
+        Assert.Equal(0, gm.currentIndex);
+        Assert.Same(f.Buttons[0], gm.currentColorButton);
+        Assert.Equal(completions + 1, Boards.Sounds(f, "completion"));
+        Assert.False(gm.isTextureComplete);
+    }
+
+    [Fact]
+    public void The_last_cell_of_the_picture_opens_the_finish_view_with_the_success_sound()
+    {
+        using var f = new BoardFixture();
+        f.Picture(0, 0, new[] { "ab" }, Boards.Legend);
+        f.Open();
+        var gm = f.Board;
+        f.TapCell(0, 0);
+        Assert.False(gm.isTextureComplete);
+        f.TapCell(1, 0);
+
+        Assert.True(gm.isTextureComplete);
+        Assert.False(gm.isDone);
+        Assert.Equal(1, Boards.Sounds(f, "success"));
+        Assert.False(gm.middleIcons!.ActiveSelf);
+        Assert.False(gm.colorButtonList.ActiveInHierarchy);
+        Assert.True(gm.bottomIcons!.ActiveSelf);
+        Assert.False(gm.grid.ActiveSelf);
+        Assert.False(gm.canvas.ActiveSelf);
+        Assert.True(gm.confeti!.ActiveSelf);
+        Assert.True(gm.topIcons!.GetChild(0).ActiveSelf);
+        for (int i = 1; i < gm.topIcons.ChildCount; i++) Assert.False(gm.topIcons.GetChild(i).ActiveSelf);
+
+        // The bar springs to its place within its second; the view glides back in half a second.
+        f.Host.StepSeconds(1.1f);
+        Assert.Equal(gm.bottomIconsPosition!.Position.Y, gm.bottomIcons.Position.Y, 1f);
+        Assert.Equal(gm.initialZoom, f.Camera.OrthographicSize, 3);
+    }
+}
+
+public class ViewTests
+{
+    [Fact]
+    public void At_the_start_size_a_drag_does_not_move_the_picture()
+    {
+        using var f = Boards.Small();
+        var holder = f.Board.spriteController;
+        var start = holder.Position;
+        var p = f.CellOnScreen(1, 1);
+        f.Host.Press(p.X, p.Y);
+        f.Host.Move(p.X + 300, p.Y - 200, frames: 10);
+        f.Host.Release();
+        Assert.Equal(start, holder.Position);
+    }
+
+    [Fact]
+    public void The_wheel_zooms_between_the_close_up_and_the_start_size()
+    {
+        using var f = Boards.Small();
+        float startSize = f.Camera.OrthographicSize;
+        Assert.Equal(MainScene.StartCameraSize, startSize);
+        f.Host.Scroll(1);
+        Assert.Equal(startSize - InputState.ScrollAxisPerNotch * 8 / 15f, f.Camera.OrthographicSize, 4);
+        f.Host.Scroll(100);
+        Assert.Equal(CameraHandler.MinSize, f.Camera.OrthographicSize);
+        f.Host.Scroll(-100);
+        Assert.Equal(startSize, f.Camera.OrthographicSize);
+    }
+
+    [Theory]
+    [InlineData(21f, 0f)]
+    [InlineData(29.5f, 0.5f)]
+    [InlineData(38f, 1f)]
+    [InlineData(45f, 1f)]
+    [InlineData(5f, 0f)]
+    public void The_picture_fades_out_as_the_camera_zooms_in(float size, float alpha)
+    {
+        using var f = Boards.Small();
+        f.Board.cameraHandler!.smoothTransition(size);
+        Assert.Equal(alpha, f.Board.cameraHandler.ReferenceImage.Color.A, 4);
+    }
+
+    [Fact]
+    public void Zoomed_in_the_picture_pans_within_its_limits_and_zooming_out_pushes_it_back()
+    {
+        using var f = new BoardFixture();
+        f.Solid(0, 0, 30, 30);
+        f.Open();
+        var handler = f.Board.cameraHandler!;
+        var holder = f.Board.spriteController;
+        var start = holder.Position;
+        f.Host.Scroll(40);
+        Assert.Equal(CameraHandler.MinSize, f.Camera.OrthographicSize);
+
+        // A slow drag right moves the picture right, up to the limit and no further.
+        var p = new Vector2(540, 1000);
+        f.Host.Press(p.X, p.Y);
+        f.Host.Move(p.X + 20, p.Y, frames: 2);
+        f.Host.Move(p.X + 900, p.Y, frames: 60);
+        f.Host.Release();
+        Assert.True(holder.Position.X > start.X + 1, $"the picture did not move: {holder.Position}");
+        Assert.True(handler.ReferenceImage.Bounds.Max.X <= handler.maxX + 1e-3f);
+
+        // Back to the start size: the picture sits on its start bounds again.
+        f.Host.Scroll(-100);
+        Assert.Equal(start.X, holder.Position.X, 3);
+        Assert.Equal(start.Y, holder.Position.Y, 3);
+        Assert.Equal(handler.default_maxX, handler.maxX, 4);
+    }
+
+    [Fact]
+    public void The_boards_own_animated_zoom_fades_and_limits_but_does_not_push_the_picture()
+    {
+        using var f = Boards.Small();
+        var gm = f.Board;
+        var moved = gm.spriteController.Position + new Vector3(3, 0, 0);
+        gm.spriteController.Position = moved;
+        gm.changeOrthographicSize(21f);
+        Assert.Equal(moved, gm.spriteController.Position);
+        Assert.Equal(0f, gm.cameraHandler!.ReferenceImage.Color.A);
+        Assert.True(gm.cameraHandler.maxX > gm.cameraHandler.default_maxX);
+    }
+
+    [Fact]
+    public void Every_shipped_picture_fits_its_start_view_inside_the_free_area()
+    {
+        // The widest and the tallest shipped shapes, and a small one.
+        foreach (var (w, h) in new[] { (63, 63), (45, 60), (20, 20), (50, 40) })
+        {
+            using var f = new BoardFixture();
+            f.Solid(0, 0, w, h);
+            f.Open();
+            var (rectMin, rectSize) = f.Camera.PixelRect;
+            var lo = f.CellOnScreen(0, 0) - new Vector2(f.Camera.PixelsPerUnit / 2);
+            var hi = f.CellOnScreen(w - 1, h - 1) + new Vector2(f.Camera.PixelsPerUnit / 2);
+            Assert.True(lo.X >= rectMin.X && lo.Y >= rectMin.Y, $"{w}x{h} starts at {lo}, the free area at {rectMin}");
+            Assert.True(hi.X <= rectMin.X + rectSize.X && hi.Y <= rectMin.Y + rectSize.Y, $"{w}x{h} ends at {hi}");
+        }
+    }
+}
