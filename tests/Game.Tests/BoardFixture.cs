@@ -126,6 +126,9 @@ public sealed class BoardFixture : IDisposable
         return result;
     }
 
+    /// <summary>The object of that name, shown or hidden.</summary>
+    public GameObject? Find(string name) => Host.Find(name);
+
     public string DataFile(string relative) => Path.Combine(DataDir, relative);
 
     public Vector2 ScreenOf(GameObject o) => Host.ScreenCentre(o);
