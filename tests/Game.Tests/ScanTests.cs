@@ -217,3 +217,22 @@ public class ScanTests
         Assert.Equal(Color.Clear, gm.colorTexture2D.GetPixel(p - 1, 0));
     }
 }
+
+public class OversizeTests
+{
+    [Fact]
+    public void A_picture_too_large_for_the_board_is_refused_with_a_message()
+    {
+        using var f = new BoardFixture();
+        f.Solid(0, 0, 300, 260);
+        f.Open();
+        var gm = f.Board;
+        Assert.False(gm.IsReady);
+        Assert.Contains(f.Engine.Notices.Told, n => n.Contains("300 x 260") && n.Contains("larger than the board can hold"));
+        // The empty board takes input without failing.
+        f.Host.Tap(540, 900);
+        f.Host.Scroll(3);
+        f.Host.PressKey(Key.B);
+        Assert.Empty(gm.mapping);
+    }
+}

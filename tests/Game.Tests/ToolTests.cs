@@ -206,3 +206,26 @@ public class ShortcutTests
         Assert.True(gm.middleIcons!.ActiveSelf);
     }
 }
+
+public class DumpTests
+{
+    [Fact]
+    public void The_dump_tells_the_scene_the_cells_left_of_the_colour_and_where_the_picture_lies()
+    {
+        using var f = Boards.Small();
+        f.TapCell(0, 0);
+        using var doc = System.Text.Json.JsonDocument.Parse(Script.Dump(f.Engine));
+        var root = doc.RootElement;
+        Assert.Equal(MainScene.Name, root.GetProperty("scene").GetString());
+        Assert.Equal(0, root.GetProperty("selectedColor").GetInt32());
+        Assert.Equal(new[] { 2, 3, 4, 5, 6 }, root.GetProperty("selectedCells").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.False(root.GetProperty("resumePanel").GetBoolean());
+        var rect = root.GetProperty("pictureRect").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        var corner = f.CellOnScreen(0, 0);
+        float cell = f.Camera.PixelsPerUnit;
+        Assert.Equal(corner.X - cell / 2, rect[0], 2f);
+        Assert.Equal(corner.Y - cell / 2, rect[1], 2f);
+        Assert.Equal(4 * cell, rect[2], 2f);
+        Assert.Equal(3 * cell, rect[3], 2f);
+    }
+}

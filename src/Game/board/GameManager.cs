@@ -95,10 +95,18 @@ public sealed partial class GameManager : Component, IStateSource
             if (Engine.Scenes.Exists("Gallery")) Engine.Scenes.Load("Gallery");
             return;
         }
+        int w = sprite.Texture.Width, h = sprite.Texture.Height;
+        if ((long)w * h * pixelPerInch * pixelPerInch > Texture2D.MaxTexels)
+        {
+            // Its colour texture would not fit in memory: say so and leave the board empty.
+            long most = (long)Math.Sqrt(Texture2D.MaxTexels) / Math.Max(1, pixelPerInch);
+            Engine.Notices.Tell($"picture {path} is {w} x {h} cells, larger than the board can hold ({most} x {most})");
+            if (Engine.Scenes.Exists("Gallery")) Engine.Scenes.Load("Gallery");
+            return;
+        }
         var renderer = spriteController.GetComponent<SpriteRenderer>()!;
         renderer.Sprite = sprite;
         greyTexture2D = sprite.Texture;
-        int w = greyTexture2D.Width, h = greyTexture2D.Height;
         textureSize = new Vector2(w, h);
 
         var cam = MainCamera;
@@ -312,11 +320,25 @@ public sealed partial class GameManager : Component, IStateSource
     public object DumpState() => new
     {
         selectedColor = currentColorButton == null ? -1 : currentIndex,
+        selectedCells = currentColorButton == null ? Array.Empty<int>() : currentList.ToArray(),
         remaining = mapping.Select(l => l.Count).ToArray(),
         cameraSize = Engine.MainCamera?.OrthographicSize ?? 0,
         picturePosition = new[] { spriteController.Position.X, spriteController.Position.Y },
+        pictureRect = PictureRect(),
         textureSize = new[] { textureSize.X, textureSize.Y },
+        resumePanel = resumePanel.ActiveInHierarchy,
         finished = isTextureComplete,
         ready = IsReady,
     };
+
+    /// <summary>Where the picture lies in the viewport: left, bottom, width, height in pixels, origin lower left.</summary>
+    private float[] PictureRect()
+    {
+        var cam = Engine.MainCamera;
+        if (cam == null || !IsReady) return [0, 0, 0, 0];
+        var holder = spriteController.Position;
+        var lo = cam.WorldToScreen(new Vector3(holder.X - offset.X, holder.Y - offset.Y, 0));
+        var hi = cam.WorldToScreen(new Vector3(holder.X - offset.X + textureSize.X, holder.Y - offset.Y + textureSize.Y, 0));
+        return [lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y];
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace PixelZoo.Platform;
 
@@ -226,10 +227,25 @@ public sealed class Script
     /// <summary>The state of every component in the scene that describes itself, as JSON.</summary>
     public static byte[] Dump(Engine engine)
     {
-        var states = new Dictionary<string, object>();
-        foreach (var source in engine.Scenes.FindAll<IStateSource>())
-            states[source.GetType().Name] = source.DumpState();
-        var root = states.Count == 1 ? states.Values.First() : states;
+        // The scene's name first; a single source's fields beside it, several sources each under their type's name.
+        var root = new JsonObject { ["scene"] = engine.Scenes.Current.Name };
+        var sources = engine.Scenes.FindAll<IStateSource>().ToList();
+        foreach (var source in sources)
+        {
+            var node = JsonSerializer.SerializeToNode(source.DumpState());
+            if (sources.Count == 1 && node is JsonObject fields)
+            {
+                foreach (var (key, value) in fields.ToList())
+                {
+                    fields.Remove(key);
+                    root[key] = value;
+                }
+            }
+            else
+            {
+                root[source.GetType().Name] = node;
+            }
+        }
         return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
     }
 }
