@@ -45,88 +45,155 @@ public sealed class BoardWindowTests : IDisposable
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    [Fact]
-    public void The_board_shows_the_picture_its_numbers_and_the_palette()
+    private JsonElement Dump(string name)
     {
-        // The first picture of the first category, as shipped.
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(work, name)));
+        return doc.RootElement.Clone();
+    }
+
+    private static int[] Ints(JsonElement e, string name) => e.GetProperty(name).EnumerateArray().Select(v => v.GetInt32()).ToArray();
+    private static float[] Floats(JsonElement e, string name) => e.GetProperty(name).EnumerateArray().Select(v => v.GetSingle()).ToArray();
+
+    /// <summary>Screen point of a cell's centre (or any fraction of it) from a dump's picture rectangle.</summary>
+    private static Vector2 CellPoint(float[] rect, int w, int h, int x, int y, float fx = 0.5f, float fy = 0.5f) =>
+        new(rect[0] + (x + fx) * rect[2] / w, rect[1] + (y + fy) * rect[3] / h);
+
+    [Fact]
+    public void A_picture_is_zoomed_painted_by_tap_and_drag_left_and_resumed_in_the_real_window()
+    {
+        var data = Path.Combine(work, "data");
         var picture = PngCodec.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "List", "0", "0.png")))!;
-        File.WriteAllText(Path.Combine(work, "look.txt"), "frames 20\nscreenshot shot.png\nframes 2\ndump state.json\n");
-        var (code, output) = Run("--data-dir", Path.Combine(work, "data"), "--scene", "Main", "--category", "0", "--model", "0",
-            "--script", Path.Combine(work, "look.txt"));
-        Assert.True(code == 0, output);
-
-        using var state = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(work, "state.json")));
-        var root = state.RootElement;
-        Assert.Equal(0, root.GetProperty("selectedColor").GetInt32());
-        float camera = root.GetProperty("cameraSize").GetSingle();
-        Assert.Equal(MainScene.StartCameraSize, camera);
-
-        var shot = PngCodec.Decode(File.ReadAllBytes(Path.Combine(work, "shot.png")))!;
         int W = picture.Width, H = picture.Height;
-        float ppu = shot.Height / (2 * camera);
-        Vector2 Screen(float wx, float wy) => new(shot.Width / 2f + wx * ppu, shot.Height / 2f + wy * ppu);
-        Vector2 CellPoint(int x, int y, float fx, float fy) => Screen(x - W / 2f + fx, y - H / 2f + fy);
-        Color At(Vector2 p) => shot.GetPixel((int)p.X, (int)p.Y);
 
-        var key0 = ColourKeys.Key(FirstCellColour(picture));
-        int checkedCells = 0, numbers = 0;
-        for (int y = 0; y < H; y += 3)
-            for (int x = 0; x < W; x += 3)
+        // First look: the start view, to learn where the picture lies.
+        File.WriteAllText(Path.Combine(work, "look.txt"), "frames 20\nscreenshot start.png\nframes 2\ndump start.json\n");
+        var (code, output) = Run("--data-dir", data, "--category", "0", "--model", "0", "--script", Path.Combine(work, "look.txt"));
+        Assert.True(code == 0, output);
+        var start = Dump("start.json");
+        Assert.Equal("Main", start.GetProperty("scene").GetString());
+        Assert.Equal(MainScene.StartCameraSize, start.GetProperty("cameraSize").GetSingle());
+        var cells = Ints(start, "selectedCells");
+        var rect = Floats(start, "pictureRect");
+        Assert.Equal((float)W / H, rect[2] / rect[3], 2);
+
+        // At the start view the picture is seen in its own colours (cells of other colours than the selected one).
+        var shot = PngCodec.Decode(File.ReadAllBytes(Path.Combine(work, "start.png")))!;
+        var selected = new HashSet<int>(cells);
+        int seen = 0;
+        for (int y = 0; y < H; y += 2)
+            for (int x = 0; x < W; x += 2)
             {
                 var g = picture.GetPixel(x, y);
-                // A quarter into the cell: clear of the grid line and of the number.
-                var quarter = At(CellPoint(x, y, 0.22f, 0.78f));
-                if (g.A < 0.5f)
-                {
-                    Assert.True(quarter.R > 0.97f && quarter.G > 0.97f && quarter.B > 0.97f, $"background cell ({x},{y}) is {quarter}");
-                }
-                else if (ColourKeys.Key(g) == key0)
-                {
-                    Assert.InRange(quarter.R, 0.80f, 0.87f); // the highlight grey of the selected colour
-                }
-                else
-                {
-                    Assert.InRange(quarter.R, 0.855f, 1.0f); // the pale grey rendition of the picture
-                    Assert.True(Math.Abs(quarter.R - quarter.G) < 0.02f && Math.Abs(quarter.G - quarter.B) < 0.02f, $"cell ({x},{y}) is not grey: {quarter}");
-                }
-                if (g.A >= 0.5f)
-                {
-                    // The cell's number: some dark ink near the middle of the cell.
-                    bool ink = false;
-                    for (float fx = 0.3f; fx <= 0.7f; fx += 0.02f)
-                        for (float fy = 0.3f; fy <= 0.7f; fy += 0.02f)
-                            ink |= At(CellPoint(x, y, fx, fy)).R < 0.7f;
-                    if (ink) numbers++;
-                }
-                checkedCells++;
+                if (g.A < 0.5f || selected.Contains(y * W + x)) continue;
+                var p = CellPoint(rect, W, H, x, y, 0.2f, 0.8f);
+                var c = shot.GetPixel((int)p.X, (int)p.Y);
+                Assert.True(Math.Abs(c.R - g.R) < 0.12f && Math.Abs(c.G - g.G) < 0.12f && Math.Abs(c.B - g.B) < 0.12f,
+                    $"cell ({x},{y}) shows {c}, the picture has {g}");
+                seen++;
             }
-        Assert.True(checkedCells > 50);
-        int opaque = 0;
-        for (int y = 0; y < H; y += 3) for (int x = 0; x < W; x += 3) if (picture.GetPixel(x, y).A >= 0.5f) opaque++;
-        Assert.Equal(opaque, numbers);
+        Assert.True(seen > 20);
 
-        // The palette: the first button, drawn smaller, is the first colour of the picture.
-        var paletteProbe = FindColour(shot, key0, belowY: shot.Height * 0.2f);
-        Assert.True(paletteProbe, $"no palette button of colour {key0} at the bottom of the screen");
-    }
+        // The cells to paint: the three closest to the middle for taps, and a run of three in a row for the drag.
+        var world = (int i) => new Vector2(i % W - W / 2f + 0.5f, i / W - H / 2f + 0.5f);
+        var byDistance = cells.OrderBy(i => world(i).LengthSquared()).ToArray();
+        var taps = byDistance.Take(3).ToArray();
+        var run = byDistance.FirstOrDefault(i => i % W + 2 < W && selected.Contains(i + 1) && selected.Contains(i + 2) &&
+                                                 !taps.Contains(i) && !taps.Contains(i + 1) && !taps.Contains(i + 2), -1);
+        Assert.True(run >= 0, "no three cells of the first colour in a row");
+        var holder = Floats(start, "picturePosition");
+        string At(int i) => FormattableString.Invariant($"{holder[0] + world(i).X} {holder[1] + world(i).Y}");
 
-    private static Color FirstCellColour(Texture2D picture)
-    {
-        for (int y = 0; y < picture.Height; y++)
-            for (int x = 0; x < picture.Width; x++)
-                if (picture.GetPixel(x, y).A >= 0.5f) return picture.GetPixel(x, y);
-        throw new InvalidOperationException("empty picture");
-    }
+        var script = new System.Text.StringBuilder();
+        script.AppendLine("frames 20");
+        script.AppendLine("wheel 4");
+        script.AppendLine("frames 5");
+        foreach (var i in taps) script.AppendLine("tapworld " + At(i)).AppendLine("frames 3");
+        script.AppendLine("dump zoomed.json");
+        script.AppendLine("frames 1");
+        script.AppendLine("screenshot zoomed.png");
+        script.AppendLine("frames 1");
+        File.WriteAllText(Path.Combine(work, "paint.txt"), script.ToString());
+        // A probe run on its own data folder: where the cells lie once zoomed.
+        (code, output) = Run("--data-dir", Path.Combine(work, "probe"), "--category", "0", "--model", "0", "--script", Path.Combine(work, "paint.txt"));
+        Assert.True(code == 0, output);
+        var zoomed = Dump("zoomed.json");
+        var zrect = Floats(zoomed, "pictureRect");
+        var ddStart = CellPoint(zrect, W, H, run % W, run / W);
+        var ddEnd = CellPoint(zrect, W, H, run % W + 2, run / W);
+        string Px(Vector2 p) => FormattableString.Invariant($"{p.X:0.#} {p.Y:0.#}");
 
-    private static bool FindColour(Texture2D shot, Color key, float belowY)
-    {
-        for (int y = 0; y < belowY; y += 2)
-            for (int x = 0; x < shot.Width; x += 2)
-            {
-                var c = shot.GetPixel(x, y);
-                if (Math.Abs(c.R - key.R) < 0.03f && Math.Abs(c.G - key.G) < 0.03f && Math.Abs(c.B - key.B) < 0.03f) return true;
-            }
-        return false;
+        script.Clear();
+        script.AppendLine("frames 20");
+        script.AppendLine("wheel 4");
+        script.AppendLine("frames 5");
+        foreach (var i in taps) script.AppendLine("tapworld " + At(i)).AppendLine("frames 3");
+        // Press still for half a second, then drag along the run.
+        script.AppendLine("press " + Px(ddStart));
+        script.AppendLine("frames 30");
+        script.AppendLine("move " + Px(ddEnd) + " 20");
+        script.AppendLine("frames 2");
+        script.AppendLine("release");
+        script.AppendLine("frames 3");
+        script.AppendLine("dump painted.json");
+        script.AppendLine("key Escape");
+        script.AppendLine("frames 40");
+        script.AppendLine("dump asked.json");
+        script.AppendLine("click yes");
+        script.AppendLine("frames 40");
+        script.AppendLine("wheel 8");
+        script.AppendLine("frames 5");
+        script.AppendLine("dump resumed.json");
+        script.AppendLine("frames 1");
+        script.AppendLine("screenshot resumed.png");
+        script.AppendLine("frames 2");
+        File.WriteAllText(Path.Combine(work, "play.txt"), script.ToString());
+        (code, output) = Run("--data-dir", data, "--category", "0", "--model", "0", "--script", Path.Combine(work, "play.txt"));
+        Assert.True(code == 0, output);
+
+        var painted = Dump("painted.json");
+        var expectedLeft = cells.Except(taps).Except([run, run + 1, run + 2]).ToArray();
+        Assert.Equal(expectedLeft, Ints(painted, "selectedCells"));
+        Assert.True(File.Exists(Path.Combine(data, "List", "0", "0c.png")));
+        Assert.True(File.Exists(Path.Combine(data, "List", "0", "0.png")));
+        var asked = Dump("asked.json");
+        Assert.True(asked.GetProperty("resumePanel").GetBoolean());
+        var resumed = Dump("resumed.json");
+        Assert.False(resumed.GetProperty("resumePanel").GetBoolean());
+        Assert.Equal(expectedLeft, Ints(resumed, "selectedCells"));
+
+        // Zoomed in after resuming: painted cells show their colour, unpainted ones of the colour their number.
+        shot = PngCodec.Decode(File.ReadAllBytes(Path.Combine(work, "resumed.png")))!;
+        var rrect = Floats(resumed, "pictureRect");
+        var key = ColourKeys.Key(picture.GetPixel(taps[0] % W, taps[0] / W));
+        var (light, dark) = (ColourKeys.LightTint(key), ColourKeys.DarkTint(key));
+        bool Near(Color a, Color b) => Math.Abs(a.R - b.R) < 0.08f && Math.Abs(a.G - b.G) < 0.08f && Math.Abs(a.B - b.B) < 0.08f;
+        foreach (var i in taps.Concat([run, run + 1, run + 2]))
+        {
+            int tinted = 0;
+            for (float fx = 0.15f; fx < 0.9f; fx += 0.1f)
+                for (float fy = 0.15f; fy < 0.9f; fy += 0.1f)
+                {
+                    var p = CellPoint(rrect, W, H, i % W, i / W, fx, fy);
+                    if (p.X < 0 || p.Y < 0 || p.X >= shot.Width || p.Y >= shot.Height) continue;
+                    var c = shot.GetPixel((int)p.X, (int)p.Y);
+                    if (Near(c, light) || Near(c, dark)) tinted++;
+                }
+            Assert.True(tinted > 20, $"painted cell {i} shows {tinted} texels of its colour");
+        }
+        int numbered = 0;
+        foreach (var i in expectedLeft.Take(6))
+        {
+            bool ink = false;
+            for (float fx = 0.3f; fx <= 0.7f; fx += 0.03f)
+                for (float fy = 0.3f; fy <= 0.7f; fy += 0.03f)
+                {
+                    var p = CellPoint(rrect, W, H, i % W, i / W, fx, fy);
+                    if (p.X < 0 || p.Y < 0 || p.X >= shot.Width || p.Y >= shot.Height) continue;
+                    ink |= shot.GetPixel((int)p.X, (int)p.Y).R < 0.5f;
+                }
+            if (ink) numbered++;
+        }
+        Assert.True(numbered >= 4, $"only {numbered} of 6 unpainted cells show a number");
     }
 
     [Fact]

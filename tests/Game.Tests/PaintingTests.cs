@@ -118,6 +118,27 @@ public class PaintingTests
     }
 
     [Fact]
+    public void The_wheel_ends_drag_painting_but_a_tap_after_zooming_still_paints()
+    {
+        using var f = Boards.Small();
+        var gm = f.Board;
+        f.Host.Scroll(2);
+        Assert.Equal(Gesture.nothing, gm.cameraHandler!.mouseGesture);
+        f.TapCell(0, 0);
+        Assert.True(Boards.Painted(f, 0, 0));
+
+        var p = f.CellOnScreen(2, 0);
+        f.Host.Press(p.X, p.Y);
+        f.Host.StepSeconds(GameManager.HoldSeconds + 0.05f);
+        Assert.True(gm.brush!.ActiveSelf);
+        f.Host.ManualInput.Scroll(1);
+        f.Host.Step();
+        Assert.False(gm.brush.ActiveSelf);
+        Assert.Equal(Gesture.gesture, gm.cameraHandler.mouseGesture);
+        f.Host.Release();
+    }
+
+    [Fact]
     public void A_press_that_moves_before_the_hold_is_a_view_gesture_and_paints_nothing_on_release()
     {
         using var f = Boards.Small();

@@ -99,8 +99,13 @@ public sealed class CameraHandler : Component
         float a = Input.GetAxis("Mouse ScrollWheel");
         if (a != 0)
         {
-            if (mouseGesture == MouseGesture.consectiveColoring) brush?.SetActive(false);
-            mouseGesture = MouseGesture.gesture;
+            // The wheel turns a press into a view gesture; with no press, the release that would end that gesture
+            // never comes, and the next tap would be swallowed.
+            if (Input.GetMouseButton(0))
+            {
+                if (mouseGesture == MouseGesture.consectiveColoring) brush?.SetActive(false);
+                mouseGesture = MouseGesture.gesture;
+            }
             zoomingCamera(a * 8);
             isPanning = false;
         }
