@@ -92,7 +92,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Writes both files when something was painted or resumed, else puts the pattern back as the thumbnail.</summary>
-    private void SaveProgress()
+    internal void SaveProgress()
     {
         if (!IsReady) return;
         if (IsUserColorTheTexture)

@@ -131,6 +131,10 @@ public static class PngCodec
 
     public static byte[] Encode(Texture2D texture) => EncodeRaw(texture.Data, texture.Width, texture.Height);
 
+    // The board's pictures are flat blocks repeated row after row: the "up" filter alone with light compression
+    // encodes them about ten times faster than every filter at the default level, at twice the bytes.
+    private static readonly SKPngEncoderOptions Options = new(SKPngEncoderFilterFlags.Up, 3);
+
     /// <summary>Encodes bottom-up RGBA rows as a PNG (unpremultiplied, alpha kept).</summary>
     public static byte[] EncodeRaw(byte[] rgbaBottomUp, int width, int height)
     {
@@ -141,7 +145,7 @@ public static class PngCodec
             fixed (byte* p = topDown)
             {
                 using var pixmap = new SKPixmap(info, (IntPtr)p, width * 4);
-                using var encoded = pixmap.Encode(SKPngEncoderOptions.Default)
+                using var encoded = pixmap.Encode(Options)
                     ?? throw new InvalidOperationException("PNG encoding failed");
                 return encoded.ToArray();
             }
