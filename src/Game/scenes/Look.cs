@@ -44,13 +44,32 @@ public static class Look
     /// <summary>Fonts follow the run's assets folder; the drawn shapes depend on nothing and stay.</summary>
     internal static void ResetRun() => icons = bold = labels = null;
 
-    private static Sprite? circle, roundRect, ring;
+    /// <summary>Bright party colours of the victory confetti.</summary>
+    public static readonly Color[] Confetti =
+    {
+        Accent, Color.FromHex(0xFF5C8AFF), Color.FromHex(0xFFD23FFF), Color.FromHex(0x3DDC97FF),
+        Color.FromHex(0x4CC9F0FF), Color.FromHex(0x9B5DE5FF), Color.FromHex(0xFF9F1CFF),
+    };
+
+    /// <summary>Warm golds and white of the victory sparkles.</summary>
+    public static readonly Color[] Sparkle =
+    {
+        Color.FromHex(0xFFD93DFF), Color.FromHex(0xFFB627FF), Color.FromHex(0xFFF1B0FF), Color.FromHex(0xFF7BA5FF),
+    };
+
+    private static Sprite? circle, roundRect, ring, piece, star;
 
     /// <summary>A smooth white disc, tinted by images.</summary>
     public static Sprite Circle => circle ??= Sprite.Whole(Shapes.Disc(128), 1f, "circle");
 
     /// <summary>A smooth white ring, a twelfth of its size wide.</summary>
     public static Sprite Ring => ring ??= Sprite.Whole(Shapes.Ring(128, 10), 1f, "ring");
+
+    /// <summary>A white paper strip with softly rounded corners: one piece of confetti.</summary>
+    public static Sprite ConfettiPiece => piece ??= Sprite.Whole(Shapes.RoundedRect(32, 18, 4), 1f, "confetti");
+
+    /// <summary>A white five-pointed star with a faint glow around it.</summary>
+    public static Sprite Star => star ??= Sprite.Whole(Shapes.Star(96, 5, 0.45f), 1f, "star");
 
     /// <summary>A white rounded rectangle.</summary>
     public static Sprite RoundRect => roundRect ??= new Sprite(Shapes.RoundedRect(96, 96, 40), new RectInt(0, 0, 96, 96),
@@ -116,6 +135,30 @@ public static class Shapes
                 float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r));
                 float a = Math.Clamp(r - d, 0f, 1f) * Math.Clamp(d - (r - width), 0f, 1f);
                 t.SetPixel(x, y, new Color(1, 1, 1, a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A star of <paramref name="points"/> points, the inner corners at <paramref name="inner"/> of the radius,
+    /// inside a soft halo so it glints on light backgrounds too.</summary>
+    public static Texture2D Star(int size, int points, float inner)
+    {
+        var t = new Texture2D(size, size, "star") { Filter = FilterMode.Bilinear };
+        float half = size / 2f, outer = half * 0.78f;
+        float sector = MathF.Tau / points;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var d = new Vector2(x + 0.5f - half, y + 0.5f - half);
+                float r = d.Length();
+                // Angle from the nearest point's tip (the first tip points straight up), folded to 0 … half a sector.
+                float a = MathF.Atan2(d.X, d.Y);
+                a = MathF.Abs(((a % sector) + sector) % sector - sector / 2f);
+                float edge = outer * (inner + (1f - inner) * (a / (sector / 2f)));
+                float body = Math.Clamp(edge - r + 0.5f, 0f, 1f);
+                float halo = 0.3f * MathF.Exp(-MathF.Pow(r / (half * 0.55f), 2f));
+                t.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(body + halo * (1f - body), 0f, 1f)));
             }
         t.Apply();
         return t;

@@ -112,6 +112,8 @@ public static class MainScene
         var barBelow = Ui.Node(e, "bottomIconsPositionBack", ui, Vector2.Zero, new Vector2(0.5f, 0f), new Vector2(0, -(PaletteHeight + ToolsHeight) / 2));
 
         var confetti = Confetti.Build(e, ui);
+        // Behind the finish bar, so Share and Save stay readable while the confetti falls.
+        confetti.SiblingIndex = finishBar.SiblingIndex;
 
         var resume = BuildResumePanel(e, ui);
         var loading = Ui.Node(e, "LoadingPanel", ui, ui.Size, new Vector2(0.5f, 0.5f));

@@ -48,6 +48,20 @@ public sealed class Image : Graphic
     public bool PreserveAspect { get; set; }
     /// <summary>Stretches only the middle of the sprite, keeping its border (rounded corners) as drawn.</summary>
     public bool Sliced { get; set; }
+
+    /// <summary>
+    /// The part of the sprite shown, as (u, v, width, height) in fractions of the sprite's rectangle; (0, 0, 1, 1)
+    /// shows it whole. Offsets past 0..1 repeat a texture whose wrap mode repeats, so a border can scroll.
+    /// </summary>
+    public Vector4 UvRect { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary>The sprite's texture coordinates (lower left, upper right) seen through <see cref="UvRect"/>.</summary>
+    public (Vector2 Uv0, Vector2 Uv1) MapUv(Vector2 uv0, Vector2 uv1)
+    {
+        var span = uv1 - uv0;
+        var lo = uv0 + span * new Vector2(UvRect.X, UvRect.Y);
+        return (lo, lo + span * new Vector2(UvRect.Z, UvRect.W));
+    }
 }
 
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

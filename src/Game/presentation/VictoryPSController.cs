@@ -1,0 +1,35 @@
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>
+/// Victory fireworks: once a second, from a moment after the victory effect is first shown, both effects of three
+/// neighbouring groups under <see cref="particalSystem"/> go off, starting at a random group.
+/// </summary>
+public sealed class VictoryPSController : Component
+{
+    public const float FirstDelay = 0.1f, Period = 1f;
+
+    /// <summary>The parent of the effect groups; each group's first two children carry one effect each.</summary>
+    public GameObject? particalSystem;
+
+    /// <summary>Picks the first group of each burst; seeded in tests.</summary>
+    public Random random = new();
+
+    protected override void Start() => InvokeRepeating(nameof(randomPlayPS), FirstDelay, Period);
+
+    public void randomPlayPS()
+    {
+        if (particalSystem == null) return;
+        int n = particalSystem.ChildCount;
+        if (n < 3) return;
+        // Uniform over 0 … n − 3, so the three groups always fit without wrapping.
+        int k = Math.Min((int)(random.NextDouble() * (n - 2)), n - 3);
+        for (int g = k; g < k + 3; g++)
+        {
+            var group = particalSystem.GetChild(g);
+            for (int child = 0; child < 2 && child < group.ChildCount; child++)
+                group.GetChild(child).GetComponent<ParticleSystem>()?.Play();
+        }
+    }
+}
