@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -5,10 +6,12 @@ namespace PixelZoo.Platform.Raylib;
 
 /// <summary>
 /// Sound through raylib. Looping sources stream (seamless loops); others play loaded sounds.
-/// With no ready device nothing plays and nothing fails.
+/// With no ready device nothing plays and nothing fails; the player is told so in one line.
 /// </summary>
-internal sealed class RaylibAudio : IAudioDevice
+internal sealed partial class RaylibAudio : IAudioDevice
 {
+    public const string NoDeviceNotice = "no sound device: playing silently";
+
     private readonly Dictionary<string, Sound> sounds = new();
     private readonly Dictionary<AudioSource, Sound> aliases = new();
     private readonly Dictionary<AudioSource, Music> streams = new();
@@ -16,15 +19,24 @@ internal sealed class RaylibAudio : IAudioDevice
 
     public RaylibAudio()
     {
-        try
+        // The sound libraries report every device they try and fail to open, dozens of lines on a machine
+        // without a sound card; the notice below says all the player needs.
+        RL.SetTraceLogLevel(TraceLogLevel.None);
+        using (QuietStandardError.Begin())
         {
-            RL.InitAudioDevice();
-            IsReady = RL.IsAudioDeviceReady();
+            try
+            {
+                RL.InitAudioDevice();
+                IsReady = RL.IsAudioDeviceReady();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                IsReady = false;
+            }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            IsReady = false;
-        }
+        // Back to the window's level.
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!IsReady) Console.Error.WriteLine(NoDeviceNotice);
     }
 
     public bool IsReady { get; }
@@ -114,4 +126,48 @@ internal sealed class RaylibAudio : IAudioDevice
         sounds.Clear();
         RL.CloseAudioDevice();
     }
+}
+
+/// <summary>Points the process's standard error at /dev/null until disposed, where the system allows it.</summary>
+internal sealed partial class QuietStandardError : IDisposable
+{
+    private const int StandardError = 2;
+    private const int WriteOnly = 1;
+    private readonly int saved;
+
+    private QuietStandardError(int saved) => this.saved = saved;
+
+    public static IDisposable? Begin()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
+        try
+        {
+            int saved = dup(StandardError);
+            if (saved < 0) return null;
+            int devNull = open("/dev/null", WriteOnly);
+            if (devNull < 0 || dup2(devNull, StandardError) < 0)
+            {
+                if (devNull >= 0) close(devNull);
+                close(saved);
+                return null;
+            }
+            close(devNull);
+            return new QuietStandardError(saved);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        dup2(saved, StandardError);
+        close(saved);
+    }
+
+    [LibraryImport("libc")] private static partial int dup(int fd);
+    [LibraryImport("libc")] private static partial int dup2(int from, int to);
+    [LibraryImport("libc")] private static partial int close(int fd);
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)] private static partial int open(string path, int flags);
 }

@@ -51,6 +51,7 @@ public sealed class RaylibHost : IBackend, IDisposable
     public void Dispose()
     {
         audio.Shutdown();
+        (Input as IDisposable)?.Dispose();
         RL.CloseWindow();
     }
 }

@@ -4,26 +4,65 @@ using RL = Raylib_cs.Raylib;
 
 namespace PixelZoo.Platform.Raylib;
 
-/// <summary>Mouse, wheel and keys from the window, in viewport pixels with the origin at the lower left.</summary>
-internal sealed class RaylibInput(Viewport viewport) : IInputSource
+/// <summary>
+/// Mouse, wheel and keys from the window, in viewport pixels with the origin at the lower left.
+/// Button changes and key presses are taken as they arrived, not from the frame's state, so a quick
+/// click or tap between two frames still counts. F11 switches between the window and full screen.
+/// </summary>
+internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
 {
+    private static readonly Dictionary<KeyboardKey, Key> Keys = BuildKeys();
+    private readonly X11PointerEvents? pointerEvents = X11PointerEvents.TryOpen();
+
     public void Poll(RawInput into)
     {
         var m = RL.GetMousePosition();
         into.PointerPosition = viewport.WindowToViewport(m);
         into.PointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
+        into.PointerChanges.Clear();
+        pointerEvents?.Drain(into.PointerChanges, RL.IsCursorOnScreen());
         into.Wheel = RL.GetMouseWheelMove();
         into.KeysPressed.Clear();
-        if (RL.IsKeyPressed(KeyboardKey.Escape)) into.KeysPressed.Add(Key.Escape);
-        if (RL.IsKeyPressed(KeyboardKey.Space)) into.KeysPressed.Add(Key.Space);
-        if (RL.IsKeyPressed(KeyboardKey.Enter)) into.KeysPressed.Add(Key.Enter);
-        if (RL.IsKeyPressed(KeyboardKey.Backspace)) into.KeysPressed.Add(Key.Backspace);
-        if (RL.IsKeyPressed(KeyboardKey.F12)) into.KeysPressed.Add(Key.F12);
+        // raylib queues the keys pressed since the last frame, even those already released again.
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
+        {
+            if (k == KeyboardKey.F11) Window.ToggleFullScreen();
+            if (Keys.TryGetValue(k, out var key)) into.KeysPressed.Add(key);
+        }
+        into.ShiftHeld = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         into.Touches.Clear();
         // The desktop reports no touch support; the mouse is the primary pointer.
         into.TouchSupported = false;
         into.QuitRequested = RL.WindowShouldClose();
     }
+
+    public void Dispose() => pointerEvents?.Dispose();
+
+    private static Dictionary<KeyboardKey, Key> BuildKeys()
+    {
+        var keys = new Dictionary<KeyboardKey, Key>
+        {
+            [KeyboardKey.Escape] = Key.Escape, [KeyboardKey.Space] = Key.Space, [KeyboardKey.Enter] = Key.Enter,
+            [KeyboardKey.KpEnter] = Key.Enter, [KeyboardKey.Backspace] = Key.Backspace, [KeyboardKey.Tab] = Key.Tab,
+            // "+" shares its key with "=" on most layouts.
+            [KeyboardKey.Equal] = Key.Plus, [KeyboardKey.KpAdd] = Key.Plus,
+            [KeyboardKey.Minus] = Key.Minus, [KeyboardKey.KpSubtract] = Key.Minus,
+        };
+        for (int i = 0; i < 26; i++) keys[KeyboardKey.A + i] = Key.A + i;
+        for (int i = 0; i < 10; i++)
+        {
+            keys[KeyboardKey.Zero + i] = Key.D0 + i;
+            keys[KeyboardKey.Kp0 + i] = Key.D0 + i;
+        }
+        for (int i = 0; i < 12; i++) keys[KeyboardKey.F1 + i] = Key.F1 + i;
+        return keys;
+    }
+}
+
+/// <summary>The window's full-screen switch: borderless on the monitor, so the letterboxed viewport keeps its shape.</summary>
+internal static class Window
+{
+    public static void ToggleFullScreen() => RL.ToggleBorderlessWindowed();
 }
 
 /// <summary>The 9:16 game viewport letterboxed inside the window.</summary>
@@ -33,6 +72,8 @@ internal sealed class Viewport
 
     public void Fit(int windowWidth, int windowHeight)
     {
+        // A minimised window has no area; keep the last fit rather than shrink the game to nothing.
+        if (windowWidth <= 0 || windowHeight <= 0) return;
         int w = Math.Min(windowWidth, windowHeight * 9 / 16);
         int h = w * 16 / 9;
         if (h > windowHeight) { h = windowHeight; w = h * 9 / 16; }

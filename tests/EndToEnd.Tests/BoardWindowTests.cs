@@ -197,6 +197,16 @@ public sealed class BoardWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_plain_run_prints_nothing_beyond_one_line_when_there_is_no_sound_device()
+    {
+        var (code, output) = Run("--data-dir", Path.Combine(work, "data"), "--frames", "5");
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // With a sound card the run is silent on the console; without one it says so once.
+        Assert.True(lines.Length == 0 || (lines.Length == 1 && lines[0] == "no sound device: playing silently"), output);
+    }
+
+    [Fact]
     public void A_broken_script_is_reported_and_the_game_exits_with_an_error()
     {
         File.WriteAllText(Path.Combine(work, "bad.txt"), "frames 2\nfly 3 4\n");

@@ -68,6 +68,21 @@ public class InterfaceTests : IDisposable
     }
 
     [Fact]
+    public void A_click_that_falls_between_two_frames_still_clicks_the_button_once()
+    {
+        var h = ButtonScene(out _, out var clicks);
+        h.Host.ManualInput.Pointer = new Vector2(540, 960);
+        h.Host.ManualInput.QueuePress();
+        h.Host.ManualInput.QueueRelease();
+        h.Step();
+        Assert.Empty(clicks);
+        h.Step();
+        Assert.Equal(new[] { "first:Play", "second" }, clicks);
+        h.Step(3);
+        Assert.Equal(2, clicks.Count);
+    }
+
+    [Fact]
     public void The_pressed_button_is_selected_from_the_press_through_the_release_frame()
     {
         var h = ButtonScene(out _, out _);

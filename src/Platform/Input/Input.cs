@@ -34,11 +34,19 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, float DeltaTime);
 
+/// <summary>A change of the primary pointer button, as the backend saw it arrive.</summary>
+public enum PointerChange { Press, Release }
+
 /// <summary>What a backend reports once a frame; positions are viewport pixels, origin lower left.</summary>
 public sealed class RawInput
 {
     public Vector2 PointerPosition;
     public bool PointerHeld;
+    /// <summary>
+    /// Button changes since the last poll, oldest first, from a backend that sees them as they arrive.
+    /// A quick click can fall between two polls, where <see cref="PointerHeld"/> alone would miss it.
+    /// </summary>
+    public readonly List<PointerChange> PointerChanges = new();
     public float Wheel;
     public readonly HashSet<Key> KeysPressed = new();
     public readonly List<Touch> Touches = new();
@@ -58,6 +66,7 @@ public interface IInputSource
 public sealed class ManualInput : IInputSource
 {
     private readonly HashSet<Key> keys = new();
+    private readonly List<PointerChange> changes = new();
     private float wheel;
 
     public Vector2 Pointer { get; set; }
@@ -69,10 +78,27 @@ public sealed class ManualInput : IInputSource
     public void PressKey(Key key) => keys.Add(key);
     public void Scroll(float notches) => wheel += notches;
 
+    /// <summary>A press that arrives before the next frame, as a real button press would.</summary>
+    public void QueuePress()
+    {
+        changes.Add(PointerChange.Press);
+        Held = true;
+    }
+
+    /// <summary>A release that arrives before the next frame; after a <see cref="QueuePress"/>, a click between two frames.</summary>
+    public void QueueRelease()
+    {
+        changes.Add(PointerChange.Release);
+        Held = false;
+    }
+
     public void Poll(RawInput into)
     {
         into.PointerPosition = Pointer;
         into.PointerHeld = Held;
+        into.PointerChanges.Clear();
+        into.PointerChanges.AddRange(changes);
+        changes.Clear();
         into.Wheel = wheel;
         into.KeysPressed.Clear();
         foreach (var k in keys) into.KeysPressed.Add(k);
@@ -85,10 +111,14 @@ public sealed class ManualInput : IInputSource
     }
 }
 
-/// <summary>The input snapshot of the current frame (frame step 1).</summary>
+/// <summary>
+/// The input snapshot of the current frame (frame step 1). Button changes the backend queued are replayed
+/// one a frame, so a press and release between two frames still give a press frame and then a release frame.
+/// </summary>
 public sealed class InputState
 {
     private readonly RawInput raw = new();
+    private readonly Queue<PointerChange> pending = new();
     private bool wasHeld;
 
     public Vector2 MousePosition { get; private set; }
@@ -124,7 +154,8 @@ public sealed class InputState
     internal void Snapshot(IInputSource source)
     {
         source.Poll(raw);
-        bool held = raw.PointerHeld;
+        foreach (var change in raw.PointerChanges) pending.Enqueue(change);
+        bool held = NextHeld();
         var position = raw.PointerPosition;
         if (raw.Touches.Count == 1)
         {
@@ -139,8 +170,23 @@ public sealed class InputState
         wasHeld = held;
     }
 
+    /// <summary>
+    /// The next queued change that actually changes the button; once the queue is spent the backend's
+    /// held state decides, so a change the queue and the state disagree on never sticks.
+    /// </summary>
+    private bool NextHeld()
+    {
+        while (pending.TryDequeue(out var change))
+        {
+            bool held = change == PointerChange.Press;
+            if (held != wasHeld) return held;
+        }
+        return raw.PointerHeld;
+    }
+
     internal void Reset()
     {
+        pending.Clear();
         wasHeld = false;
         PointerDown = PointerUp = PointerHeld = false;
     }

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace PixelZoo.Platform.Tests;
+
+/// <summary>Button changes that arrive between frames, as a real mouse delivers them.</summary>
+public class InputQueueTests : IDisposable
+{
+    private readonly Harness h = new(("Empty", _ => { }));
+
+    public void Dispose() => h.Dispose();
+
+    /// <summary>What each frame shows of the pointer: D pressed this frame, H held, U released, - idle.</summary>
+    private string Frames(int count)
+    {
+        var seen = new List<char>();
+        for (int i = 0; i < count; i++)
+        {
+            h.Step();
+            var input = h.Engine.Input;
+            seen.Add(input.PointerDown ? 'D' : input.PointerUp ? 'U' : input.PointerHeld ? 'H' : '-');
+        }
+        return new string(seen.ToArray());
+    }
+
+    private void Queue(string changes)
+    {
+        foreach (char c in changes)
+        {
+            if (c == 'p') h.Host.ManualInput.QueuePress();
+            else h.Host.ManualInput.QueueRelease();
+        }
+    }
+
+    [Theory]
+    // A click between two frames: a press frame, then a release frame.
+    [InlineData("pr", "DU--")]
+    // A double click between two frames: both clicks, one change a frame.
+    [InlineData("prpr", "DUDU-")]
+    // Click, then press again and keep holding.
+    [InlineData("prp", "DUDHH")]
+    // A press that is followed by no release stays held.
+    [InlineData("p", "DHHH")]
+    public void Changes_queued_between_two_frames_are_replayed_one_a_frame(string changes, string frames)
+    {
+        Queue(changes);
+        Assert.Equal(frames, Frames(frames.Length));
+    }
+
+    [Fact]
+    public void A_queued_change_that_repeats_the_button_state_adds_no_press_or_release()
+    {
+        h.Host.ManualInput.Held = true;
+        Assert.Equal("DH", Frames(2));
+        // The backend's state already showed the press; its late arrival in the queue is no second press.
+        Queue("p");
+        Assert.Equal("HH", Frames(2));
+        Queue("rr");
+        Assert.Equal("U--", Frames(3));
+    }
+
+    [Fact]
+    public void When_the_queue_is_spent_the_held_state_decides()
+    {
+        // A release the queue never saw (the pointer left the window, say) still ends the press.
+        Queue("p");
+        Assert.Equal("DH", Frames(2));
+        h.Host.ManualInput.Held = false;
+        Assert.Equal("U-", Frames(2));
+    }
+
+    [Fact]
+    public void A_new_run_drops_changes_still_waiting()
+    {
+        Queue("prpr");
+        Assert.Equal("D", Frames(1));
+        h.Engine.ResetRun();
+        Assert.Equal("---", Frames(3));
+    }
+}
