@@ -8,13 +8,16 @@ namespace PixelZoo.Game;
 /// </summary>
 public sealed class VictoryPSController : Component
 {
+    /// <summary>Any fixed seed: the bursts only need to look random, and a replayed run shows the same ones.</summary>
+    private const int VictorySeed = 20261223;
+
     public const float FirstDelay = 0.1f, Period = 1f;
 
     /// <summary>The parent of the effect groups; each group's first two children carry one effect each.</summary>
     public GameObject? particalSystem;
 
     /// <summary>Picks the first group of each burst; seeded in tests.</summary>
-    public Random random = new();
+    public Random random = new(VictorySeed);
 
     protected override void Start() => InvokeRepeating(nameof(randomPlayPS), FirstDelay, Period);
 
