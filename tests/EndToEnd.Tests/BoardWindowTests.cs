@@ -78,7 +78,7 @@ public sealed class BoardWindowTests : IDisposable
                 var quarter = At(CellPoint(x, y, 0.22f, 0.78f));
                 if (g.A < 0.5f)
                 {
-                    Assert.True(quarter.R > 0.97f && quarter.G > 0.97f && quarter.B > 0.97f, $"background cell ({x},{y}) is {quarter}");
+                    Assert.True(Near(quarter, Look.Board, 0.02f), $"background cell ({x},{y}) is {quarter}, not the board's {Look.Board}");
                 }
                 else if (ColourKeys.Key(g) == key0)
                 {
@@ -86,8 +86,8 @@ public sealed class BoardWindowTests : IDisposable
                 }
                 else
                 {
-                    Assert.InRange(quarter.R, 0.855f, 1.0f); // the pale grey rendition of the picture
-                    Assert.True(Math.Abs(quarter.R - quarter.G) < 0.02f && Math.Abs(quarter.G - quarter.B) < 0.02f, $"cell ({x},{y}) is not grey: {quarter}");
+                    // At the start size the pattern layer shows the picture itself, in its true colours.
+                    Assert.True(Near(quarter, g, 0.04f), $"cell ({x},{y}) is {quarter}, not the picture's {g}");
                 }
                 if (g.A >= 0.5f)
                 {
@@ -109,6 +109,9 @@ public sealed class BoardWindowTests : IDisposable
         var paletteProbe = FindColour(shot, key0, belowY: shot.Height * 0.2f);
         Assert.True(paletteProbe, $"no palette button of colour {key0} at the bottom of the screen");
     }
+
+    private static bool Near(Color a, Color b, float tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
     private static Color FirstCellColour(Texture2D picture)
     {
