@@ -113,7 +113,7 @@ public sealed class FontAtlas
             foreach (int i in order)
             {
                 var (cp, _, _, b) = found[i];
-                canvas.DrawText(char.ConvertFromUtf32(cp), place[i].X - b.Left, place[i].Y - b.Top, font, paint);
+                canvas.DrawText(char.ConvertFromUtf32(cp), place[i].X - b.Left, place[i].Y - b.Top, SKTextAlign.Left, font, paint);
             }
         }
         var coverage = bitmap.GetPixelSpan();
