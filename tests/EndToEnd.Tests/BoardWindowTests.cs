@@ -63,12 +63,19 @@ public sealed class BoardWindowTests : IDisposable
 
         var shot = PngCodec.Decode(File.ReadAllBytes(Path.Combine(work, "shot.png")))!;
         int W = picture.Width, H = picture.Height;
-        float ppu = shot.Height / (2 * camera);
-        Vector2 Screen(float wx, float wy) => new(shot.Width / 2f + wx * ppu, shot.Height / 2f + wy * ppu);
+        var position = root.GetProperty("picturePosition");
+        var picturePosition = new Vector2(position[0].GetSingle(), position[1].GetSingle());
+        // The camera sees the free area between the bars; the camera's centre is that area's centre.
+        float scale = shot.Height / Canvas.ReferenceHeight;
+        float viewHeight = (MainScene.FreeTop - MainScene.FreeBottom) * scale;
+        float ppu = viewHeight / (2 * camera);
+        var centre = new Vector2(shot.Width / 2f, MainScene.FreeBottom * scale + viewHeight / 2);
+        Vector2 Screen(float wx, float wy) => centre + (picturePosition + new Vector2(wx, wy)) * ppu;
         Vector2 CellPoint(int x, int y, float fx, float fy) => Screen(x - W / 2f + fx, y - H / 2f + fy);
         Color At(Vector2 p) => shot.GetPixel((int)p.X, (int)p.Y);
 
         var key0 = ColourKeys.Key(FirstCellColour(picture));
+        var highlight = new GameManager().highlightColor * Look.HighlightTint;
         int checkedCells = 0, numbers = 0;
         for (int y = 0; y < H; y += 3)
             for (int x = 0; x < W; x += 3)
@@ -78,11 +85,11 @@ public sealed class BoardWindowTests : IDisposable
                 var quarter = At(CellPoint(x, y, 0.22f, 0.78f));
                 if (g.A < 0.5f)
                 {
-                    Assert.True(Near(quarter, Look.Board, 0.02f), $"background cell ({x},{y}) is {quarter}, not the board's {Look.Board}");
+                    Assert.True(quarter.R > 0.97f && quarter.G > 0.97f && quarter.B > 0.97f, $"background cell ({x},{y}) is {quarter}");
                 }
                 else if (ColourKeys.Key(g) == key0)
                 {
-                    Assert.InRange(quarter.R, 0.80f, 0.87f); // the highlight grey of the selected colour
+                    Assert.True(Near(quarter, highlight, 0.03f), $"cell ({x},{y}) of the selected colour is {quarter}, not the highlight {highlight}");
                 }
                 else
                 {
