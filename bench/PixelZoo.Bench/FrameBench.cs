@@ -26,11 +26,9 @@ public static class FrameBench
             Raylib_cs.Raylib.SetTargetFPS(0);
             Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
 
-            var engine = new Engine(host, new EngineOptions { DataDirectory = data, AssetsDirectory = assets });
-            engine.Services.Add<IInstalledApps>(new DesktopInstalledApps());
-            var game = new PixelZooGame();
-            game.ResetRun(engine);
-            game.RegisterScenes(engine);
+            var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions { DataDirectory = data, AssetsDirectory = assets },
+                e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps())) { FixedFrameTime = 1f / 60f };
+            var engine = loop.Engine;
 
             // The sprite-only frame copies the board's camera and picture placement once the board has sized them.
             float cameraSize = 0;
@@ -44,7 +42,6 @@ public static class FrameBench
                 var picture = new GameObject(e, "picture") { LocalPosition = picturePosition, LocalScale = pictureScale };
                 var r = picture.AddComponent<SpriteRenderer>();
                 r.Sprite = e.Resources.LoadSprite("list/0/0");
-                r.Rendition = Rendition.LightGrey;
             });
 
             // The floor of any frame in this window: clearing it and presenting it.
@@ -57,7 +54,7 @@ public static class FrameBench
 
             Pictures.Choose();
             engine.Scenes.Load(MainScene.Name);
-            var board = Measure(host, engine, "board", out _);
+            var board = Measure(loop, "board", out _);
             var gm = engine.Scenes.FindAll<GameManager>().Single();
             if (!gm.IsReady || gm.mapping.Count == 0) throw new InvalidOperationException("the board did not open");
             var camera = engine.MainCamera!;
@@ -83,15 +80,15 @@ public static class FrameBench
             foreach (var (name, obj) in layers)
             {
                 obj.SetActive(false);
-                without.Add((name, Median(Measure(host, engine, "board without " + name, out _))));
+                without.Add((name, Median(Measure(loop, "board without " + name, out _))));
                 obj.SetActive(true);
             }
 
             engine.Scenes.Load(SpriteScene);
-            var sprite = Measure(host, engine, "sprite only", out _);
+            var sprite = Measure(loop, "sprite only", out _);
             int spriteCommands = Commands(engine);
             engine.Scenes.Load(EmptyScene);
-            var empty = Measure(host, engine, "camera only", out _);
+            var empty = Measure(loop, "camera only", out _);
 
             double mb = Median(board), ms = Median(sprite);
             Console.WriteLine();
@@ -112,30 +109,25 @@ public static class FrameBench
         }
     }
 
-    private static double[] Measure(RaylibHost host, Engine engine, string what, out int frames)
+    private static double[] Measure(FrameLoop loop, string what, out int frames)
     {
         var times = new double[Measured];
         var sw = new Stopwatch();
         for (int i = 0; i < Warmup + Measured; i++)
         {
-            host.Fit();
             sw.Restart();
-            engine.Frame(1f / 60f);
+            loop.RunFrame();
             sw.Stop();
             if (i >= Warmup) times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
-            if (host.WindowClosing) throw new InvalidOperationException("the window was closed");
+            if (loop.Stopped) throw new InvalidOperationException("the window was closed");
         }
         frames = Measured;
         Console.WriteLine($"  {what}: median {Median(times):0.000} ms");
         return times;
     }
 
-    private static int Commands(Engine engine)
-    {
-        var list = new DrawList();
-        list.Build(engine);
-        return list.Commands.Count;
-    }
+    /// <summary>Commands of the frame last drawn.</summary>
+    private static int Commands(Engine engine) => engine.DrawList.Commands.Count;
 
     /// <summary>The CPU part of drawing that happens before any GL call: turning the scene into commands.</summary>
     private static double DrawListBuild(Engine engine)

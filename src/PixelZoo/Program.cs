@@ -36,16 +36,13 @@ public static class Program
         }
 
         using var host = new RaylibHost(BuildSettings.ProductName, manual);
-        var engine = new Engine(host, new EngineOptions
+        var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions
         {
             DataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot(),
             IsolateFailures = true,
             OnFailure = e => Console.Error.WriteLine(e),
-        });
-        engine.Services.Add<IInstalledApps>(new DesktopInstalledApps());
-        var game = new PixelZooGame();
-        game.ResetRun(engine);
-        game.RegisterScenes(engine);
+        }, e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps()));
+        var engine = loop.Engine;
         if (!engine.Scenes.Exists(o.Scene))
         {
             Console.Error.WriteLine($"no scene named \"{o.Scene}\"; scenes: {string.Join(", ", engine.Scenes.Registered)}");
@@ -53,28 +50,25 @@ public static class Program
         }
         if (o.Category is int c) GlobalValues.currentCategory = c;
         if (o.Model is int m) GlobalValues.currentModel = m;
-        engine.Scenes.Load(o.Scene);
+        loop.Load(o.Scene);
 
+        // Scripted runs use a fixed step, so the same script gives the same frames.
+        if (script != null) loop.FixedFrameTime = 1f / 60f;
         bool shotTaken = false;
-        for (long frame = 1; ; frame++)
+        loop.BeforeFrame = frame =>
         {
-            host.Fit();
             script?.BeforeFrame(engine);
-            bool last = o.Frames is long n && frame >= n;
-            if (last && o.Screenshot != null)
+            if (o.Screenshot != null && frame == o.Frames)
             {
                 engine.Renderer.RequestCapture(t => Save(o.Screenshot, t));
                 shotTaken = true;
             }
-            // Scripted runs use a fixed step, so the same script gives the same frames.
-            engine.Frame(script != null ? 1f / 60f : host.FrameTime);
-            if (last || engine.QuitRequested || host.WindowClosing) break;
-            if (script is { Finished: true } && o.Frames == null) break;
-        }
+        };
+        loop.Run(o.Frames, until: () => script is { Finished: true } && o.Frames == null);
         if (o.Screenshot != null && !shotTaken)
         {
             engine.Renderer.RequestCapture(t => Save(o.Screenshot, t));
-            engine.Frame(0f);
+            loop.RunFrame(0f);
         }
         foreach (var error in script?.Errors ?? []) Console.Error.WriteLine(error);
         return script?.Errors.Count > 0 ? 1 : 0;

@@ -4,7 +4,7 @@ using RL = Raylib_cs.Raylib;
 namespace PixelZoo.Platform.Raylib;
 
 /// <summary>A real window: a resizable portrait window sized to fit the monitor, with the 9:16 viewport letterboxed.</summary>
-public sealed class RaylibHost : IBackend, IDisposable
+public sealed class RaylibHost : IWindowBackend, IDisposable
 {
     private readonly Viewport viewport = new();
     private readonly RaylibRenderer renderer;
@@ -41,6 +41,8 @@ public sealed class RaylibHost : IBackend, IDisposable
     public int LastDrawCalls => renderer.LastDrawCalls;
 
     public bool WindowClosing => RL.WindowShouldClose();
+    bool IWindowBackend.Closing => WindowClosing;
+    void IWindowBackend.BeginFrame() => Fit();
 
     /// <summary>Seconds since the last frame, kept sane across stalls.</summary>
     public float FrameTime => Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);

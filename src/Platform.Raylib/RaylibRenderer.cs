@@ -3,23 +3,22 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using PColor = PixelZoo.Platform.Color;
 using PTexture = PixelZoo.Platform.Texture2D;
-using PFont = PixelZoo.Platform.Font;
 
 namespace PixelZoo.Platform.Raylib;
 
 /// <summary>
-/// Executes the frame's draw list with raylib. Texture changes are uploaded as the changed rectangle only;
-/// a text's glyph quads are built once into meshes and redrawn with one call per font atlas until the text changes.
+/// Draws the list the engine built, with raylib. Texture changes arrive as the blocks the list names and only those
+/// are sent; a text's glyph quads, placed by the platform's layout, are built once into meshes and redrawn with one
+/// call per font atlas until the layout changes.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer
 {
-    private const int FontBaseSize = 96;
     private readonly Viewport viewport;
-    private readonly DrawList list = new();
     private readonly List<(WeakReference<PTexture> Owner, Raylib_cs.Texture2D Gpu)> gpuTextures = new();
-    private readonly List<(WeakReference<Text> Owner, TextMesh Mesh)> textMeshes = new();
+    private readonly List<(WeakReference<TextLayout> Owner, TextMesh Mesh)> textMeshes = new();
     private readonly List<Action<PTexture>> captures = new();
-    private readonly Dictionary<string, LoadedFont> fonts = new();
+    private readonly Stack<Vector4> clipStack = new();
+    private byte[] staging = [];
     private Raylib_cs.Texture2D white;
     private Raylib_cs.Material material;
     private int frame;
@@ -38,17 +37,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     public void RequestCapture(Action<PTexture> onCaptured) => captures.Add(onCaptured);
 
-    public void Render(Engine engine)
+    public void Render(DrawList list)
     {
-        list.Build(engine);
+        foreach (var (texture, rect) in list.Uploads) Send(texture, rect);
         RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(28, 30, 38, 255));
-        Rlgl.DisableBackfaceCulling();
-        // A clear limited by the scissor paints the viewport's background without drawing a quad over it.
-        RL.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        // The letterbox around the viewport shows the same background as the viewport, so the picture has no frame.
         RL.ClearBackground(ToRl(list.ClearColor));
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         int calls = 0;
-        var clipStack = new Stack<Vector4>();
+        clipStack.Clear();
         foreach (ref readonly var cmd in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Commands))
         {
             switch (cmd.Kind)
@@ -76,8 +74,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         {
             Rlgl.DrawRenderBatchActive();
             var shot = CaptureViewport();
-            foreach (var c in captures.ToArray()) c(shot);
+            var waiting = captures.ToArray();
             captures.Clear();
+            foreach (var c in waiting) c(shot);
         }
         RL.EndDrawing();
         if (++frame % 120 == 0) SweepDead();
@@ -94,14 +93,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     private void DrawQuad(in DrawCommand cmd)
     {
-        var tex = cmd.Texture == null ? white : Gpu(cmd.Texture, cmd.Rendition);
+        var tex = cmd.Texture == null ? white : Gpu(cmd.Texture);
         var c = ToRl(cmd.Color);
         if (c.A == 0) return;
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         bool whole = cmd.Uv0 == Vector2.Zero && cmd.Uv1 == Vector2.One;
-        if (whole && cmd.Texture?.Native is GpuSet { Tiles: { } tiles })
+        if (whole && cmd.Texture?.Native is GpuHandle { Tiles: { } tiles })
         {
             // Runs of visible tiles along each row, one quad per run.
             for (int ty = 0; ty < tiles.TilesY; ty++)
@@ -144,85 +143,95 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.TexCoord2f(d.X, d.Y); Rlgl.Vertex2f(pd.X, pd.Y);
     }
 
-    private Raylib_cs.Texture2D Gpu(PTexture t, Rendition rendition)
+    /// <summary>The texture's GPU copy, made from all its texels the first time it is drawn.</summary>
+    private Raylib_cs.Texture2D Gpu(PTexture t)
     {
-        if (t.Native is not GpuSet set)
-        {
-            set = new GpuSet();
-            t.Native = set;
-        }
-        var rect = t.TakePendingUpload();
-        if (set.Tiles == null) set.Tiles = new TileMask(t);
-        else if (!rect.IsEmpty) set.Tiles.Update(t, rect);
-        if (!rect.IsEmpty)
-        {
-            // A change reaches every rendition already on the GPU.
-            if (set.Normal != null) set.Normal.Pending = set.Normal.Pending.Union(rect);
-            if (set.Grey != null) set.Grey.Pending = set.Grey.Pending.Union(rect);
-        }
-        ref var slot = ref (rendition == Rendition.LightGrey ? ref set.Grey : ref set.Normal);
-        if (slot == null)
-        {
-            slot = new GpuHandle();
-            var pixels = rendition == Rendition.LightGrey ? LightGrey(t.Data) : t.Data;
-            fixed (byte* p = pixels)
-            {
-                var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                slot.Texture = RL.LoadTextureFromImage(img);
-            }
-            gpuTextures.Add((new WeakReference<PTexture>(t), slot.Texture));
-            if (t.Mipmaps) RL.GenTextureMipmaps(ref slot.Texture);
-        }
-        else if (!slot.Pending.IsEmpty)
-        {
-            Upload(t, slot.Texture, slot.Pending, rendition);
-            slot.Pending = default;
-            if (t.Mipmaps) RL.GenTextureMipmaps(ref slot.Texture);
-        }
-        if (slot.Filter != t.Filter)
-        {
-            // With mipmaps, bilinear samples the nearest level: four taps where trilinear takes eight.
-            RL.SetTextureFilter(slot.Texture, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            slot.Filter = t.Filter;
-        }
-        if (slot.Wrap != t.Wrap)
-        {
-            RL.SetTextureWrap(slot.Texture, t.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            slot.Wrap = t.Wrap;
-        }
-        return slot.Texture;
+        var gpu = t.Native as GpuHandle ?? Create(t);
+        if (gpu.Filter != t.Filter) ApplyFilter(gpu, t.Filter);
+        if (gpu.Wrap != t.Wrap) ApplyWrap(gpu, t.Wrap);
+        return gpu.Texture;
     }
 
-    /// <summary>A pale grey version of the texels, alpha kept: the unpainted picture as a faint guide.</summary>
-    private static byte[] LightGrey(ReadOnlySpan<byte> rgba)
+    private GpuHandle Create(PTexture t)
     {
-        var o = new byte[rgba.Length];
-        for (int i = 0; i < rgba.Length; i += 4)
+        var gpu = new GpuHandle { Tiles = new TileMask(t) };
+        fixed (byte* p = t.Data)
         {
-            float luma = (0.299f * rgba[i] + 0.587f * rgba[i + 1] + 0.114f * rgba[i + 2]) / 255f;
-            byte g = (byte)(255 * (0.86f + 0.14f * luma));
-            o[i] = o[i + 1] = o[i + 2] = g;
-            o[i + 3] = rgba[i + 3];
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu.Texture = RL.LoadTextureFromImage(img);
         }
-        return o;
+        if (t.Mipmaps) RL.GenTextureMipmaps(ref gpu.Texture);
+        // A new GL texture samples with repeat and its own filter: both are set here, whatever the texture asks.
+        ApplyFilter(gpu, t.Filter);
+        ApplyWrap(gpu, t.Wrap);
+        t.Native = gpu;
+        gpuTextures.Add((new WeakReference<PTexture>(t), gpu.Texture));
+        return gpu;
     }
 
-    private static void Upload(PTexture t, Raylib_cs.Texture2D gpu, RectInt r, Rendition rendition)
+    private static void ApplyFilter(GpuHandle gpu, FilterMode filter)
     {
-        var buffer = new byte[r.Width * r.Height * 4];
+        // With mipmaps, bilinear samples the nearest level: four taps where trilinear takes eight. Trilinear is for
+        // what is drawn many times smaller than it is (the label digits), where a single level turns to grey.
+        RL.SetTextureFilter(gpu.Texture, filter switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear when gpu.Texture.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
+        if (filter == FilterMode.Trilinear && gpu.Texture.Mipmaps > 1)
+        {
+            // Half a level sharper than the footprint asks: strokes of small digits keep their ink instead of
+            // being averaged with the blank around them, and half a level is too little to shimmer.
+            Rlgl.TextureParameters(gpu.Texture.Id, MipmapBiasRatio, -50);
+        }
+        gpu.Filter = filter;
+    }
+
+    /// <summary>rlgl's mip level bias, in hundredths of a level.</summary>
+    private const int MipmapBiasRatio = 0x4000;
+
+    private static void ApplyWrap(GpuHandle gpu, WrapMode wrap)
+    {
+        RL.SetTextureWrap(gpu.Texture, wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        gpu.Wrap = wrap;
+    }
+
+    /// <summary>Sends one changed block; a texture not yet on the GPU goes whole.</summary>
+    private void Send(PTexture t, RectInt r)
+    {
+        if (t.Native is not GpuHandle gpu)
+        {
+            Create(t);
+            return;
+        }
+        gpu.Tiles?.Update(t, r);
         int stride = r.Width * 4;
-        for (int row = 0; row < r.Height; row++)
-            Buffer.BlockCopy(t.Data, ((r.Y + row) * t.Width + r.X) * 4, buffer, row * stride, stride);
-        if (rendition == Rendition.LightGrey) buffer = LightGrey(buffer);
-        fixed (byte* p = buffer)
-            RL.UpdateTextureRec(gpu, new Rectangle(r.X, r.Y, r.Width, r.Height), p);
+        if (r.X == 0 && r.Width == t.Width)
+        {
+            // Whole rows lie side by side in the texels already.
+            fixed (byte* p = &t.Data[r.Y * stride])
+                RL.UpdateTextureRec(gpu.Texture, new Rectangle(r.X, r.Y, r.Width, r.Height), p);
+        }
+        else
+        {
+            int bytes = stride * r.Height;
+            if (staging.Length < bytes) staging = new byte[bytes];
+            for (int row = 0; row < r.Height; row++)
+                Buffer.BlockCopy(t.Data, ((r.Y + row) * t.Width + r.X) * 4, staging, row * stride, stride);
+            fixed (byte* p = staging)
+                RL.UpdateTextureRec(gpu.Texture, new Rectangle(r.X, r.Y, r.Width, r.Height), p);
+        }
+        if (t.Mipmaps) RL.GenTextureMipmaps(ref gpu.Texture);
     }
 
-    private sealed class GpuSet
+    private sealed class GpuHandle
     {
-        public GpuHandle? Normal;
-        public GpuHandle? Grey;
+        public Raylib_cs.Texture2D Texture;
         public TileMask? Tiles;
+        /// <summary>What the GPU was last told; null until told.</summary>
+        public FilterMode? Filter;
+        public WrapMode? Wrap;
     }
 
     /// <summary>
@@ -264,232 +273,103 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    private sealed class GpuHandle
-    {
-        public Raylib_cs.Texture2D Texture;
-        public RectInt Pending;
-        public FilterMode? Filter;
-        public WrapMode? Wrap = WrapMode.Clamp;
-    }
-
     // ---- text ----
 
-    private sealed class LoadedFont
-    {
-        public Raylib_cs.Font Font;
-        public readonly Dictionary<int, int> Glyphs = new();
-    }
-
-    private LoadedFont? Load(PFont? font)
-    {
-        if (font == null) return null;
-        if (fonts.TryGetValue(font.Path, out var lf)) return lf;
-        var codepoints = font.Codepoints.ToArray();
-        var f = File.Exists(font.Path) ? RL.LoadFontEx(font.Path, FontBaseSize, codepoints, codepoints.Length) : RL.GetFontDefault();
-        if (!RL.IsFontValid(f)) f = RL.GetFontDefault();
-        lf = new LoadedFont { Font = f };
-        for (int i = 0; i < f.GlyphCount; i++) lf.Glyphs.TryAdd(f.Glyphs[i].Value, i);
-        RL.GenTextureMipmaps(ref f.Texture);
-        RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        lf.Font = f;
-        fonts[font.Path] = lf;
-        return lf;
-    }
-
     /// <summary>
-    /// A text's glyphs, laid out once. Long texts (the number labels) live in meshes drawn with one call per atlas;
-    /// short ones (button captions) join the frame's quad batch, which costs less than a mesh draw of its own.
+    /// A text's glyphs as built for drawing. Long texts (the number labels) live in meshes drawn with one call per
+    /// atlas; short ones (button captions) join the frame's quad batch, which costs less than a mesh draw of its own.
     /// </summary>
     private sealed class TextMesh
     {
         public const int BatchedGlyphs = 64;
         public int Version = -1;
-        public readonly List<(Mesh Mesh, Raylib_cs.Texture2D Atlas)> Parts = new();
-        public readonly List<(Raylib_cs.Texture2D Atlas, List<Quad> Quads)> Batched = new();
+        public readonly List<(Mesh Mesh, PTexture Atlas)> Parts = new();
+        public bool Batched;
 
         public void Unload()
         {
             foreach (var (m, _) in Parts) RL.UnloadMesh(m);
             Parts.Clear();
-            Batched.Clear();
         }
     }
 
     private int DrawText(in DrawCommand cmd)
     {
-        var text = cmd.Text!;
-        if (text.Native is not TextMesh tm)
+        var layout = cmd.Glyphs;
+        if (layout == null || layout.GlyphCount == 0) return 0;
+        if (layout.Native is not TextMesh tm)
         {
             tm = new TextMesh();
-            text.Native = tm;
-            textMeshes.Add((new WeakReference<Text>(text), tm));
+            layout.Native = tm;
+            textMeshes.Add((new WeakReference<TextLayout>(layout), tm));
         }
-        if (tm.Version != text.Version)
+        if (tm.Version != layout.Version)
         {
             tm.Unload();
-            Build(text, tm);
-            tm.Version = text.Version;
+            tm.Batched = layout.GlyphCount <= TextMesh.BatchedGlyphs;
+            if (!tm.Batched) BuildMeshes(layout, tm);
+            tm.Version = layout.Version;
         }
-        if (tm.Batched.Count > 0)
+        var tint = ToRl(cmd.Color);
+        if (tm.Batched)
         {
-            DrawBatched(tm, cmd.Transform, ToRl(cmd.Color));
+            DrawBatched(layout, cmd.Transform, tint);
             return 0;
         }
-        if (tm.Parts.Count == 0) return 0;
         Rlgl.DrawRenderBatchActive();
         var flip = Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(viewport.X, viewport.Y + viewport.Height, 0);
         var m = Matrix4x4.Transpose(cmd.Transform * flip);
-        var tint = ToRl(cmd.Color);
         foreach (var (mesh, atlas) in tm.Parts)
         {
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = Gpu(atlas);
             material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
             RL.DrawMesh(mesh, material, m);
         }
         return tm.Parts.Count;
     }
 
-    private void DrawBatched(TextMesh tm, Matrix4x4 toViewport, Raylib_cs.Color tint)
+    private void DrawBatched(TextLayout layout, Matrix4x4 toViewport, Raylib_cs.Color tint)
     {
-        foreach (var (atlas, quads) in tm.Batched)
+        var runs = layout.Runs;
+        for (int r = 0; r < runs.Count; r++)
         {
-            Rlgl.SetTexture(atlas.Id);
+            var run = runs[r];
+            Rlgl.SetTexture(Gpu(run.Atlas).Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-            foreach (var q in quads)
+            var quads = run.Quads;
+            for (int i = 0; i < quads.Count; i++)
             {
-                var a = viewport.ToWindow(Vector2.Transform(new Vector2(q.X0, q.Y1), toViewport));
-                var b = viewport.ToWindow(Vector2.Transform(new Vector2(q.X0, q.Y0), toViewport));
-                var c = viewport.ToWindow(Vector2.Transform(new Vector2(q.X1, q.Y0), toViewport));
-                var d = viewport.ToWindow(Vector2.Transform(new Vector2(q.X1, q.Y1), toViewport));
-                Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex2f(a.X, a.Y);
-                Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex2f(b.X, b.Y);
-                Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex2f(c.X, c.Y);
-                Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex2f(d.X, d.Y);
+                var q = quads[i];
+                var a = viewport.ToWindow(Vector2.Transform(new Vector2(q.Min.X, q.Max.Y), toViewport));
+                var b = viewport.ToWindow(Vector2.Transform(q.Min, toViewport));
+                var c = viewport.ToWindow(Vector2.Transform(new Vector2(q.Max.X, q.Min.Y), toViewport));
+                var d = viewport.ToWindow(Vector2.Transform(q.Max, toViewport));
+                Rlgl.TexCoord2f(q.Uv0.X, q.Uv1.Y); Rlgl.Vertex2f(a.X, a.Y);
+                Rlgl.TexCoord2f(q.Uv0.X, q.Uv0.Y); Rlgl.Vertex2f(b.X, b.Y);
+                Rlgl.TexCoord2f(q.Uv1.X, q.Uv0.Y); Rlgl.Vertex2f(c.X, c.Y);
+                Rlgl.TexCoord2f(q.Uv1.X, q.Uv1.Y); Rlgl.Vertex2f(d.X, d.Y);
             }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
     }
 
-    private readonly record struct Quad(float X0, float Y0, float X1, float Y1, float U0, float V0, float U1, float V1);
-
-    private void Build(Text text, TextMesh tm)
+    private static void BuildMeshes(TextLayout layout, TextMesh tm)
     {
-        var primary = Load(text.Font);
-        var fallback = Load(text.Font?.Fallback);
-        if (primary == null) return;
-        float size = text.FontSize;
-        float lineAdvance = size * text.LineSpacing;
-        var lines = text.Value.Split('\n');
-        int lineCount = lines.Length;
-        if (lineCount > 1 && lines[^1].Length == 0) lineCount--;
-
-        var perAtlas = new Dictionary<uint, (Raylib_cs.Texture2D Atlas, List<Quad> Quads)>();
-        var widths = new float[lineCount];
-        for (int i = 0; i < lineCount; i++) widths[i] = Layout(lines[i], text, primary, fallback, 0, 0, null);
-
-        var obj = text.GameObject;
-        var rectMin = -obj.Pivot * obj.Size;
-        var rectSize = obj.Size;
-        float blockHeight = (lineCount - 1) * lineAdvance + size;
-        int align = (int)text.Alignment;
-        int hAlign = align % 3, vAlign = align / 3;
-        for (int i = 0; i < lineCount; i++)
-        {
-            float x, top;
-            if (text.LinesUpward)
-            {
-                x = 0;
-                top = i * lineAdvance + size;
-            }
-            else
-            {
-                x = hAlign switch
-                {
-                    0 => rectMin.X,
-                    1 => rectMin.X + (rectSize.X - widths[i]) / 2,
-                    _ => rectMin.X + rectSize.X - widths[i],
-                };
-                float rectTop = rectMin.Y + rectSize.Y;
-                float first = vAlign switch
-                {
-                    0 => rectTop,
-                    1 => rectMin.Y + rectSize.Y / 2 + blockHeight / 2,
-                    _ => rectMin.Y + blockHeight,
-                };
-                top = first - i * lineAdvance;
-            }
-            Layout(lines[i], text, primary, fallback, x, top, perAtlas);
-        }
-
-        if (perAtlas.Values.Sum(p => p.Quads.Count) <= TextMesh.BatchedGlyphs)
-        {
-            foreach (var (_, part) in perAtlas) tm.Batched.Add(part);
-            return;
-        }
-        foreach (var (_, (atlas, quads)) in perAtlas)
+        foreach (var run in layout.Runs)
         {
             // Sixteen-bit indices reach 65536 corners: long texts are split into meshes of at most 16384 glyphs.
             const int perMesh = 16384;
-            for (int start = 0; start < quads.Count; start += perMesh)
+            for (int start = 0; start < run.Quads.Count; start += perMesh)
             {
-                int n = Math.Min(perMesh, quads.Count - start);
-                tm.Parts.Add((MakeMesh(quads, start, n), atlas));
+                int n = Math.Min(perMesh, run.Quads.Count - start);
+                tm.Parts.Add((MakeMesh(run.Quads, start, n), run.Atlas));
             }
         }
     }
 
-    /// <summary>Lays one line out; returns its width. Quads are added when a target is given.</summary>
-    private static float Layout(string line, Text text, LoadedFont primary, LoadedFont? fallback, float x0, float top,
-        Dictionary<uint, (Raylib_cs.Texture2D, List<Quad>)>? into)
-    {
-        float x = x0;
-        float digitAdvance = text.DigitAdvance;
-        foreach (var rune in line.EnumerateRunes())
-        {
-            int cp = rune.Value;
-            var lf = primary;
-            if (!lf.Glyphs.TryGetValue(cp, out int gi))
-            {
-                if (fallback != null && fallback.Glyphs.TryGetValue(cp, out gi)) lf = fallback;
-                else if (!primary.Glyphs.TryGetValue('?', out gi)) continue;
-            }
-            var f = lf.Font;
-            float scale = text.FontSize / f.BaseSize;
-            var glyph = f.Glyphs[gi];
-            var rec = f.Recs[gi];
-            float natural = (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale;
-            float advance = natural;
-            float shift = 0;
-            if (digitAdvance > 0 && cp == ' ') advance = digitAdvance / 2;
-            else if (digitAdvance > 0 && cp is >= '0' and <= '9')
-            {
-                advance = digitAdvance;
-                shift = (digitAdvance - natural) / 2;
-            }
-            if (into != null && cp != ' ')
-            {
-                float pad = f.GlyphPadding;
-                float gx = x + shift + (glyph.OffsetX - pad) * scale;
-                float gyTop = top - (glyph.OffsetY - pad) * scale;
-                float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
-                float aw = f.Texture.Width, ah = f.Texture.Height;
-                var q = new Quad(gx, gyTop - h, gx + w, gyTop,
-                    (rec.X - pad) / aw, (rec.Y + rec.Height + pad) / ah, (rec.X + rec.Width + pad) / aw, (rec.Y - pad) / ah);
-                if (!into.TryGetValue(f.Texture.Id, out var bucket))
-                {
-                    bucket = (f.Texture, new List<Quad>());
-                    into[f.Texture.Id] = bucket;
-                }
-                bucket.Item2.Add(q);
-            }
-            x += advance;
-        }
-        return x - x0;
-    }
-
-    private static Mesh MakeMesh(List<Quad> quads, int start, int count)
+    private static Mesh MakeMesh(IReadOnlyList<GlyphQuad> quads, int start, int count)
     {
         // Four corners a glyph and an index list for its two triangles.
         var mesh = new Mesh { VertexCount = count * 4, TriangleCount = count * 2 };
@@ -504,14 +384,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             var q = quads[start + i];
             int vi = i * 12, ti = i * 8, ii = i * 6, first = i * 4;
             // Corners: lower left, lower right, upper right, upper left; v0 is the glyph's bottom edge.
-            v[vi] = q.X0; v[vi + 1] = q.Y0; v[vi + 2] = 0;
-            v[vi + 3] = q.X1; v[vi + 4] = q.Y0; v[vi + 5] = 0;
-            v[vi + 6] = q.X1; v[vi + 7] = q.Y1; v[vi + 8] = 0;
-            v[vi + 9] = q.X0; v[vi + 10] = q.Y1; v[vi + 11] = 0;
-            t[ti] = q.U0; t[ti + 1] = q.V0;
-            t[ti + 2] = q.U1; t[ti + 3] = q.V0;
-            t[ti + 4] = q.U1; t[ti + 5] = q.V1;
-            t[ti + 6] = q.U0; t[ti + 7] = q.V1;
+            v[vi] = q.Min.X; v[vi + 1] = q.Min.Y; v[vi + 2] = 0;
+            v[vi + 3] = q.Max.X; v[vi + 4] = q.Min.Y; v[vi + 5] = 0;
+            v[vi + 6] = q.Max.X; v[vi + 7] = q.Max.Y; v[vi + 8] = 0;
+            v[vi + 9] = q.Min.X; v[vi + 10] = q.Max.Y; v[vi + 11] = 0;
+            t[ti] = q.Uv0.X; t[ti + 1] = q.Uv0.Y;
+            t[ti + 2] = q.Uv1.X; t[ti + 3] = q.Uv0.Y;
+            t[ti + 4] = q.Uv1.X; t[ti + 5] = q.Uv1.Y;
+            t[ti + 6] = q.Uv0.X; t[ti + 7] = q.Uv1.Y;
             idx[ii] = (ushort)first; idx[ii + 1] = (ushort)(first + 1); idx[ii + 2] = (ushort)(first + 2);
             idx[ii + 3] = (ushort)first; idx[ii + 4] = (ushort)(first + 2); idx[ii + 5] = (ushort)(first + 3);
         }

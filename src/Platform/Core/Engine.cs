@@ -31,7 +31,8 @@ public sealed class EngineOptions
 /// The engine and its frame. One frame, in order:
 /// 1. input snapshot; 2. interface events; 3. start steps of components that became active, then per-frame steps
 /// in scene order; 4. waiting routines, delayed and repeating calls, tweens; 5. a scene load requested during the
-/// frame takes effect (kept-alive objects survive); 6. drawing. Adds and removes made during the frame apply at its end.
+/// frame takes effect (kept-alive objects survive); 6. drawing: the engine builds the draw list and the renderer draws
+/// only that, after sending the texture blocks it names. Adds and removes made during the frame apply at its end.
 /// </summary>
 public sealed class Engine
 {
@@ -68,6 +69,8 @@ public sealed class Engine
     public GameResources Resources { get; }
     public IAudioDevice Audio => backend.Audio;
     public IRenderer Renderer => backend.Renderer;
+    /// <summary>The frame's drawing, built in step 6 and handed to the renderer; kept until the next frame's.</summary>
+    public DrawList DrawList { get; } = new();
     public bool QuitRequested { get; private set; }
 
     /// <summary>Extra services a game or host registers (share sheet, gallery, …), by type.</summary>
@@ -97,7 +100,9 @@ public sealed class Engine
         Lifecycle.Flush();
         Guard(Scenes.ApplyPending);                    // 5
         Audio.Update();
-        backend.Renderer.Render(this);                 // 6
+        DrawList.Build(this);                          // 6
+        DrawList.TakeUploads();
+        backend.Renderer.Render(DrawList);
     }
 
     private void Guard(Action step)

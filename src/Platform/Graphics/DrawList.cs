@@ -14,45 +14,68 @@ public struct DrawCommand
     /// <summary>Texture coordinates of the lower-left and upper-right corners (0..1 per repeat).</summary>
     public Vector2 Uv0, Uv1;
     public Color Color;
-    public Rendition Rendition;
     public Text? Text;
+    /// <summary>A text's glyphs, in the text's own units; <see cref="Transform"/> takes them to viewport pixels.</summary>
+    public TextLayout? Glyphs;
     /// <summary>Text local units to viewport pixels.</summary>
     public Matrix4x4 Transform;
     /// <summary>Scissor rectangle for ClipBegin: x, y, width, height in viewport pixels.</summary>
     public Vector4 Clip;
+
+    /// <summary>Where one glyph of a text command lands: its corners in viewport pixels (lower left, upper right).</summary>
+    public readonly (Vector2 Min, Vector2 Max) OnScreen(in GlyphQuad g) =>
+        (Vector2.Transform(g.Min, Transform), Vector2.Transform(g.Max, Transform));
 }
 
+/// <summary>A block of a texture's texels to send to the GPU before the frame is drawn.</summary>
+public readonly record struct TextureUpload(Texture2D Texture, RectInt Rect);
+
 /// <summary>
-/// Turns the scene into draw commands in the frame's drawing order: world sprites and world-space canvases by
-/// sorting order through the camera, then screen-space canvases, then overlays.
+/// The frame's drawing, built by the engine from the scene: world sprites and world-space canvases by sorting order
+/// through the camera, then screen-space canvases, then overlays; and the texture blocks that changed since they were
+/// last sent. Buffers are kept between frames, so a frame like the one before allocates nothing.
 /// </summary>
 public sealed class DrawList
 {
     public readonly List<DrawCommand> Commands = new();
+    /// <summary>The camera's background: the viewport and the letterbox around it.</summary>
     public Color ClearColor;
+    /// <summary>The game viewport in physical pixels.</summary>
+    public int Width, Height;
+    /// <summary>Set by <see cref="TakeUploads"/>: what the renderer sends before drawing.</summary>
+    public readonly List<TextureUpload> Uploads = new();
+
+    private readonly List<Texture2D> textures = new();
+    private readonly HashSet<Texture2D> seen = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(int Order, int Seq, Component C)> world = new(), screen = new();
+    private Camera? camera;
+    private Image? pressedTarget;
+
+    private static readonly Comparison<(int Order, int Seq, Component C)> BySortingOrder =
+        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
 
     public void Build(Engine engine)
     {
         Commands.Clear();
-        var camera = engine.MainCamera;
+        textures.Clear();
+        seen.Clear();
+        world.Clear();
+        screen.Clear();
+        camera = null;
+        Width = engine.Screen.Width;
+        Height = engine.Screen.Height;
+        pressedTarget = engine.Events.PressedElement?.TargetGraphic;
+
+        var roots = engine.Scenes.Current.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        var kept = engine.Scenes.KeptAlive;
+        for (int i = 0; i < kept.Count; i++) Collect(kept[i]);
         ClearColor = camera?.Background ?? Color.White;
-        var objects = engine.Scenes.AllObjects().Where(o => o.ActiveInHierarchy).ToArray();
 
         if (camera != null)
         {
-            var world = new List<(int Order, int Seq, Component C)>();
-            int seq = 0;
-            foreach (var o in objects)
-            {
-                foreach (var c in o.Components)
-                {
-                    if (!c.IsActiveAndEnabled) continue;
-                    if (c is SpriteRenderer sr && sr.Sprite != null) world.Add((sr.SortingOrder, seq++, sr));
-                    else if (c is Canvas { Mode: CanvasMode.WorldSpace } wc) world.Add((wc.SortingOrder, seq++, wc));
-                }
-            }
-            world.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
-            var worldToScreen = WorldToScreen(camera, engine.Screen);
+            world.Sort(BySortingOrder);
+            var worldToScreen = camera.WorldToScreenMatrix;
             // The world is seen only through the camera's own rectangle of the screen.
             var (rectMin, rectSize) = camera.PixelRect;
             Commands.Add(new DrawCommand { Kind = DrawKind.ClipBegin, Clip = new Vector4(rectMin, rectSize.X, rectSize.Y) });
@@ -64,15 +87,50 @@ public sealed class DrawList
             Commands.Add(new DrawCommand { Kind = DrawKind.ClipEnd });
         }
 
-        foreach (var canvas in objects.SelectMany(o => o.GetComponents<Canvas>())
-                     .Where(c => c.Mode == CanvasMode.ScreenSpace && c.IsActiveAndEnabled)
-                     .OrderBy(c => c.SortingOrder))
+        screen.Sort(BySortingOrder);
+        foreach (var item in screen)
+            AddTree(item.C.GameObject, Matrix4x4.CreateScale(((Canvas)item.C).ScaleFactor), 1f);
+        pressedTarget = null;
+    }
+
+    /// <summary>Takes the changed blocks of every texture this frame draws, to be sent before drawing.</summary>
+    public void TakeUploads()
+    {
+        Uploads.Clear();
+        foreach (var t in textures)
         {
-            AddTree(canvas.GameObject, Matrix4x4.CreateScale(canvas.ScaleFactor), 1f);
+            var r = t.TakePendingUpload();
+            if (!r.IsEmpty) Uploads.Add(new TextureUpload(t, r));
         }
     }
 
+    /// <summary>Active objects in scene order: the first camera, the world's drawables and the screen canvases.</summary>
+    private void Collect(GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case Camera cam when camera == null: camera = cam; break;
+                case SpriteRenderer { Sprite: not null } sr: world.Add((sr.SortingOrder, world.Count, sr)); break;
+                case Canvas { Mode: CanvasMode.WorldSpace } wc: world.Add((wc.SortingOrder, world.Count, wc)); break;
+                case Canvas sc: screen.Add((sc.SortingOrder, screen.Count, sc)); break;
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
     public static Matrix4x4 WorldToScreen(Camera camera, Screen screen) => camera.WorldToScreenMatrix;
+
+    private void Note(Texture2D t)
+    {
+        if (seen.Add(t)) textures.Add(t);
+    }
 
     private void AddSprite(SpriteRenderer sr, Matrix4x4 worldToScreen)
     {
@@ -87,12 +145,12 @@ public sealed class DrawList
         var uv1 = new Vector2(s.Rect.XMax / (float)tex.Width, s.Rect.YMax / (float)tex.Height);
         uv0 = uv0 * tiling + offset;
         uv1 = uv1 * tiling + offset;
-        AddQuad(tex, min, max, m, uv0, uv1, sr.Color, sr.Rendition);
+        AddQuad(tex, min, max, m, uv0, uv1, sr.Color);
     }
 
-    private void AddQuad(Texture2D? tex, Vector2 min, Vector2 max, Matrix4x4 m, Vector2 uv0, Vector2 uv1, Color color,
-        Rendition rendition = Rendition.Normal)
+    private void AddQuad(Texture2D? tex, Vector2 min, Vector2 max, Matrix4x4 m, Vector2 uv0, Vector2 uv1, Color color)
     {
+        if (tex != null) Note(tex);
         Commands.Add(new DrawCommand
         {
             Kind = DrawKind.Quad,
@@ -104,7 +162,6 @@ public sealed class DrawList
             Uv0 = uv0,
             Uv1 = uv1,
             Color = color,
-            Rendition = rendition,
         });
     }
 
@@ -115,12 +172,13 @@ public sealed class DrawList
         if (group != null && group.IsActiveAndEnabled) alpha *= group.Alpha;
         if (alpha <= 0.001f) return;
         var m = obj.WorldMatrix * toScreen;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c is Image img) AddImage(img, m, alpha);
-            else if (c is Text txt && txt.Value.Length > 0)
-                Commands.Add(new DrawCommand { Kind = DrawKind.Text, Text = txt, Transform = m, Color = txt.Color.WithAlpha(txt.Color.A * alpha) });
+            else if (c is Text txt && txt.Value.Length > 0) AddText(txt, m, alpha);
         }
         bool clip = obj.GetComponent<ScrollView>() != null;
         if (clip)
@@ -132,13 +190,30 @@ public sealed class DrawList
             var hi = Vector2.Max(a, b);
             Commands.Add(new DrawCommand { Kind = DrawKind.ClipBegin, Clip = new Vector4(lo, hi.X - lo.X, hi.Y - lo.Y) });
         }
-        foreach (var child in obj.Children) AddTree(child, toScreen, alpha);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) AddTree(children[i], toScreen, alpha);
         if (clip) Commands.Add(new DrawCommand { Kind = DrawKind.ClipEnd });
     }
 
-    private void AddSliced(Image img, Sprite s, Vector2 min, Vector2 size, Matrix4x4 m, Color color)
+    private void AddText(Text txt, Matrix4x4 m, float alpha)
     {
-        var (xs, ys, us, vs) = NineSlice.Grid(s, min, size);
+        var layout = TextLayout.For(txt);
+        var runs = layout.Runs;
+        for (int i = 0; i < runs.Count; i++) Note(runs[i].Atlas);
+        Commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Text,
+            Text = txt,
+            Glyphs = layout,
+            Transform = m,
+            Color = txt.Color.WithAlpha(txt.Color.A * alpha),
+        });
+    }
+
+    private void AddSliced(Sprite s, Vector2 min, Vector2 size, Matrix4x4 m, Color color)
+    {
+        Span<float> xs = stackalloc float[4], ys = stackalloc float[4], us = stackalloc float[4], vs = stackalloc float[4];
+        NineSlice.Grid(s, min, size, xs, ys, us, vs);
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
@@ -152,6 +227,11 @@ public sealed class DrawList
     {
         var (min, size) = img.LocalRect;
         var color = img.Color.WithAlpha(img.Color.A * alpha);
+        if (ReferenceEquals(img, pressedTarget))
+        {
+            const float k = Selectable.PressedShade;
+            color = new Color(color.R * k, color.G * k, color.B * k, color.A);
+        }
         var uv0 = Vector2.Zero;
         var uv1 = Vector2.One;
         var s = img.Sprite;
@@ -170,7 +250,7 @@ public sealed class DrawList
         }
         if (img.Sliced && s != null && s.Border != Vector4.Zero && img.FillMethod == FillMethod.None)
         {
-            AddSliced(img, s, min, size, m, color);
+            AddSliced(s, min, size, m, color);
             return;
         }
         var max = min + size;
@@ -193,7 +273,8 @@ public sealed class DrawList
 /// <summary>Nine quads: corners kept at their size, edges stretched one way, the middle both.</summary>
 public static class NineSlice
 {
-    public static (float[] Xs, float[] Ys, float[] Us, float[] Vs) Grid(Sprite s, Vector2 min, Vector2 size)
+    /// <summary>Writes the four x and y edges of the quads and their texture coordinates.</summary>
+    public static void Grid(Sprite s, Vector2 min, Vector2 size, Span<float> xs, Span<float> ys, Span<float> us, Span<float> vs)
     {
         var tex = s.Texture;
         var b = s.Border;
@@ -201,40 +282,22 @@ public static class NineSlice
         float kx = Math.Min(1f, size.X / Math.Max(1e-3f, b.X + b.Z));
         float ky = Math.Min(1f, size.Y / Math.Max(1e-3f, b.Y + b.W));
         float k = Math.Min(kx, ky);
-        float[] xs = [min.X, min.X + b.X * k, min.X + size.X - b.Z * k, min.X + size.X];
-        float[] ys = [min.Y, min.Y + b.Y * k, min.Y + size.Y - b.W * k, min.Y + size.Y];
+        xs[0] = min.X; xs[1] = min.X + b.X * k; xs[2] = min.X + size.X - b.Z * k; xs[3] = min.X + size.X;
+        ys[0] = min.Y; ys[1] = min.Y + b.Y * k; ys[2] = min.Y + size.Y - b.W * k; ys[3] = min.Y + size.Y;
         float u0 = s.Rect.X / (float)tex.Width, u1 = s.Rect.XMax / (float)tex.Width;
         float v0 = s.Rect.Y / (float)tex.Height, v1 = s.Rect.YMax / (float)tex.Height;
-        float[] us = [u0, u0 + b.X / tex.Width, u1 - b.Z / tex.Width, u1];
-        float[] vs = [v0, v0 + b.Y / tex.Height, v1 - b.W / tex.Height, v1];
-        return (xs, ys, us, vs);
+        us[0] = u0; us[1] = u0 + b.X / tex.Width; us[2] = u1 - b.Z / tex.Width; us[3] = u1;
+        vs[0] = v0; vs[1] = v0 + b.Y / tex.Height; vs[2] = v1 - b.W / tex.Height; vs[3] = v1;
     }
 }
 
-/// <summary>Draws a frame. The headless renderer draws nothing.</summary>
+/// <summary>
+/// Draws the list the engine built: first sends the texture blocks it names, then its commands in order, then
+/// presents. It decides nothing about what is drawn.
+/// </summary>
 public interface IRenderer
 {
-    void Render(Engine engine);
+    void Render(DrawList list);
     /// <summary>Copies the next drawn frame (viewport pixels, rows from the bottom) into a texture and hands it over.</summary>
     void RequestCapture(Action<Texture2D> onCaptured);
-}
-
-/// <summary>Draws nothing; a capture is a frame of the camera's background colour, the size of the viewport.</summary>
-public sealed class NullRenderer : IRenderer
-{
-    private readonly List<Action<Texture2D>> captures = new();
-    public int FramesRendered { get; private set; }
-
-    public void Render(Engine engine)
-    {
-        FramesRendered++;
-        if (captures.Count == 0) return;
-        var tex = new Texture2D(engine.Screen.Width, engine.Screen.Height, "screen");
-        tex.FillRect(new RectInt(0, 0, tex.Width, tex.Height), engine.MainCamera?.Background ?? Color.White);
-        tex.Apply();
-        foreach (var c in captures.ToArray()) c(tex);
-        captures.Clear();
-    }
-
-    public void RequestCapture(Action<Texture2D> onCaptured) => captures.Add(onCaptured);
 }

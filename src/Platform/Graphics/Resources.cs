@@ -16,7 +16,18 @@ public sealed class Font
     public string Path { get; }
     public Font? Fallback { get; }
     public IReadOnlyList<int> Codepoints { get; }
-    internal object? Native { get; set; }
+
+    private readonly Lock bake = new();
+    private FontAtlas? atlas;
+
+    /// <summary>The glyphs baked on first use; fonts are shared by every scene that shows them.</summary>
+    public FontAtlas Atlas
+    {
+        get
+        {
+            lock (bake) return atlas ??= FontAtlas.Bake(Path, Codepoints);
+        }
+    }
 }
 
 /// <summary>A sound file; the audio device decodes it on first use.</summary>

@@ -41,14 +41,10 @@ public sealed class Material
     public Vector2 MainTextureOffset { get; set; } = Vector2.Zero;
 }
 
-public enum Rendition { Normal, LightGrey }
-
 /// <summary>Draws a sprite in the world, ordered by <see cref="SortingOrder"/>.</summary>
 public sealed class SpriteRenderer : Component
 {
     public Sprite? Sprite { get; set; }
-    /// <summary>LightGrey draws the texture as a pale grey version of itself, keeping its alpha.</summary>
-    public Rendition Rendition { get; set; }
     public Color Color { get; set; } = Color.White;
     public int SortingOrder { get; set; }
     public Material Material { get; } = new();

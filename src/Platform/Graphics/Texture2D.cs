@@ -1,6 +1,7 @@
 namespace PixelZoo.Platform;
 
-public enum FilterMode { Point, Bilinear }
+/// <summary>Trilinear also blends between mip levels, for textures drawn much smaller than they are.</summary>
+public enum FilterMode { Point, Bilinear, Trilinear }
 public enum WrapMode { Clamp, Repeat }
 
 /// <summary>An integer rectangle of texels; (X, Y) is the lower-left texel.</summary>

@@ -3,37 +3,47 @@ using System.Numerics;
 namespace PixelZoo.Platform;
 
 /// <summary>
-/// The real engine with a do-nothing renderer, a recording audio device, manual input and a fixed frame time.
+/// The real engine and frame loop with a recording renderer, a recording audio device, manual input and a fixed frame time.
 /// Tests say what a player does (press, move, release, click an object, step frames) and then read the scene.
 /// Exceptions from components reach the test.
 /// </summary>
 public sealed class HeadlessHost : IBackend
 {
-    public const float DefaultFrameTime = 1f / 60f;
+    public const float DefaultFrameTime = FrameLoop.DefaultFrameTime;
+
+    private FrameLoop loop = null!;
 
     private HeadlessHost(int width, int height)
     {
         ViewportSize = (width, height);
-        AudioDevice = new RecordingAudioDevice(() => Engine?.Time.FrameCount ?? 0);
+        AudioDevice = new RecordingAudioDevice(() => loop?.Engine.Time.FrameCount ?? 0);
     }
 
     public ManualInput ManualInput { get; } = new();
     public RecordingAudioDevice AudioDevice { get; }
-    public NullRenderer NullRenderer { get; } = new();
+    /// <summary>What the last frame drew and which texture blocks it sent.</summary>
+    public RecordingRenderer Renderer { get; } = new();
     public IInputSource Input => ManualInput;
     public IAudioDevice Audio => AudioDevice;
-    public IRenderer Renderer => NullRenderer;
+    IRenderer IBackend.Renderer => Renderer;
     public (int Width, int Height) ViewportSize { get; set; }
-    public Engine Engine { get; private set; } = null!;
-    public float FrameTime { get; set; } = DefaultFrameTime;
+    public Engine Engine => loop.Engine;
+    public FrameLoop Loop => loop;
+
+    public float FrameTime
+    {
+        get => loop.FixedFrameTime ?? DefaultFrameTime;
+        set => loop.FixedFrameTime = value;
+    }
 
     /// <summary>Starts a run: a fresh engine on the data directory, the game's statics reset and its scenes registered.</summary>
     public static HeadlessHost Start(string dataDirectory, IGame game, int width = 1080, int height = 1920, string? assetsDirectory = null)
     {
         var host = new HeadlessHost(width, height);
-        host.Engine = new Engine(host, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory });
-        game.ResetRun(host.Engine);
-        game.RegisterScenes(host.Engine);
+        host.loop = new FrameLoop(host, game, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory })
+        {
+            FixedFrameTime = DefaultFrameTime,
+        };
         return host;
     }
 
@@ -47,7 +57,7 @@ public sealed class HeadlessHost : IBackend
 
     public HeadlessHost Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Engine.Frame(FrameTime);
+        for (int i = 0; i < frames; i++) loop.RunFrame();
         return this;
     }
 

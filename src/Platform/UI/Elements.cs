@@ -78,25 +78,41 @@ public sealed class Text : Graphic
     /// <summary>Height of a line in the units of the tree (reference units, or world units on a world-space canvas).</summary>
     public float FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; Version++; } }
     public Font? Font { get => font; set { font = value; Version++; } }
-    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+    public TextAlign Alignment { get => alignment; set => Set(ref alignment, value); }
     /// <summary>Distance between lines as a multiple of the font size.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing { get => lineSpacing; set => Set(ref lineSpacing, value); }
     /// <summary>When above zero, every digit takes this advance and a space half of it, so padded number fields
     /// line up in columns; each digit is centred in its advance.</summary>
-    public float DigitAdvance { get; set; }
+    public float DigitAdvance { get => digitAdvance; set => Set(ref digitAdvance, value); }
     /// <summary>Lines stack upward from the reference point (the lower-left corner of line 0): line 0 is the lowest.</summary>
-    public bool LinesUpward { get; set; }
-    /// <summary>Changes whenever the string, size or font changes, so renderers can keep built glyphs.</summary>
+    public bool LinesUpward { get => linesUpward; set => Set(ref linesUpward, value); }
+    /// <summary>Changes whenever anything that moves a glyph changes, so the laid-out glyphs can be kept until then.</summary>
     public int Version { get; private set; }
-    internal object? Native { get; set; }
+    /// <summary>Where its glyphs land, kept between frames.</summary>
+    internal TextLayout? Layout { get; set; }
+
+    private TextAlign alignment = TextAlign.MiddleCenter;
+    private float lineSpacing = 1f, digitAdvance;
+    private bool linesUpward;
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Version++;
+    }
 }
 
 /// <summary>Something a press can select.</summary>
 public abstract class Selectable : Component
 {
     public bool Interactable { get; set; } = true;
+    /// <summary>Drawn darker while the element is pressed.</summary>
     public Image? TargetGraphic { get; set; }
-    internal bool Pressed { get; set; }
+    /// <summary>Held down by a press that began on it and has not turned into a scroll.</summary>
+    public bool IsPressed { get; internal set; }
+    /// <summary>How much of its colour the target graphic keeps while pressed.</summary>
+    public const float PressedShade = 0.85f;
 }
 
 public sealed class Button : Selectable

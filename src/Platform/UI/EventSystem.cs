@@ -24,6 +24,9 @@ public sealed class EventSystem
     public GameObject? CurrentSelected { get; private set; }
     public bool IsSelected => CurrentSelected != null;
 
+    /// <summary>The element held down right now, shown pressed; null between presses and once a press scrolls.</summary>
+    public Selectable? PressedElement => pressed is { IsPressed: true } p && p.IsActiveAndEnabled ? p : null;
+
     internal void Process()
     {
         var input = engine.Input;
@@ -42,11 +45,12 @@ public sealed class EventSystem
 
         if (input.PointerDown)
         {
+            if (pressed != null) pressed.IsPressed = false;
             pressed = InteractiveAt(input.MousePosition);
             dragging = null;
             pressPosition = lastPosition = canvasPoint;
             CurrentSelected = pressed?.GameObject;
-            if (pressed != null) pressed.Pressed = true;
+            if (pressed != null) pressed.IsPressed = true;
         }
         else if (input.PointerHeld && pressed != null)
         {
@@ -54,7 +58,7 @@ public sealed class EventSystem
             if (dragging == null && scroll != null && scroll.Interactable && Vector2.Distance(canvasPoint, pressPosition) > DragThreshold)
             {
                 // The press turns into a scroll: the element under it will not be clicked.
-                pressed.Pressed = false;
+                pressed.IsPressed = false;
                 dragging = scroll;
                 CurrentSelected = scroll.GameObject;
             }
@@ -67,7 +71,7 @@ public sealed class EventSystem
             pressed = null;
             if (released != null)
             {
-                released.Pressed = false;
+                released.IsPressed = false;
                 if (dragging == null && released.IsActiveAndEnabled && InteractiveAt(input.MousePosition) == released)
                 {
                     CurrentSelected = released.GameObject;
@@ -172,6 +176,7 @@ public sealed class EventSystem
 
     internal void Reset()
     {
+        if (pressed != null) pressed.IsPressed = false;
         pressed = null;
         dragging = null;
         CurrentSelected = null;

@@ -1,0 +1,154 @@
+using SkiaSharp;
+
+namespace PixelZoo.Platform;
+
+/// <summary>Where one glyph sits in its atlas and how it stands on the line, in atlas pixels.</summary>
+public readonly record struct AtlasGlyph(float Advance, RectInt Box, float Left, float Bottom)
+{
+    /// <summary>Nothing to draw (a space): only the advance counts.</summary>
+    public bool IsBlank => Box.IsEmpty;
+}
+
+/// <summary>
+/// A font's glyphs rendered once into a texture, white with the coverage in alpha, with their advances and boxes.
+/// A line is <see cref="LineHeight"/> atlas pixels from its top to its bottom, the same for every font.
+/// </summary>
+public sealed class FontAtlas
+{
+    /// <summary>Atlas pixels from the top of a line to its bottom.</summary>
+    public const int LineHeight = 96;
+    /// <summary>Empty texels kept around each glyph's box, so a bilinear tap at its edge reads nothing.</summary>
+    public const int Pad = 2;
+    /// <summary>
+    /// Gap between two glyph boxes. The number labels are drawn 10 to 15 times smaller than the atlas, from its
+    /// fourth mip level (16 texels to one); a gap of 16 keeps a digit's neighbours out of its texels down to there.
+    /// </summary>
+    public const int Gap = 16;
+
+    private readonly Dictionary<int, AtlasGlyph> glyphs;
+
+    private FontAtlas(Texture2D texture, float ascent, Dictionary<int, AtlasGlyph> glyphs)
+    {
+        Texture = texture;
+        Ascent = ascent;
+        this.glyphs = glyphs;
+    }
+
+    /// <summary>White texels with coverage as alpha, mipmapped and sampled trilinear, clamped at its edges.</summary>
+    public Texture2D Texture { get; }
+    /// <summary>Atlas pixels from the top of a line down to its baseline.</summary>
+    public float Ascent { get; }
+    public int GlyphCount => glyphs.Count;
+
+    public bool TryGet(int codepoint, out AtlasGlyph glyph) => glyphs.TryGetValue(codepoint, out glyph);
+
+    /// <summary>Bakes the codepoints the font file has; an unreadable or missing file gives an atlas without glyphs.</summary>
+    public static FontAtlas Bake(string path, IReadOnlyList<int> codepoints)
+    {
+        using var face = File.Exists(path) ? SKTypeface.FromFile(path) : null;
+        if (face == null) return Empty();
+
+        // Sized so that ascent plus descent is a line, as the labels' font size means the height of a line.
+        using var probe = new SKFont(face, 100f);
+        float probeLine = probe.Metrics.Descent - probe.Metrics.Ascent;
+        if (probeLine <= 0) return Empty();
+        using var font = new SKFont(face, 100f * LineHeight / probeLine)
+        {
+            Edging = SKFontEdging.Antialias,
+            Hinting = SKFontHinting.None,
+            Subpixel = true,
+            LinearMetrics = true,
+        };
+        float ascent = -font.Metrics.Ascent;
+
+        var found = new List<(int Codepoint, ushort Id, float Advance, SKRectI Bounds)>();
+        var seen = new HashSet<int>();
+        Span<ushort> id = stackalloc ushort[1];
+        Span<float> width = stackalloc float[1];
+        Span<SKRect> bounds = stackalloc SKRect[1];
+        foreach (int cp in codepoints)
+        {
+            if (!seen.Add(cp)) continue;
+            id[0] = font.GetGlyph(cp);
+            if (id[0] == 0) continue;
+            font.GetGlyphWidths(id, width, bounds);
+            var b = bounds[0];
+            var box = b.IsEmpty ? SKRectI.Empty : new SKRectI(
+                (int)MathF.Floor(b.Left) - Pad, (int)MathF.Floor(b.Top) - Pad,
+                (int)MathF.Ceiling(b.Right) + Pad, (int)MathF.Ceiling(b.Bottom) + Pad);
+            found.Add((cp, id[0], width[0], box));
+        }
+
+        // Shelves of glyphs, tallest first, in an atlas wide enough to come out roughly square.
+        var order = Enumerable.Range(0, found.Count).Where(i => !found[i].Bounds.IsEmpty)
+            .OrderByDescending(i => found[i].Bounds.Height).ThenBy(i => found[i].Codepoint).ToArray();
+        long area = order.Sum(i => (long)(found[i].Bounds.Width + Gap) * (found[i].Bounds.Height + Gap));
+        int atlasWidth = 64;
+        while ((long)atlasWidth * atlasWidth < area && atlasWidth < 4096) atlasWidth *= 2;
+        foreach (int i in order) atlasWidth = Math.Max(atlasWidth, found[i].Bounds.Width + 2 * Gap);
+        var place = new (int X, int Y)[found.Count];
+        int x = Gap, y = Gap, shelf = 0;
+        foreach (int i in order)
+        {
+            var b = found[i].Bounds;
+            if (x + b.Width + Gap > atlasWidth)
+            {
+                x = Gap;
+                y += shelf + Gap;
+                shelf = 0;
+            }
+            place[i] = (x, y);
+            x += b.Width + Gap;
+            shelf = Math.Max(shelf, b.Height);
+        }
+        int atlasHeight = Math.Max(1, y + shelf + Gap);
+
+        // Coverage drawn top-down by Skia, then turned into white texels with rows from the bottom.
+        var info = new SKImageInfo(atlasWidth, atlasHeight, SKColorType.Alpha8, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        {
+            canvas.Clear(SKColors.Transparent);
+            foreach (int i in order)
+            {
+                var (cp, _, _, b) = found[i];
+                canvas.DrawText(char.ConvertFromUtf32(cp), place[i].X - b.Left, place[i].Y - b.Top, SKTextAlign.Left, font, paint);
+            }
+        }
+        var coverage = bitmap.GetPixelSpan();
+        int rowBytes = bitmap.RowBytes;
+        var rgba = new byte[atlasWidth * atlasHeight * 4];
+        for (int row = 0; row < atlasHeight; row++)
+        {
+            int src = (atlasHeight - 1 - row) * rowBytes, dst = row * atlasWidth * 4;
+            for (int col = 0; col < atlasWidth; col++, dst += 4)
+            {
+                rgba[dst] = rgba[dst + 1] = rgba[dst + 2] = 255;
+                rgba[dst + 3] = coverage[src + col];
+            }
+        }
+        var texture = Configure(new Texture2D(atlasWidth, atlasHeight, "font " + System.IO.Path.GetFileName(path)));
+        texture.LoadRaw(rgba);
+
+        var table = new Dictionary<int, AtlasGlyph>(found.Count);
+        for (int i = 0; i < found.Count; i++)
+        {
+            var (cp, _, advance, b) = found[i];
+            var box = b.IsEmpty ? default : new RectInt(place[i].X, atlasHeight - place[i].Y - b.Height, b.Width, b.Height);
+            // Skia's y grows downward from the baseline; the atlas box's bottom edge is -b.Bottom above it.
+            table[cp] = new AtlasGlyph(advance, box, b.Left, -b.Bottom);
+        }
+        return new FontAtlas(texture, ascent, table);
+    }
+
+    private static FontAtlas Empty() => new(Configure(new Texture2D(1, 1, "font (none)")), LineHeight, new Dictionary<int, AtlasGlyph>());
+
+    private static Texture2D Configure(Texture2D t)
+    {
+        t.Mipmaps = true;
+        t.Filter = FilterMode.Trilinear;
+        t.Wrap = WrapMode.Clamp;
+        return t;
+    }
+}

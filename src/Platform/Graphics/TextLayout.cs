@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace PixelZoo.Platform;
+
+/// <summary>
+/// One glyph of a laid-out text in the text's own units (y up): its quad and atlas coordinates, and the pen point on
+/// the baseline it was placed from with the advance it took.
+/// </summary>
+public readonly record struct GlyphQuad(Vector2 Min, Vector2 Max, Vector2 Uv0, Vector2 Uv1, Vector2 Origin, float Advance, int Codepoint, int Line);
+
+/// <summary>The glyphs of a text that come from one atlas, so they can be drawn together.</summary>
+public sealed class GlyphRun
+{
+    internal readonly List<GlyphQuad> Items = new();
+    public Texture2D Atlas { get; internal set; } = null!;
+    public IReadOnlyList<GlyphQuad> Quads => Items;
+}
+
+/// <summary>
+/// Where every glyph of a text lands. Laid out again only when the text, its size, font, alignment, spacing or
+/// rectangle change, so the number labels (thousands of glyphs that never change after the scan) cost nothing per frame.
+/// </summary>
+public sealed class TextLayout
+{
+    private readonly List<GlyphRun> runs = new();
+    private readonly List<GlyphRun> spare = new();
+    private readonly List<float> widths = new();
+    private int builtFor = -1;
+    private Vector2 builtSize, builtPivot;
+
+    public IReadOnlyList<GlyphRun> Runs => runs;
+    public int GlyphCount { get; private set; }
+    public int LineCount { get; private set; }
+    /// <summary>Changes on every new layout, so a backend knows when its built meshes are stale.</summary>
+    public int Version { get; private set; }
+    /// <summary>Backend data (the built meshes); owned by the renderer.</summary>
+    internal object? Native { get; set; }
+
+    /// <summary>The text's layout, made again if anything it depends on has changed.</summary>
+    public static TextLayout For(Text text)
+    {
+        var layout = text.Layout ??= new TextLayout();
+        var obj = text.GameObject;
+        if (layout.builtFor != text.Version || layout.builtSize != obj.Size || layout.builtPivot != obj.Pivot)
+        {
+            layout.Build(text);
+            layout.builtFor = text.Version;
+            layout.builtSize = obj.Size;
+            layout.builtPivot = obj.Pivot;
+        }
+        return layout;
+    }
+
+    /// <summary>All glyphs in drawing order of their runs.</summary>
+    public IEnumerable<GlyphQuad> Glyphs => runs.SelectMany(r => r.Items);
+
+    private void Build(Text text)
+    {
+        Version++;
+        foreach (var r in runs) { r.Items.Clear(); spare.Add(r); }
+        runs.Clear();
+        widths.Clear();
+        GlyphCount = 0;
+        LineCount = 0;
+        var primary = text.Font?.Atlas;
+        if (primary == null || text.Value.Length == 0) return;
+        var fallback = text.Font!.Fallback?.Atlas;
+
+        var value = text.Value.AsSpan();
+        int lineCount = value.Count('\n') + 1;
+        if (lineCount > 1 && value[^1] == '\n') lineCount--;
+        LineCount = lineCount;
+
+        float size = text.FontSize;
+        float lineAdvance = size * text.LineSpacing;
+        var rest = value;
+        for (int i = 0; i < lineCount; i++) widths.Add(Line(NextLine(ref rest), i, text, primary, fallback, 0, 0, place: false));
+
+        var obj = text.GameObject;
+        var rectMin = -obj.Pivot * obj.Size;
+        var rectSize = obj.Size;
+        float blockHeight = (lineCount - 1) * lineAdvance + size;
+        int align = (int)text.Alignment;
+        int hAlign = align % 3, vAlign = align / 3;
+        rest = value;
+        for (int i = 0; i < lineCount; i++)
+        {
+            float x, top;
+            if (text.LinesUpward)
+            {
+                // Line 0 is the lowest, its lower-left corner at the text's own point.
+                x = 0;
+                top = i * lineAdvance + size;
+            }
+            else
+            {
+                x = hAlign switch
+                {
+                    0 => rectMin.X,
+                    1 => rectMin.X + (rectSize.X - widths[i]) / 2,
+                    _ => rectMin.X + rectSize.X - widths[i],
+                };
+                float first = vAlign switch
+                {
+                    0 => rectMin.Y + rectSize.Y,
+                    1 => rectMin.Y + rectSize.Y / 2 + blockHeight / 2,
+                    _ => rectMin.Y + blockHeight,
+                };
+                top = first - i * lineAdvance;
+            }
+            Line(NextLine(ref rest), i, text, primary, fallback, x, top, place: true);
+        }
+    }
+
+    private static ReadOnlySpan<char> NextLine(ref ReadOnlySpan<char> rest)
+    {
+        int end = rest.IndexOf('\n');
+        if (end < 0) { var all = rest; rest = default; return all; }
+        var line = rest[..end];
+        rest = rest[(end + 1)..];
+        return line;
+    }
+
+    /// <summary>Lays one line out from its top-left point; returns its width. Quads are kept when placing.</summary>
+    private float Line(ReadOnlySpan<char> line, int index, Text text, FontAtlas primary, FontAtlas? fallback, float x0, float top, bool place)
+    {
+        float x = x0;
+        float digitAdvance = text.DigitAdvance;
+        // Every atlas holds a line in the same number of pixels, so one scale serves the icons too.
+        float scale = text.FontSize / FontAtlas.LineHeight;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            var atlas = primary;
+            if (!atlas.TryGet(cp, out var g))
+            {
+                if (fallback != null && fallback.TryGet(cp, out g)) atlas = fallback;
+                else if (!primary.TryGet('?', out g)) continue;
+            }
+            float natural = (g.Advance > 0 ? g.Advance : Math.Max(0, g.Box.Width - 2 * FontAtlas.Pad)) * scale;
+            float advance = natural, shift = 0;
+            if (digitAdvance > 0 && cp == ' ') advance = digitAdvance / 2;
+            else if (digitAdvance > 0 && cp is >= '0' and <= '9')
+            {
+                // Each digit centred in its fixed advance, so padded numbers line up in columns.
+                advance = digitAdvance;
+                shift = (digitAdvance - natural) / 2;
+            }
+            if (place && !g.IsBlank)
+            {
+                float baseline = top - atlas.Ascent * scale;
+                var min = new Vector2(x + shift + g.Left * scale, baseline + g.Bottom * scale);
+                var max = min + new Vector2(g.Box.Width, g.Box.Height) * scale;
+                float aw = atlas.Texture.Width, ah = atlas.Texture.Height;
+                var uv0 = new Vector2(g.Box.X / aw, g.Box.Y / ah);
+                var uv1 = new Vector2(g.Box.XMax / aw, g.Box.YMax / ah);
+                RunFor(atlas.Texture).Items.Add(new GlyphQuad(min, max, uv0, uv1, new Vector2(x, baseline), advance, cp, index));
+                GlyphCount++;
+            }
+            x += advance;
+        }
+        return x - x0;
+    }
+
+    private GlyphRun RunFor(Texture2D atlas)
+    {
+        foreach (var r in runs) if (r.Atlas == atlas) return r;
+        GlyphRun run;
+        if (spare.Count > 0) { run = spare[^1]; spare.RemoveAt(spare.Count - 1); }
+        else run = new GlyphRun();
+        run.Atlas = atlas;
+        runs.Add(run);
+        return run;
+    }
+}

@@ -1,0 +1,71 @@
+namespace PixelZoo.Platform;
+
+/// <summary>A backend with a window of its own: the loop follows its size and clock and stops when it is closed.</summary>
+public interface IWindowBackend : IBackend
+{
+    /// <summary>Called before every frame, so the viewport follows the window's size.</summary>
+    void BeginFrame();
+    /// <summary>The player asked the window to close.</summary>
+    bool Closing { get; }
+    /// <summary>Seconds since the last frame.</summary>
+    float FrameTime { get; }
+}
+
+/// <summary>
+/// The start of a run and its frames, the same for the window, the benchmarks and the headless host: a fresh engine
+/// on the backend, the game's run-wide state reset and its scenes registered, then frames until the game quits, the
+/// window closes or a frame limit is reached.
+/// </summary>
+public sealed class FrameLoop
+{
+    public const float DefaultFrameTime = 1f / 60f;
+
+    private readonly IWindowBackend? window;
+
+    /// <param name="configure">Services the game may need while it resets (installed apps, share sheet, …).</param>
+    public FrameLoop(IBackend backend, IGame game, EngineOptions options, Action<Engine>? configure = null)
+    {
+        window = backend as IWindowBackend;
+        Engine = new Engine(backend, options);
+        configure?.Invoke(Engine);
+        game.ResetRun(Engine);
+        game.RegisterScenes(Engine);
+    }
+
+    public Engine Engine { get; }
+    /// <summary>Frames run since the start.</summary>
+    public long FramesRun { get; private set; }
+    /// <summary>Seconds per frame whatever the clock says (tests, scripts, benchmarks); null follows the window's clock.</summary>
+    public float? FixedFrameTime { get; set; }
+    /// <summary>Called before each frame with its number (the first is 1), once the viewport has its size.</summary>
+    public Action<long>? BeforeFrame { get; set; }
+
+    /// <summary>The game asked to quit or the window is closing.</summary>
+    public bool Stopped => Engine.QuitRequested || window is { Closing: true };
+
+    /// <summary>Requests a scene; it takes over at the end of the next frame.</summary>
+    public void Load(string scene) => Engine.Scenes.Load(scene);
+
+    /// <summary>One frame of <paramref name="seconds"/>, or of the fixed frame time, or of the window's clock.</summary>
+    public void RunFrame(float? seconds = null)
+    {
+        window?.BeginFrame();
+        FramesRun++;
+        BeforeFrame?.Invoke(FramesRun);
+        Engine.Frame(seconds ?? FixedFrameTime ?? window?.FrameTime ?? DefaultFrameTime);
+    }
+
+    /// <summary>Runs frames until the game quits, the window closes, <paramref name="frameLimit"/> frames have run, or
+    /// <paramref name="until"/> holds after a frame. Returns the number of frames run.</summary>
+    public long Run(long? frameLimit = null, Func<bool>? until = null)
+    {
+        long ran = 0;
+        while (frameLimit is not long n || ran < n)
+        {
+            RunFrame();
+            ran++;
+            if (Stopped || until?.Invoke() == true) break;
+        }
+        return ran;
+    }
+}
