@@ -43,6 +43,8 @@ public static class Program
             OnFailure = e => Console.Error.WriteLine(e),
         }, e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps()));
         var engine = loop.Engine;
+        // Quiet failures (a data folder that keeps nothing, a damaged sound) are told once, on one line each.
+        engine.Notices.Listen(n => Console.Error.WriteLine(n));
         if (!engine.Scenes.Exists(o.Scene))
         {
             Console.Error.WriteLine($"no scene named \"{o.Scene}\"; scenes: {string.Join(", ", engine.Scenes.Registered)}");
@@ -76,9 +78,34 @@ public static class Program
 
     private static void Save(string path, Texture2D shot)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, PngCodec.Encode(shot));
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, PngCodec.Encode(shot));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"the screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>A file the run will write: its folder must exist or be creatable, so a bad path stops the run at once.</summary>
+    private static string WritableFile(string option, string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new FormatException($"{option} needs a file name");
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) throw new FormatException($"{option}: \"{path}\" is a folder");
+            var dir = Path.GetDirectoryName(full);
+            if (dir != null) Directory.CreateDirectory(dir);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new FormatException($"{option}: cannot write \"{path}\": {e.Message}");
+        }
     }
 
     private sealed class Options
@@ -103,12 +130,15 @@ public static class Program
                 }
                 switch (args[i])
                 {
-                    case "--data-dir": o.DataDirectory = Next(); break;
+                    case "--data-dir":
+                        o.DataDirectory = Next();
+                        if (string.IsNullOrWhiteSpace(o.DataDirectory)) throw new FormatException("--data-dir needs a folder");
+                        break;
                     case "--scene": o.Scene = Next(); break;
                     case "--category": o.Category = Int("--category"); break;
                     case "--model": o.Model = Int("--model"); break;
                     case "--frames": o.Frames = Int("--frames"); break;
-                    case "--screenshot": o.Screenshot = Next(); break;
+                    case "--screenshot": o.Screenshot = WritableFile("--screenshot", Next()); break;
                     case "--script": o.ScriptPath = Next(); break;
                     case "-h": case "--help": o.Help = true; break;
                     default: throw new FormatException($"unknown option \"{args[i]}\"");

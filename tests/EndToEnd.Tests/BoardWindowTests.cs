@@ -206,6 +206,38 @@ public sealed class BoardWindowTests : IDisposable
         Assert.True(lines.Length == 0 || (lines.Length == 1 && lines[0] == "no sound device: playing silently"), output);
     }
 
+    [Theory]
+    [InlineData("screenshot-empty")]
+    [InlineData("screenshot-under-a-file")]
+    [InlineData("data-dir-empty")]
+    [InlineData("tap-words")]
+    [InlineData("frames-too-many")]
+    [InlineData("screenshot-folder")]
+    public void A_bad_command_line_or_script_stops_with_a_message_and_exit_code_2(string what)
+    {
+        var file = Path.Combine(work, "a-file");
+        File.WriteAllText(file, "x");
+        string Script(string text)
+        {
+            var path = Path.Combine(work, what + ".txt");
+            File.WriteAllText(path, text);
+            return path;
+        }
+        string[] args = what switch
+        {
+            "screenshot-empty" => ["--screenshot", ""],
+            "screenshot-under-a-file" => ["--screenshot", Path.Combine(file, "shot.png")],
+            "screenshot-folder" => ["--screenshot", work],
+            "data-dir-empty" => ["--data-dir", ""],
+            "tap-words" => ["--script", Script("frames 2\ntap abc def\n")],
+            _ => ["--script", Script("frames 99999999999\n")],
+        };
+        var (code, output) = Run(["--data-dir", Path.Combine(work, "data"), .. args]);
+        Assert.True(code == 2, $"{what}: exit {code}: {output}");
+        Assert.DoesNotContain("   at ", output);
+        Assert.False(string.IsNullOrWhiteSpace(output), what);
+    }
+
     [Fact]
     public void A_broken_script_is_reported_and_the_game_exits_with_an_error()
     {

@@ -240,6 +240,7 @@ public sealed class DrawList
             var tex = s.Texture;
             uv0 = new Vector2(s.Rect.X / (float)tex.Width, s.Rect.Y / (float)tex.Height);
             uv1 = new Vector2(s.Rect.XMax / (float)tex.Width, s.Rect.YMax / (float)tex.Height);
+            (uv0, uv1) = img.MapUv(uv0, uv1);
             if (img.PreserveAspect && s.Rect.Height > 0 && size.Y > 0)
             {
                 float aspect = s.Rect.Width / (float)s.Rect.Height;
