@@ -1,0 +1,101 @@
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game.Tests;
+
+/// <summary>What the player would see, read from the frame the recording renderer kept.</summary>
+public class DrawnBoardTests
+{
+    private static bool Inside(Vector2 p, Vector2 lo, Vector2 hi) => p.X >= lo.X && p.X <= hi.X && p.Y >= lo.Y && p.Y <= hi.Y;
+
+    /// <summary>The index in the frame of the label text that draws a glyph over that cell, and the glyph's rectangle.</summary>
+    private static (int Index, Vector2 Centre)? NumberOver(BoardFixture f, int x, int y)
+    {
+        var commands = f.Host.Renderer.Commands;
+        float half = f.Camera.PixelsPerUnit / 2;
+        var c = f.CellOnScreen(x, y);
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var cmd = commands[i];
+            if (cmd.Kind != DrawKind.Text || cmd.Text?.GameObject.Name != "Font" || cmd.Glyphs == null) continue;
+            foreach (var g in cmd.Glyphs.Glyphs)
+            {
+                if (g.Codepoint == ' ') continue;
+                var (lo, hi) = cmd.OnScreen(g);
+                var centre = (lo + hi) / 2;
+                if (Inside(centre, c - new Vector2(half), c + new Vector2(half))) return (i, centre);
+            }
+        }
+        return null;
+    }
+
+    [Fact]
+    public void A_tap_uploads_exactly_its_cell_block_and_the_block_covers_its_number()
+    {
+        using var f = Boards.Small();
+        var gm = f.Board;
+        var renderer = f.Host.Renderer;
+        int p = gm.pixelPerInch;
+        f.Host.Step();
+        var number = NumberOver(f, 1, 1);
+        Assert.NotNull(number);
+        Assert.All(f.Block(1, 1), t => Assert.Equal(0f, t.A));
+
+        var at = f.CellOnScreen(1, 1);
+        f.Host.Press(at.X, at.Y);
+        Assert.DoesNotContain(renderer.Uploads, u => u.Texture == gm.colorTexture2D);
+        f.Host.Release();
+
+        var uploads = renderer.Uploads.Where(u => u.Texture == gm.colorTexture2D).ToArray();
+        Assert.Equal(new[] { new RectInt(p, p, p, p) }, uploads.Select(u => u.Rect));
+        // The paint layer is drawn after the labels, over the cell, and its block is opaque: the number is hidden.
+        var paint = renderer.Commands.Select((c, i) => (c, i)).Single(t => t.c.Kind == DrawKind.Quad && t.c.Texture == gm.colorTexture2D);
+        number = NumberOver(f, 1, 1);
+        Assert.NotNull(number);
+        Assert.True(paint.i > number.Value.Index, "the paint layer is drawn below the numbers");
+        var lo = Vector2.Min(paint.c.P0, paint.c.P2);
+        var hi = Vector2.Max(paint.c.P0, paint.c.P2);
+        Assert.True(Inside(number.Value.Centre, lo, hi));
+        Assert.All(f.Block(1, 1), t => Assert.Equal(1f, t.A));
+        // The next frame sends nothing more.
+        f.Host.Step();
+        Assert.DoesNotContain(renderer.Uploads, u => u.Texture == gm.colorTexture2D);
+    }
+
+    [Fact]
+    public void Selecting_a_colour_uploads_its_highlight_and_the_highlight_layer_is_tinted()
+    {
+        using var f = Boards.Small();
+        var gm = f.Board;
+        var renderer = f.Host.Renderer;
+        f.Host.Step();
+        Assert.DoesNotContain(renderer.Uploads, u => u.Texture == gm.highlightedTexture2D);
+        f.Click(f.Buttons[2]);
+        var upload = Assert.Single(renderer.Uploads, u => u.Texture == gm.highlightedTexture2D);
+        // Colour 2's cells (top row) are marked, colour 0's cells (rows 0 and 1) cleared: the block covers both.
+        Assert.True(upload.Rect.Y <= 0 && upload.Rect.YMax >= 3 && upload.Rect.X <= 0 && upload.Rect.XMax >= 3, $"{upload.Rect}");
+        var layer = Assert.Single(renderer.QuadsOf(gm.highlightedTexture2D));
+        Assert.Equal(Look.HighlightTint, layer.Color);
+    }
+
+    [Fact]
+    public void The_finish_view_draws_neither_grid_nor_numbers_and_preview_keeps_both()
+    {
+        using var f = new BoardFixture();
+        f.Picture(0, 0, new[] { "ab" }, Boards.Legend);
+        f.Open();
+        var renderer = f.Host.Renderer;
+        var gridTexture = f.Board.grid.GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+        f.Click(f.Find("preview")!);
+        f.Host.Step();
+        Assert.NotEmpty(renderer.QuadsOf(gridTexture));
+        Assert.Contains(renderer.Commands, c => c.Kind == DrawKind.Text && c.Text?.GameObject.Name == "Font");
+        f.Click(f.Find("back")!);
+
+        f.TapCell(0, 0);
+        f.TapCell(1, 0);
+        f.Host.Step();
+        Assert.Empty(renderer.QuadsOf(gridTexture));
+        Assert.DoesNotContain(renderer.Commands, c => c.Kind == DrawKind.Text && c.Text?.GameObject.Name == "Font");
+    }
+}
