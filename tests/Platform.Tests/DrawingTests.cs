@@ -226,6 +226,27 @@ public class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void Word_wrap_breaks_at_spaces_so_no_line_is_wider_than_the_rectangle()
+    {
+        // Numbers only in this font: words of digits, the rectangle about three words wide.
+        var (_, layout) = Lay("111 222 333 444 555 666 777", TextAlign.UpperLeft, new Vector2(260, 400), t => t.WordWrap = true);
+        Assert.True(layout.LineCount > 1, "nothing was wrapped");
+        for (int line = 0; line < layout.LineCount; line++)
+        {
+            var g = layout.Glyphs.Where(q => q.Line == line).OrderBy(q => q.Origin.X).ToArray();
+            Assert.NotEmpty(g);
+            Assert.True(g[^1].Origin.X + g[^1].Advance - g[0].Origin.X <= 260.01f, $"line {line} is too wide");
+        }
+        // Every digit is still there, in order.
+        var digits = string.Concat(layout.Glyphs.OrderBy(q => q.Line).ThenBy(q => q.Origin.X).Select(q => (char)q.Codepoint));
+        Assert.Equal("111222333444555666777", digits);
+
+        // Without wrapping it is one line.
+        var (_, single) = Lay("111 222 333 444 555 666 777", TextAlign.UpperLeft, new Vector2(260, 400));
+        Assert.Equal(1, single.LineCount);
+    }
+
+    [Fact]
     public void Lines_upward_start_at_the_text_point_and_climb_one_line_advance_each()
     {
         var (_, layout) = Lay("10\n2\n345", TextAlign.MiddleCenter, new Vector2(400, 200), t =>

@@ -5,13 +5,16 @@ namespace PixelZoo.Platform;
 /// <summary>A font file with an optional fallback for codepoints it lacks (icons).</summary>
 public sealed class Font
 {
-    /// <param name="codepoints">The characters to prepare; printable ASCII and Latin-1 when none are given.</param>
+    /// <param name="codepoints">The characters to prepare; printable ASCII, Latin-1 and the common punctuation of
+    /// running text (dashes, curly quotes, bullet, ellipsis) when none are given.</param>
     public Font(string path, Font? fallback = null, IReadOnlyList<int>? codepoints = null)
     {
         Path = path;
         Fallback = fallback;
-        Codepoints = codepoints ?? Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+        Codepoints = codepoints ?? Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Punctuation).ToArray();
     }
+
+    private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
 
     public string Path { get; }
     public Font? Fallback { get; }

@@ -66,7 +66,9 @@ public sealed class TextLayout
         if (primary == null || text.Value.Length == 0) return;
         var fallback = text.Font!.Fallback?.Atlas;
 
-        var value = text.Value.AsSpan();
+        var value = text.WordWrap && !text.LinesUpward && text.GameObject.Size.X > 0
+            ? Wrap(text, primary, fallback, text.GameObject.Size.X).AsSpan()
+            : text.Value.AsSpan();
         int lineCount = value.Count('\n') + 1;
         if (lineCount > 1 && value[^1] == '\n') lineCount--;
         LineCount = lineCount;
@@ -110,6 +112,34 @@ public sealed class TextLayout
             }
             Line(NextLine(ref rest), i, text, primary, fallback, x, top, place: true);
         }
+    }
+
+    /// <summary>The text with line breaks put at spaces so no line is wider than <paramref name="width"/>; a word
+    /// wider than that stands on a line of its own.</summary>
+    private string Wrap(Text text, FontAtlas primary, FontAtlas? fallback, float width)
+    {
+        var result = new System.Text.StringBuilder(text.Value.Length + 16);
+        var paragraphs = text.Value.Split('\n');
+        for (int p = 0; p < paragraphs.Length; p++)
+        {
+            if (p > 0) result.Append('\n');
+            var line = new System.Text.StringBuilder();
+            foreach (var word in paragraphs[p].Split(' '))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Line(candidate, 0, text, primary, fallback, 0, 0, place: false) > width)
+                {
+                    result.Append(line).Append('\n');
+                    line.Clear().Append(word);
+                }
+                else
+                {
+                    line.Clear().Append(candidate);
+                }
+            }
+            result.Append(line);
+        }
+        return result.ToString();
     }
 
     private static ReadOnlySpan<char> NextLine(ref ReadOnlySpan<char> rest)

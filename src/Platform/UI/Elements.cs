@@ -42,7 +42,9 @@ public enum FillMethod { None, Horizontal, Vertical }
 public sealed class Image : Graphic
 {
     public Sprite? Sprite { get; set; }
-    public float FillAmount { get; set; } = 1f;
+    /// <summary>How much of the image shows, kept within 0 … 1 (a larger value is stored as 1).</summary>
+    public float FillAmount { get => fillAmount; set => fillAmount = Math.Clamp(value, 0f, 1f); }
+    private float fillAmount = 1f;
     public FillMethod FillMethod { get; set; } = FillMethod.None;
     /// <summary>Keeps the sprite's proportions inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
@@ -86,6 +88,8 @@ public sealed class Text : Graphic
     public float DigitAdvance { get => digitAdvance; set => Set(ref digitAdvance, value); }
     /// <summary>Lines stack upward from the reference point (the lower-left corner of line 0): line 0 is the lowest.</summary>
     public bool LinesUpward { get => linesUpward; set => Set(ref linesUpward, value); }
+    /// <summary>Long lines break at spaces to fit the object's width (not for lines stacking upward).</summary>
+    public bool WordWrap { get => wordWrap; set => Set(ref wordWrap, value); }
     /// <summary>Changes whenever anything that moves a glyph changes, so the laid-out glyphs can be kept until then.</summary>
     public int Version { get; private set; }
     /// <summary>Where its glyphs land, kept between frames.</summary>
@@ -93,6 +97,7 @@ public sealed class Text : Graphic
 
     private TextAlign alignment = TextAlign.MiddleCenter;
     private float lineSpacing = 1f, digitAdvance;
+    private bool wordWrap;
     private bool linesUpward;
 
     private void Set<T>(ref T field, T value)
