@@ -46,7 +46,11 @@ public sealed class EventSystem
             dragging = null;
             pressPosition = lastPosition = canvasPoint;
             CurrentSelected = pressed?.GameObject;
-            if (pressed != null) pressed.Pressed = true;
+            if (pressed != null)
+            {
+                pressed.Pressed = true;
+                (pressed as ScrollView ?? pressed.GameObject.GetComponentInParent<ScrollView>())?.StopMovement();
+            }
         }
         else if (input.PointerHeld && pressed != null)
         {
@@ -57,6 +61,9 @@ public sealed class EventSystem
                 pressed.Pressed = false;
                 dragging = scroll;
                 CurrentSelected = scroll.GameObject;
+                // Catch up with the travel before the drag was recognised, so the content stays under the finger.
+                scroll.DragBy(lastPosition - pressPosition);
+                scroll.BeginDrag();
             }
             dragging?.DragBy(canvasPoint - lastPosition);
         }
@@ -75,6 +82,7 @@ public sealed class EventSystem
                     else if (released is Toggle t) t.IsOn = !t.IsOn;
                 }
             }
+            dragging?.EndDrag();
             dragging = null;
             clearNextFrame = CurrentSelected != null;
         }
@@ -173,6 +181,7 @@ public sealed class EventSystem
     internal void Reset()
     {
         pressed = null;
+        dragging?.EndDrag();
         dragging = null;
         CurrentSelected = null;
         clearNextFrame = false;
