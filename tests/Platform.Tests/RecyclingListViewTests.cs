@@ -259,6 +259,31 @@ public class RecyclingListViewTests : IDisposable
     }
 
     [Fact]
+    public void A_finger_laid_on_a_gliding_list_stops_it_and_a_drag_takes_over_a_timed_jump()
+    {
+        var list = Build();
+        float x = ListCentreX, y = ListTop - 95;
+        Fling(x, y, 5);
+        Assert.NotEqual(Vector2.Zero, list.Scroller.Velocity);
+        h!.Host.Press(x, y);
+        float held = list.ScrollPosition;
+        h.Step(10);
+        Assert.Equal(held, list.ScrollPosition);
+        h.Host.Release();
+
+        list.JumpToRow(20, duration: 1f);
+        h.Step(5);
+        Assert.True(list.IsGliding);
+        h.Host.Press(x, y);
+        h.Host.Move(x, y - 100, frames: 2);
+        float dragged = list.ScrollPosition;
+        h.Step(60);
+        Assert.False(list.IsGliding);
+        Assert.Equal(dragged, list.ScrollPosition);
+        h.Host.Release();
+    }
+
+    [Fact]
     public void A_still_tap_clicks_the_row_under_it_even_in_a_reused_view()
     {
         var list = Build();
