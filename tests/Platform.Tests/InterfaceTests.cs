@@ -189,9 +189,9 @@ public class InterfaceTests : IDisposable
         h.Host.Release();
 
         Assert.Single(clicks);
-        // Dragging up moves the content up with the finger (less the few units before the drag was recognised).
-        Assert.InRange(view.ScrollOffset.Y, 200 - h.Engine.Events.DragThreshold - 1, 200);
-        Assert.InRange(h.Host.ScreenCentre(item).Y - at.Y, 200 - h.Engine.Events.DragThreshold - 1, 200);
+        // Dragging up moves the content up with the finger, the units before the drag was recognised included.
+        Assert.Equal(200, view.ScrollOffset.Y, 3);
+        Assert.Equal(200, h.Host.ScreenCentre(item).Y - at.Y, 3);
     }
 
     [Fact]

@@ -172,6 +172,19 @@ public sealed class ScrollView : Selectable
     public bool Horizontal { get; set; }
     /// <summary>Reference units per wheel notch.</summary>
     public float WheelStep { get; set; } = 120f;
+    /// <summary>After a drag the content keeps the finger's speed and slows to rest, as a flicked list does.</summary>
+    public bool Inertia { get; set; }
+    /// <summary>Share of the gliding speed left after one second.</summary>
+    public float DecelerationRate { get; set; } = 0.135f;
+    /// <summary>How fast the offset moves, reference units per second (y down the content).</summary>
+    public Vector2 Velocity { get; set; }
+    /// <summary>A press in the view has turned into a drag and is still held.</summary>
+    public bool IsDragging { get; private set; }
+    /// <summary>Raised whenever the offset is set, so a list can bring in the rows that come into view.</summary>
+    public event Action<ScrollView>? Scrolled;
+
+    /// <summary>Below this speed a glide has come to rest.</summary>
+    public const float RestSpeed = 5f;
 
     /// <summary>How far the content can travel inside the viewport.</summary>
     public Vector2 Range
@@ -205,6 +218,7 @@ public sealed class ScrollView : Selectable
         {
             offset = Vector2.Clamp(value, Vector2.Zero, Range);
             Layout();
+            Scrolled?.Invoke(this);
         }
     }
 
@@ -223,10 +237,43 @@ public sealed class ScrollView : Selectable
 
     protected internal override void Start() => Layout();
 
+    protected internal override void Update()
+    {
+        if (IsDragging || Velocity == Vector2.Zero) return;
+        float dt = Time.DeltaTime;
+        var before = offset;
+        ScrollOffset = offset + Velocity * dt;
+        var moved = offset - before;
+        var v = Velocity * MathF.Pow(Math.Clamp(DecelerationRate, 0f, 1f), dt);
+        // Reaching an end stops the glide along that axis (the ends are firm).
+        if (moved.X == 0) v.X = 0;
+        if (moved.Y == 0) v.Y = 0;
+        Velocity = v.Length() < RestSpeed ? Vector2.Zero : v;
+    }
+
+    /// <summary>Stops a glide at once, as a finger laid on a moving list does.</summary>
+    public void StopMovement() => Velocity = Vector2.Zero;
+
+    internal void BeginDrag()
+    {
+        IsDragging = true;
+        Velocity = Vector2.Zero;
+    }
+
+    internal void EndDrag()
+    {
+        IsDragging = false;
+        if (!Inertia) Velocity = Vector2.Zero;
+    }
+
     internal void DragBy(Vector2 canvasDelta)
     {
         var d = new Vector2(Horizontal ? -canvasDelta.X : 0, Vertical ? canvasDelta.Y : 0);
+        var before = offset;
         ScrollOffset = offset + d;
+        float dt = Time.DeltaTime;
+        // Smoothed over a few frames, so one uneven frame does not decide the fling; held still, it falls to rest.
+        if (IsDragging && dt > 0) Velocity = Vector2.Lerp(Velocity, (offset - before) / dt, 0.5f);
     }
 }
 

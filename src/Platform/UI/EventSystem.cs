@@ -50,7 +50,11 @@ public sealed class EventSystem
             dragging = null;
             pressPosition = lastPosition = canvasPoint;
             CurrentSelected = pressed?.GameObject;
-            if (pressed != null) pressed.IsPressed = true;
+            if (pressed != null)
+            {
+                pressed.IsPressed = true;
+                (pressed as ScrollView ?? pressed.GameObject.GetComponentInParent<ScrollView>())?.StopMovement();
+            }
         }
         else if (input.PointerHeld && pressed != null)
         {
@@ -61,6 +65,9 @@ public sealed class EventSystem
                 pressed.IsPressed = false;
                 dragging = scroll;
                 CurrentSelected = scroll.GameObject;
+                // Catch up with the travel before the drag was recognised, so the content stays under the finger.
+                scroll.DragBy(lastPosition - pressPosition);
+                scroll.BeginDrag();
             }
             dragging?.DragBy(canvasPoint - lastPosition);
         }
@@ -79,6 +86,7 @@ public sealed class EventSystem
                     else if (released is Toggle t) t.IsOn = !t.IsOn;
                 }
             }
+            dragging?.EndDrag();
             dragging = null;
             clearNextFrame = CurrentSelected != null;
         }
@@ -178,6 +186,7 @@ public sealed class EventSystem
     {
         if (pressed != null) pressed.IsPressed = false;
         pressed = null;
+        dragging?.EndDrag();
         dragging = null;
         CurrentSelected = null;
         clearNextFrame = false;

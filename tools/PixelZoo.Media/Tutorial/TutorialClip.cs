@@ -6,7 +6,8 @@ namespace PixelZoo.Media.Tutorial;
 public sealed class TutorialClip(string root)
 {
     public const int Fps = 12;
-    public const int Columns = 12;
+    // 13 × 12 frames keeps the sheet within 4096 texels on both sides, the most a texture may be.
+    public const int Columns = 13;
     public const int FrameWidth = TutorialScript.Width;
     public const int FrameHeight = TutorialScript.Height;
 
