@@ -171,6 +171,22 @@ public class FileRequestTests : IDisposable
         Assert.Null(cut.DecodeTexture());
     }
 
+    [Theory]
+    [InlineData("with space")]
+    [InlineData("zoo ümlaut")]
+    [InlineData("100% [done]")]
+    [InlineData("take #2?")]
+    public void A_data_folder_with_spaces_and_other_characters_is_read_from_its_plain_address(string folderName)
+    {
+        var files = new DataFiles(Path.Combine(outside.Path, folderName));
+        Assert.True(files.WriteAllBytes("List/0/0.png", "picture"u8));
+        var request = new FileRequests(files, () => h.Engine.Time.FrameCount, FileReadMode.Inline)
+            .Get("file://" + files.Root + "/List/0/0.png").Send();
+        h.Step();
+        Assert.Null(request.Error);
+        Assert.Equal("picture", request.Text);
+    }
+
     [Fact]
     public void A_second_send_keeps_the_first_read()
     {

@@ -32,7 +32,8 @@ public sealed class FileRequests
 /// <summary>
 /// One read of a "file://" address: <see cref="Send"/>, then poll <see cref="PendingOperation{T}.IsDone"/> (or yield
 /// the request from a routine). It completes on a later frame than it was sent in. A missing, unreadable or oversized
-/// file, an address that is not a local file, or one outside the data folder completes with <see cref="Error"/>.
+/// file, an address that is not "file://" and a full local path, or one outside the data folder completes with
+/// <see cref="Error"/>.
 /// </summary>
 public sealed class FileRequest : PendingOperation<FileRequest.Result>
 {
@@ -103,20 +104,22 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
 
     private bool TryLocalPath(out string path, out string problem)
     {
+        const string Scheme = "file://";
         path = "";
-        // A rooted path alone also parses as a file address, so the scheme must be spelled out.
-        if (!Address.StartsWith("file://", StringComparison.OrdinalIgnoreCase)
-            || !Uri.TryCreate(Address, UriKind.Absolute, out var uri) || !uri.IsFile)
+        if (!Address.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase))
         {
             problem = $"not a file address: {Address}";
             return false;
         }
-        if (uri.IsUnc || !string.IsNullOrEmpty(uri.Host))
+        // The game builds its addresses as "file://" + folder + name, so the rest is a plain path, taken as it stands:
+        // a folder named with "#", "?" or "%" must not turn into a fragment, a query or an escape.
+        var rest = Address[Scheme.Length..];
+        if (!Path.IsPathFullyQualified(rest) || rest.StartsWith("//", StringComparison.Ordinal) || rest.StartsWith(@"\\", StringComparison.Ordinal))
         {
             problem = $"not a local file: {Address}";
             return false;
         }
-        try { path = files.PathOf(uri.LocalPath); }
+        try { path = files.PathOf(rest); }
         catch (ArgumentException)
         {
             problem = $"outside the data folder: {Address}";
