@@ -1,0 +1,148 @@
+using System.Text;
+
+namespace PixelZoo.Platform;
+
+/// <summary>How a file request reads: on a worker thread (the window), or at once when sent (tests, for repeatable frames).</summary>
+public enum FileReadMode { Worker, Inline }
+
+/// <summary>Makes requests for "file://" addresses under the persistent data directory.</summary>
+public sealed class FileRequests
+{
+    private readonly DataFiles files;
+    private readonly Func<long> frameClock;
+
+    /// <param name="frameClock">The engine's frame number (Engine.Time.FrameCount).</param>
+    /// <param name="maxBytes">The longest file read; a longer one completes with an error.</param>
+    public FileRequests(DataFiles files, Func<long> frameClock, FileReadMode mode = FileReadMode.Worker, int maxBytes = FileRequest.DefaultMaxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        this.files = files;
+        this.frameClock = frameClock;
+        Mode = mode;
+        MaxBytes = maxBytes;
+    }
+
+    public FileReadMode Mode { get; }
+    public int MaxBytes { get; }
+
+    /// <summary>A request for the address, not yet sent.</summary>
+    public FileRequest Get(string address) => new(files, frameClock, address, Mode, MaxBytes);
+}
+
+/// <summary>
+/// One read of a "file://" address: <see cref="Send"/>, then poll <see cref="PendingOperation{T}.IsDone"/> (or yield
+/// the request from a routine). It completes on a later frame than it was sent in. A missing, unreadable or oversized
+/// file, an address that is not "file://" and a full local path, or one outside the data folder completes with
+/// <see cref="Error"/>.
+/// </summary>
+public sealed class FileRequest : PendingOperation<FileRequest.Result>
+{
+    /// <summary>64 MiB: far above any saved picture, far below what would exhaust memory.</summary>
+    public const int DefaultMaxBytes = 64 * 1024 * 1024;
+
+    private readonly DataFiles files;
+    private readonly FileReadMode mode;
+    private readonly int maxBytes;
+    private string? text;
+    private Texture2D? texture;
+    private bool decoded;
+
+    internal FileRequest(DataFiles files, Func<long> frameClock, string address, FileReadMode mode, int maxBytes) : base(frameClock)
+    {
+        this.files = files;
+        this.mode = mode;
+        this.maxBytes = maxBytes;
+        Address = address;
+    }
+
+    public sealed record Result(byte[]? Bytes, string? Error);
+
+    public string Address { get; }
+
+    /// <summary>Why the read failed; null while pending and after success.</summary>
+    public string? Error => Outcome?.Error;
+
+    /// <summary>The whole file once done; null while pending or on error.</summary>
+    public byte[]? Bytes => Outcome?.Bytes;
+
+    /// <summary>The body as UTF-8 text once done; null while pending or on error, empty for an empty file.</summary>
+    public string? Text => Bytes is { } b ? text ??= Encoding.UTF8.GetString(b) : null;
+
+    /// <summary>The read finishing, whatever its outcome; tests await it instead of stepping frames blindly.</summary>
+    internal Task Reading { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Starts the read; a second send does nothing.</summary>
+    public FileRequest Send()
+    {
+        if (IsStarted) return this;
+        Begin();
+        if (!TryLocalPath(out var path, out var problem))
+        {
+            Finish(new Result(null, problem));
+            return this;
+        }
+        if (mode == FileReadMode.Inline) Finish(Read(files, path, maxBytes));
+        else Reading = Task.Run(() => Finish(Read(files, path, maxBytes)));
+        return this;
+    }
+
+    /// <summary>
+    /// The body decoded as a PNG into a new point-filtered texture (the same one on every call); null while pending,
+    /// on error, or when the bytes are not a whole, valid picture.
+    /// </summary>
+    public Texture2D? DecodeTexture()
+    {
+        if (Bytes is not { } b) return null;
+        if (!decoded)
+        {
+            decoded = true;
+            texture = b.Length == 0 ? null : PngCodec.Decode(b, Path.GetFileName(Address));
+            if (texture != null) texture.Filter = FilterMode.Point;
+        }
+        return texture;
+    }
+
+    private bool TryLocalPath(out string path, out string problem)
+    {
+        const string Scheme = "file://";
+        path = "";
+        if (!Address.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase))
+        {
+            problem = $"not a file address: {Address}";
+            return false;
+        }
+        // The game builds its addresses as "file://" + folder + name, so the rest is a plain path, taken as it stands:
+        // a folder named with "#", "?" or "%" must not turn into a fragment, a query or an escape.
+        var rest = Address[Scheme.Length..];
+        if (!Path.IsPathFullyQualified(rest) || rest.StartsWith("//", StringComparison.Ordinal) || rest.StartsWith(@"\\", StringComparison.Ordinal))
+        {
+            problem = $"not a local file: {Address}";
+            return false;
+        }
+        try { path = files.PathOf(rest); }
+        catch (ArgumentException)
+        {
+            problem = $"outside the data folder: {Address}";
+            return false;
+        }
+        problem = "";
+        return true;
+    }
+
+    private static Result Read(DataFiles files, string path, int maxBytes)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return new Result(null, $"no file at {path}");
+            if (info.Length > maxBytes) return new Result(null, $"{path} is larger than {maxBytes} bytes");
+            var bytes = files.ReadAllBytes(path, maxBytes);
+            return bytes != null ? new Result(bytes, null) : new Result(null, $"{path} cannot be read");
+        }
+        catch (Exception e)
+        {
+            // Whatever goes wrong off the game thread, the waiting routine must see an error rather than wait forever.
+            return new Result(null, $"{path} cannot be read ({e.Message})");
+        }
+    }
+}

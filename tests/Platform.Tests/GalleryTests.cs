@@ -1,0 +1,147 @@
+namespace PixelZoo.Platform.Tests;
+
+public class GalleryTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    private static Texture2D Picture()
+    {
+        var tex = new Texture2D(4, 3);
+        tex.SetPixel(1, 2, new Color(1f, 0f, 0f, 1f));
+        tex.SetPixel(3, 0, new Color(0f, 0f, 1f, 0.5f));
+        return tex;
+    }
+
+    private static string[] AllFiles(string root) =>
+        Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order().ToArray();
+
+    [Fact]
+    public void A_save_writes_the_picture_into_the_album_folder_of_a_new_pictures_folder()
+    {
+        var root = dir["home/Pictures"];
+        var saver = new DesktopGallerySaver(root);
+        IGallerySaver gallery = saver;
+
+        var result = gallery.SaveToGallery(Picture(), "Pixel Zoo", "Pixel Zoo_2024-03-07_09-05-03.png");
+
+        Assert.Equal(GalleryPermission.Granted, result);
+        var path = Path.Combine(root, "Pixel Zoo", "Pixel Zoo_2024-03-07_09-05-03.png");
+        Assert.Equal(path, saver.LastSavedPath);
+        Assert.Equal(new[] { Path.Combine("Pixel Zoo", "Pixel Zoo_2024-03-07_09-05-03.png") }, AllFiles(root));
+        var back = PngCodec.Decode(File.ReadAllBytes(path))!;
+        Assert.Equal(Picture().Data, back.Data);
+    }
+
+    [Fact]
+    public void A_second_save_under_the_same_name_replaces_the_first_and_others_sit_beside_it()
+    {
+        var root = dir["Pictures"];
+        var saver = new DesktopGallerySaver(root);
+        Assert.Equal(GalleryPermission.Granted, saver.SavePngToGallery("old"u8.ToArray(), "Pixel Zoo", "a.png"));
+        Assert.Equal(GalleryPermission.Granted, saver.SavePngToGallery("new"u8.ToArray(), "Pixel Zoo", "a.png"));
+        Assert.Equal(GalleryPermission.Granted, saver.SavePngToGallery("other"u8.ToArray(), "Pixel Zoo", "b.png"));
+        Assert.Equal("new", File.ReadAllText(Path.Combine(root, "Pixel Zoo", "a.png")));
+        Assert.Equal(new[] { Path.Combine("Pixel Zoo", "a.png"), Path.Combine("Pixel Zoo", "b.png") }, AllFiles(root));
+    }
+
+    [Theory]
+    [InlineData("root is a file")]
+    [InlineData("album is a file")]
+    [InlineData("file name is a folder")]
+    public void A_save_is_denied_when_the_folder_or_file_cannot_be_written(string obstacle)
+    {
+        var root = dir["Pictures"];
+        switch (obstacle)
+        {
+            case "root is a file":
+                File.WriteAllText(root, "a file where the folder should be");
+                break;
+            case "album is a file":
+                Directory.CreateDirectory(root);
+                File.WriteAllText(Path.Combine(root, "Pixel Zoo"), "a file where the album should be");
+                break;
+            default:
+                Directory.CreateDirectory(Path.Combine(root, "Pixel Zoo", "a.png"));
+                break;
+        }
+        var before = AllFiles(dir.Path).Select(f => (f, File.ReadAllText(dir[f]))).ToArray();
+        var saver = new DesktopGallerySaver(root);
+
+        Assert.Equal(GalleryPermission.Denied, saver.SavePngToGallery("png"u8.ToArray(), "Pixel Zoo", "a.png"));
+        Assert.Null(saver.LastSavedPath);
+        Assert.Equal(before, AllFiles(dir.Path).Select(f => (f, File.ReadAllText(dir[f]))).ToArray());
+    }
+
+    [Theory]
+    [InlineData("Pixel Zoo", "../../escaped.png", "Pixel Zoo/_.._escaped.png")]
+    [InlineData("Pixel Zoo", "/etc/passwd", "Pixel Zoo/_etc_passwd")]
+    [InlineData("Pixel Zoo", "..\\..\\win.png", "Pixel Zoo/_.._win.png")]
+    [InlineData("Pixel Zoo", ".hidden.png", "Pixel Zoo/hidden.png")]
+    [InlineData("Pixel Zoo", "a\nb\0c.png", "Pixel Zoo/a_b_c.png")]
+    [InlineData("../..", "x.png", "_../x.png")]
+    [InlineData("/tmp", "x.png", "_tmp/x.png")]
+    [InlineData("Pixel Zoo", "..", null)]
+    [InlineData("Pixel Zoo", ".", null)]
+    [InlineData("Pixel Zoo", "", null)]
+    [InlineData("Pixel Zoo", "  ", null)]
+    [InlineData("..", "x.png", null)]
+    [InlineData("", "x.png", null)]
+    public void Names_from_outside_stay_one_plain_name_inside_the_pictures_folder(string album, string fileName, string? saved)
+    {
+        var root = dir["Pictures"];
+        var saver = new DesktopGallerySaver(root);
+        var result = saver.SavePngToGallery("png"u8.ToArray(), album, fileName);
+
+        Assert.Equal(saved != null ? GalleryPermission.Granted : GalleryPermission.Denied, result);
+        var expected = saved == null ? [] : new[] { saved.Replace('/', Path.DirectorySeparatorChar) };
+        Assert.Equal(expected, Directory.Exists(root) ? AllFiles(root) : []);
+        // Nothing anywhere else in the temporary folder.
+        Assert.Equal(expected.Select(f => Path.Combine("Pictures", f)), AllFiles(dir.Path));
+    }
+
+    [Fact]
+    public void The_recording_gallery_keeps_each_save_and_answers_as_set()
+    {
+        IGallerySaver gallery = new RecordingGallerySaver();
+        var fake = (RecordingGallerySaver)gallery;
+        Assert.Equal(GalleryPermission.Granted, gallery.SaveToGallery(Picture(), "Pixel Zoo", "one.png"));
+        fake.Answer = GalleryPermission.ShouldAsk;
+        Assert.Equal(GalleryPermission.ShouldAsk, gallery.SavePngToGallery("x"u8.ToArray(), "Pixel Zoo", "two.png"));
+
+        Assert.Equal(new[] { "one.png", "two.png" }, fake.Saves.Select(s => s.FileName));
+        Assert.Equal(Picture().Data, PngCodec.Decode(fake.Saves[0].Png)!.Data);
+        Assert.Empty(AllFiles(dir.Path));
+    }
+
+    private const string Home = "/home/ada";
+
+    [Theory]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"\n", "/home/ada/Bilder")]
+    [InlineData("# made by xdg-user-dirs-update\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"/srv/photos/\"\n", "/srv/photos")]
+    [InlineData("  XDG_PICTURES_DIR=$HOME/Fotos  \r\n", "/home/ada/Fotos")]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/a\"\nXDG_PICTURES_DIR=\"$HOME/b\"\n", "/home/ada/b")]
+    [InlineData("# XDG_PICTURES_DIR=\"$HOME/Commented\"\n", null)]
+    [InlineData("XDG_DESKTOP_DIR=\"$HOME/Desktop\"\n", null)]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/\"\n", null)]
+    [InlineData("XDG_PICTURES_DIR=\"Pictures\"\n", null)]
+    [InlineData("XDG_PICTURES_DIR=\"\"\n", null)]
+    [InlineData("", null)]
+    public void The_pictures_folder_is_read_from_the_user_directories_file(string text, string? folder)
+    {
+        Assert.Equal(folder, PicturesFolder.FromUserDirs(text, Home));
+    }
+
+    [Theory]
+    [InlineData("/sys/Pictures", "XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/home/ada/Bilder")]
+    [InlineData("/sys/Pictures", "XDG_PICTURES_DIR=\"$HOME/\"", "/sys/Pictures")]
+    [InlineData("/sys/Pictures", null, "/sys/Pictures")]
+    [InlineData("", null, "/home/ada/Pictures")]
+    [InlineData(null, "XDG_MUSIC_DIR=\"$HOME/Music\"", "/home/ada/Pictures")]
+    [InlineData("relative/Pictures", null, "/home/ada/Pictures")]
+    public void The_user_directories_file_wins_then_the_system_folder_then_home_pictures(string? special, string? userDirs, string folder)
+    {
+        Assert.Equal(folder, PicturesFolder.Resolve(special, Home, userDirs));
+    }
+}
