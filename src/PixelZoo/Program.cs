@@ -41,7 +41,7 @@ public static class Program
             DataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot(),
             IsolateFailures = true,
             OnFailure = e => Console.Error.WriteLine(e),
-        }, e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps()));
+        }, e => DesktopServices.Register(e, new RaylibClipboard()));
         var engine = loop.Engine;
         // Quiet failures (a data folder that keeps nothing, a damaged sound) are told once, on one line each.
         engine.Notices.Listen(n => Console.Error.WriteLine(n));

@@ -28,6 +28,8 @@ public sealed class HeadlessHost : IBackend
     IRenderer IBackend.Renderer => Renderer;
     public (int Width, int Height) ViewportSize { get; set; }
     public Engine Engine => loop.Engine;
+    /// <summary>The recording services the run's engine hands out: what the game asked of them, and their answers.</summary>
+    public RecordingServices Services { get; private set; } = null!;
     public FrameLoop Loop => loop;
 
     public float FrameTime
@@ -40,7 +42,8 @@ public sealed class HeadlessHost : IBackend
     public static HeadlessHost Start(string dataDirectory, IGame game, int width = 1080, int height = 1920, string? assetsDirectory = null)
     {
         var host = new HeadlessHost(width, height);
-        host.loop = new FrameLoop(host, game, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory })
+        host.loop = new FrameLoop(host, game, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory },
+            e => host.Services = RecordingServices.Register(e))
         {
             FixedFrameTime = DefaultFrameTime,
         };
