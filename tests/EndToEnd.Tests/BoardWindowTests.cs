@@ -62,12 +62,15 @@ public sealed class BoardWindowTests : IDisposable
     public void A_picture_is_zoomed_painted_by_tap_and_drag_left_and_resumed_in_the_real_window()
     {
         var data = Path.Combine(work, "data");
+        // A player who has seen the tutorial once.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"IsUserLearning\": 1 }");
         var picture = PngCodec.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "List", "0", "0.png")))!;
         int W = picture.Width, H = picture.Height;
 
         // First look: the start view, to learn where the picture lies.
         File.WriteAllText(Path.Combine(work, "look.txt"), "frames 20\nscreenshot start.png\nframes 2\ndump start.json\n");
-        var (code, output) = Run("--data-dir", data, "--category", "0", "--model", "0", "--script", Path.Combine(work, "look.txt"));
+        var (code, output) = Run("--data-dir", data, "--scene", "Main", "--category", "0", "--model", "0", "--script", Path.Combine(work, "look.txt"));
         Assert.True(code == 0, output);
         var start = Dump("start.json");
         Assert.Equal("Main", start.GetProperty("scene").GetString());
@@ -114,7 +117,9 @@ public sealed class BoardWindowTests : IDisposable
         script.AppendLine("frames 1");
         File.WriteAllText(Path.Combine(work, "paint.txt"), script.ToString());
         // A probe run on its own data folder: where the cells lie once zoomed.
-        (code, output) = Run("--data-dir", Path.Combine(work, "probe"), "--category", "0", "--model", "0", "--script", Path.Combine(work, "paint.txt"));
+        Directory.CreateDirectory(Path.Combine(work, "probe"));
+        File.Copy(Path.Combine(data, "settings.json"), Path.Combine(work, "probe", "settings.json"), overwrite: true);
+        (code, output) = Run("--data-dir", Path.Combine(work, "probe"), "--scene", "Main", "--category", "0", "--model", "0", "--script", Path.Combine(work, "paint.txt"));
         Assert.True(code == 0, output);
         var zoomed = Dump("zoomed.json");
         var zrect = Floats(zoomed, "pictureRect");
@@ -137,6 +142,9 @@ public sealed class BoardWindowTests : IDisposable
         script.AppendLine("dump painted.json");
         script.AppendLine("key Escape");
         script.AppendLine("frames 40");
+        script.AppendLine("dump gallery.json");
+        script.AppendLine("click thumbnail0");
+        script.AppendLine("frames 40");
         script.AppendLine("dump asked.json");
         script.AppendLine("click yes");
         script.AppendLine("frames 40");
@@ -147,7 +155,7 @@ public sealed class BoardWindowTests : IDisposable
         script.AppendLine("screenshot resumed.png");
         script.AppendLine("frames 2");
         File.WriteAllText(Path.Combine(work, "play.txt"), script.ToString());
-        (code, output) = Run("--data-dir", data, "--category", "0", "--model", "0", "--script", Path.Combine(work, "play.txt"));
+        (code, output) = Run("--data-dir", data, "--scene", "Main", "--category", "0", "--model", "0", "--script", Path.Combine(work, "play.txt"));
         Assert.True(code == 0, output);
 
         var painted = Dump("painted.json");
@@ -155,6 +163,9 @@ public sealed class BoardWindowTests : IDisposable
         Assert.Equal(expectedLeft, Ints(painted, "selectedCells"));
         Assert.True(File.Exists(Path.Combine(data, "List", "0", "0c.png")));
         Assert.True(File.Exists(Path.Combine(data, "List", "0", "0.png")));
+        var gallery = Dump("gallery.json");
+        Assert.Equal("Gallery", gallery.GetProperty("scene").GetString());
+        Assert.Contains(0, Ints(gallery, "thumbnails"));
         var asked = Dump("asked.json");
         Assert.True(asked.GetProperty("resumePanel").GetBoolean());
         var resumed = Dump("resumed.json");

@@ -143,14 +143,13 @@ public class ScanTests
     }
 
     [Fact]
-    public void A_missing_picture_leaves_an_empty_board()
+    public void A_missing_picture_goes_back_to_the_picture_list()
     {
         using var f = new BoardFixture();
         f.Open(category: 2, model: 7);
-        Assert.False(f.Board.IsReady);
-        Assert.Empty(f.Buttons);
+        Assert.Equal(GalleryScene.Name, f.Engine.Scenes.Current.Name);
+        Assert.Empty(f.Engine.Scenes.FindAll<GameManager>());
         f.Host.Tap(540, 960).Step(5);
-        Assert.Equal(MainScene.Name, f.Engine.Scenes.Current.Name);
     }
 
     [Fact]
@@ -226,13 +225,11 @@ public class OversizeTests
         using var f = new BoardFixture();
         f.Solid(0, 0, 300, 260);
         f.Open();
-        var gm = f.Board;
-        Assert.False(gm.IsReady);
         Assert.Contains(f.Engine.Notices.Told, n => n.Contains("300 x 260") && n.Contains("larger than the board can hold"));
-        // The empty board takes input without failing.
+        // Back to the picture list, which still takes input.
+        Assert.Equal(GalleryScene.Name, f.Engine.Scenes.Current.Name);
         f.Host.Tap(540, 900);
         f.Host.Scroll(3);
         f.Host.PressKey(Key.B);
-        Assert.Empty(gm.mapping);
     }
 }

@@ -18,9 +18,12 @@ public class StorageTests
         return f;
     }
 
-    /// <summary>The board again after leaving: the same run, the board scene loaded afresh.</summary>
+    /// <summary>The board again after leaving: the picture list, then the same picture's board, in the same run.</summary>
     private static GameManager Reopened(BoardFixture f)
     {
+        f.Host.Step(3);
+        Assert.Equal(GalleryScene.Name, f.Engine.Scenes.Current.Name);
+        f.Engine.Scenes.Load(MainScene.Name);
         f.Host.Step(3);
         return f.Board;
     }
@@ -71,7 +74,7 @@ public class StorageTests
         using var f = Picture(new BoardFixture()).Open();
         f.TapCell(0, 0);
         f.TapCell(2, 1);
-        f.Click(f.Find("home")!);
+        f.Click(f.Find("back")!);
 
         var gm = Reopened(f);
         Assert.True(gm.resumePanel.ActiveSelf);
@@ -129,7 +132,8 @@ public class StorageTests
         Directory.CreateDirectory(Path.GetDirectoryName(f.DataFile(Progress))!);
         File.WriteAllBytes(f.DataFile(Progress), bytes);
         f.Engine.Scenes.Load(MainScene.Name);
-        var gm = Reopened(f);
+        f.Host.Step(3);
+        var gm = f.Board;
         Assert.True(gm.resumePanel.ActiveSelf, what);
         f.Host.StepSeconds(0.5f);
         f.Click(f.Find("yes")!);
@@ -163,7 +167,7 @@ public class StorageTests
         f.Host.PressKey(Key.Escape);
         f.Host.Step(2);
 
-        Assert.NotSame(first, f.Board);
+        Assert.Equal(GalleryScene.Name, f.Engine.Scenes.Current.Name);
         Assert.Equal(progress, File.ReadAllBytes(f.DataFile(Progress)));
         Assert.Equal(finished, File.ReadAllBytes(f.DataFile(Finished)));
         Assert.Same(thumbnail, GlobalValues.listofList[0][0]);
@@ -221,10 +225,9 @@ public class StorageTests
 
         Assert.NotNull(gm.LastSaveFailure);
         Assert.Equal("in the way", File.ReadAllText(f.DataFile("List")));
-        // The loading panel does not hold the player: the board opened again.
+        // The loading panel does not hold the player: the picture list opens all the same.
         f.Host.Step(3);
-        Assert.NotSame(gm, f.Board);
-        Assert.False(f.Board.LoadingPanel!.ActiveSelf);
+        Assert.Equal(GalleryScene.Name, f.Engine.Scenes.Current.Name);
         Assert.Contains(f.Engine.Notices.Told, n => n.Contains("kept", StringComparison.OrdinalIgnoreCase) ||
                                                      n.Contains("saved", StringComparison.OrdinalIgnoreCase));
     }

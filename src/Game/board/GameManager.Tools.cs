@@ -74,6 +74,40 @@ public sealed partial class GameManager
 
     public void canMoveToInitialSize() => canReset = true;
 
+    // ---- sharing ----
+
+    /// <summary>Shares the picture as it stands.</summary>
+    public void share()
+    {
+        MusicManager.Play(Sfx.Click);
+        if (!IsReady) return;
+        var picture = combineTwoTexture();
+        Sharing.sharing?.ShareScreenshotWithText(picture);
+    }
+
+    /// <summary>Saves the picture as it stands into the pictures folder, and says so when it is there.</summary>
+    public void savetoGallery()
+    {
+        MusicManager.Play(Sfx.Click);
+        if (!IsReady) return;
+        var picture = combineTwoTexture();
+        var gallery = Engine.Services.Get<IGallerySaver>();
+        if (gallery == null) return;
+        var now = (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now;
+        var result = gallery.SaveToGallery(picture, BuildSettings.ProductName, Sharing.GalleryFileName(now));
+        if (result == GalleryPermission.Granted) Toast.current?.Show("Saved to Gallery ", 1.5f);
+    }
+
+    // ---- tutorial ----
+
+    /// <summary>The help button: the tutorial panel again, made on first use.</summary>
+    public void help()
+    {
+        if (videoPlayer == null) return;
+        tutorialPanel ??= videoPlayer.Instantiate(Engine, background);
+        tutorialPanel.SendMessage("openTutorialPanel");
+    }
+
     // ---- finish view ----
 
     /// <summary>Opens the finish view; <paramref name="status"/> true is the preview, which back returns from.</summary>

@@ -27,6 +27,8 @@ public sealed partial class GameManager : Component, IStateSource
     public Template? videoPlayer;
     public GameObject? background;
     public GameObject? confeti;
+    /// <summary>The tutorial panel once made (by the first board ever, or by the help button).</summary>
+    public GameObject? tutorialPanel;
 
     // ---- selection ----
     public int currentIndex;
@@ -82,8 +84,8 @@ public sealed partial class GameManager : Component, IStateSource
         if (videoPlayer != null && Engine.Settings.GetInt("IsUserLearning", 0) == 0)
         {
             Engine.Settings.SetInt("IsUserLearning", 1);
-            var tutorial = videoPlayer.Instantiate(Engine, background);
-            tutorial.SendMessage("openingTutorialPanel");
+            tutorialPanel = videoPlayer.Instantiate(Engine, background);
+            tutorialPanel.SendMessage("openingTutorialPanel");
         }
 
         var path = "list/" + GlobalValues.currentCategory.ToString(CultureInfo.InvariantCulture) + "/" +

@@ -21,15 +21,31 @@ public static class Look
     /// <summary>Icon codepoints of the solid icon face that the scenes use.</summary>
     public const int IconCheck = 0xF00C, IconXmark = 0xF00D, IconHouse = 0xF015, IconBack = 0xF060, IconHint = 0xF0EB,
         IconBucket = 0xF576, IconReset = 0xF2EA, IconShare = 0xF064, IconDownload = 0xF019, IconMusic = 0xF001,
-        IconVolume = 0xF028, IconGear = 0xF013, IconPlay = 0xF04B, IconEye = 0xF06E, IconStar = 0xF005;
+        IconVolume = 0xF028, IconGear = 0xF013, IconPlay = 0xF04B, IconEye = 0xF06E, IconStar = 0xF005,
+        IconHeart = 0xF004, IconInfo = 0xF05A, IconCopy = 0xF0C5, IconFolder = 0xF07C, IconQuestion = 0xF128;
 
     private static readonly int[] Icons =
     {
         IconCheck, IconXmark, IconHouse, IconBack, IconHint, IconBucket, IconReset, IconShare, IconDownload, IconMusic,
-        IconVolume, IconGear, IconPlay, IconEye, IconStar,
+        IconVolume, IconGear, IconPlay, IconEye, IconStar, IconHeart, IconInfo, IconCopy, IconFolder, IconQuestion,
     };
 
-    private static Font? icons, bold, labels;
+    /// <summary>The tiles of the title's letters, warm to cool.</summary>
+    public static readonly Color[] TitleColours =
+    {
+        Accent, Color.FromHex(0xFFB347FF), Color.FromHex(0xFFD23FFF), Color.FromHex(0x7BC86CFF), Color.FromHex(0x4FB3D9FF),
+        Color.FromHex(0x8E7CE6FF),
+    };
+
+    private static Font? icons, bold, labels, regular;
+    private static Texture2D? appIcon;
+
+    /// <summary>Running text (credits, share text): the regular face.</summary>
+    public static Font Regular(Engine e) => regular ??= new Font(Path(e, "Fonts/Nunito-Regular.ttf"), IconFont(e));
+
+    /// <summary>The picture the title's share sends: the cat of the first category, or the title word.</summary>
+    public static Texture2D AppIcon(Engine e) =>
+        appIcon ??= e.Resources.LoadSprite("Category/0")?.Texture ?? Shapes.PixelWord("ZOO", TitleColours, 16);
 
     /// <summary>The interface font, with the icon face behind it for the tick and the buttons' icons.</summary>
     public static Font Bold(Engine e) => bold ??= new Font(Path(e, "Fonts/Nunito-ExtraBold.ttf"), IconFont(e));
@@ -42,7 +58,11 @@ public static class Look
     private static string Path(Engine e, string resource) => e.Resources.Find(resource) ?? System.IO.Path.Combine(e.Resources.Root, resource);
 
     /// <summary>Fonts follow the run's assets folder; the drawn shapes depend on nothing and stay.</summary>
-    internal static void ResetRun() => icons = bold = labels = null;
+    internal static void ResetRun()
+    {
+        icons = bold = labels = regular = null;
+        appIcon = null;
+    }
 
     /// <summary>Bright party colours of the victory confetti.</summary>
     public static readonly Color[] Confetti =
@@ -175,6 +195,46 @@ public static class Shapes
                 float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
                 t.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(radius - d, 0f, 1f)));
             }
+        t.Apply();
+        return t;
+    }
+
+    // Five-by-seven letters of the title, top row first.
+    private static readonly Dictionary<char, string[]> Letters = new()
+    {
+        ['P'] = ["####.", "#...#", "#...#", "####.", "#....", "#....", "#...."],
+        ['I'] = ["#####", "..#..", "..#..", "..#..", "..#..", "..#..", "#####"],
+        ['X'] = ["#...#", "#...#", ".#.#.", "..#..", ".#.#.", "#...#", "#...#"],
+        ['E'] = ["#####", "#....", "#....", "####.", "#....", "#....", "#####"],
+        ['L'] = ["#....", "#....", "#....", "#....", "#....", "#....", "#####"],
+        ['Z'] = ["#####", "....#", "...#.", "..#..", ".#...", "#....", "#####"],
+        ['O'] = [".###.", "#...#", "#...#", "#...#", "#...#", "#...#", ".###."],
+    };
+
+    /// <summary>
+    /// A word in square pixel letters, each lit cell a little tile of one of <paramref name="colours"/> in turn with a
+    /// darker edge below: the title drawn like the pictures the player paints.
+    /// </summary>
+    public static Texture2D PixelWord(string word, Color[] colours, int cell)
+    {
+        int cols = word.Length * 6 - 1;
+        var t = new Texture2D(cols * cell, 7 * cell, "title " + word) { Filter = FilterMode.Bilinear };
+        int lit = 0;
+        for (int i = 0; i < word.Length; i++)
+        {
+            var rows = Letters[char.ToUpperInvariant(word[i])];
+            for (int row = 0; row < 7; row++)
+                for (int col = 0; col < 5; col++)
+                {
+                    if (rows[row][col] != '#') continue;
+                    var c = colours[lit++ % colours.Length];
+                    var dark = new Color(c.R * 0.78f, c.G * 0.78f, c.B * 0.78f, 1f);
+                    int x0 = (i * 6 + col) * cell, y0 = (6 - row) * cell;
+                    int gap = Math.Max(1, cell / 12);
+                    t.FillRect(new RectInt(x0 + gap, y0 + gap, cell - 2 * gap, cell - 2 * gap), dark);
+                    t.FillRect(new RectInt(x0 + gap, y0 + gap + cell / 6, cell - 2 * gap, cell - 2 * gap - cell / 6), c);
+                }
+        }
         t.Apply();
         return t;
     }

@@ -30,8 +30,7 @@ public static class MainScene
         // The camera sees the free area between the bars, so its centre (where the hint brings a cell) is that area's.
         camera.Rect = new Vector4(0, FreeBottom / Canvas.ReferenceHeight, 1, (FreeTop - FreeBottom) / Canvas.ReferenceHeight);
 
-        if (!e.Scenes.Exists("Home") && MusicManager.musicController == null && e.Scenes.Find("Music") == null)
-            MusicObject.Create(e).applyStoredSettings();
+        MusicObject.Ensure(e);
 
         // Picture layers: the holder's own sprite is the pattern; child 0 paint, child 1 highlight.
         var holder = new GameObject(e, "spriteController");
@@ -74,6 +73,7 @@ public static class MainScene
         Ui.RoundIcon(e, "back", top, new Vector2(0f, 0.5f), new Vector2(90, 0), Look.IconBack);
         Ui.RoundIcon(e, "home", top, new Vector2(0f, 0.5f), new Vector2(220, 0), Look.IconHouse);
         Ui.RoundIcon(e, "preview", top, new Vector2(1f, 0.5f), new Vector2(-90, 0), Look.IconEye);
+        Ui.RoundIcon(e, "help", top, new Vector2(1f, 0.5f), new Vector2(-220, 0), Look.IconQuestion);
 
         var middle = Ui.Node(e, "middleIcons", ui, new Vector2(Canvas.ReferenceWidth, ToolsHeight), new Vector2(0.5f, 0f),
             new Vector2(0, PaletteHeight + ToolsHeight / 2));
@@ -116,6 +116,7 @@ public static class MainScene
         confetti.SiblingIndex = finishBar.SiblingIndex;
 
         var resume = BuildResumePanel(e, ui);
+        Toasts.Build(e, ui);
         var loading = Ui.Node(e, "LoadingPanel", ui, ui.Size, new Vector2(0.5f, 0.5f));
         Ui.Image(loading, Look.Shade);
         loading.AddComponent<Button>();
@@ -143,6 +144,7 @@ public static class MainScene
         gm.brush = brush;
         gm.confeti = confetti;
         gm.background = ui;
+        gm.videoPlayer = TutorialScene.PanelTemplate();
         brush.AddComponent<BrushFollower>().board = gm;
 
         var cameraHandler = managerObject.AddComponent<CameraHandler>();
@@ -158,9 +160,9 @@ public static class MainScene
         hint.AddListener(() => gm.hint(HintSeconds));
         bucket.AddListener(gm.paintbucket);
         reset.AddListener(() => gm.resetButtonClick(ResetSeconds));
-        // Sharing and saving to the gallery come with the screens around the board.
-        share.AddListener(() => MusicManager.Play(Sfx.Click));
-        save.AddListener(() => MusicManager.Play(Sfx.Click));
+        top.GetChild(3).GetComponent<Button>()!.AddListener(gm.help);
+        share.AddListener(gm.share);
+        save.AddListener(gm.savetoGallery);
         resume.FindInTree("yes")!.GetComponent<Button>()!.AddListener(gm.yes);
         resume.FindInTree("no")!.GetComponent<Button>()!.AddListener(gm.no);
     }
@@ -218,6 +220,19 @@ public static class MainScene
 /// <summary>The persistent music object: the music controller and its five sources, all muted at first.</summary>
 public static class MusicObject
 {
+    /// <summary>
+    /// A run that starts on another screen than the title (a command line, a test) still gets the music object, the
+    /// catalogue's thumbnail lists and the stored settings, as the title's first start would have given it.
+    /// </summary>
+    public static void Ensure(Engine e)
+    {
+        if (GlobalValues.isMusicActive || MusicManager.musicController != null || e.Scenes.Find("Music") != null) return;
+        var m = Create(e);
+        if (GlobalValues.listofList.Count == 0) GlobalValues.initializeListOfList();
+        GlobalValues.isMusicActive = true;
+        m.applyStoredSettings();
+    }
+
     public static MusicManager Create(Engine e)
     {
         var o = new GameObject(e, "Music");
@@ -239,6 +254,9 @@ public static class MusicObject
         m.victorySource = Source("victorySource", "success");
         m.completion = e.Resources.LoadClip("Sounds/completion");
         m.success = e.Resources.LoadClip("Sounds/success");
+        o.AddComponent<LoadingScript>();
+        o.AddComponent<Sharing>();
+        ShareOverlay.Build(e);
         return m;
     }
 }

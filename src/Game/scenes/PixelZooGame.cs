@@ -5,17 +5,22 @@ namespace PixelZoo.Game;
 /// <summary>The game as the host sees it: one reset of every run-wide static, and the scenes by name.</summary>
 public sealed class PixelZooGame : IGame
 {
-    public const string FirstScene = MainScene.Name;
+    public const string FirstScene = HomeScene.Name;
 
     public void ResetRun(Engine engine)
     {
         GlobalValues.ResetRun(engine.Services.Get<IInstalledApps>());
         MusicManager.ResetRun();
         Look.ResetRun();
+        Sharing.ResetRun();
+        Toast.ResetRun();
     }
 
     public void RegisterScenes(Engine engine)
     {
+        engine.Scenes.Register(HomeScene.Name, HomeScene.Build);
+        engine.Scenes.Register(CategoryScene.Name, CategoryScene.Build);
+        engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
         engine.Scenes.Register(MainScene.Name, MainScene.Build);
     }
 }

@@ -97,8 +97,13 @@ public sealed class Script
                 Arguments(0, 0, "nothing");
                 return new Step(verb, line);
             case Verb.Click:
-                Arguments(1, int.MaxValue, "NAME");
-                return new Step(verb, line, Text: string.Join(' ', args));
+                {
+                    Arguments(1, int.MaxValue, "NAME [INDEX]");
+                    // A whole number after the name picks among objects of that name, in scene order from 0.
+                    if (args.Length > 1 && int.TryParse(args[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+                        return new Step(verb, line, Text: string.Join(' ', args[..^1]), Count: index + 1);
+                    return new Step(verb, line, Text: string.Join(' ', args));
+                }
             case Verb.Wheel:
                 Arguments(1, 1, "NOTCHES");
                 return new Step(verb, line, Amount: Number(args[0], "NOTCHES"));
@@ -177,8 +182,15 @@ public sealed class Script
                     }
                 case Verb.Click:
                     {
-                        var obj = engine.Scenes.Find(a.Text);
-                        if (obj == null) { Errors.Add($"script line {a.Line}: click: no active object \"{a.Text}\""); continue; }
+                        var obj = a.Count > 0
+                            ? engine.Scenes.AllObjects().Where(o => o.ActiveInHierarchy && o.Name == a.Text).Skip(a.Count - 1).FirstOrDefault()
+                            : engine.Scenes.Find(a.Text);
+                        if (obj == null)
+                        {
+                            var which = a.Count > 0 ? $" number {a.Count - 1}" : "";
+                            Errors.Add($"script line {a.Line}: click: no active object \"{a.Text}\"{which}");
+                            continue;
+                        }
                         input.Pointer = Automation.ScreenCentre(engine, obj);
                         input.Held = true;
                         releaseNext = true;
@@ -227,23 +239,16 @@ public sealed class Script
     /// <summary>The state of every component in the scene that describes itself, as JSON.</summary>
     public static byte[] Dump(Engine engine)
     {
-        // The scene's name first; a single source's fields beside it, several sources each under their type's name.
+        // One flat object: the scene's name, then every source's fields; a name told twice keeps its first value.
         var root = new JsonObject { ["scene"] = engine.Scenes.Current.Name };
-        var sources = engine.Scenes.FindAll<IStateSource>().ToList();
-        foreach (var source in sources)
+        foreach (var source in engine.Scenes.FindAll<IStateSource>())
         {
             var node = JsonSerializer.SerializeToNode(source.DumpState());
-            if (sources.Count == 1 && node is JsonObject fields)
+            if (node is not JsonObject fields) continue;
+            foreach (var (key, value) in fields.ToList())
             {
-                foreach (var (key, value) in fields.ToList())
-                {
-                    fields.Remove(key);
-                    root[key] = value;
-                }
-            }
-            else
-            {
-                root[source.GetType().Name] = node;
+                fields.Remove(key);
+                if (!root.ContainsKey(key)) root[key] = value;
             }
         }
         return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });

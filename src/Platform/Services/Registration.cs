@@ -19,6 +19,7 @@ public static class DesktopServices
         engine.Services.Add<IStatistics>(new LocalStatistics());
         engine.Services.Add<IQuitter>(new EngineQuitter(engine));
         engine.Services.Add(new FileRequests(engine.Files, Frame, FileReadMode.Worker));
+        engine.Services.Add<IClock>(SystemClock.Instance);
     }
 }
 
@@ -43,6 +44,8 @@ public sealed class RecordingServices
     public RecordingStatistics Statistics { get; } = new();
     public RecordingQuitter Quitter { get; } = new();
     public FileRequests FileRequests { get; }
+    /// <summary>Holds still at noon on 7 March 2024 until a test moves it.</summary>
+    public FixedClock Clock { get; } = new(new DateTime(2024, 3, 7, 12, 0, 0));
 
     public static RecordingServices Register(Engine engine)
     {
@@ -56,6 +59,7 @@ public sealed class RecordingServices
         engine.Services.Add<IStatistics>(fakes.Statistics);
         engine.Services.Add<IQuitter>(fakes.Quitter);
         engine.Services.Add(fakes.FileRequests);
+        engine.Services.Add<IClock>(fakes.Clock);
         return fakes;
     }
 }

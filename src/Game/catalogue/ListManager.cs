@@ -1,0 +1,105 @@
+using System.Collections;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>
+/// The picture list's controller: the category's name as the title, the rating prompt on the third opening in a
+/// run, the in-app review with the store page as fallback, back and the two links.
+/// </summary>
+public sealed class ListManager : Component, IStateSource
+{
+    public const string RemindLaterKey = "remindLater";
+
+    public GameObject ratingPanel = null!;
+    public Text GalleryText = null!;
+
+    /// <summary>The review service of the routine running last, and the ticket it returned.</summary>
+    public IInAppReview? reviewClient;
+    public ReviewTicket? reviewTicket;
+
+    protected override void Start()
+    {
+        GalleryText.Value = GlobalValues.categories[GlobalValues.currentCategory];
+        GlobalValues.numberofScreenOpen++;
+        if (GlobalValues.numberofScreenOpen == 3 && Engine.Settings.GetInt(RemindLaterKey, 0) == 0)
+        {
+            ratingPanel.SetActive(true);
+            panelOpenAnimation(ratingPanel);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (ratingPanel.ActiveInHierarchy)
+        {
+            panelCloseAnimation(ratingPanel);
+            return;
+        }
+        Engine.Scenes.Load(BackScene);
+    }
+
+    private static string BackScene => GlobalValues.categories.Length == 1 ? HomeScene.Name : CategoryScene.Name;
+
+    public void back()
+    {
+        MusicManager.Play(Sfx.Click);
+        Engine.Scenes.Load(BackScene);
+    }
+
+    public void noRating()
+    {
+        MusicManager.Play(Sfx.Click);
+        panelCloseAnimation(ratingPanel);
+    }
+
+    public void yesRating()
+    {
+        MusicManager.Play(Sfx.Click);
+        RequestStoreReview();
+        panelCloseAnimation(ratingPanel);
+        Engine.Settings.SetInt(RemindLaterKey, 1);
+    }
+
+    public void RequestStoreReview() => StartRoutine(ReviewRoutine());
+
+    private IEnumerator ReviewRoutine()
+    {
+        var client = Engine.Services.Get<IInAppReview>();
+        reviewClient = client;
+        if (client == null)
+        {
+            OpenAddress(GlobalValues.RateURL());
+            yield break;
+        }
+        var request = client.RequestReviewFlow();
+        yield return request;
+        if (request.Error != null)
+        {
+            OpenAddress(GlobalValues.RateURL());
+            yield break;
+        }
+        reviewTicket = request.Ticket;
+        yield return Wait.Seconds(2f);
+        var launch = client.LaunchReviewFlow(reviewTicket!);
+        yield return launch;
+        reviewTicket = null;
+        if (launch.Error != null) OpenAddress(GlobalValues.RateURL());
+    }
+
+    public void privacyPolicy() => OpenAddress(BuildSettings.PrivacyPolicyAddress);
+    public void termofUse() => OpenAddress(BuildSettings.TermsOfUseAddress);
+
+    private void OpenAddress(string address) => Engine.Services.Get<IUrlOpener>()?.OpenUrl(address);
+
+    public void panelOpenAnimation(GameObject panel) => PanelTransition.Open(Engine, panel);
+    public void panelCloseAnimation(GameObject panel) => PanelTransition.Close(this, panel);
+    public void setActiveFalse(GameObject panel) => PanelTransition.SetInactive(panel);
+
+    public object DumpState() => new
+    {
+        title = GalleryText.Value,
+        ratingPanel = ratingPanel.ActiveInHierarchy,
+    };
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>One row of the picture list: its index, in decimal.</summary>
+public sealed class Data
+{
+    public string someText = "";
+}
+
+/// <summary>
+/// The picture list's data source: one row per two models of the current category, each row view filled with the
+/// category's thumbnails; at start it scrolls to the row of the model opened last.
+/// </summary>
+public sealed class SimpleDemo : Component, IListDataSource, IStateSource
+{
+    /// <summary>Height of a row in the list's units.</summary>
+    public const float RowSize = 190f;
+
+    public List<Data> _data = new();
+    public RecyclingListView scroller = null!;
+    public Template cellViewPrefab = null!;
+    public int totalCells;
+
+    protected override void Start()
+    {
+        totalCells = GlobalValues.requiredDataBlocks();
+        CompleteThumbnails();
+        scroller.DataSource = this;
+        LoadLargeData();
+        jumpToRequiredIndex();
+    }
+
+    /// <summary>
+    /// Every model gets a thumbnail before the list shows: entries missing from the category's list (a board left
+    /// before its category was ever loaded) are its pattern sprites, so no cell looks past the list's end.
+    /// </summary>
+    private void CompleteThumbnails()
+    {
+        int c = GlobalValues.currentCategory;
+        while (GlobalValues.listofList.Count <= c) GlobalValues.listofList.Add(new List<Sprite?>());
+        var list = GlobalValues.listofList[c];
+        for (int m = 0; m < GlobalValues.totalCells; m++)
+        {
+            if (m < list.Count && list[m] != null) continue;
+            var pattern = Engine.Resources.LoadSprite(LoadingScript.PatternPath(c, m));
+            if (m < list.Count) list[m] = pattern;
+            else list.Add(pattern);
+        }
+    }
+
+    public void LoadLargeData()
+    {
+        _data = new List<Data>();
+        for (int r = 0; r < totalCells; r++) _data.Add(new Data { someText = r.ToString(CultureInfo.InvariantCulture) });
+        scroller.ReloadData(0f);
+    }
+
+    public void LoadLargeDataButton_OnClick() => LoadLargeData();
+
+    public void jumpToRequiredIndex()
+    {
+        int c = GlobalValues.currentCategory;
+        int s = GlobalValues.selectedModelsIndex[c];
+        if (GlobalValues.listofList[c].Count >= 7)
+            scroller.JumpToRow(s / 2, 0f, 0f, true, Ease.Linear, 0.3f);
+    }
+
+    public int GetRowCount(RecyclingListView list) => _data.Count;
+
+    public float GetRowSize(RecyclingListView list, int row) => RowSize;
+
+    public RowView GetRowView(RecyclingListView list, int row, int viewIndex)
+    {
+        var view = scroller.GetRowView<CellView>(cellViewPrefab);
+        view.GameObject.Name = row.ToString(CultureInfo.InvariantCulture);
+        view.SetData(_data[row]);
+        return view;
+    }
+
+    public object DumpState() => new
+    {
+        thumbnails = scroller.ActiveRowViews
+            .SelectMany(v => ((CellView)v).galleryImages)
+            .Where(img => img.GameObject.Parent!.ActiveSelf && img.GameObject.ActiveInHierarchy)
+            .Select(img => int.TryParse(img.GameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var k) ? k : -1)
+            .Order()
+            .ToArray(),
+        rows = _data.Count,
+        scrollPosition = scroller.NormalizedScrollPosition,
+    };
+}
+
+/// <summary>One row of the picture list: two picture cells, left and right.</summary>
+public sealed class CellView : RowView
+{
+    /// <summary>The picture images of the left and the right cell.</summary>
+    public Image[] galleryImages = new Image[2];
+
+    public void SetData(Data data)
+    {
+        int r = int.Parse(data.someText, NumberStyles.None, CultureInfo.InvariantCulture);
+        for (int i = 0; i < 2; i++)
+        {
+            int k = 2 * r + i;
+            var image = galleryImages[i];
+            var cell = image.GameObject.Parent!;
+            if (k < GlobalValues.totalCells)
+            {
+                cell.SetActive(true);
+                image.GameObject.Name = k.ToString(CultureInfo.InvariantCulture);
+                // Scripts click a picture by its model: "thumbnail9".
+                cell.Name = "thumbnail" + image.GameObject.Name;
+                var list = GlobalValues.listofList[GlobalValues.currentCategory];
+                image.Sprite = k < list.Count ? list[k] : null;
+                // An 8-unit margin inside the cell on every side.
+                image.GameObject.Size = cell.Size - new Vector2(16, 16);
+                image.GameObject.LocalPosition = new Vector3((new Vector2(0.5f, 0.5f) - cell.Pivot) * cell.Size, 0);
+            }
+            else
+            {
+                cell.SetActive(false);
+            }
+        }
+    }
+}
+
+/// <summary>A picture cell's click: opens the board on that model behind the loading overlay.</summary>
+public sealed class ButtonListener : Component
+{
+    public GameObject? loadingObject;
+    public SceneLoadOperation? async;
+
+    public void buttonClick()
+    {
+        MusicManager.Play(Sfx.Click);
+        var pressed = Engine.Events.CurrentSelected;
+        if (pressed == null || pressed.ChildCount == 0) return;
+        var picture = pressed.GetChild(0);
+        if (!int.TryParse(picture.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int k)) return;
+        GlobalValues.currentModel = k;
+        GlobalValues.selectedModelsIndex[GlobalValues.currentCategory] = k;
+        loadingObject = Engine.Scenes.Find("Canvas");
+        StartRoutine(loadPanel());
+    }
+
+    public System.Collections.IEnumerator loadPanel()
+    {
+        if (loadingObject != null && loadingObject.ChildCount > 2) loadingObject.GetChild(2).SetActive(true);
+        async = Engine.Scenes.LoadAsync(MainScene.Name);
+        while (!async.IsDone) yield return null;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>
+/// The desktop's share sheet, drawn by the game over every screen: the picture, the subject and the text of the open
+/// share, with copy-text, show-in-folder and close. Kept alive with the music object.
+/// </summary>
+public sealed class ShareOverlay : Component
+{
+    public GameObject panel = null!;
+    public Image picture = null!;
+    public Text subject = null!;
+    public Text body = null!;
+    public Text status = null!;
+
+    private ShareRequest? shown;
+
+    private IShareSheet? Sheet => Engine.Services.Get<IShareSheet>();
+
+    protected override void Update()
+    {
+        var current = Sheet?.IsShowing == true ? Sheet.Current : null;
+        if (ReferenceEquals(current, shown)) return;
+        shown = current;
+        panel.SetActive(current != null);
+        if (current == null) return;
+        subject.Value = current.Subject;
+        body.Value = current.Text.TrimEnd('\n');
+        status.Value = "";
+        // The picture as the other app would get it; a file that cannot be read shows an empty frame.
+        var bytes = Engine.Files.ReadAllBytes(current.PicturePath, FileRequest.DefaultMaxBytes);
+        var texture = bytes is { Length: > 0 } ? PngCodec.Decode(bytes, "shared") : null;
+        picture.Sprite = texture == null ? null : Sprite.Whole(texture, 1f, "shared");
+    }
+
+    public void copyText()
+    {
+        MusicManager.Play(Sfx.Click);
+        status.Value = Sheet?.CopyText() == true ? "Text copied" : "Could not copy the text";
+    }
+
+    public void showInFolder()
+    {
+        MusicManager.Play(Sfx.Click);
+        status.Value = Sheet?.ShowInFolder() == true ? "Folder opened" : "Could not open the folder";
+    }
+
+    public void close()
+    {
+        MusicManager.Play(Sfx.Click);
+        Sheet?.Close();
+    }
+
+    /// <summary>The overlay's objects, on their own canvas above every screen.</summary>
+    public static ShareOverlay Build(Engine e)
+    {
+        var canvas = Ui.ScreenCanvas(e, "ShareSheet", order: 100).GameObject;
+        e.Scenes.KeepAlive(canvas);
+        var panel = Ui.Node(e, "sharePanel", canvas, canvas.Size, new Vector2(0.5f, 0.5f));
+        Ui.Image(panel, Look.Shade);
+        panel.AddComponent<Button>();
+        var card = Ui.Node(e, "card", panel, new Vector2(920, 1240), new Vector2(0.5f, 0.5f));
+        Ui.Image(card, Look.Paper, Look.RoundRect);
+        var heading = Ui.Node(e, "heading", card, new Vector2(840, 110), new Vector2(0.5f, 1f), new Vector2(0, -80));
+        Ui.Text(e, heading, "Share", 64, Look.Ink);
+        var frame = Ui.Node(e, "picture", card, new Vector2(560, 560), new Vector2(0.5f, 1f), new Vector2(0, -440));
+        var image = Ui.Image(frame, Color.White);
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        var subjectNode = Ui.Node(e, "subject", card, new Vector2(840, 70), new Vector2(0.5f, 0.38f));
+        var subject = Ui.Text(e, subjectNode, "", 46, Look.Ink);
+        var bodyNode = Ui.Node(e, "text", card, new Vector2(820, 150), new Vector2(0.5f, 0.28f));
+        var body = Ui.Text(e, bodyNode, "", 32, Look.Ink);
+        body.Font = Look.Regular(e);
+        body.WordWrap = true;
+        var statusNode = Ui.Node(e, "status", card, new Vector2(820, 50), new Vector2(0.5f, 0.19f));
+        var status = Ui.Text(e, statusNode, "", 32, Look.Accent);
+        var copy = Ui.IconButton(e, "copyText", card, new Vector2(270, 110), new Vector2(0.5f, 0.08f), new Vector2(-290, 0),
+            Look.IconCopy, "Copy", Look.Panel, Look.Ink);
+        var folder = Ui.IconButton(e, "showInFolder", card, new Vector2(270, 110), new Vector2(0.5f, 0.08f), Vector2.Zero,
+            Look.IconFolder, "Folder", Look.Panel, Look.Ink);
+        var close = Ui.IconButton(e, "closeShare", card, new Vector2(270, 110), new Vector2(0.5f, 0.08f), new Vector2(290, 0),
+            Look.IconXmark, "Close", Look.Accent, Look.Paper);
+        panel.SetActive(false);
+
+        var overlay = canvas.AddComponent<ShareOverlay>();
+        overlay.panel = panel;
+        overlay.picture = image;
+        overlay.subject = subject;
+        overlay.body = body;
+        overlay.status = status;
+        copy.AddListener(overlay.copyText);
+        folder.AddListener(overlay.showInFolder);
+        close.AddListener(overlay.close);
+        return overlay;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections;
+using System.Globalization;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>
+/// Sends a picture to the share sheet with the share text and the store link. Lives on the music object, so the board
+/// and the title screen both find it in <see cref="sharing"/>.
+/// </summary>
+public sealed class Sharing : Component
+{
+    /// <summary>How long a share waits for its picture file before it gives up.</summary>
+    public const float MaxWaitSeconds = 5f;
+    public const float PollSeconds = 0.05f;
+
+    private const string ScreenshotName = "screenshot.png";
+    private string url = "";
+
+    public static Sharing? sharing;
+
+    protected override void Start() => sharing = this;
+
+    /// <summary>"Creativity takes courage. ", a line break, the store link, a line break.</summary>
+    public string ShareText => "Creativity takes courage. \n" + url + "\n";
+
+    private DateTime Now => (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now;
+
+    /// <summary>Writes the picture (or, with none, a capture of the screen) as the screenshot file and shares it.</summary>
+    public void ShareScreenshotWithText(Texture2D? texture)
+    {
+        url = BuildSettings.StoreWebDetailsPrefix + BuildSettings.AppIdentifier;
+        var path = Engine.Files.PathOf(ScreenshotName);
+        if (Engine.Files.Exists(ScreenshotName)) Engine.Files.Delete(ScreenshotName);
+        if (texture == null)
+            Engine.Renderer.RequestCapture(shot => Engine.Files.WriteAllBytes(ScreenshotName, PngCodec.Encode(shot)));
+        else
+            Engine.Files.WriteAllBytes(ScreenshotName, PngCodec.Encode(texture));
+        StartRoutine(delayedShare(path));
+    }
+
+    private IEnumerator delayedShare(string screenShotPath)
+    {
+        // A file that never comes (a data folder that keeps nothing) ends the wait instead of polling for ever.
+        float waited = 0;
+        while (!File.Exists(screenShotPath))
+        {
+            if (waited >= MaxWaitSeconds) yield break;
+            yield return Wait.Seconds(PollSeconds);
+            waited += PollSeconds;
+        }
+        Engine.Services.Get<IShareSheet>()?.Share(new ShareRequest(screenShotPath, BuildSettings.ProductName, ShareText));
+    }
+
+    public void Screenshot() => StartRoutine(GetScreenshot());
+
+    public IEnumerator GetScreenshot()
+    {
+        Texture2D? shot = null;
+        Engine.Renderer.RequestCapture(t => shot = t);
+        while (shot == null) yield return null;
+        Save_Screenshot(shot);
+    }
+
+    private void Save_Screenshot(Texture2D screenshot)
+    {
+        var name = Now.ToString("dd-MM-yyyy_HH:mm:ss", CultureInfo.InvariantCulture) + "_" + ScreenshotName;
+        Engine.Files.WriteAllBytes(name, PngCodec.Encode(screenshot));
+        StartRoutine(DelayedShare_Image(Engine.Files.PathOf(name)));
+    }
+
+    private IEnumerator DelayedShare_Image(string screenShotPath)
+    {
+        float waited = 0;
+        while (!File.Exists(screenShotPath))
+        {
+            if (waited >= MaxWaitSeconds) yield break;
+            yield return Wait.Seconds(PollSeconds);
+            waited += PollSeconds;
+        }
+        Share_Image(screenShotPath);
+    }
+
+    private void Share_Image(string screenShotPath) =>
+        Engine.Services.Get<IShareSheet>()?.Share(new ShareRequest(screenShotPath, "Subject goes here", "Hello world!"));
+
+    /// <summary>Deletes the screenshots at the top of the data folder; the pictures under List stay.</summary>
+    public void Clear_SavedScreenShots()
+    {
+        foreach (var file in Engine.Files.ListPng("")) Engine.Files.Delete(file);
+    }
+
+    /// <summary>The gallery's file name for a save made now: product name, "_", the date and time, ".png".</summary>
+    public static string GalleryFileName(DateTime now) =>
+        BuildSettings.ProductName + "_" + now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture) + ".png";
+
+    internal static void ResetRun() => sharing = null;
+}

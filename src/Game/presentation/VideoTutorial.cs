@@ -1,0 +1,33 @@
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>The how-to-play panel: opens with the panel animation and plays the tutorial clip; closing stops it.</summary>
+public sealed class VideoTutorial : Component
+{
+    public VideoPlayer? videoPlayer;
+
+    public void openTutorialPanel()
+    {
+        MusicManager.Play(Sfx.Click);
+        openingTutorialPanel();
+    }
+
+    public void openingTutorialPanel()
+    {
+        GameObject.SetActive(true);
+        panelOpenAnimation(GameObject);
+        videoPlayer?.Play();
+    }
+
+    public void closeTutorialPanel()
+    {
+        MusicManager.Play(Sfx.Click);
+        videoPlayer?.Stop();
+        panelCloseAnimation(GameObject);
+    }
+
+    public void panelOpenAnimation(GameObject panel) => PanelTransition.Open(Engine, panel);
+    public void panelCloseAnimation(GameObject panel) => PanelTransition.Close(this, panel);
+    public void setActiveFalse(GameObject panel) => PanelTransition.SetInactive(panel);
+}

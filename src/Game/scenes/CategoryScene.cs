@@ -1,0 +1,73 @@
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>The category screen, "Category": a scrolling grid of the six categories under a title bar.</summary>
+public static class CategoryScene
+{
+    public const string Name = "Category";
+    public const float TopHeight = 150f;
+
+    public static void Build(Engine e)
+    {
+        var camera = new GameObject(e, "Main Camera").AddComponent<Camera>();
+        camera.Background = Look.Board;
+        MusicObject.Ensure(e);
+
+        var ui = Ui.ScreenCanvas(e, "Canvas").GameObject;
+        var top = Ui.Node(e, "topIcons", ui, new Vector2(Canvas.ReferenceWidth, TopHeight), new Vector2(0.5f, 1f), new Vector2(0, -TopHeight / 2));
+        Ui.Image(top, Look.Panel);
+        var back = Ui.RoundIcon(e, "back", top, new Vector2(0f, 0.5f), new Vector2(90, 0), Look.IconBack);
+        var title = Ui.Node(e, "title", top, new Vector2(700, 120), new Vector2(0.5f, 0.5f));
+        Ui.Text(e, title, "Choose an animal", 64, Look.Ink);
+
+        float listHeight = Canvas.ReferenceHeight - TopHeight;
+        var view = Ui.Node(e, "categoryList", ui, new Vector2(Canvas.ReferenceWidth, listHeight), new Vector2(0.5f, 0f), new Vector2(0, listHeight / 2));
+        var scroll = view.AddComponent<ScrollView>();
+        var content = new GameObject(e, "content", view) { Size = new Vector2(Canvas.ReferenceWidth, listHeight), Pivot = new Vector2(0.5f, 1f) };
+        var grid = content.AddComponent<GridLayout>();
+        grid.Columns = 2;
+        grid.CellSize = new Vector2(470, 560);
+        grid.Spacing = new Vector2(40, 40);
+        grid.Padding = new Vector2(50, 60);
+        scroll.Content = content;
+
+        var loading = LoadingOverlay(e, ui);
+
+        var managerObject = new GameObject(e, "CategoryManager");
+        var manager = managerObject.AddComponent<CategoryManager>();
+        manager.cell = CellTemplate();
+        manager.parent = content;
+        manager.loadingPanel = loading;
+        back.AddListener(manager.back);
+    }
+
+    /// <summary>A category cell: a card button with its icon (child 0) and its name (child 1).</summary>
+    public static Template CellTemplate() => new("categoryCell", e =>
+    {
+        var o = new GameObject(e, "categoryCell") { Size = new Vector2(470, 560) };
+        var card = Ui.Image(o, Look.Paper, Look.RoundRect);
+        var b = o.AddComponent<Button>();
+        b.TargetGraphic = card;
+        var icon = Ui.Node(e, "icon", o, new Vector2(380, 380), new Vector2(0.5f, 0.58f));
+        var img = Ui.Image(icon, Color.White);
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        var name = Ui.Node(e, "name", o, new Vector2(440, 100), new Vector2(0.5f, 0.12f));
+        Ui.Text(e, name, "", 60, Look.Ink);
+        return o;
+    });
+
+    /// <summary>A shade over the whole screen that takes every press, with a word of what is happening.</summary>
+    public static GameObject LoadingOverlay(Engine e, GameObject ui, string text = "Loading\u2026")
+    {
+        var loading = Ui.Node(e, "loadingPanel", ui, ui.Size, new Vector2(0.5f, 0.5f));
+        Ui.Image(loading, Look.Shade);
+        loading.AddComponent<Button>();
+        var label = Ui.Node(e, "label", loading, new Vector2(800, 120), new Vector2(0.5f, 0.5f));
+        Ui.Text(e, label, text, 64, Look.Paper);
+        loading.SetActive(false);
+        return loading;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>The picture list, "Gallery": the category's name over a scrolling list of two thumbnails a row.</summary>
+public static class GalleryScene
+{
+    public const string Name = "Gallery";
+    public const float TopHeight = 150f, FooterHeight = 110f;
+    /// <summary>A row of the list is <see cref="SimpleDemo.RowSize"/> list units; the list is drawn this much larger.</summary>
+    public const float ListScale = 2.6f;
+
+    public static void Build(Engine e)
+    {
+        var camera = new GameObject(e, "Main Camera").AddComponent<Camera>();
+        camera.Background = Look.Board;
+        MusicObject.Ensure(e);
+
+        var ui = Ui.ScreenCanvas(e, "UI").GameObject;
+        var top = Ui.Node(e, "topIcons", ui, new Vector2(Canvas.ReferenceWidth, TopHeight), new Vector2(0.5f, 1f), new Vector2(0, -TopHeight / 2));
+        Ui.Image(top, Look.Panel);
+        var back = Ui.RoundIcon(e, "back", top, new Vector2(0f, 0.5f), new Vector2(90, 0), Look.IconBack);
+        var titleNode = Ui.Node(e, "title", top, new Vector2(700, 120), new Vector2(0.5f, 0.5f));
+        var title = Ui.Text(e, titleNode, "", 68, Look.Ink);
+
+        // The list works in its own units (rows of 190); its object is scaled up to the screen.
+        float listHeight = (Canvas.ReferenceHeight - TopHeight - FooterHeight) / ListScale;
+        float listWidth = Canvas.ReferenceWidth / ListScale;
+        var view = Ui.Node(e, "pictureList", ui, new Vector2(listWidth, listHeight), new Vector2(0.5f, 0f),
+            new Vector2(0, FooterHeight + listHeight * ListScale / 2));
+        view.LocalScale = new Vector3(ListScale, ListScale, 1);
+        Ui.Image(view, new Color(1, 1, 1, 0));
+        var list = view.AddComponent<RecyclingListView>();
+        list.Spacing = 8;
+        list.Padding = 12;
+
+        // Child 2 of the canvas named "Canvas" is the loading overlay a picture cell shows; above everything else.
+        var overlayCanvas = Ui.ScreenCanvas(e, "Canvas", order: 10).GameObject;
+        new GameObject(e, "toastPlace", overlayCanvas);
+        new GameObject(e, "spare", overlayCanvas);
+        CategoryScene.LoadingOverlay(e, overlayCanvas);
+
+        var footer = Ui.Node(e, "links", ui, new Vector2(Canvas.ReferenceWidth, FooterHeight), new Vector2(0.5f, 0f), new Vector2(0, FooterHeight / 2));
+        var privacy = LinkButton(e, footer, "privacyPolicy", "Privacy policy", new Vector2(0.3f, 0.5f));
+        var terms = LinkButton(e, footer, "termofUse", "Terms of use", new Vector2(0.7f, 0.5f));
+
+        var (rating, card) = HomeScene.Panel(e, ui, "ratingPanel", "Enjoying Pixel Zoo?", new Vector2(860, 620));
+        var ask = Ui.Node(e, "ask", card, new Vector2(760, 160), new Vector2(0.5f, 0.55f));
+        var askText = Ui.Text(e, ask, "A rating in the store helps other players find us.", 40, Look.Ink);
+        askText.Font = Look.Regular(e);
+        askText.WordWrap = true;
+        var yes = Ui.IconButton(e, "yesRating", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(-190, 0),
+            Look.IconStar, "Rate", Look.Accent, Look.Paper);
+        var no = Ui.IconButton(e, "noRating", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(190, 0),
+            Look.IconXmark, "Later", Look.Panel, Look.Ink);
+
+        var managerObject = new GameObject(e, "ListManager");
+        var manager = managerObject.AddComponent<ListManager>();
+        manager.ratingPanel = rating;
+        manager.GalleryText = title;
+        var demo = managerObject.AddComponent<SimpleDemo>();
+        demo.scroller = list;
+        demo.cellViewPrefab = RowTemplate(listWidth - 2 * list.Padding);
+
+        back.AddListener(manager.back);
+        privacy.AddListener(manager.privacyPolicy);
+        terms.AddListener(manager.termofUse);
+        yes.AddListener(manager.yesRating);
+        no.AddListener(manager.noRating);
+    }
+
+    private static Button LinkButton(Engine e, GameObject parent, string name, string caption, Vector2 anchor)
+    {
+        var o = Ui.Node(e, name, parent, new Vector2(420, 90), anchor);
+        Ui.Image(o, new Color(1, 1, 1, 0));
+        var b = o.AddComponent<Button>();
+        var label = Ui.Node(e, "label", o, o.Size, new Vector2(0.5f, 0.5f));
+        var t = Ui.Text(e, label, caption, 36, Look.Ink);
+        t.Font = Look.Regular(e);
+        return b;
+    }
+
+    /// <summary>A row: two picture cells side by side, each a button whose child 0 is its picture image.</summary>
+    public static Template RowTemplate(float width) => new("row", e =>
+    {
+        var row = new GameObject(e, "row") { Size = new Vector2(width, SimpleDemo.RowSize), Pivot = new Vector2(0.5f, 1f) };
+        var view = row.AddComponent<CellView>();
+        float cell = (width - 8) / 2;
+        for (int i = 0; i < 2; i++)
+        {
+            var button = new GameObject(e, "cell" + i, row) { Size = new Vector2(cell, SimpleDemo.RowSize) };
+            button.LocalPosition = new Vector3(-width / 2 + cell / 2 + i * (cell + 8), -SimpleDemo.RowSize / 2, 0);
+            var card = Ui.Image(button, Look.Paper, Look.RoundRect);
+            var b = button.AddComponent<Button>();
+            b.TargetGraphic = card;
+            var listener = button.AddComponent<ButtonListener>();
+            b.AddListener(listener.buttonClick);
+            var picture = new GameObject(e, "picture", button) { Size = button.Size - new Vector2(16, 16) };
+            var image = picture.AddComponent<Image>();
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            view.galleryImages[i] = image;
+        }
+        return row;
+    });
+}

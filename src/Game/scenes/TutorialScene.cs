@@ -1,0 +1,54 @@
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>The tutorial panel's template: a shade (its content, child 0) with the clip and a close button on a card.</summary>
+public static class TutorialScene
+{
+    public const string ClipPath = "Tutorial/tutorial";
+
+    public static Template PanelTemplate() => new("tutorialPanel", e =>
+    {
+        var panel = new GameObject(e, "tutorialPanel") { Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight) };
+        panel.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, Canvas.ReferenceHeight / 2, 0);
+        var content = Ui.Node(e, "content", panel, panel.Size, new Vector2(0.5f, 0.5f));
+        content.LocalScale = Vector3.Zero;
+        Ui.Image(content, Look.Shade);
+        content.AddComponent<Button>();
+        var card = Ui.Node(e, "card", content, new Vector2(940, 1380), new Vector2(0.5f, 0.5f));
+        Ui.Image(card, Look.Paper, Look.RoundRect);
+        var heading = Ui.Node(e, "heading", card, new Vector2(860, 110), new Vector2(0.5f, 1f), new Vector2(0, -80));
+        Ui.Text(e, heading, "How to play", 64, Look.Ink);
+        var screen = Ui.Node(e, "video", card, new Vector2(860, 1000), new Vector2(0.5f, 0.52f));
+        var image = Ui.Image(screen, Color.White);
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        var player = screen.AddComponent<VideoPlayer>();
+        player.ClipPath = ClipPath;
+        player.TargetImage = image;
+        var close = Ui.IconButton(e, "closeTutorial", card, new Vector2(360, 120), new Vector2(0.5f, 0.07f), Vector2.Zero,
+            Look.IconCheck, "Got it", Look.Accent, Look.Paper);
+        var tutorial = panel.AddComponent<VideoTutorial>();
+        tutorial.videoPlayer = player;
+        close.AddListener(tutorial.closeTutorialPanel);
+        panel.SetActive(false);
+        return panel;
+    });
+}
+
+/// <summary>The toast: a dark pill near the bottom of the screen with one line of text, hidden until shown.</summary>
+public static class Toasts
+{
+    public static Toast Build(Engine e, GameObject ui)
+    {
+        var o = Ui.Node(e, "toast", ui, new Vector2(640, 110), new Vector2(0.5f, 0.5f));
+        Ui.Image(o, new Color(0.15f, 0.16f, 0.2f, 0.92f), Look.RoundRect).RaycastTarget = false;
+        o.AddComponent<CanvasGroup>();
+        var label = Ui.Node(e, "label", o, o.Size, new Vector2(0.5f, 0.5f));
+        Ui.Text(e, label, "", 44, Look.Paper);
+        var toast = o.AddComponent<Toast>();
+        toast.Created();
+        return toast;
+    }
+}
