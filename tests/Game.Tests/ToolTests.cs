@@ -144,7 +144,7 @@ public class ToolTests
     }
 
     [Fact]
-    public void The_finish_bar_buttons_click_until_their_screens_exist()
+    public void The_finish_bar_shares_the_picture_and_saves_it_to_the_gallery()
     {
         using var f = new BoardFixture();
         f.Picture(0, 0, new[] { "a" }, Boards.Legend);
@@ -153,8 +153,13 @@ public class ToolTests
         f.Host.StepSeconds(1.1f);
         int clicks = Boards.Sounds(f, "click");
         f.Click(f.Find("share")!);
+        Assert.Single(f.Host.Services.ShareSheet.Shares);
+        f.Host.Step();
+        f.Click(f.Find("closeShare")!);
+        f.Host.Step();
         f.Click(f.Find("savetoGallery")!);
-        Assert.Equal(clicks + 2, Boards.Sounds(f, "click"));
+        Assert.Single(f.Host.Services.Gallery.Saves);
+        Assert.Equal(clicks + 3, Boards.Sounds(f, "click"));
     }
 }
 

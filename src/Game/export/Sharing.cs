@@ -36,8 +36,13 @@ public sealed class Sharing : Component
             Engine.Renderer.RequestCapture(shot => Engine.Files.WriteAllBytes(ScreenshotName, PngCodec.Encode(shot)));
         else
             Engine.Files.WriteAllBytes(ScreenshotName, PngCodec.Encode(texture));
-        StartRoutine(delayedShare(path));
+        // A picture written just now is there already: the sheet opens without a wait.
+        if (File.Exists(path)) OpenSheet(path);
+        else StartRoutine(delayedShare(path));
     }
+
+    private void OpenSheet(string path) =>
+        Engine.Services.Get<IShareSheet>()?.Share(new ShareRequest(path, BuildSettings.ProductName, ShareText));
 
     private IEnumerator delayedShare(string screenShotPath)
     {
@@ -49,7 +54,7 @@ public sealed class Sharing : Component
             yield return Wait.Seconds(PollSeconds);
             waited += PollSeconds;
         }
-        Engine.Services.Get<IShareSheet>()?.Share(new ShareRequest(screenShotPath, BuildSettings.ProductName, ShareText));
+        OpenSheet(screenShotPath);
     }
 
     public void Screenshot() => StartRoutine(GetScreenshot());

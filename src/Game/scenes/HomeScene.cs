@@ -135,12 +135,13 @@ public static class HomeScene
         var trackImage = Ui.Image(track, Look.Line, Look.RoundRect);
         var toggle = track.AddComponent<Toggle>();
         toggle.TargetGraphic = trackImage;
+        // The off knob lies under the "on" layer, which covers it whole while the switch is on.
+        var knobOff = Ui.Node(e, "knobOff", track, new Vector2(84, 84), new Vector2(0f, 0.5f), new Vector2(50, 0));
+        Ui.Image(knobOff, Look.Paper, Look.Circle).RaycastTarget = false;
         var on = Ui.Node(e, "on", track, track.Size, new Vector2(0.5f, 0.5f));
         Ui.Image(on, Look.Accent, Look.RoundRect).RaycastTarget = false;
         var knobOn = Ui.Node(e, "knob", on, new Vector2(84, 84), new Vector2(1f, 0.5f), new Vector2(-50, 0));
         Ui.Image(knobOn, Look.Paper, Look.Circle).RaycastTarget = false;
-        var knobOff = Ui.Node(e, "knobOff", track, new Vector2(84, 84), new Vector2(0f, 0.5f), new Vector2(50, 0));
-        Ui.Image(knobOff, Look.Paper, Look.Circle).RaycastTarget = false;
         toggle.Graphic = on;
         // Both switches start off; the title's start step turns them on from the stored settings.
         toggle.SetIsOnWithoutNotify(false);

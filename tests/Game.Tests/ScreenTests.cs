@@ -1,0 +1,488 @@
+using System.Numerics;
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game.Tests;
+
+/// <summary>A run of the whole game on the shipped assets and a temporary data folder, started on the title.</summary>
+public sealed class GameRun : IDisposable
+{
+    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "pz-run-" + Guid.NewGuid().ToString("N"));
+    public HeadlessHost Host = null!;
+
+    public GameRun(bool tutorialSeen = true, Action<Settings>? settings = null)
+    {
+        Directory.CreateDirectory(DataDir);
+        Start(tutorialSeen, settings);
+    }
+
+    /// <summary>A new run on the same data folder, as when the player starts the game again.</summary>
+    public void Start(bool tutorialSeen = true, Action<Settings>? settings = null)
+    {
+        Host = HeadlessHost.Start(DataDir, new PixelZooGame());
+        if (tutorialSeen) Engine.Settings.SetInt("IsUserLearning", 1);
+        settings?.Invoke(Engine.Settings);
+        Host.LoadScene(HomeScene.Name).Step(2);
+    }
+
+    public Engine Engine => Host.Engine;
+    public RecordingServices Services => Host.Services;
+    public string Scene => Engine.Scenes.Current.Name;
+    public T Get<T>() where T : class => Host.Get<T>();
+    public GameObject Find(string name) => Host.Find(name) ?? throw new InvalidOperationException($"no object \"{name}\"");
+
+    public GameRun Click(string name)
+    {
+        var o = Engine.Scenes.Find(name) ?? throw new InvalidOperationException($"no active object \"{name}\"");
+        var p = Host.ScreenCentre(o);
+        Host.Tap(p.X, p.Y);
+        return this;
+    }
+
+    /// <summary>Steps until the scene is the one named, or fails after a few seconds of game time.</summary>
+    public GameRun Until(string scene)
+    {
+        for (int i = 0; i < 600 && Scene != scene; i++) Host.Step();
+        Assert.Equal(scene, Scene);
+        Host.Step(2);
+        return this;
+    }
+
+    public int Clicks => Host.AudioDevice.Plays("click").Count();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+public class HomeTests
+{
+    private static bool[] Toggles(GameRun r) => [r.Get<Home>().music.IsOn, r.Get<Home>().sound.IsOn];
+
+    [Fact]
+    public void The_first_start_makes_the_music_object_and_turns_both_toggles_on_from_a_fresh_install()
+    {
+        using var r = new GameRun();
+        r.Host.StepSeconds(0.1f);
+        Assert.Equal(new[] { true, true }, Toggles(r));
+        var m = MusicManager.musicController!;
+        Assert.True(m.isMusicOn && m.isSoundOn);
+        Assert.Equal(1, r.Engine.Settings.GetInt("IsMusicOn", -1));
+        Assert.Equal(1, r.Engine.Settings.GetInt("IsSoundOn", -1));
+        Assert.Equal("Music", m.GameObject.Name);
+        Assert.Equal(6, GlobalValues.listofList.Count);
+        Assert.All(GlobalValues.listofList, Assert.Empty);
+        Assert.Equal(1, r.Services.Statistics.StartRequests);
+    }
+
+    [Fact]
+    public void Stored_settings_and_later_starts_keep_each_toggle_as_the_player_left_it()
+    {
+        using var r = new GameRun(settings: s => s.SetInt("IsMusicOn", 0));
+        r.Host.StepSeconds(0.1f);
+        Assert.Equal(new[] { false, true }, Toggles(r));
+        Assert.Equal(0, r.Engine.Settings.GetInt("IsMusicOn", -1));
+
+        // To the categories and back: a later start re-syncs, the run's first-start work is not done again.
+        var lists = GlobalValues.listofList;
+        r.Click("play").Until(CategoryScene.Name);
+        r.Click("back").Until(HomeScene.Name);
+        Assert.Equal(new[] { false, true }, Toggles(r));
+        Assert.Same(lists, GlobalValues.listofList);
+        Assert.Single(r.Engine.Scenes.KeptAlive, o => o.Name == "Music");
+        Assert.Equal(1, r.Services.Statistics.StartRequests);
+
+        // The toggles flip the settings, and a new run reads them back.
+        r.Click("settings").Host.StepSeconds(0.4f);
+        r.Click("switch");
+        Assert.Equal(1, r.Engine.Settings.GetInt("IsMusicOn", -1));
+        r.Start();
+        r.Host.StepSeconds(0.1f);
+        Assert.Equal(new[] { true, true }, Toggles(r));
+    }
+
+    [Fact]
+    public void The_title_fills_in_image_after_image_then_the_icons_pop_and_the_last_one_rocks()
+    {
+        using var r = new GameRun();
+        var home = r.Get<Home>();
+        var first = home.title.GetChild(0).GetComponent<Image>()!;
+        var second = home.title.GetChild(1).GetComponent<Image>()!;
+        var icons = home.title.GetChild(home.title.ChildCount - 1);
+        // Two frames have run since the scene started; 32 frames fill the first image from 0.
+        int frames = 2;
+        while (first.FillAmount < 1) { r.Host.Step(); frames++; }
+        Assert.InRange(frames, 31, 33);
+        Assert.True(second.FillAmount > 0, "the second image starts in the frame the first one fills");
+        Assert.Equal(HomeScene.IconStartScale, icons.GetChild(0).LocalScale.X, 3);
+        r.Host.StepSeconds(0.6f);
+        Assert.Equal(1f, second.FillAmount);
+        r.Host.StepSeconds(1.1f);
+        Assert.All(icons.Children, i => Assert.Equal(1f, i.LocalScale.X, 2));
+        var last = icons.GetChild(icons.ChildCount - 1);
+        float a = last.LocalEulerAngles.Z;
+        r.Host.StepSeconds(0.5f);
+        Assert.NotEqual(a, last.LocalEulerAngles.Z);
+    }
+
+    [Fact]
+    public void Escape_closes_the_settings_else_asks_to_quit_and_yes_quits()
+    {
+        using var r = new GameRun();
+        var home = r.Get<Home>();
+        r.Click("settings").Host.StepSeconds(0.4f);
+        r.Host.PressKey(Key.Escape);
+        r.Host.StepSeconds(0.3f);
+        Assert.False(home.settingPanel.ActiveSelf);
+        Assert.False(home.exitPanel.ActiveSelf);
+        r.Host.PressKey(Key.Escape);
+        r.Host.StepSeconds(0.4f);
+        Assert.True(home.exitPanel.ActiveSelf);
+        r.Click("no").Host.StepSeconds(0.3f);
+        Assert.False(home.exitPanel.ActiveSelf);
+        Assert.False(r.Engine.QuitRequested);
+        r.Host.PressKey(Key.Escape);
+        r.Host.StepSeconds(0.4f);
+        r.Click("yes");
+        Assert.True(r.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Like_rate_and_share_open_their_web_addresses_and_the_share_sheet()
+    {
+        using var r = new GameRun();
+        r.Host.StepSeconds(0.1f);
+        int clicks = r.Clicks;
+        r.Click("like").Click("rate");
+        Assert.Equal(new[] { BuildSettings.SocialWebPage, BuildSettings.StoreWebDetailsPrefix + BuildSettings.AppIdentifier },
+            r.Services.UrlOpener.Opened);
+        r.Click("share");
+        Assert.Equal(clicks + 3, r.Clicks);
+        var share = Assert.Single(r.Services.ShareSheet.Shares);
+        Assert.Equal(Path.Combine(r.DataDir, "screenshot.png"), share.PicturePath);
+        Assert.True(File.Exists(share.PicturePath));
+        Assert.Equal(BuildSettings.ProductName, share.Subject);
+        Assert.Equal("Creativity takes courage. \n" + BuildSettings.StoreWebDetailsPrefix + BuildSettings.AppIdentifier + "\n", share.Text);
+        // The overlay shows it, and its buttons reach the sheet.
+        r.Host.Step();
+        Assert.True(r.Find("sharePanel").ActiveSelf);
+        r.Click("copyText");
+        Assert.Equal(share.Text, r.Services.Clipboard.Text);
+        r.Click("closeShare");
+        r.Host.Step();
+        Assert.False(r.Find("sharePanel").ActiveSelf);
+    }
+}
+
+public class CategoryAndListTests
+{
+    [Fact]
+    public void Six_categories_lead_to_their_picture_lists_loading_thumbnails_once()
+    {
+        using var r = new GameRun();
+        r.Click("play").Until(CategoryScene.Name);
+        var manager = r.Get<CategoryManager>();
+        Assert.Equal(GlobalValues.categories, manager.parent.Children.Select(c => c.GetChild(1).GetComponent<Text>()!.Value));
+        Assert.All(manager.parent.Children, c => Assert.NotNull(c.GetChild(0).GetComponent<Image>()!.Sprite));
+
+        r.Click("category3");
+        Assert.Equal(3, GlobalValues.currentCategory);
+        Assert.True(manager.loadingPanel.ActiveSelf);
+        Assert.Equal(CategoryScene.Name, r.Scene);
+        r.Until(GalleryScene.Name);
+        Assert.Equal(GlobalValues.totalModels[3], GlobalValues.listofList[3].Count);
+        Assert.All(GlobalValues.listofList[3], Assert.NotNull);
+        Assert.Equal("Owl", r.Get<ListManager>().GalleryText.Value);
+
+        // The second visit goes straight to the list, with no second load.
+        var thumbnails = GlobalValues.listofList[3].ToArray();
+        r.Click("back").Until(CategoryScene.Name);
+        r.Click("category3");
+        Assert.Equal(GalleryScene.Name, r.Engine.Scenes.Current.Name == GalleryScene.Name ? GalleryScene.Name : r.Until(GalleryScene.Name).Scene);
+        Assert.Equal(thumbnails, GlobalValues.listofList[3]);
+    }
+
+    [Fact]
+    public void A_second_load_request_while_one_runs_is_ignored()
+    {
+        using var r = new GameRun();
+        r.Host.Step(2);
+        var loader = r.Find("Music").GetComponent<LoadingScript>()!;
+        GlobalValues.currentCategory = 0;
+        loader.loadAllSprites();
+        loader.loadAllSprites();
+        r.Until(GalleryScene.Name);
+        Assert.Equal(GlobalValues.totalModels[0], GlobalValues.listofList[0].Count);
+        Assert.Equal(0, loader.currentIndex);
+    }
+
+    [Theory]
+    [InlineData(0, 3, 1)]   // Cat, 5 models: row 2 holds model 4 alone
+    [InlineData(1, 3, 2)]   // Dog, 6 models: every cell shown
+    public void Rows_hold_two_pictures_and_an_odd_last_row_hides_its_right_cell(int category, int rows, int lastRowCells)
+    {
+        using var r = new GameRun();
+        GlobalValues.currentCategory = category;
+        r.Engine.Scenes.Load(GalleryScene.Name);
+        r.Until(GalleryScene.Name);
+        var demo = r.Get<SimpleDemo>();
+        Assert.Equal(rows, demo._data.Count);
+        var last = r.Engine.Scenes.FindAll<CellView>().Single(v => v.RowIndex == rows - 1);
+        Assert.Equal(lastRowCells, last.galleryImages.Count(i => i.GameObject.Parent!.ActiveSelf));
+        Assert.Equal((2 * (rows - 1)).ToString(), last.galleryImages[0].GameObject.Name);
+        if (lastRowCells == 2) Assert.Equal("5", last.galleryImages[1].GameObject.Name);
+        Assert.Same(GlobalValues.listofList[category][2 * (rows - 1)], last.galleryImages[0].Sprite);
+    }
+
+    [Fact]
+    public void A_painted_picture_shows_in_its_list_and_the_list_scrolls_to_the_model_opened_last()
+    {
+        using var r = new GameRun();
+        r.Click("play").Until(CategoryScene.Name);
+        r.Click("category5").Until(GalleryScene.Name);
+        // Model 9 is on row 4, off the first screen: scroll there as a player would, with the wheel.
+        var listCentre = r.Host.ScreenCentre(r.Find("pictureList"));
+        r.Host.ManualInput.Pointer = listCentre;
+        bool InSight()
+        {
+            var t = r.Engine.Scenes.Find("thumbnail9");
+            return t != null && Math.Abs(r.Host.ScreenCentre(t).Y - listCentre.Y) < 300;
+        }
+        for (int i = 0; i < 40 && !InSight(); i++) r.Host.Scroll(-1);
+        Assert.True(InSight(), "the wheel did not bring model 9 into sight");
+        r.Host.StepSeconds(0.5f);
+        r.Click("thumbnail9").Until(MainScene.Name);
+        Assert.Equal(9, GlobalValues.currentModel);
+        var board = r.Get<GameManager>();
+        var cell = board.currentList[0];
+        int w = (int)board.textureSize.X;
+        var world = new Vector3(board.spriteController.Position.X + cell % w - board.offset.X + 0.5f,
+            board.spriteController.Position.Y + cell / w - board.offset.Y + 0.5f, 0);
+        var s = r.Engine.MainCamera!.WorldToScreen(world);
+        r.Host.Tap(s.X, s.Y);
+        Assert.True(board.IsUserColorTheTexture);
+        r.Click("back").Until(GalleryScene.Name);
+
+        Assert.Equal("combined", GlobalValues.listofList[5][9]!.Name);
+        var list = r.Get<SimpleDemo>().scroller;
+        r.Host.StepSeconds(0.35f);
+        Assert.Equal(list.RowPosition(4) - list.Spacing, list.ScrollPosition, 1f);
+        var shown = r.Engine.Scenes.FindAll<CellView>().SelectMany(v => v.galleryImages).Single(i => i.GameObject.Name == "9");
+        Assert.Same(GlobalValues.listofList[5][9], shown.Sprite);
+    }
+
+    [Fact]
+    public void A_damaged_finished_picture_file_shows_the_pattern_as_its_thumbnail()
+    {
+        using var r = new GameRun();
+        var dir = Path.Combine(r.DataDir, "List", "1");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "2.png"), "not a picture"u8.ToArray());
+        File.WriteAllBytes(Path.Combine(dir, "3.png"), PngCodec.EncodeRaw(new byte[8 * 8 * 4], 8, 8));
+        File.WriteAllBytes(Path.Combine(dir, "4.png"), []);
+        r.Click("play").Until(CategoryScene.Name);
+        r.Click("category1").Until(GalleryScene.Name);
+        for (int m = 2; m <= 4; m++)
+            Assert.Same(r.Engine.Resources.LoadSprite(LoadingScript.PatternPath(1, m)), GlobalValues.listofList[1][m]);
+    }
+
+    [Fact]
+    public void The_category_screen_comes_back_where_it_was_scrolled_and_escape_walks_back()
+    {
+        using var r = new GameRun();
+        r.Click("play").Until(CategoryScene.Name);
+        var scroll = r.Find("categoryList").GetComponent<ScrollView>()!;
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition);
+        scroll.VerticalNormalizedPosition = 0f;
+        r.Click("category5").Until(GalleryScene.Name);
+        int clicks = r.Clicks;
+        r.Host.PressKey(Key.Escape);
+        r.Until(CategoryScene.Name);
+        Assert.Equal(clicks, r.Clicks);
+        Assert.Equal(0f, r.Find("categoryList").GetComponent<ScrollView>()!.VerticalNormalizedPosition, 3);
+        r.Host.PressKey(Key.Escape);
+        r.Until(HomeScene.Name);
+        Assert.Equal(clicks, r.Clicks);
+    }
+
+    [Fact]
+    public void The_third_opening_of_a_list_asks_for_a_rating_and_yes_falls_back_to_the_store_page()
+    {
+        using var r = new GameRun();
+        r.Services.Review.RequestError = "no store";
+        r.Click("play").Until(CategoryScene.Name);
+        for (int opening = 1; opening <= 4; opening++)
+        {
+            r.Click("category0").Until(GalleryScene.Name);
+            var manager = r.Get<ListManager>();
+            Assert.Equal(opening == 3, manager.ratingPanel.ActiveSelf);
+            if (opening == 3)
+            {
+                r.Host.StepSeconds(0.4f);
+                // Escape closes only the prompt; yes is what the player answers the next time.
+                r.Click("yesRating");
+                r.Host.StepSeconds(0.5f);
+                Assert.Equal(1, r.Engine.Settings.GetInt(ListManager.RemindLaterKey, 0));
+                Assert.Contains(BuildSettings.StoreWebDetailsPrefix + BuildSettings.AppIdentifier, r.Services.UrlOpener.Opened);
+            }
+            r.Click("back").Until(CategoryScene.Name);
+        }
+    }
+
+    [Fact]
+    public void Escape_with_the_rating_prompt_open_closes_only_the_prompt()
+    {
+        using var r = new GameRun();
+        GlobalValues.numberofScreenOpen = 2;
+        GlobalValues.currentCategory = 0;
+        r.Engine.Scenes.Load(GalleryScene.Name);
+        r.Until(GalleryScene.Name);
+        var manager = r.Get<ListManager>();
+        Assert.True(manager.ratingPanel.ActiveSelf);
+        r.Host.StepSeconds(0.4f);
+        r.Host.PressKey(Key.Escape);
+        r.Host.StepSeconds(0.3f);
+        Assert.Equal(GalleryScene.Name, r.Scene);
+        Assert.False(manager.ratingPanel.ActiveSelf);
+        Assert.Equal(0, r.Engine.Settings.GetInt(ListManager.RemindLaterKey, 0));
+        r.Host.PressKey(Key.Escape);
+        r.Until(CategoryScene.Name);
+    }
+}
+
+public class ExportTests
+{
+    private static GameRun FinishedBoard()
+    {
+        var r = new GameRun();
+        GlobalValues.currentCategory = 3;
+        GlobalValues.currentModel = 1;
+        r.Engine.Scenes.Load(MainScene.Name);
+        r.Until(MainScene.Name);
+        var board = r.Get<GameManager>();
+        while (!board.isTextureComplete) board.paintbucket();
+        r.Host.StepSeconds(1.1f);
+        return r;
+    }
+
+    [Fact]
+    public void Share_from_the_board_writes_the_screenshot_file_and_opens_the_sheet_at_once()
+    {
+        using var r = FinishedBoard();
+        File.WriteAllText(Path.Combine(r.DataDir, "screenshot.png"), "old");
+        r.Click("share");
+        var share = Assert.Single(r.Services.ShareSheet.Shares);
+        var picture = PngCodec.Decode(File.ReadAllBytes(share.PicturePath));
+        Assert.NotNull(picture);
+        Assert.Equal(r.Get<GameManager>().colorTexture2D.Width, picture.Width);
+        Assert.Equal("combined", GlobalValues.listofList[3][1]!.Name);
+    }
+
+    [Fact]
+    public void Save_to_gallery_names_the_file_by_the_clock_and_the_toast_shows_only_when_granted()
+    {
+        using var r = FinishedBoard();
+        r.Services.Clock.Now = new DateTime(2024, 3, 7, 9, 5, 3);
+        var toast = Toast.current!;
+        r.Click("savetoGallery");
+        var save = Assert.Single(r.Services.Gallery.Saves);
+        Assert.Equal((BuildSettings.ProductName, BuildSettings.ProductName + "_2024-03-07_09-05-03.png"), (save.Album, save.FileName));
+        Assert.Equal("Saved to Gallery ", toast.toast_Text!.Value);
+        Assert.Equal(1f, toast._canvasGroup!.Alpha);
+        r.Host.StepSeconds(1.45f);
+        Assert.Equal(1f, toast._canvasGroup.Alpha);
+        r.Host.StepSeconds(0.1f);
+        Assert.Equal(0f, toast._canvasGroup.Alpha);
+
+        r.Services.Gallery.Answer = GalleryPermission.Denied;
+        r.Click("savetoGallery");
+        Assert.Equal(0f, toast._canvasGroup.Alpha);
+    }
+
+    [Fact]
+    public void A_second_toast_is_hidden_by_the_first_ones_timer()
+    {
+        using var r = FinishedBoard();
+        var toast = Toast.current!;
+        toast.Show("one", 1.5f);
+        r.Host.StepSeconds(1f);
+        toast.Show("two", 1.5f);
+        r.Host.StepSeconds(0.45f);
+        Assert.Equal(1f, toast._canvasGroup!.Alpha);
+        r.Host.StepSeconds(0.1f);
+        Assert.Equal(0f, toast._canvasGroup.Alpha);
+        Assert.Equal("two", toast.toast_Text!.Value);
+    }
+
+    [Fact]
+    public void A_share_whose_file_never_comes_stops_waiting()
+    {
+        using var r = new GameRun();
+        // A plain file where the data folder's screenshot would go cannot be replaced by a folder-less write.
+        Directory.CreateDirectory(Path.Combine(r.DataDir, "screenshot.png"));
+        r.Host.StepSeconds(0.2f);
+        int before = r.Engine.Routines.Count;
+        Sharing.sharing!.ShareScreenshotWithText(Look.AppIcon(r.Engine));
+        r.Host.Step(2);
+        Assert.Equal(before + 1, r.Engine.Routines.Count);
+        r.Host.StepSeconds(Sharing.MaxWaitSeconds + 0.5f);
+        Assert.Empty(r.Services.ShareSheet.Shares);
+        Assert.Equal(before, r.Engine.Routines.Count);
+    }
+}
+
+public class TutorialTests
+{
+    [Fact]
+    public void The_first_board_ever_shows_the_tutorial_once_and_help_shows_it_again()
+    {
+        using var r = new GameRun(tutorialSeen: false);
+        GlobalValues.currentCategory = 0;
+        GlobalValues.currentModel = 0;
+        r.Engine.Scenes.Load(MainScene.Name);
+        r.Until(MainScene.Name);
+        var board = r.Get<GameManager>();
+        Assert.Equal(1, r.Engine.Settings.GetInt("IsUserLearning", 0));
+        var panel = board.tutorialPanel!;
+        var player = panel.GetComponent<VideoTutorial>()!.videoPlayer!;
+        Assert.True(panel.ActiveSelf);
+        Assert.True(player.IsPlaying);
+        r.Host.StepSeconds(0.5f);
+        Assert.True(player.Frame > 0);
+
+        r.Click("closeTutorial");
+        Assert.False(player.IsPlaying);
+        Assert.True(panel.ActiveSelf);
+        r.Host.StepSeconds(0.25f);
+        Assert.False(panel.ActiveSelf);
+
+        r.Click("help");
+        Assert.True(panel.ActiveSelf);
+        Assert.True(player.IsPlaying);
+        Assert.Equal(0f, panel.GetChild(0).LocalScale.X, 1);
+        r.Host.StepSeconds(0.4f);
+
+        // The next board of the installation does not show it by itself.
+        r.Click("closeTutorial").Host.StepSeconds(0.3f);
+        Assert.False(panel.ActiveSelf);
+        r.Click("back");
+        Assert.Equal(GalleryScene.Name, r.Until(GalleryScene.Name).Scene);
+        r.Click("thumbnail1").Until(MainScene.Name);
+        Assert.Null(r.Get<GameManager>().tutorialPanel);
+    }
+
+    [Fact]
+    public void A_run_started_on_the_board_still_has_the_music_object_and_the_stored_settings()
+    {
+        using var f = new BoardFixture();
+        f.Solid(0, 0, 4, 4);
+        f.Open();
+        f.Engine.Settings.SetInt("IsSoundOn", 1);
+        var m = MusicManager.musicController;
+        Assert.NotNull(m);
+        Assert.True(m.isSoundOn);
+        Assert.Contains(f.Engine.Scenes.KeptAlive, o => o.Name == "Music");
+        Assert.NotNull(Sharing.sharing);
+    }
+}
