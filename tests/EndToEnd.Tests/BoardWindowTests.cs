@@ -217,7 +217,60 @@ public sealed class BoardWindowTests : IDisposable
         Assert.True(lines.Length == 0 || (lines.Length == 1 && lines[0] == "no sound device: playing silently"), output);
     }
 
+    [Fact]
+    public void The_whole_road_from_the_title_to_a_painted_thumbnail()
+    {
+        var data = Path.Combine(work, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"IsUserLearning\": 1 }");
+        File.WriteAllText(Path.Combine(work, "road.txt"), string.Join("\n",
+            "frames 60", "dump title.json", "click play", "frames 20", "dump categories.json",
+            "click category0", "frames 60", "dump list1.json", "screenshot list1.png", "frames 2",
+            "click thumbnail0", "frames 60", "dump board.json",
+            "key B", "frames 5", "key B", "frames 5", "dump painted.json",
+            "key Escape", "frames 60", "dump list2.json", "screenshot list2.png", "frames 2", ""));
+        var (code, output) = Run("--data-dir", data, "--script", Path.Combine(work, "road.txt"));
+        Assert.True(code == 0, output);
+
+        Assert.Equal("Home", Dump("title.json").GetProperty("scene").GetString());
+        Assert.True(Dump("title.json").GetProperty("music").GetBoolean());
+        Assert.Equal("Category", Dump("categories.json").GetProperty("scene").GetString());
+        var list1 = Dump("list1.json");
+        Assert.Equal("Gallery", list1.GetProperty("scene").GetString());
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, Ints(list1, "thumbnails"));
+        Assert.Equal("Main", Dump("board.json").GetProperty("scene").GetString());
+        var remaining = Ints(Dump("painted.json"), "remaining");
+        Assert.Equal(0, remaining[0]);
+        Assert.Equal(0, remaining[1]);
+        Assert.Equal("Gallery", Dump("list2.json").GetProperty("scene").GetString());
+        Assert.True(File.Exists(Path.Combine(data, "List", "0", "0.png")));
+
+        // The first thumbnail (top left) now shows the painted cells: the two painted colours' dark tint appears there.
+        var before = PngCodec.Decode(File.ReadAllBytes(Path.Combine(work, "list1.png")))!;
+        var after = PngCodec.Decode(File.ReadAllBytes(Path.Combine(work, "list2.png")))!;
+        var picture = PngCodec.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "List", "0", "0.png")))!;
+        var first = Enumerable.Range(0, picture.Width * picture.Height).Select(i => picture.GetPixel(i % picture.Width, i / picture.Width))
+            .First(c => c.A >= 0.5f);
+        var dark = ColourKeys.DarkTint(ColourKeys.Key(first));
+        int changedLeft = 0, changedRight = 0, darkAfter = 0, darkBefore = 0;
+        bool Near(Color a, Color b) => Math.Abs(a.R - b.R) < 0.04f && Math.Abs(a.G - b.G) < 0.04f && Math.Abs(a.B - b.B) < 0.04f;
+        for (int y = 0; y < after.Height; y += 2)
+            for (int x = 0; x < after.Width; x += 2)
+            {
+                var a = after.GetPixel(x, y);
+                var b = before.GetPixel(x, y);
+                if (!Near(a, b)) { if (x < after.Width / 2) changedLeft++; else changedRight++; }
+                if (x < after.Width / 2 && Near(a, dark)) darkAfter++;
+                if (x < after.Width / 2 && Near(b, dark)) darkBefore++;
+            }
+        Assert.True(changedLeft > 500, $"the first thumbnail did not change ({changedLeft} samples)");
+        Assert.True(changedRight < changedLeft / 10, $"the right column changed too ({changedRight} against {changedLeft})");
+        Assert.True(darkAfter > darkBefore + 50, $"no painted cells in the thumbnail ({darkBefore} → {darkAfter})");
+    }
+
     [Theory]
+    [InlineData("category-out")]
+    [InlineData("model-out")]
     [InlineData("screenshot-empty")]
     [InlineData("screenshot-under-a-file")]
     [InlineData("data-dir-empty")]
@@ -240,6 +293,8 @@ public sealed class BoardWindowTests : IDisposable
             "screenshot-under-a-file" => ["--screenshot", Path.Combine(file, "shot.png")],
             "screenshot-folder" => ["--screenshot", work],
             "data-dir-empty" => ["--data-dir", ""],
+            "category-out" => ["--category", "6"],
+            "model-out" => ["--category", "3", "--model", "3"],
             "tap-words" => ["--script", Script("frames 2\ntap abc def\n")],
             _ => ["--script", Script("frames 99999999999\n")],
         };
