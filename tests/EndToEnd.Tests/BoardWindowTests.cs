@@ -108,7 +108,7 @@ public sealed class BoardWindowTests : IDisposable
 
         var script = new System.Text.StringBuilder();
         script.AppendLine("frames 20");
-        script.AppendLine("wheel 4");
+        script.AppendLine("move 475 978").AppendLine("wheel 4");
         script.AppendLine("frames 5");
         foreach (var i in taps) script.AppendLine("tapworld " + At(i)).AppendLine("frames 3");
         script.AppendLine("dump zoomed.json");
@@ -129,7 +129,7 @@ public sealed class BoardWindowTests : IDisposable
 
         script.Clear();
         script.AppendLine("frames 20");
-        script.AppendLine("wheel 4");
+        script.AppendLine("move 475 978").AppendLine("wheel 4");
         script.AppendLine("frames 5");
         foreach (var i in taps) script.AppendLine("tapworld " + At(i)).AppendLine("frames 3");
         // Press still for half a second, then drag along the run.
@@ -148,7 +148,7 @@ public sealed class BoardWindowTests : IDisposable
         script.AppendLine("dump asked.json");
         script.AppendLine("click yes");
         script.AppendLine("frames 40");
-        script.AppendLine("wheel 8");
+        script.AppendLine("move 475 978").AppendLine("wheel 8");
         script.AppendLine("frames 5");
         script.AppendLine("dump resumed.json");
         script.AppendLine("frames 1");

@@ -90,6 +90,9 @@ public sealed class BoardFixture : IDisposable
         GlobalValues.currentCategory = category;
         GlobalValues.currentModel = model;
         Host.LoadScene(MainScene.Name).Step(2);
+        // The mouse rests over the board, where the wheel zooms it.
+        var (rectMin, rectSize) = Camera.PixelRect;
+        Host.ManualInput.Pointer = rectMin + rectSize / 2;
         return this;
     }
 

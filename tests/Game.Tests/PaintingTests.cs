@@ -267,6 +267,30 @@ public class ViewTests
         Assert.Equal(startSize, f.Camera.OrthographicSize);
     }
 
+    [Fact]
+    public void The_wheel_over_the_palette_or_an_open_panel_leaves_the_board_as_it_is()
+    {
+        using var f = Boards.Small();
+        float size = f.Camera.OrthographicSize;
+        var boardPoint = f.Host.ManualInput.Pointer;
+        f.Host.ManualInput.Pointer = f.ScreenOf(f.Buttons[0]);
+        f.Host.Scroll(3);
+        Assert.Equal(size, f.Camera.OrthographicSize);
+
+        f.Host.ManualInput.Pointer = boardPoint;
+        f.Click(f.Find("help")!);
+        f.Host.StepSeconds(0.4f);
+        f.Host.ManualInput.Pointer = boardPoint;
+        f.Host.Scroll(3);
+        Assert.Equal(size, f.Camera.OrthographicSize);
+
+        f.Click(f.Find("closeTutorial")!);
+        f.Host.StepSeconds(0.3f);
+        f.Host.ManualInput.Pointer = boardPoint;
+        f.Host.Scroll(3);
+        Assert.True(f.Camera.OrthographicSize < size);
+    }
+
     [Theory]
     [InlineData(21f, 0f)]
     [InlineData(29.5f, 0.5f)]

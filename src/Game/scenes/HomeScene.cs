@@ -19,8 +19,8 @@ public static class HomeScene
 
         // Title: "PIXEL" and "ZOO" fill in from the left one after the other; the last child holds the icons.
         var title = Ui.Node(e, "title", ui, new Vector2(1000, 700), new Vector2(0.5f, 0.72f));
-        var pixel = Shapes.PixelWord("PIXEL", Look.TitleColours, 24);
-        var zoo = Shapes.PixelWord("ZOO", Look.TitleColours[2..], 24);
+        var pixel = Shapes.PixelWord("PIXEL", Look.TitleColours, 32);
+        var zoo = Shapes.PixelWord("ZOO", Look.TitleColours[2..], 32);
         TitleImage(e, "title0", title, pixel, new Vector2(0.5f, 0.78f));
         TitleImage(e, "title1", title, zoo, new Vector2(0.5f, 0.5f));
         var icons = Ui.Node(e, "icons", title, new Vector2(1000, 160), new Vector2(0.5f, 0.12f));

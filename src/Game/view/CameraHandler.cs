@@ -97,7 +97,8 @@ public sealed class CameraHandler : Component
             isPanning = false;
         }
         float a = Input.GetAxis("Mouse ScrollWheel");
-        if (a != 0)
+        // The wheel over a panel, a bar or an open question belongs to the interface, not to the board behind it.
+        if (a != 0 && Engine.Events.Raycast(Input.MousePosition) == null)
         {
             // The wheel turns a press into a view gesture; with no press, the release that would end that gesture
             // never comes, and the next tap would be swallowed.
