@@ -141,11 +141,11 @@ public class HomeTests
         Assert.True(home.exitPanel.ActiveSelf);
         r.Click("no").Host.StepSeconds(0.3f);
         Assert.False(home.exitPanel.ActiveSelf);
-        Assert.False(r.Engine.QuitRequested);
+        Assert.Equal(0, r.Services.Quitter.Requests);
         r.Host.PressKey(Key.Escape);
         r.Host.StepSeconds(0.4f);
         r.Click("yes");
-        Assert.True(r.Engine.QuitRequested);
+        Assert.Equal(1, r.Services.Quitter.Requests);
     }
 
     [Fact]

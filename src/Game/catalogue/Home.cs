@@ -156,7 +156,9 @@ public sealed class Home : Component, IStateSource
     public void yes()
     {
         MusicManager.Play(Sfx.Click);
-        Engine.Quit();
+        var quitter = Engine.Services.Get<IQuitter>();
+        if (quitter != null) quitter.Quit();
+        else Engine.Quit();
     }
 
     public void no()
