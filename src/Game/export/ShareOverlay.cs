@@ -58,13 +58,9 @@ public sealed class ShareOverlay : Component
     {
         var canvas = Ui.ScreenCanvas(e, "ShareSheet", order: 100).GameObject;
         e.Scenes.KeepAlive(canvas);
-        var panel = Ui.Node(e, "sharePanel", canvas, canvas.Size, new Vector2(0.5f, 0.5f));
-        Ui.Image(panel, Look.Shade);
-        panel.AddComponent<Button>();
-        var card = Ui.Node(e, "card", panel, new Vector2(920, 1240), new Vector2(0.5f, 0.5f));
-        Ui.Image(card, Look.Paper, Look.RoundRect);
-        var heading = Ui.Node(e, "heading", card, new Vector2(840, 110), new Vector2(0.5f, 1f), new Vector2(0, -80));
-        Ui.Text(e, heading, "Share", 64, Look.Ink);
+        var (panel, card) = Ui.Panel(e, canvas, "sharePanel", "Share", new Vector2(920, 1240));
+        // The sheet appears at once, without the panels' growing animation.
+        panel.GetChild(0).LocalScale = Vector3.One;
         var frame = Ui.Node(e, "picture", card, new Vector2(560, 560), new Vector2(0.5f, 1f), new Vector2(0, -440));
         var image = Ui.Image(frame, Color.White);
         image.PreserveAspect = true;
@@ -83,7 +79,6 @@ public sealed class ShareOverlay : Component
             Look.IconFolder, "Folder", Look.Panel, Look.Ink);
         var close = Ui.IconButton(e, "closeShare", card, new Vector2(270, 110), new Vector2(0.5f, 0.08f), new Vector2(290, 0),
             Look.IconXmark, "Close", Look.Accent, Look.Paper);
-        panel.SetActive(false);
 
         var overlay = canvas.AddComponent<ShareOverlay>();
         overlay.panel = panel;

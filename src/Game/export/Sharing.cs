@@ -44,17 +44,22 @@ public sealed class Sharing : Component
     private void OpenSheet(string path) =>
         Engine.Services.Get<IShareSheet>()?.Share(new ShareRequest(path, BuildSettings.ProductName, ShareText));
 
-    private IEnumerator delayedShare(string screenShotPath)
+    private IEnumerator delayedShare(string screenShotPath) => WhenWritten(screenShotPath, OpenSheet);
+
+    /// <summary>
+    /// Polls for the file, then hands it on. A file that never comes (a data folder that keeps nothing) ends the wait
+    /// after a few seconds instead of polling for ever.
+    /// </summary>
+    private static IEnumerator WhenWritten(string path, Action<string> then)
     {
-        // A file that never comes (a data folder that keeps nothing) ends the wait instead of polling for ever.
         float waited = 0;
-        while (!File.Exists(screenShotPath))
+        while (!File.Exists(path))
         {
             if (waited >= MaxWaitSeconds) yield break;
             yield return Wait.Seconds(PollSeconds);
             waited += PollSeconds;
         }
-        OpenSheet(screenShotPath);
+        then(path);
     }
 
     public void Screenshot() => StartRoutine(GetScreenshot());
@@ -74,17 +79,7 @@ public sealed class Sharing : Component
         StartRoutine(DelayedShare_Image(Engine.Files.PathOf(name)));
     }
 
-    private IEnumerator DelayedShare_Image(string screenShotPath)
-    {
-        float waited = 0;
-        while (!File.Exists(screenShotPath))
-        {
-            if (waited >= MaxWaitSeconds) yield break;
-            yield return Wait.Seconds(PollSeconds);
-            waited += PollSeconds;
-        }
-        Share_Image(screenShotPath);
-    }
+    private IEnumerator DelayedShare_Image(string screenShotPath) => WhenWritten(screenShotPath, Share_Image);
 
     private void Share_Image(string screenShotPath) =>
         Engine.Services.Get<IShareSheet>()?.Share(new ShareRequest(screenShotPath, "Subject goes here", "Hello world!"));

@@ -11,16 +11,9 @@ public static class CategoryScene
 
     public static void Build(Engine e)
     {
-        var camera = new GameObject(e, "Main Camera").AddComponent<Camera>();
-        camera.Background = Look.Board;
-        MusicObject.Ensure(e);
-
+        Ui.ScreenCamera(e);
         var ui = Ui.ScreenCanvas(e, "Canvas").GameObject;
-        var top = Ui.Node(e, "topIcons", ui, new Vector2(Canvas.ReferenceWidth, TopHeight), new Vector2(0.5f, 1f), new Vector2(0, -TopHeight / 2));
-        Ui.Image(top, Look.Panel);
-        var back = Ui.RoundIcon(e, "back", top, new Vector2(0f, 0.5f), new Vector2(90, 0), Look.IconBack);
-        var title = Ui.Node(e, "title", top, new Vector2(700, 120), new Vector2(0.5f, 0.5f));
-        Ui.Text(e, title, "Choose an animal", 64, Look.Ink);
+        var (back, _) = Ui.TopBar(e, ui, TopHeight, "Choose an animal");
 
         float listHeight = Canvas.ReferenceHeight - TopHeight;
         var view = Ui.Node(e, "categoryList", ui, new Vector2(Canvas.ReferenceWidth, listHeight), new Vector2(0.5f, 0f), new Vector2(0, listHeight / 2));

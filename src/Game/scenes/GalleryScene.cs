@@ -13,16 +13,9 @@ public static class GalleryScene
 
     public static void Build(Engine e)
     {
-        var camera = new GameObject(e, "Main Camera").AddComponent<Camera>();
-        camera.Background = Look.Board;
-        MusicObject.Ensure(e);
-
+        Ui.ScreenCamera(e);
         var ui = Ui.ScreenCanvas(e, "UI").GameObject;
-        var top = Ui.Node(e, "topIcons", ui, new Vector2(Canvas.ReferenceWidth, TopHeight), new Vector2(0.5f, 1f), new Vector2(0, -TopHeight / 2));
-        Ui.Image(top, Look.Panel);
-        var back = Ui.RoundIcon(e, "back", top, new Vector2(0f, 0.5f), new Vector2(90, 0), Look.IconBack);
-        var titleNode = Ui.Node(e, "title", top, new Vector2(700, 120), new Vector2(0.5f, 0.5f));
-        var title = Ui.Text(e, titleNode, "", 68, Look.Ink);
+        var (back, title) = Ui.TopBar(e, ui, TopHeight, "");
 
         // The list works in its own units (rows of 190); its object is scaled up to the screen.
         float listHeight = (Canvas.ReferenceHeight - TopHeight - FooterHeight) / ListScale;
@@ -45,7 +38,7 @@ public static class GalleryScene
         var privacy = LinkButton(e, footer, "privacyPolicy", "Privacy policy", new Vector2(0.3f, 0.5f));
         var terms = LinkButton(e, footer, "termofUse", "Terms of use", new Vector2(0.7f, 0.5f));
 
-        var (rating, card) = HomeScene.Panel(e, ui, "ratingPanel", "Enjoying Pixel Zoo?", new Vector2(860, 620));
+        var (rating, card) = Ui.Panel(e, ui, "ratingPanel", "Enjoying Pixel Zoo?", new Vector2(860, 620));
         var ask = Ui.Node(e, "ask", card, new Vector2(760, 160), new Vector2(0.5f, 0.55f));
         var askText = Ui.Text(e, ask, "A rating in the store helps other players find us.", 40, Look.Ink);
         askText.Font = Look.Regular(e);

@@ -12,8 +12,7 @@ public static class HomeScene
 
     public static void Build(Engine e)
     {
-        var camera = new GameObject(e, "Main Camera").AddComponent<Camera>();
-        camera.Background = Look.Board;
+        new GameObject(e, "Main Camera").AddComponent<Camera>().Background = Look.Board;
 
         var ui = Ui.ScreenCanvas(e, "Canvas").GameObject;
 
@@ -43,19 +42,19 @@ public static class HomeScene
         var share = Ui.RoundIcon(e, "share", row, new Vector2(0.7f, 0.5f), Vector2.Zero, Look.IconShare);
         var credits = Ui.RoundIcon(e, "credits", row, new Vector2(0.9f, 0.5f), Vector2.Zero, Look.IconInfo);
 
-        var (settingPanel, settingCard) = Panel(e, ui, "settingPanel", "Settings", new Vector2(860, 700));
+        var (settingPanel, settingCard) = Ui.Panel(e, ui, "settingPanel", "Settings", new Vector2(860, 700));
         var musicToggle = Switch(e, settingCard, "music", "Music", Look.IconMusic, new Vector2(0.5f, 0.6f));
         var soundToggle = Switch(e, settingCard, "sound", "Sounds", Look.IconVolume, new Vector2(0.5f, 0.4f));
         var close = Ui.IconButton(e, "close", settingCard, new Vector2(340, 120), new Vector2(0.5f, 0.14f), Vector2.Zero,
             Look.IconCheck, "Done", Look.Accent, Look.Paper);
 
-        var (exitPanel, exitCard) = Panel(e, ui, "exitPanel", "Leave Pixel Zoo?", new Vector2(860, 520));
+        var (exitPanel, exitCard) = Ui.Panel(e, ui, "exitPanel", "Leave Pixel Zoo?", new Vector2(860, 520));
         var yes = Ui.IconButton(e, "yes", exitCard, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(-190, 0),
             Look.IconCheck, "Quit", Look.Accent, Look.Paper);
         var no = Ui.IconButton(e, "no", exitCard, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(190, 0),
             Look.IconXmark, "Stay", Look.Panel, Look.Ink);
 
-        var (creditsPanel, creditsCard) = Panel(e, ui, "creditsPanel", "Credits", new Vector2(960, 1300));
+        var (creditsPanel, creditsCard) = Ui.Panel(e, ui, "creditsPanel", "Credits", new Vector2(960, 1300));
         var body = Ui.Node(e, "body", creditsCard, new Vector2(880, 980), new Vector2(0.5f, 0.5f));
         var text = Ui.Text(e, body, Credits.Summary(e), 30, Look.Ink, TextAlign.UpperLeft);
         text.Font = Look.Regular(e);
@@ -107,22 +106,6 @@ public static class HomeScene
         img.FillMethod = FillMethod.Horizontal;
         img.FillAmount = 0f;
         img.RaycastTarget = false;
-    }
-
-    /// <summary>A pop-up panel: a shade that takes presses (child 0, scaled by the panel animation) with a card on it.</summary>
-    public static (GameObject Panel, GameObject Card) Panel(Engine e, GameObject ui, string name, string heading, Vector2 size)
-    {
-        var panel = Ui.Node(e, name, ui, ui.Size, new Vector2(0.5f, 0.5f));
-        var content = Ui.Node(e, "content", panel, ui.Size, new Vector2(0.5f, 0.5f));
-        content.LocalScale = Vector3.Zero;
-        Ui.Image(content, Look.Shade);
-        content.AddComponent<Button>();
-        var card = Ui.Node(e, "card", content, size, new Vector2(0.5f, 0.5f));
-        Ui.Image(card, Look.Paper, Look.RoundRect);
-        var label = Ui.Node(e, "heading", card, new Vector2(size.X - 80, 140), new Vector2(0.5f, 1f), new Vector2(0, -100));
-        Ui.Text(e, label, heading, 64, Look.Ink);
-        panel.SetActive(false);
-        return (panel, card);
     }
 
     /// <summary>A settings row: icon and caption on the left, a switch on the right whose knob shows while on.</summary>

@@ -198,14 +198,8 @@ public static class MainScene
 
     private static GameObject BuildResumePanel(Engine e, GameObject ui)
     {
-        var panel = Ui.Node(e, "resumePanel", ui, ui.Size, new Vector2(0.5f, 0.5f));
-        var content = Ui.Node(e, "content", panel, ui.Size, new Vector2(0.5f, 0.5f));
-        content.LocalScale = Vector3.Zero;
         // The shade takes presses, so nothing behind the question is painted while it is open.
-        Ui.Image(content, Look.Shade);
-        content.AddComponent<Button>();
-        var card = Ui.Node(e, "card", content, new Vector2(860, 560), new Vector2(0.5f, 0.5f));
-        Ui.Image(card, Look.Paper, Look.RoundRect);
+        var (panel, card) = Ui.Panel(e, ui, "resumePanel", "", new Vector2(860, 560));
         var title = Ui.Node(e, "title", card, new Vector2(780, 200), new Vector2(0.5f, 0.72f));
         Ui.Text(e, title, "Continue your picture?", 64, Look.Ink);
         Ui.IconButton(e, "yes", card, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(-190, 0),

@@ -12,14 +12,7 @@ public static class TutorialScene
     {
         var panel = new GameObject(e, "tutorialPanel") { Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight) };
         panel.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, Canvas.ReferenceHeight / 2, 0);
-        var content = Ui.Node(e, "content", panel, panel.Size, new Vector2(0.5f, 0.5f));
-        content.LocalScale = Vector3.Zero;
-        Ui.Image(content, Look.Shade);
-        content.AddComponent<Button>();
-        var card = Ui.Node(e, "card", content, new Vector2(940, 1380), new Vector2(0.5f, 0.5f));
-        Ui.Image(card, Look.Paper, Look.RoundRect);
-        var heading = Ui.Node(e, "heading", card, new Vector2(860, 110), new Vector2(0.5f, 1f), new Vector2(0, -80));
-        Ui.Text(e, heading, "How to play", 64, Look.Ink);
+        var card = Ui.PanelContent(e, panel, "How to play", new Vector2(940, 1380));
         var screen = Ui.Node(e, "video", card, new Vector2(860, 1000), new Vector2(0.5f, 0.52f));
         var image = Ui.Image(screen, Color.White);
         image.PreserveAspect = true;

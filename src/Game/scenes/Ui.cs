@@ -69,4 +69,51 @@ public static class Ui
         c.SortingOrder = order;
         return c;
     }
+
+    /// <summary>A screen's camera over the game's background; the run's music object if the screen is the first.</summary>
+    public static void ScreenCamera(Engine e)
+    {
+        var camera = new GameObject(e, "Main Camera").AddComponent<Camera>();
+        camera.Background = Look.Board;
+        MusicObject.Ensure(e);
+    }
+
+    /// <summary>The bar across the top of a list screen: back on the left, the title in the middle.</summary>
+    public static (Button Back, Text Title) TopBar(Engine e, GameObject ui, float height, string title)
+    {
+        var top = Node(e, "topIcons", ui, new Vector2(Canvas.ReferenceWidth, height), new Vector2(0.5f, 1f), new Vector2(0, -height / 2));
+        Image(top, Look.Panel);
+        var back = RoundIcon(e, "back", top, new Vector2(0f, 0.5f), new Vector2(90, 0), Look.IconBack);
+        var titleNode = Node(e, "title", top, new Vector2(700, 120), new Vector2(0.5f, 0.5f));
+        return (back, Text(e, titleNode, title, 66, Look.Ink));
+    }
+
+    /// <summary>
+    /// A pop-up panel: its content (child 0, scaled by the panel animation, hidden until opened) is a shade that takes
+    /// every press, so nothing behind it is touched, with a card on it and a heading at the card's top.
+    /// </summary>
+    public static (GameObject Panel, GameObject Card) Panel(Engine e, GameObject parent, string name, string heading, Vector2 size)
+    {
+        var panel = Node(e, name, parent, new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight), new Vector2(0.5f, 0.5f));
+        var card = PanelContent(e, panel, heading, size);
+        panel.SetActive(false);
+        return (panel, card);
+    }
+
+    /// <summary>The shade and the card of a panel, as the panel's first child; returns the card.</summary>
+    public static GameObject PanelContent(Engine e, GameObject panel, string heading, Vector2 size)
+    {
+        var content = Node(e, "content", panel, panel.Size, new Vector2(0.5f, 0.5f));
+        content.LocalScale = Vector3.Zero;
+        Image(content, Look.Shade);
+        content.AddComponent<Button>();
+        var card = Node(e, "card", content, size, new Vector2(0.5f, 0.5f));
+        Image(card, Look.Paper, Look.RoundRect);
+        if (heading.Length > 0)
+        {
+            var label = Node(e, "heading", card, new Vector2(size.X - 80, 110), new Vector2(0.5f, 1f), new Vector2(0, -80));
+            Text(e, label, heading, 64, Look.Ink);
+        }
+        return card;
+    }
 }
