@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using PixelZoo.Game;
 using PixelZoo.Platform;
 using PixelZoo.Platform.Raylib;
@@ -7,101 +6,50 @@ using PixelZoo.Platform.Raylib;
 namespace PixelZoo.Bench;
 
 /// <summary>
-/// Frame time in a real window: the board of a 64 × 64 picture at its start size, against the same window drawing
-/// only that picture's sprite. Each frame is timed whole (update, draw list, GL calls, buffer swap).
+/// Frame times of the 64 × 64 board in a real window. Every figure compares scenes of the same board, timed
+/// interleaved: block after block of frames, one scene after the other, so the shared machine's slow spells fall on
+/// all of them alike; then the median per scene.
 /// </summary>
 public static class FrameBench
 {
-    private const string SpriteScene = "BenchSpriteOnly", EmptyScene = "BenchCameraOnly";
-    private const int Side = 64, Warmup = 60, Measured = 600;
+    private const int Side = 64;
+    private const int Blocks = 20, BlockFrames = 30, SettleFrames = 4;
 
-    public static int Run()
+    /// <summary>A scene: what to switch on before its block, and what to do before each of its frames.</summary>
+    private sealed record Scene(string Name, Action Enter, Action Step);
+
+    /// <param name="mode">"board" (still board against its sprite alone), "paint" (one cell against a whole
+    /// upload) or "gestures" (drag painting and panning against the still board).</param>
+    public static int Run(string mode)
     {
         var assets = Pictures.Assets(Side, Side);
         var data = Pictures.Data(withProgress: false);
         try
         {
-            using var host = new RaylibHost("Pixel Zoo bench");
+            var input = new ManualInput();
+            using var host = new RaylibHost("Pixel Zoo bench", input);
             // Lift the 60 fps cap and vsync, so a frame takes what it costs and no more.
             Raylib_cs.Raylib.SetTargetFPS(0);
             Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
-
             var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions { DataDirectory = data, AssetsDirectory = assets },
-                e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps())) { FixedFrameTime = 1f / 60f };
-            var engine = loop.Engine;
-
-            // The sprite-only frame copies the board's camera and picture placement once the board has sized them.
-            float cameraSize = 0;
-            Vector3 cameraPosition = default, picturePosition = default, pictureScale = Vector3.One;
-            Color background = default;
-            engine.Scenes.Register(SpriteScene, e =>
-            {
-                var cam = new GameObject(e, "Main Camera") { LocalPosition = cameraPosition }.AddComponent<Camera>();
-                cam.OrthographicSize = cameraSize;
-                cam.Background = background;
-                var picture = new GameObject(e, "picture") { LocalPosition = picturePosition, LocalScale = pictureScale };
-                var r = picture.AddComponent<SpriteRenderer>();
-                r.Sprite = e.Resources.LoadSprite("list/0/0");
-            });
-
-            // The floor of any frame in this window: clearing it and presenting it.
-            engine.Scenes.Register(EmptyScene, e =>
-            {
-                var cam = new GameObject(e, "Main Camera") { LocalPosition = cameraPosition }.AddComponent<Camera>();
-                cam.OrthographicSize = cameraSize;
-                cam.Background = background;
-            });
-
+                e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps())) { FixedFrameTime = FrameLoop.DefaultFrameTime };
+            var d = new BoardDriver(loop, input);
             Pictures.Choose();
-            engine.Scenes.Load(MainScene.Name);
-            var board = Measure(loop, "board", out _);
-            var gm = engine.Scenes.FindAll<GameManager>().Single();
+            loop.Load(MainScene.Name);
+            d.Frames(60);
+            var gm = d.Board;
             if (!gm.IsReady || gm.mapping.Count == 0) throw new InvalidOperationException("the board did not open");
-            var camera = engine.MainCamera!;
-            cameraSize = camera.OrthographicSize;
-            cameraPosition = camera.GameObject.Position;
-            background = camera.Background;
-            picturePosition = gm.spriteController.Position;
-            pictureScale = gm.spriteController.LocalScale;
-            int boardCommands = Commands(engine);
-            int boardTextCalls = host.LastDrawCalls;
-            double boardBuild = DrawListBuild(engine);
-            Console.WriteLine($"board: {gm.mapping.Count} colours, camera size {cameraSize:0.##}, " +
-                              $"{boardCommands} draw commands, {boardTextCalls} text mesh draws, draw list build {boardBuild:0.000} ms");
-
-            // Where the board's frame goes: the same board with one layer switched off at a time.
-            var layers = new (string Name, GameObject Obj)[]
+            var engine = loop.Engine;
+            Console.WriteLine($"window {engine.Screen.Width}x{engine.Screen.Height}, picture {Side}x{Side}, {gm.mapping.Count} colours, " +
+                              $"camera size {d.Camera.OrthographicSize:0.##}, {engine.DrawList.Commands.Count} draw commands");
+            Console.WriteLine($"{Blocks} blocks of {BlockFrames} timed frames per scene, interleaved ({SettleFrames} untimed frames on entering a scene)");
+            return mode switch
             {
-                ("number labels", gm.canvas), ("grid", gm.grid),
-                ("highlight", gm.spriteController.GetChild(1)), ("paint", gm.spriteController.GetChild(0)),
-                ("interface", gm.background!),
+                "board" => Board(d),
+                "paint" => Paint(d),
+                "gestures" => Gestures(d),
+                _ => throw new ArgumentException($"no frame bench named \"{mode}\"", nameof(mode)),
             };
-            var without = new List<(string, double)>();
-            foreach (var (name, obj) in layers)
-            {
-                obj.SetActive(false);
-                without.Add((name, Median(Measure(loop, "board without " + name, out _))));
-                obj.SetActive(true);
-            }
-
-            engine.Scenes.Load(SpriteScene);
-            var sprite = Measure(loop, "sprite only", out _);
-            int spriteCommands = Commands(engine);
-            engine.Scenes.Load(EmptyScene);
-            var empty = Measure(loop, "camera only", out _);
-
-            double mb = Median(board), ms = Median(sprite);
-            Console.WriteLine();
-            Console.WriteLine($"window {engine.Screen.Width}x{engine.Screen.Height}, picture {Side}x{Side}, " +
-                              $"{Warmup} warm-up + {Measured} timed frames each");
-            Console.WriteLine($"board frame median        {mb,8:0.000} ms  (p10 {Pct(board, 0.1):0.000}, p90 {Pct(board, 0.9):0.000})");
-            Console.WriteLine($"sprite-only frame median  {ms,8:0.000} ms  (p10 {Pct(sprite, 0.1):0.000}, p90 {Pct(sprite, 0.9):0.000}), {spriteCommands} draw commands");
-            Console.WriteLine($"camera-only frame median  {Median(empty),8:0.000} ms  (clear and present, nothing drawn)");
-            Console.WriteLine($"ratio board / sprite-only {mb / ms,8:0.00} x  (target 1.5 x: {(mb / ms <= 1.5 ? "met" : "missed")})");
-            Console.WriteLine();
-            foreach (var (name, median) in without)
-                Console.WriteLine($"board without {name,-14} {median,8:0.000} ms  ({mb - median,7:0.000} ms of the board's frame)");
-            return 0;
         }
         finally
         {
@@ -109,39 +57,154 @@ public static class FrameBench
         }
     }
 
-    private static double[] Measure(FrameLoop loop, string what, out int frames)
+    // ---- the still board against its picture's sprite alone ----
+
+    private static int Board(BoardDriver d)
     {
-        var times = new double[Measured];
-        var sw = new Stopwatch();
-        for (int i = 0; i < Warmup + Measured; i++)
+        var gm = d.Board;
+        var pattern = gm.spriteController.GetComponent<SpriteRenderer>()!;
+        // Everything the board draws besides the camera: its sprites and its canvases.
+        var drawn = d.Engine.Scenes.AllObjects().SelectMany(o => o.Components)
+            .Where(c => c is SpriteRenderer or Canvas && c.Enabled).ToList();
+        void Only(params Component[] on)
         {
-            sw.Restart();
-            loop.RunFrame();
-            sw.Stop();
-            if (i >= Warmup) times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
-            if (loop.Stopped) throw new InvalidOperationException("the window was closed");
+            foreach (var c in drawn) c.Enabled = on.Contains(c);
         }
-        frames = Measured;
-        Console.WriteLine($"  {what}: median {Median(times):0.000} ms");
-        return times;
+        void AllBut(Component off)
+        {
+            foreach (var c in drawn) c.Enabled = c != off;
+        }
+        var labels = gm.canvas.GetComponent<Canvas>()!;
+        var grid = gm.grid.GetComponent<SpriteRenderer>()!;
+        var paint = gm.spriteController.GetChild(0).GetComponent<SpriteRenderer>()!;
+        var highlight = gm.spriteController.GetChild(1).GetComponent<SpriteRenderer>()!;
+        var ui = gm.background!.GetComponent<Canvas>()!;
+        Action still = () => { };
+        var scenes = new[]
+        {
+            new Scene("board", () => Only([.. drawn]), still),
+            new Scene("sprite only", () => Only(pattern), still),
+            new Scene("camera only", () => Only(), still),
+            new Scene("board without number labels", () => AllBut(labels), still),
+            new Scene("board without grid", () => AllBut(grid), still),
+            new Scene("board without interface", () => AllBut(ui), still),
+            new Scene("board without paint layer", () => AllBut(paint), still),
+            new Scene("board without highlight", () => AllBut(highlight), still),
+        };
+        var times = Interleave(d, scenes);
+        Only([.. drawn]);
+        double board = Median(times[0]), sprite = Median(times[1]);
+        Console.WriteLine($"ratio board / sprite only  {board / sprite:0.00} x  (target 1.5 x: {(board / sprite <= 1.5 ? "met" : "missed")})");
+        for (int i = 3; i < scenes.Length; i++)
+            Console.WriteLine($"  {scenes[i].Name,-30} saves {board - Median(times[i]),6:0.000} ms");
+        return 0;
     }
 
-    /// <summary>Commands of the frame last drawn.</summary>
-    private static int Commands(Engine engine) => engine.DrawList.Commands.Count;
+    // ---- painting one cell against uploading the whole colour texture ----
 
-    /// <summary>The CPU part of drawing that happens before any GL call: turning the scene into commands.</summary>
-    private static double DrawListBuild(Engine engine)
+    private static int Paint(BoardDriver d)
     {
-        var list = new DrawList();
-        var times = new double[200];
-        var sw = new Stopwatch();
-        for (int i = 0; i < times.Length; i++)
+        var gm = d.Board;
+        var colour = gm.colorTexture2D;
+        var uploads = d.Engine.DrawList.Uploads;
+        long paintBytes = 0, wholeBytes = 0;
+        int paints = 0, wholes = 0;
+        void Count(ref long bytes, ref int frames)
         {
-            sw.Restart();
-            list.Build(engine);
-            times[i] = sw.Elapsed.TotalMilliseconds;
+            foreach (var u in uploads)
+                if (ReferenceEquals(u.Texture, colour)) bytes += (long)u.Rect.Width * u.Rect.Height * 4;
+            frames++;
         }
-        return Median(times);
+        var scenes = new[]
+        {
+            new Scene("still board", () => { }, () => { }),
+            new Scene("paint one cell", () => { }, () =>
+            {
+                var (x, y) = d.NextCell();
+                if (!gm.PaintCell(x, y)) throw new InvalidOperationException($"cell ({x}, {y}) was not painted");
+            }),
+            new Scene("whole colour texture", () => { }, () =>
+            {
+                colour.MarkDirty(new RectInt(0, 0, colour.Width, colour.Height));
+                colour.Apply();
+            }),
+        };
+        var times = Interleave(d, scenes, after: (i, timed) =>
+        {
+            if (!timed) return;
+            if (i == 1) Count(ref paintBytes, ref paints);
+            if (i == 2) Count(ref wholeBytes, ref wholes);
+        });
+        double perPaint = paintBytes / (double)paints, perWhole = wholeBytes / (double)wholes;
+        Console.WriteLine($"colour texture {colour.Width}x{colour.Height}: a paint uploads {perPaint:0} B, the whole texture {perWhole:0} B " +
+                          $"({perWhole / perPaint:0} x fewer; target at least 100 x: {(perWhole / perPaint >= 100 ? "met" : "missed")})");
+        Console.WriteLine($"paint frame - still frame {Median(times[1]) - Median(times[0]):0.000} ms; " +
+                          $"whole-upload frame - still frame {Median(times[2]) - Median(times[0]):0.000} ms");
+        return 0;
+    }
+
+    // ---- drag painting and panning against the still board at the same zoom ----
+
+    private const int ZoomNotches = 24;
+
+    private static int Gestures(BoardDriver d)
+    {
+        bool zoomed = false;
+        void ZoomTo(bool inside)
+        {
+            d.Release();
+            if (zoomed == inside) return;
+            for (int i = 0; i < ZoomNotches; i++) d.Zoom(inside ? 1 : -1);
+            zoomed = inside;
+        }
+        var scenes = new[]
+        {
+            new Scene("still, start size", () => ZoomTo(false), () => { }),
+            new Scene("drag painting, start size", () => { ZoomTo(false); d.StartDragPainting(); }, d.DragPaintStep),
+            new Scene("still, zoomed in", () => ZoomTo(true), () => { }),
+            new Scene("panning, zoomed in", () => { ZoomTo(true); d.StartPanning(); }, d.PanStep),
+        };
+        float startSize = d.Camera.OrthographicSize, zoomedSize = 0;
+        var times = Interleave(d, scenes, after: (i, _) =>
+        {
+            if (i == 2) zoomedSize = d.Camera.OrthographicSize;
+        });
+        d.Release();
+        if (zoomedSize > 20) throw new InvalidOperationException("the board did not zoom in");
+        Console.WriteLine($"camera size {startSize:0.##} at the start, {zoomedSize:0.##} zoomed in ({ZoomNotches} wheel notches)");
+        Ratio("drag painting / still, start size", Median(times[1]) / Median(times[0]));
+        Ratio("panning / still, zoomed in", Median(times[3]) / Median(times[2]));
+        return 0;
+    }
+
+    private static void Ratio(string what, double r) =>
+        Console.WriteLine($"{what,-36} {r:0.00} x  (target 1.2 x: {(r <= 1.2 ? "met" : "missed")})");
+
+    // ---- timing ----
+
+    private static double[][] Interleave(BoardDriver d, Scene[] scenes, Action<int, bool>? after = null)
+    {
+        var times = scenes.Select(_ => new List<double>()).ToArray();
+        var sw = new Stopwatch();
+        for (int b = 0; b < Blocks; b++)
+            for (int s = 0; s < scenes.Length; s++)
+            {
+                scenes[s].Enter();
+                for (int i = 0; i < SettleFrames + BlockFrames; i++)
+                {
+                    bool timed = i >= SettleFrames;
+                    sw.Restart();
+                    scenes[s].Step();
+                    d.Frame();
+                    sw.Stop();
+                    if (timed) times[s].Add(sw.Elapsed.TotalMilliseconds);
+                    after?.Invoke(s, timed);
+                }
+            }
+        var result = times.Select(t => t.ToArray()).ToArray();
+        for (int s = 0; s < scenes.Length; s++)
+            Console.WriteLine($"  {scenes[s].Name,-30} median {Median(result[s]),7:0.000} ms  (p10 {Pct(result[s], 0.1):0.000}, p90 {Pct(result[s], 0.9):0.000})");
+        return result;
     }
 
     private static double Median(double[] v) => Pct(v, 0.5);

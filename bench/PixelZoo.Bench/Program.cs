@@ -6,12 +6,14 @@ namespace PixelZoo.Bench;
 public static class Program
 {
     /// <summary>
-    /// No arguments: the scan benchmarks. "frames": the frame-time figure in a real window.
+    /// No arguments: the scan benchmarks. "frames [board|paint|gestures]": frame times in a real window.
+    /// "alloc [window]": bytes allocated per steady frame.
     /// "scan-parts [side]": a Stopwatch breakdown of the scan. Anything else goes to BenchmarkDotNet.
     /// </summary>
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "frames") return FrameBench.Run();
+        if (args.Length > 0 && args[0] == "frames") return FrameBench.Run(args.Length > 1 ? args[1] : "board");
+        if (args.Length > 0 && args[0] == "alloc") return AllocBench.Run(window: args.Length > 1 && args[1] == "window");
         if (args.Length > 0 && args[0] == "png-levels") return PngLevels.Run();
         if (args.Length > 0 && args[0] == "scan-parts") return ScanParts.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
         // Reports stay beside the build output, not in whatever folder the run started from.

@@ -89,6 +89,39 @@ public class DrawingTests : IDisposable
         Assert.Equal(Sky, shot.GetPixel(1079, 1919));
     }
 
+    [Fact]
+    public void A_fully_faded_sprite_is_left_out_and_its_texture_changes_wait_until_it_shows_again()
+    {
+        Texture2D pattern = new(8, 8, "pattern"), paint = new(8, 8, "paint");
+        SpriteRenderer? faded = null;
+        h = new Harness(("World", e =>
+        {
+            NewCamera(e);
+            faded = Picture(e, "pattern", pattern, order: 0).GetComponent<SpriteRenderer>();
+            Picture(e, "paint", paint, order: 1);
+        }));
+        h.Step();
+        var r = h.Host.Renderer;
+
+        // Below half a step of 8-bit alpha nothing would reach the screen; at one step it would.
+        foreach (var (alpha, drawn) in new[] { (0f, false), (0.5f / 255f - 1e-5f, false), (1f / 255f, true), (1f, true) })
+        {
+            faded!.Color = new Color(1, 1, 1, alpha);
+            h.Step();
+            Assert.Equal(drawn, r.QuadsOf(pattern).Any());
+            Assert.Single(r.QuadsOf(paint));
+        }
+
+        faded!.Color = new Color(1, 1, 1, 0);
+        pattern.SetPixel(2, 3, Color.Black);
+        pattern.Apply();
+        h.Step();
+        Assert.Empty(r.Uploads);
+        faded.Color = Color.White;
+        h.Step();
+        Assert.Equal([new TextureUpload(pattern, new RectInt(2, 3, 1, 1))], r.Uploads);
+    }
+
     public static TheoryData<string, RectInt[]> Changes => new()
     {
         { "nothing", [] },

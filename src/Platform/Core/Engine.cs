@@ -49,8 +49,17 @@ public sealed class Engine
         Files = new DataFiles(options.DataDirectory, Notices);
         Settings = new Settings(Files);
         Resources = new GameResources(options.AssetsDirectory ?? GameResources.DefaultRoot(), Notices);
+        // The frame's steps as delegates made once: a new delegate per step per frame was garbage every frame.
+        processEvents = Events.Process;
+        advanceRoutines = () => Routines.Advance(0);
+        advanceTimers = () => Timers.Advance(frameSeconds);
+        advanceTweens = () => Tweens.Advance(frameSeconds);
+        applyPending = Scenes.ApplyPending;
         SyncScreen();
     }
+
+    private readonly Action processEvents, advanceRoutines, advanceTimers, advanceTweens, applyPending;
+    private float frameSeconds;
 
     public EngineOptions Options { get; }
     /// <summary>One-line messages about quiet failures; the executable prints them, tests read them.</summary>
@@ -77,7 +86,7 @@ public sealed class Engine
     public ServiceRegistry Services { get; } = new();
 
     /// <summary>The first active camera of the scene.</summary>
-    public Camera? MainCamera => Scenes.FindAll<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled);
+    public Camera? MainCamera => Scenes.FirstActiveCamera();
 
     /// <summary>Called when a scene is being replaced, before the new scene's objects are made.</summary>
     public event Action? SceneSwitching;
@@ -92,13 +101,14 @@ public sealed class Engine
         Time.Advance(dt);
         Input.Snapshot(backend.Input);                 // 1
         if (Input.QuitRequested) QuitRequested = true;
-        Guard(Events.Process);                         // 2
-        Lifecycle.StartAndUpdate(Guard);               // 3
-        Guard(() => Routines.Advance(0));              // 4
-        Guard(() => Timers.Advance(dt));
-        Guard(() => Tweens.Advance(dt));
+        frameSeconds = dt;
+        Guard(processEvents);                          // 2
+        Lifecycle.StartAndUpdate(this);                // 3
+        Guard(advanceRoutines);                        // 4
+        Guard(advanceTimers);
+        Guard(advanceTweens);
         Lifecycle.Flush();
-        Guard(Scenes.ApplyPending);                    // 5
+        Guard(applyPending);                           // 5
         Audio.Update();
         DrawList.Build(this);                          // 6
         DrawList.TakeUploads();
@@ -112,6 +122,22 @@ public sealed class Engine
         catch (Exception e)
         {
             Options.OnFailure?.Invoke(e);
+        }
+    }
+
+    /// <summary>A component's start or per-frame step, isolated like the frame's other steps.</summary>
+    internal void Guard(Component c, bool start)
+    {
+        if (!Options.IsolateFailures) { Run(c, start); return; }
+        try { Run(c, start); }
+        catch (Exception e)
+        {
+            Options.OnFailure?.Invoke(e);
+        }
+
+        static void Run(Component c, bool start)
+        {
+            if (start) c.Start(); else c.Update();
         }
     }
 

@@ -6,6 +6,10 @@ public sealed class Lifecycle
     private readonly List<Component> live = new();
     private readonly List<Component> pendingAdd = new();
     private readonly List<object> pendingDestroy = new();
+    // Reused each frame: the frame walks a copy, so components added or removed during it wait for its end.
+    private readonly List<Component> snapshot = new();
+    private readonly List<object> destroying = new();
+    private readonly List<Component> adding = new();
 
     internal void Pending(Component c) => pendingAdd.Add(c);
 
@@ -24,19 +28,27 @@ public sealed class Lifecycle
     }
 
     /// <summary>Frame step 3: start steps of components that became active, then per-frame steps in scene order.</summary>
-    internal void StartAndUpdate(Action<Action> guard)
+    internal void StartAndUpdate(Engine engine)
     {
-        var snapshot = live.ToArray();
-        foreach (var c in snapshot)
+        snapshot.Clear();
+        snapshot.AddRange(live);
+        try
         {
-            if (c.Started || !c.IsActiveAndEnabled) continue;
-            c.Started = true;
-            guard(c.Start);
+            foreach (var c in snapshot)
+            {
+                if (c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                engine.Guard(c, start: true);
+            }
+            foreach (var c in snapshot)
+            {
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                engine.Guard(c, start: false);
+            }
         }
-        foreach (var c in snapshot)
+        finally
         {
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            guard(c.Update);
+            snapshot.Clear();
         }
     }
 
@@ -45,17 +57,21 @@ public sealed class Lifecycle
     {
         for (int guard = 0; guard < 8 && (pendingAdd.Count > 0 || pendingDestroy.Count > 0); guard++)
         {
-            var destroys = pendingDestroy.ToArray();
+            destroying.Clear();
+            destroying.AddRange(pendingDestroy);
             pendingDestroy.Clear();
-            foreach (var item in destroys)
+            foreach (var item in destroying)
             {
                 if (item is GameObject obj) DestroyNow(obj);
                 else if (item is Component comp) DestroyNow(comp);
             }
-            var adds = pendingAdd.ToArray();
+            destroying.Clear();
+            adding.Clear();
+            adding.AddRange(pendingAdd);
             pendingAdd.Clear();
-            foreach (var c in adds)
+            foreach (var c in adding)
                 if (!c.IsDestroyed) live.Add(c);
+            adding.Clear();
         }
     }
 

@@ -89,6 +89,31 @@ public sealed class SceneManager
     public IEnumerable<T> FindAll<T>() where T : class =>
         AllObjects().SelectMany(o => o.GetComponents<T>());
 
+    /// <summary>The first enabled camera on an active object, in scene order; walked without allocating, as the board
+    /// asks for it several times a frame.</summary>
+    internal Camera? FirstActiveCamera()
+    {
+        var roots = Current.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (FirstActiveCamera(roots[i]) is { } c) return c;
+        for (int i = 0; i < keptAlive.Count; i++)
+            if (FirstActiveCamera(keptAlive[i]) is { } c) return c;
+        return null;
+    }
+
+    private static Camera? FirstActiveCamera(GameObject o)
+    {
+        // Nothing below an inactive object is active in the hierarchy.
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Camera { IsDestroyed: false } cam && cam.IsActiveAndEnabled) return cam;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FirstActiveCamera(children[i]) is { } c) return c;
+        return null;
+    }
+
     internal void AdoptRoot(GameObject obj)
     {
         if (obj.KeepAlive) { if (!keptAlive.Contains(obj)) keptAlive.Add(obj); }

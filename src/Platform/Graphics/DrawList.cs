@@ -150,6 +150,8 @@ public sealed class DrawList
 
     private void AddQuad(Texture2D? tex, Vector2 min, Vector2 max, Matrix4x4 m, Vector2 uv0, Vector2 uv1, Color color)
     {
+        // Nothing to see (the picture faded out at close zoom): no command, and its texture waits to be sent.
+        if (Color.ToByte(color.A) == 0) return;
         if (tex != null) Note(tex);
         Commands.Add(new DrawCommand
         {

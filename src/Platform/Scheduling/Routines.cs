@@ -60,6 +60,8 @@ public sealed class Routine
 public sealed class Routines
 {
     private readonly List<Routine> running = new();
+    // The step walks a copy kept between frames, so what a step adds waits and no frame allocates one.
+    private readonly List<Routine> stepping = new();
     private readonly Engine engine;
 
     internal Routines(Engine engine) { this.engine = engine; }
@@ -82,7 +84,9 @@ public sealed class Routines
 
     internal void Advance(int frame)
     {
-        foreach (var r in running.ToArray())
+        stepping.Clear();
+        stepping.AddRange(running);
+        foreach (var r in stepping)
         {
             if (r.IsDone) continue;
             if (r.Owner.IsDestroyed) { r.IsDone = true; continue; }
@@ -94,6 +98,7 @@ public sealed class Routines
             }
             Step(r);
         }
+        stepping.Clear();
         running.RemoveAll(r => r.IsDone);
     }
 

@@ -14,6 +14,8 @@ public sealed class Timers
     }
 
     private readonly List<Entry> entries = new();
+    // The step walks a copy kept between frames, so what a step adds waits and no frame allocates one.
+    private readonly List<Entry> stepping = new();
 
     internal void Schedule(Component target, string operation, float delay, float rate) =>
         entries.Add(new Entry
@@ -35,7 +37,9 @@ public sealed class Timers
     /// <summary>Frame step 4; a call is due once its delay has passed.</summary>
     internal void Advance(float dt)
     {
-        foreach (var e in entries.ToArray())
+        stepping.Clear();
+        stepping.AddRange(entries);
+        foreach (var e in stepping)
         {
             if (e.Cancelled) continue;
             if (e.Target.Engine.Time.TimeAsDouble < e.Due - 1e-6) continue;
@@ -44,6 +48,7 @@ public sealed class Timers
             // A disabled or inactive component still receives its delayed calls, as the scene expects.
             Messages.Call(e.Target, e.Operation);
         }
+        stepping.Clear();
         entries.RemoveAll(e => e.Cancelled);
     }
 

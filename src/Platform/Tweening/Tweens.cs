@@ -53,6 +53,8 @@ public sealed class Tweens
 {
     private readonly Engine engine;
     private readonly List<Tween> running = new();
+    // The step walks a copy kept between frames, so what a step adds waits and no frame allocates one.
+    private readonly List<Tween> stepping = new();
 
     internal Tweens(Engine engine) { this.engine = engine; }
 
@@ -148,7 +150,9 @@ public sealed class Tweens
     internal void Advance(float dt)
     {
         long frame = engine.Time.FrameCount;
-        foreach (var t in running.ToArray())
+        stepping.Clear();
+        stepping.AddRange(running);
+        foreach (var t in stepping)
         {
             if (t.IsDone || t.StartFrame >= frame) continue;
             var r = t.Request;
@@ -184,6 +188,7 @@ public sealed class Tweens
                     (r.OnCompleteTarget ?? r.Target).SendMessage(r.OnComplete, r.OnCompleteArgument);
             }
         }
+        stepping.Clear();
         running.RemoveAll(t => t.IsDone);
     }
 

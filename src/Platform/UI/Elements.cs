@@ -295,7 +295,9 @@ public sealed class GridLayout : Component
         var obj = GameObject;
         // Counted first, so a frame with nothing new to place allocates nothing.
         int count = 0;
-        foreach (var c in obj.Children) if (c.ActiveSelf && !c.IsDestroyed) count++;
+        // By index: a foreach over the read-only list boxes its enumerator every frame.
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) if (children[i].ActiveSelf && !children[i].IsDestroyed) count++;
         if (count == arrangedCount) return;
         var kids = obj.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToArray();
         arrangedCount = kids.Length;
