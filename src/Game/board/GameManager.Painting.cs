@@ -100,6 +100,7 @@ public sealed partial class GameManager
         colorColorTexture2D(x, y, k, true);
         colorTexture2D.Apply();
         highlightedTexture2D.SetPixel(x, y, Color.Clear);
+        highlightedTexture2D.Apply();
         currentList.Remove(x + y * greyTexture2D.Width);
         if (currentList.Count == 0)
         {
