@@ -85,8 +85,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private void SetClip(Vector4 clip)
     {
         RL.EndScissorMode();
-        var topLeft = viewport.ToWindow(new Vector2(clip.X, clip.Y + clip.W));
-        RL.BeginScissorMode((int)topLeft.X, (int)topLeft.Y, (int)MathF.Ceiling(clip.Z), (int)MathF.Ceiling(clip.W));
+        // Never past the viewport: a clip that reaches beyond it would draw into the letterbox.
+        float x0 = Math.Max(clip.X, 0), y0 = Math.Max(clip.Y, 0);
+        float x1 = Math.Min(clip.X + clip.Z, viewport.Width), y1 = Math.Min(clip.Y + clip.W, viewport.Height);
+        var topLeft = viewport.ToWindow(new Vector2(x0, y1));
+        RL.BeginScissorMode((int)topLeft.X, (int)topLeft.Y, (int)MathF.Ceiling(Math.Max(0, x1 - x0)), (int)MathF.Ceiling(Math.Max(0, y1 - y0)));
     }
 
     private static Raylib_cs.Color ToRl(PColor c) => new(PColor.ToByte(c.R), PColor.ToByte(c.G), PColor.ToByte(c.B), PColor.ToByte(c.A));
