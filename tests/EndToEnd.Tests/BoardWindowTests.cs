@@ -253,7 +253,7 @@ public sealed class BoardWindowTests : IDisposable
             .First(c => c.A >= 0.5f);
         var dark = ColourKeys.DarkTint(ColourKeys.Key(first));
         int changedLeft = 0, changedRight = 0, darkAfter = 0, darkBefore = 0;
-        bool Near(Color a, Color b) => Math.Abs(a.R - b.R) < 0.04f && Math.Abs(a.G - b.G) < 0.04f && Math.Abs(a.B - b.B) < 0.04f;
+        static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) < 0.04f && Math.Abs(a.G - b.G) < 0.04f && Math.Abs(a.B - b.B) < 0.04f;
         for (int y = 0; y < after.Height; y += 2)
             for (int x = 0; x < after.Width; x += 2)
             {
