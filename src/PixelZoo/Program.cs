@@ -9,7 +9,7 @@ namespace PixelZoo;
 public static class Program
 {
     private const string Usage =
-        "usage: PixelZoo [--data-dir DIR] [--scene NAME] [--category C] [--model M] [--frames N] [--screenshot FILE] [--script FILE]";
+        "usage: PixelZoo [--data-dir DIR] [--scene NAME] [--category C] [--model M] [--frames N] [--screenshot FILE] [--script FILE] [--report-start]";
 
     public static int Main(string[] args)
     {
@@ -59,6 +59,8 @@ public static class Program
         bool shotTaken = false;
         loop.BeforeFrame = frame =>
         {
+            // Frame 1 has been drawn and presented: the moment a start-up timer waits for.
+            if (o.ReportStart && frame == 2) Console.Out.WriteLine("first frame");
             script?.BeforeFrame(engine);
             if (o.Screenshot != null && frame == o.Frames)
             {
@@ -114,7 +116,7 @@ public static class Program
         public string Scene = PixelZooGame.FirstScene;
         public int? Category, Model;
         public long? Frames;
-        public bool Help;
+        public bool Help, ReportStart;
 
         public static Options Parse(string[] args)
         {
@@ -140,6 +142,7 @@ public static class Program
                     case "--frames": o.Frames = Int("--frames"); break;
                     case "--screenshot": o.Screenshot = WritableFile("--screenshot", Next()); break;
                     case "--script": o.ScriptPath = Next(); break;
+                    case "--report-start": o.ReportStart = true; break;
                     case "-h": case "--help": o.Help = true; break;
                     default: throw new FormatException($"unknown option \"{args[i]}\"");
                 }

@@ -75,6 +75,38 @@ public class FileRequestTests : IDisposable
     }
 
     [Theory]
+    [InlineData("picture", true)]
+    [InlineData("cut picture", false)]
+    [InlineData("empty", false)]
+    [InlineData("text", false)]
+    public async Task A_worker_decodes_a_whole_picture_itself_and_hands_over_the_same_texture_on_a_later_frame(string kind, bool decodes)
+    {
+        var png = WritePicture("List/3/0.png");
+        byte[] body = kind switch
+        {
+            "cut picture" => png.AsSpan(0, png.Length - 12).ToArray(),
+            "empty" => [],
+            "text" => "not a picture"u8.ToArray(),
+            _ => png,
+        };
+        Assert.True(h.Engine.Files.WriteAllBytes("List/3/0.png", body));
+        var request = Requests(FileReadMode.Worker).Get(Address("List/3/0.png")).Send();
+
+        await request.Reading;
+        Assert.Equal(decodes, request.DecodedOnWorker);
+        Assert.Null(request.DecodeTexture()); // not done before a later frame, texture or not
+
+        h.Step();
+        var tex = request.DecodeTexture();
+        Assert.Equal(decodes, tex != null);
+        Assert.Equal(body, request.Bytes);
+        if (tex == null) return;
+        Assert.Equal((3, 2, FilterMode.Point), (tex.Width, tex.Height, tex.Filter));
+        Assert.Equal(new Color(1f, 1f, 0.5f, 1f), tex.GetPixel(2, 1), new ColorComparer());
+        Assert.Same(tex, request.DecodeTexture());
+    }
+
+    [Theory]
     [InlineData(FileReadMode.Inline)]
     [InlineData(FileReadMode.Worker)]
     public async Task A_waiting_routine_resumes_after_the_frame_it_sent_the_request_in(FileReadMode mode)

@@ -49,7 +49,8 @@ public sealed class LoadingScript : Component
     {
         yield return request;
         int c = GlobalValues.currentCategory;
-        Append(c, string.IsNullOrEmpty(request.Text) ? null : request.DecodeTexture());
+        // An empty or unreadable file shows the pattern; the bytes are not turned into text just to ask that.
+        Append(c, request.Bytes is { Length: > 0 } ? request.DecodeTexture() : null);
         Next(c);
     }
 

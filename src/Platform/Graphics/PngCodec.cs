@@ -78,8 +78,14 @@ public static class PngCodec
         return true;
     }
 
+    private static long decodes;
+
+    /// <summary>Pictures decoded (or attempted) in this process, on any thread: a list must not decode while it scrolls.</summary>
+    public static long Decodes => Interlocked.Read(ref decodes);
+
     private static byte[]? DecodePixels(byte[] bytes, out int width, out int height)
     {
+        Interlocked.Increment(ref decodes);
         width = height = 0;
         if (!TryReadHeader(bytes, out int w, out int h, out _)) return null;
         using var data = SKData.CreateCopy(bytes);

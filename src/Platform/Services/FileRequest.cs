@@ -45,6 +45,7 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
     private readonly int maxBytes;
     private string? text;
     private Texture2D? texture;
+    private Texture2D? workerTexture;
     private bool decoded;
 
     internal FileRequest(DataFiles files, Func<long> frameClock, string address, FileReadMode mode, int maxBytes) : base(frameClock)
@@ -82,7 +83,7 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
             return this;
         }
         if (mode == FileReadMode.Inline) Finish(Read(files, path, maxBytes));
-        else Reading = Task.Run(() => Finish(Read(files, path, maxBytes)));
+        else Reading = Task.Run(() => FinishOnWorker(path));
         return this;
     }
 
@@ -96,11 +97,38 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
         if (!decoded)
         {
             decoded = true;
-            texture = b.Length == 0 ? null : PngCodec.Decode(b, Path.GetFileName(Address));
-            if (texture != null) texture.Filter = FilterMode.Point;
+            // Published before the outcome, so the game thread sees it once the request is done.
+            texture = workerTexture ?? Decode(b);
         }
         return texture;
     }
+
+    private Texture2D? Decode(byte[] bytes)
+    {
+        var t = bytes.Length == 0 ? null : PngCodec.Decode(bytes, Path.GetFileName(Address));
+        if (t != null) t.Filter = FilterMode.Point;
+        return t;
+    }
+
+    /// <summary>
+    /// A PNG is decoded here too, so a list of thumbnails loading keeps the game's frames short; the texture is only
+    /// handed over with the outcome, on a later frame.
+    /// </summary>
+    private void FinishOnWorker(string path)
+    {
+        var result = Read(files, path, maxBytes);
+        if (result.Bytes is { } b && LooksLikePng(b))
+        {
+            try { workerTexture = Decode(b); }
+            catch (Exception) { workerTexture = null; } // the game thread tries again and gets the same answer
+        }
+        Finish(result);
+    }
+
+    /// <summary>The worker already decoded the body; tests check the game thread is left only the hand-over.</summary>
+    internal bool DecodedOnWorker => workerTexture != null;
+
+    private static bool LooksLikePng(byte[] b) => b.AsSpan().StartsWith((ReadOnlySpan<byte>)[137, 80, 78, 71, 13, 10, 26, 10]);
 
     private bool TryLocalPath(out string path, out string problem)
     {

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using PixelZoo.Game;
+using PixelZoo.Platform;
+using PixelZoo.Platform.Raylib;
+
+namespace PixelZoo.Bench;
+
+/// <summary>
+/// The thumbnails of the 46-model category loaded from finished picture files (tap on its cell until the picture list
+/// is in), against reading and decoding the same files in a tight loop. Headless, and in a real window where every
+/// frame of the load is timed too.
+/// </summary>
+public static class ThumbnailBench
+{
+    public const int Category = 5;
+    private const int Reps = 15;
+
+    public static int Run(bool window)
+    {
+        var folder = FinishedPictures.Folder(Category);
+        var files = FinishedPictures.Files(folder, Category);
+        Console.WriteLine($"{files.Length} finished pictures, {files.Sum(f => new FileInfo(f).Length) / 1024} KiB, " +
+                          $"{PngCodec.Decode(File.ReadAllBytes(files[0]))!.Width} px wide (model 0)");
+        return window ? RunWindow(folder, files) : RunHeadless(folder, files);
+    }
+
+    /// <summary>Read and decode every file, as the loader would at best.</summary>
+    public static double DecodeAll(string[] files)
+    {
+        var sw = Stopwatch.StartNew();
+        foreach (var f in files)
+            if (PngCodec.Decode(File.ReadAllBytes(f)) == null) throw new InvalidDataException(f);
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    private static int RunHeadless(string folder, string[] files)
+    {
+        var load = new List<double>();
+        var decode = new List<double>();
+        int frames = 0;
+        for (int rep = -2; rep < Reps; rep++) // two warm-ups
+        {
+            var host = HeadlessHost.Start(folder, new PixelZooGame());
+            host.Engine.Settings.SetInt("IsUserLearning", 1);
+            host.LoadScene(HomeScene.Name).Step(2).LoadScene(CategoryScene.Name).Step(2);
+            var cell = host.Find("category" + Category)!;
+            var p = host.ScreenCentre(cell);
+            // Alternate which side goes first, so drift in the machine's load falls on both.
+            double d1 = rep % 2 == 0 ? DecodeAll(files) : 0;
+            var sw = Stopwatch.StartNew();
+            host.Tap(p.X, p.Y);
+            int n = 2;
+            while (host.Engine.Scenes.Current.Name != GalleryScene.Name && n < 1000) { host.Step(); n++; }
+            double t = sw.Elapsed.TotalMilliseconds;
+            double d2 = rep % 2 != 0 ? DecodeAll(files) : 0;
+            Check(folder);
+            if (rep < 0) continue;
+            load.Add(t);
+            decode.Add(d1 + d2);
+            frames = n;
+        }
+        double ml = Stats.Median(load), md = Stats.Median(decode);
+        Console.WriteLine($"headless load: median {ml:0.0} ms over {frames} frames (runs {Stats.Range(load)})");
+        Console.WriteLine($"decode loop:   median {md:0.0} ms (runs {Stats.Range(decode)})");
+        Console.WriteLine($"ratio load / decode: {ml / md:0.00}");
+        return 0;
+    }
+
+    private static int RunWindow(string folder, string[] files)
+    {
+        var input = new ManualInput();
+        using var host = new RaylibHost("Pixel Zoo bench", input);
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+        var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions { DataDirectory = folder },
+            e => DesktopServices.Register(e, new RaylibClipboard())) { FixedFrameTime = 1f / 60f };
+        var engine = loop.Engine;
+        engine.Settings.SetInt("IsUserLearning", 1);
+        loop.Load(HomeScene.Name);
+        for (int i = 0; i < 30; i++) loop.RunFrame();
+
+        var load = new List<double>();
+        var decode = new List<double>();
+        var still = new List<double>();
+        var during = new List<double>();
+        var worst = new List<double>();
+        var firstList = new List<double>();
+        int frames = 0;
+        for (int rep = -1; rep < Reps; rep++)
+        {
+            // Each round is a first visit of the category in its run.
+            GlobalValues.listofList[Category].Clear();
+            loop.Load(CategoryScene.Name);
+            for (int i = 0; i < 90; i++) loop.RunFrame(); // the screen settles: its panels have finished moving
+            var stillFrames = new List<double>();
+            for (int i = 0; i < 60; i++) stillFrames.Add(Timed(loop));
+            double d1 = rep % 2 == 0 ? DecodeAll(files) : 0;
+
+            var p = Automation.ScreenCentre(engine, engine.Scenes.Find("category" + Category)!);
+            var frameTimes = new List<double>();
+            var sw = Stopwatch.StartNew();
+            input.Pointer = p;
+            input.Held = true;
+            frameTimes.Add(Timed(loop));
+            input.Held = false;
+            while (engine.Scenes.Current.Name != GalleryScene.Name && frameTimes.Count < 5000) frameTimes.Add(Timed(loop));
+            double t = sw.Elapsed.TotalMilliseconds;
+            double first = Timed(loop); // the list's first frame, which uploads the visible thumbnails
+            double d2 = rep % 2 != 0 ? DecodeAll(files) : 0;
+            Check(folder);
+            if (rep < 0) continue;
+            load.Add(t);
+            decode.Add(d1 + d2);
+            still.AddRange(stillFrames);
+            during.Add(Stats.Median(frameTimes));
+            worst.Add(frameTimes.Max());
+            firstList.Add(first);
+            frames = frameTimes.Count;
+        }
+        double ml = Stats.Median(load), md = Stats.Median(decode);
+        Console.WriteLine($"window load: median {ml:0.0} ms over {frames} frames (runs {Stats.Range(load)})");
+        Console.WriteLine($"decode loop: median {md:0.0} ms (runs {Stats.Range(decode)})");
+        Console.WriteLine($"ratio load / decode: {ml / md:0.00}");
+        Console.WriteLine($"category screen still: median frame {Stats.Median(still):0.00} ms, p90 {Stats.Percentile(still, 0.9):0.00} ms");
+        Console.WriteLine($"during the load: median frame {Stats.Median(during):0.00} ms; longest frame per load median {Stats.Median(worst):0.00} ms, " +
+                          $"worst {worst.Max():0.00} ms");
+        Console.WriteLine($"first frame of the list: median {Stats.Median(firstList):0.00} ms");
+        return 0;
+    }
+
+    private static double Timed(FrameLoop loop)
+    {
+        var sw = Stopwatch.StartNew();
+        loop.RunFrame();
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The load really took the files: every thumbnail is a decoded finished picture.</summary>
+    private static void Check(string folder)
+    {
+        var list = GlobalValues.listofList[Category];
+        if (list.Count != GlobalValues.totalModels[Category] || list.Any(s => s == null || !s.Name.StartsWith("thumbnail", StringComparison.Ordinal)))
+            throw new InvalidOperationException($"the thumbnails were not all loaded from {folder}");
+    }
+}
+
+public static class Stats
+{
+    public static double Median(IEnumerable<double> xs) => Percentile(xs, 0.5);
+
+    public static double Percentile(IEnumerable<double> xs, double q)
+    {
+        var s = xs.OrderBy(x => x).ToArray();
+        if (s.Length == 0) return double.NaN;
+        double at = q * (s.Length - 1);
+        int lo = (int)Math.Floor(at), hi = (int)Math.Ceiling(at);
+        return s[lo] + (s[hi] - s[lo]) * (at - lo);
+    }
+
+    public static string Range(IReadOnlyCollection<double> xs) => $"{xs.Min():0.0} to {xs.Max():0.0}";
+}
