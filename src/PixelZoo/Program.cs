@@ -35,6 +35,8 @@ public static class Program
             }
         }
 
+        // The window takes a while to open; the title's fonts and pictures are made meanwhile.
+        if (o.Scene == HomeScene.Name) HomeScene.Prefetch(GameResources.DefaultRoot());
         using var host = new RaylibHost(BuildSettings.ProductName, manual);
         var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions
         {

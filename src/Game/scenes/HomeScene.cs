@@ -10,6 +10,17 @@ public static class HomeScene
     /// <summary>The icons' scale before they pop.</summary>
     public const float IconStartScale = 0.35f;
 
+    /// <summary>
+    /// Starts what the title's first frame waits for (its faces and the category icons) on the thread pool, so it is
+    /// ready by the time the window is open.
+    /// </summary>
+    public static void Prefetch(string assetsRoot)
+    {
+        Look.PrefetchFonts(assetsRoot);
+        GameResources.Prefetch(assetsRoot, Enumerable.Range(0, GlobalValues.categories.Length)
+            .Select(c => "Category/" + c.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
     public static void Build(Engine e)
     {
         new GameObject(e, "Main Camera").AddComponent<Camera>().Background = Look.Board;

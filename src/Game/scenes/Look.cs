@@ -55,6 +55,13 @@ public static class Look
 
     public static Font IconFont(Engine e) => icons ??= new Font(Path(e, "Fonts/fa-solid-900.ttf"), null, Icons);
 
+    /// <summary>Starts baking the interface and icon faces on the thread pool, for the fonts of a run on these assets.</summary>
+    public static void PrefetchFonts(string assetsRoot)
+    {
+        Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-ExtraBold.ttf"));
+        Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/fa-solid-900.ttf"), Icons);
+    }
+
     private static string Path(Engine e, string resource) => e.Resources.Find(resource) ?? System.IO.Path.Combine(e.Resources.Root, resource);
 
     /// <summary>Fonts follow the run's assets folder; the drawn shapes depend on nothing and stay.</summary>

@@ -11,8 +11,24 @@ public sealed class Font
     {
         Path = path;
         Fallback = fallback;
-        Codepoints = codepoints ?? Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Punctuation).ToArray();
+        Codepoints = codepoints ?? DefaultCodepoints();
     }
+
+    private static int[] DefaultCodepoints() =>
+        Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Punctuation).ToArray();
+
+    /// <summary>
+    /// Starts baking the atlas a font of this file and these codepoints will need, on the thread pool; the first such
+    /// font to be drawn takes it instead of baking its own.
+    /// </summary>
+    public static void Prefetch(string path, IReadOnlyList<int>? codepoints = null)
+    {
+        var cps = codepoints ?? DefaultCodepoints();
+        Platform.Prefetch.Start(AtlasKey(path, cps), () => FontAtlas.Bake(path, cps));
+    }
+
+    internal static string AtlasKey(string path, IReadOnlyList<int> codepoints) =>
+        "font " + System.IO.Path.GetFullPath(path) + " " + string.Join(',', codepoints);
 
     private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
 
@@ -28,7 +44,12 @@ public sealed class Font
     {
         get
         {
-            lock (bake) return atlas ??= FontAtlas.Bake(Path, Codepoints);
+            lock (bake)
+            {
+                if (atlas != null) return atlas;
+                return atlas = Platform.Prefetch.TryTake<FontAtlas>(AtlasKey(Path, Codepoints), out var early)
+                    ? early : FontAtlas.Bake(Path, Codepoints);
+            }
         }
     }
 }
@@ -109,9 +130,31 @@ public sealed class GameResources
     {
         var file = Find(path);
         if (file == null) return null;
+        if (Platform.Prefetch.TryTake<Texture2D>(PictureKey(file, path), out var early)) return early;
+        return Decode(file, path);
+    }
+
+    private static Texture2D? Decode(string file, string path)
+    {
         try { return PngCodec.Decode(File.ReadAllBytes(file), path); }
         catch (IOException) { return null; }
     }
+
+    /// <summary>
+    /// Starts decoding PNG pictures under <paramref name="root"/> on the thread pool, each named by its path without
+    /// the extension, as <see cref="LoadTexture"/> is asked for it; the first load of each takes it.
+    /// </summary>
+    public static void Prefetch(string root, IEnumerable<string> paths, string extension = ".png")
+    {
+        foreach (var path in paths)
+        {
+            var file = System.IO.Path.Combine(root, path + extension);
+            Platform.Prefetch.Start(PictureKey(file, path), () => File.Exists(file) ? Decode(file, path) : null);
+        }
+    }
+
+    // The texture's name is the path it was asked for, so it is part of what is shared.
+    internal static string PictureKey(string file, string path) => "picture " + System.IO.Path.GetFullPath(file) + " " + path;
 
     /// <summary>A sound resource, or null when missing or damaged; a damaged one is told once as a notice.</summary>
     public AudioClip? LoadClip(string path)
