@@ -158,12 +158,28 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private GpuHandle Create(PTexture t)
     {
         var gpu = new GpuHandle { Tiles = new TileMask(t) };
-        fixed (byte* p = t.Data)
+        if (t.Mipmaps && t.TryGetMipmaps(out var chain, out int levels))
         {
-            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu.Texture = RL.LoadTextureFromImage(img);
+            // The levels made beforehand go with the texels, one after another, in one upload.
+            int bytes = t.Data.Length + chain.Length;
+            if (staging.Length < bytes) staging = new byte[bytes];
+            t.Data.CopyTo(staging, 0);
+            chain.CopyTo(staging, t.Data.Length);
+            fixed (byte* p = staging)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Texture = RL.LoadTextureFromImage(img);
+            }
         }
-        if (t.Mipmaps) RL.GenTextureMipmaps(ref gpu.Texture);
+        else
+        {
+            fixed (byte* p = t.Data)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Texture = RL.LoadTextureFromImage(img);
+            }
+            if (t.Mipmaps) RL.GenTextureMipmaps(ref gpu.Texture);
+        }
         // A new GL texture samples with repeat and its own filter: both are set here, whatever the texture asks.
         ApplyFilter(gpu, t.Filter);
         ApplyWrap(gpu, t.Wrap);

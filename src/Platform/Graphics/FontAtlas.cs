@@ -130,6 +130,8 @@ public sealed class FontAtlas
         }
         var texture = Configure(new Texture2D(atlasWidth, atlasHeight, "font " + System.IO.Path.GetFileName(path)));
         texture.LoadRaw(rgba);
+        // Made here rather than by the GPU when first drawn: the bake may run off the game thread.
+        texture.MakeMipmaps();
 
         var table = new Dictionary<int, AtlasGlyph>(found.Count);
         for (int i = 0; i < found.Count; i++)

@@ -120,6 +120,90 @@ public sealed class Texture2D
         Version++;
     }
 
+    private byte[]? mipChain;
+    private int mipChainLevels, mipChainVersion = -1;
+
+    /// <summary>
+    /// Makes the smaller levels from the texels now, on the calling thread, so the renderer can send them with the
+    /// texels instead of making them itself. Each level is half the one above (rounded down, at least one texel) down
+    /// to one texel; each texel is the blend a bilinear tap at its centre takes from the level above.
+    /// </summary>
+    public void MakeMipmaps()
+    {
+        int levels = MipLevelCount(Width, Height);
+        long bytes = 0;
+        for (int l = 1, w = Width, h = Height; l < levels; l++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            bytes += (long)w * h * 4;
+        }
+        var chain = new byte[bytes];
+        ReadOnlySpan<byte> above = Data;
+        int aw = Width, ah = Height, at = 0;
+        for (int l = 1; l < levels; l++)
+        {
+            int w = Math.Max(1, aw / 2), h = Math.Max(1, ah / 2);
+            var level = chain.AsSpan(at, w * h * 4);
+            Downsample(above, aw, ah, level, w, h);
+            above = level;
+            aw = w;
+            ah = h;
+            at += w * h * 4;
+        }
+        mipChain = chain;
+        mipChainLevels = levels;
+        mipChainVersion = Version;
+    }
+
+    /// <summary>Levels of a full mip chain, the texels included: one more than the whole halvings of the longer side.</summary>
+    public static int MipLevelCount(int width, int height) => 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
+
+    /// <summary>The levels below the texels made by <see cref="MakeMipmaps"/>, packed one after another, and how many
+    /// levels there are with the texels; nothing once the texels have changed since.</summary>
+    internal bool TryGetMipmaps(out byte[] chain, out int levels)
+    {
+        chain = mipChain!;
+        levels = mipChainLevels;
+        return mipChain != null && mipChainVersion == Version;
+    }
+
+    private static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    {
+        Span<int> x0 = dw <= 1024 ? stackalloc int[dw] : new int[dw];
+        Span<int> x1 = dw <= 1024 ? stackalloc int[dw] : new int[dw];
+        Span<int> wxs = dw <= 1024 ? stackalloc int[dw] : new int[dw];
+        for (int x = 0; x < dw; x++) (x0[x], x1[x], wxs[x]) = Tap(x, sw, dw);
+        for (int y = 0; y < dh; y++)
+        {
+            var (y0, y1, wy) = Tap(y, sh, dh);
+            var r0 = src.Slice(y0 * sw * 4, sw * 4);
+            var r1 = src.Slice(y1 * sw * 4, sw * 4);
+            var row = dst.Slice(y * dw * 4, dw * 4);
+            for (int x = 0; x < dw; x++)
+            {
+                int a = x0[x] * 4, b = x1[x] * 4, wx = wxs[x];
+                for (int c = 0; c < 4; c++)
+                {
+                    // Blends in 256ths, rounded at each step, as the GPU's own filter does.
+                    int top = (r0[a + c] * (256 - wx) + r0[b + c] * wx + 128) >> 8;
+                    int bottom = (r1[a + c] * (256 - wx) + r1[b + c] * wx + 128) >> 8;
+                    row[x * 4 + c] = (byte)((top * (256 - wy) + bottom * wy + 128) >> 8);
+                }
+            }
+        }
+    }
+
+    /// <summary>The two source texels a bilinear tap at the centre of destination texel <paramref name="d"/> blends,
+    /// clamped at the edges, and the weight of the second in 256ths.</summary>
+    private static (int, int, int) Tap(int d, int srcSize, int dstSize)
+    {
+        float s = (d + 0.5f) * srcSize / dstSize - 0.5f;
+        int i = (int)MathF.Floor(s);
+        int w = (int)((s - i) * 256);
+        return (Math.Clamp(i, 0, srcSize - 1), Math.Clamp(i + 1, 0, srcSize - 1), w);
+    }
+
     private int Index(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
