@@ -38,6 +38,7 @@ public static class Program
         // The window takes a while to open; the title's fonts and pictures are made meanwhile, and even starting
         // them (loading the code that knows them) is left to the pool.
         if (o.Scene == HomeScene.Name) ThreadPool.QueueUserWorkItem(_ => HomeScene.Prefetch(GameResources.DefaultRoot()));
+        ThreadPool.QueueUserWorkItem(_ => Settings.WarmUp());
         using var host = new RaylibHost(BuildSettings.ProductName, manual);
         var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions
         {

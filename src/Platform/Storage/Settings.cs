@@ -17,6 +17,17 @@ public sealed class Settings
         Load();
     }
 
+    /// <summary>
+    /// Reads a settings file's worth of JSON once, on the calling thread, so the code that reads it is loaded and ready
+    /// when the engine starts and reads the real file. For a start-up's idle threads.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var doc = JsonDocument.Parse("{\"IsMusicOn\": 1}"u8.ToArray());
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (p.Value.ValueKind == JsonValueKind.Number) p.Value.TryGetInt32(out _);
+    }
+
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
 
     public bool HasKey(string key) => values.ContainsKey(key);
