@@ -160,16 +160,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         var gpu = new GpuHandle { Tiles = new TileMask(t) };
         if (t.Mipmaps && t.TryGetMipmaps(out var chain, out int levels))
         {
-            // The levels made beforehand go with the texels, one after another, in one upload.
-            int bytes = t.Data.Length + chain.Length;
-            if (staging.Length < bytes) staging = new byte[bytes];
-            t.Data.CopyTo(staging, 0);
-            chain.CopyTo(staging, t.Data.Length);
-            fixed (byte* p = staging)
+            // The levels made beforehand go with the texels in one upload.
+            fixed (byte* p = chain)
             {
                 var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 gpu.Texture = RL.LoadTextureFromImage(img);
             }
+            t.DropMipmaps();
         }
         else
         {

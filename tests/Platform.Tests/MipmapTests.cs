@@ -18,7 +18,7 @@ public class MipmapTests
         t.MakeMipmaps();
         Assert.True(t.TryGetMipmaps(out var chain, out int made));
         Assert.Equal(levels, made);
-        long bytes = 0;
+        long bytes = w * h * 4L;
         for (int l = 1, lw = w, lh = h; l < levels; l++)
         {
             lw = Math.Max(1, lw / 2);
@@ -43,7 +43,8 @@ public class MipmapTests
         t.MakeMipmaps();
         Assert.True(t.TryGetMipmaps(out var chain, out int levels));
         Assert.Equal(3, levels);
-        var level1 = Level(chain, 0, 2, 1);
+        Assert.Equal(t.Data, Level(chain, 0, 4, 2));
+        var level1 = Level(chain, 32, 2, 1);
         // Block one: alpha 0, 255, 255, 255 has the mean 191.25, but the GPU rounds each blend: 0 with 255 gives
         // 128, and 128 with 255 gives 192.
         Assert.Equal(192, level1[3]);
@@ -54,7 +55,7 @@ public class MipmapTests
         Assert.Equal(75, level1[0]);
         Assert.Equal(135, level1[4]);
         // The last level blends the two texels of the one above.
-        var level2 = Level(chain, 8, 1, 1);
+        var level2 = Level(chain, 40, 1, 1);
         Assert.Equal((75 + 135 + 1) / 2, level2[0]);
     }
 
@@ -69,7 +70,7 @@ public class MipmapTests
             t.Data[lit * 4 + 3] = 255;
             t.MakeMipmaps();
             Assert.True(t.TryGetMipmaps(out var chain, out _));
-            var level1 = Level(chain, 0, 2, 1);
+            var level1 = Level(chain, 20, 2, 1);
             Assert.Equal((first, second), ((int)level1[3], (int)level1[7]));
         }
     }
@@ -86,8 +87,12 @@ public class MipmapTests
         Assert.False(t.TryGetMipmaps(out _, out _));
         t.MakeMipmaps();
         Assert.True(t.TryGetMipmaps(out var chain, out _));
-        Assert.NotEqual(0, chain[3]);
+        Assert.NotEqual(0, chain[8 * 8 * 4 + 3]);
         t.LoadRaw(new byte[8 * 8 * 4]);
+        Assert.False(t.TryGetMipmaps(out _, out _));
+        // Once sent, the renderer lets them go.
+        t.MakeMipmaps();
+        t.DropMipmaps();
         Assert.False(t.TryGetMipmaps(out _, out _));
     }
 
@@ -109,6 +114,7 @@ public class MipmapTests
         double top = MeanAlpha(tex.Data);
         Assert.True(top > 1);
         int w = tex.Width / 2, h = tex.Height / 2;
-        Assert.InRange(MeanAlpha(chain.AsSpan(0, w * h * 4)), top * 0.97, top * 1.03);
+        Assert.Equal(tex.Data, chain.AsSpan(0, tex.Data.Length).ToArray());
+        Assert.InRange(MeanAlpha(chain.AsSpan(tex.Data.Length, w * h * 4)), top * 0.97, top * 1.03);
     }
 }

@@ -131,16 +131,18 @@ public sealed class Texture2D
     public void MakeMipmaps()
     {
         int levels = MipLevelCount(Width, Height);
-        long bytes = 0;
+        long bytes = Data.Length;
         for (int l = 1, w = Width, h = Height; l < levels; l++)
         {
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
             bytes += (long)w * h * 4;
         }
+        // The texels head the chain, so it goes to the GPU as it is, in one piece.
         var chain = new byte[bytes];
+        Data.CopyTo(chain, 0);
         ReadOnlySpan<byte> above = Data;
-        int aw = Width, ah = Height, at = 0;
+        int aw = Width, ah = Height, at = Data.Length;
         for (int l = 1; l < levels; l++)
         {
             int w = Math.Max(1, aw / 2), h = Math.Max(1, ah / 2);
@@ -159,14 +161,17 @@ public sealed class Texture2D
     /// <summary>Levels of a full mip chain, the texels included: one more than the whole halvings of the longer side.</summary>
     public static int MipLevelCount(int width, int height) => 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
 
-    /// <summary>The levels below the texels made by <see cref="MakeMipmaps"/>, packed one after another, and how many
-    /// levels there are with the texels; nothing once the texels have changed since.</summary>
+    /// <summary>The texels and the levels made by <see cref="MakeMipmaps"/>, packed one after another, and how many
+    /// levels that is; nothing once the texels have changed since.</summary>
     internal bool TryGetMipmaps(out byte[] chain, out int levels)
     {
         chain = mipChain!;
         levels = mipChainLevels;
         return mipChain != null && mipChainVersion == Version;
     }
+
+    /// <summary>Lets the levels go once the GPU has them; a later copy makes its own.</summary>
+    internal void DropMipmaps() => mipChain = null;
 
     private static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
     {
