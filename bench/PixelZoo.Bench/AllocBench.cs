@@ -25,9 +25,7 @@ public static class AllocBench
             RaylibHost? host = null;
             if (window)
             {
-                host = new RaylibHost("Pixel Zoo bench", input);
-                Raylib_cs.Raylib.SetTargetFPS(0);
-                Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+                host = BenchWindow.Open(input);
                 backend = host;
             }
             else

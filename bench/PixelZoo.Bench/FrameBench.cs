@@ -27,10 +27,7 @@ public static class FrameBench
         try
         {
             var input = new ManualInput();
-            using var host = new RaylibHost("Pixel Zoo bench", input);
-            // Lift the 60 fps cap and vsync, so a frame takes what it costs and no more.
-            Raylib_cs.Raylib.SetTargetFPS(0);
-            Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+            using var host = BenchWindow.Open(input);
             var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions { DataDirectory = data, AssetsDirectory = assets },
                 e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps())) { FixedFrameTime = FrameLoop.DefaultFrameTime };
             var d = new BoardDriver(loop, input);

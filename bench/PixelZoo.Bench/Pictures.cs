@@ -78,6 +78,8 @@ public static class Pictures
     public static string Data(bool withProgress)
     {
         var dir = Temp("data");
+        // A player who has seen the tutorial: the first board does not open with its panel over the picture.
+        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"IsUserLearning\": 1 }");
         if (withProgress)
         {
             var file = Path.Combine(dir, "List", "0", "0c.png");

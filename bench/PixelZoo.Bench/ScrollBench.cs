@@ -17,13 +17,9 @@ public static class ScrollBench
     {
         var folder = FinishedPictures.Folder(Category);
         var input = new ManualInput();
-        using var host = new RaylibHost("Pixel Zoo bench", input);
-        Raylib_cs.Raylib.SetTargetFPS(0);
-        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
-        var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions { DataDirectory = folder },
-            e => DesktopServices.Register(e, new RaylibClipboard())) { FixedFrameTime = 1f / 60f };
+        using var host = BenchWindow.Open(input);
+        var loop = BenchWindow.Game(host, folder);
         var engine = loop.Engine;
-        engine.Settings.SetInt("IsUserLearning", 1);
         GlobalValues.currentCategory = Category;
         loop.Load(HomeScene.Name);
         for (int i = 0; i < 10; i++) loop.RunFrame();

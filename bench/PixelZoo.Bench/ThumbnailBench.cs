@@ -69,13 +69,9 @@ public static class ThumbnailBench
     private static int RunWindow(string folder, string[] files)
     {
         var input = new ManualInput();
-        using var host = new RaylibHost("Pixel Zoo bench", input);
-        Raylib_cs.Raylib.SetTargetFPS(0);
-        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
-        var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions { DataDirectory = folder },
-            e => DesktopServices.Register(e, new RaylibClipboard())) { FixedFrameTime = 1f / 60f };
+        using var host = BenchWindow.Open(input);
+        var loop = BenchWindow.Game(host, folder);
         var engine = loop.Engine;
-        engine.Settings.SetInt("IsUserLearning", 1);
         loop.Load(HomeScene.Name);
         for (int i = 0; i < 30; i++) loop.RunFrame();
 
