@@ -84,13 +84,56 @@ public static class Look
         Color.FromHex(0xFFD93DFF), Color.FromHex(0xFFB627FF), Color.FromHex(0xFFF1B0FF), Color.FromHex(0xFF7BA5FF),
     };
 
-    private static Sprite? circle, roundRect, ring, piece, star;
+    private static Sprite? piece, star;
 
     /// <summary>A smooth white disc, tinted by images.</summary>
-    public static Sprite Circle => circle ??= Sprite.Whole(Shapes.Disc(128), 1f, "circle");
+    public static Sprite Circle => Sheet().Disc;
 
     /// <summary>A smooth white ring, a twelfth of its size wide.</summary>
-    public static Sprite Ring => ring ??= Sprite.Whole(Shapes.Ring(128, 10), 1f, "ring");
+    public static Sprite Ring => Sheet().Ring;
+
+    /// <summary>A rounded rectangle, sliced so its corners keep their size.</summary>
+    public static Sprite RoundRect => Sheet().Round;
+
+    /// <summary>Plain white, for panels and bars: a block of the sheet, sampled well inside it.</summary>
+    public static Sprite Solid => Sheet().Solid;
+
+    private static (Sprite Disc, Sprite Ring, Sprite Round, Sprite Solid)? sheet;
+
+    /// <summary>
+    /// The interface's shapes side by side on one texture, a few clear texels apart: the bars and buttons draw them
+    /// one after another, and every switch of texture cost the software renderer a batch.
+    /// </summary>
+    private static (Sprite Disc, Sprite Ring, Sprite Round, Sprite Solid) Sheet()
+    {
+        if (sheet is { } made) return made;
+        const int size = 128, gap = 4, round = 96, solid = 8;
+        var parts = new[] { Shapes.Disc(size), Shapes.Ring(size, 10), Shapes.RoundedRect(round, round, 40) };
+        int width = 2 * size + round + solid + 3 * gap;
+        var texture = new Texture2D(width, size, "interface shapes") { Filter = FilterMode.Bilinear };
+        // Clear texels white like the shapes' own, so filtering at a shape's edge blends in no dark fringe.
+        texture.FillRect(new RectInt(0, 0, width, size), new Color(1, 1, 1, 0));
+        int x = 0;
+        var at = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            at[i] = x;
+            var part = parts[i];
+            for (int y = 0; y < part.Height; y++)
+                Buffer.BlockCopy(part.Data, y * part.Width * 4, texture.Data, (y * width + x) * 4, part.Width * 4);
+            x += part.Width + gap;
+        }
+        texture.FillRect(new RectInt(x, 0, solid, solid), Color.White);
+        texture.MarkDirty(new RectInt(0, 0, texture.Width, texture.Height));
+        texture.Apply();
+        var centre = new Vector2(0.5f, 0.5f);
+        made = (new Sprite(texture, new RectInt(at[0], 0, size, size), centre, 1f, "circle"),
+                new Sprite(texture, new RectInt(at[1], 0, size, size), centre, 1f, "ring"),
+                new Sprite(texture, new RectInt(at[2], 0, round, round), centre, 1f, "round") { Border = new Vector4(44, 44, 44, 44) },
+                new Sprite(texture, new RectInt(x + 2, 2, solid - 4, solid - 4), centre, 1f, "solid"));
+        sheet = made;
+        return made;
+    }
 
     /// <summary>A white paper strip with softly rounded corners: one piece of confetti.</summary>
     public static Sprite ConfettiPiece => piece ??= Sprite.Whole(Shapes.RoundedRect(32, 18, 4), 1f, "confetti");
@@ -99,8 +142,6 @@ public static class Look
     public static Sprite Star => star ??= Sprite.Whole(Shapes.Star(96, 5, 0.45f), 1f, "star");
 
     /// <summary>A white rounded rectangle.</summary>
-    public static Sprite RoundRect => roundRect ??= new Sprite(Shapes.RoundedRect(96, 96, 40), new RectInt(0, 0, 96, 96),
-        new Vector2(0.5f, 0.5f), 1f, "round") { Border = new Vector4(44, 44, 44, 44) };
 
     /// <summary>
     /// The cell pattern of painted cells: light over the block with a soft darker edge along the top and right,

@@ -20,7 +20,8 @@ public static class Ui
     {
         var img = o.AddComponent<Image>();
         img.Color = color;
-        img.Sprite = sprite;
+        // Plain panels take their white from the shapes' texture, so drawing them switches no texture.
+        img.Sprite = sprite ?? Look.Solid;
         img.Sliced = sprite?.Border != System.Numerics.Vector4.Zero;
         return img;
     }
