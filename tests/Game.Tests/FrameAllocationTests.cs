@@ -5,14 +5,14 @@ using Gesture = PixelZoo.Game.CameraHandler.MouseGesture;
 namespace PixelZoo.Game.Tests;
 
 /// <summary>
-/// Whole frames of the real board allocate nothing once warmed up: the still board, drag painting a cell a frame and
+/// Whole frames of the real board allocate nothing once warmed up: the still board, drag painting a cell or more a frame and
 /// panning zoomed in. Garbage made every frame turns into collector pauses while the player paints.
 /// </summary>
 public class FrameAllocationTests
 {
-    private const int Side = 24, WarmupFrames = 60, CountedFrames = 100;
+    private const int Side = 40, WarmupFrames = 60, CountedFrames = 100;
 
-    /// <summary>Two colours: b on every third diagonal (192 cells, colour 0, selected first), a elsewhere.</summary>
+    /// <summary>Two colours: b on every third diagonal (533 cells, colour 0, selected first), a elsewhere.</summary>
     private static BoardFixture Board()
     {
         var f = new BoardFixture();
@@ -80,7 +80,8 @@ public class FrameAllocationTests
 
         Assert.Equal(0, allocated);
         // The frames did what they say: a cell painted each, or the picture moved with the pointer.
-        if (what == "drag painting") Assert.Equal(cellsBefore - CountedFrames, gm.currentList.Count);
+        // The stroke also paints the cells of the colour it crosses on its way to the next one.
+        if (what == "drag painting") Assert.True(cellsBefore - gm.currentList.Count >= CountedFrames);
         if (what == "panning zoomed in") Assert.NotEqual(pictureBefore, gm.spriteController.Position);
         if (what == "still") Assert.Equal(pictureBefore, gm.spriteController.Position);
     }

@@ -49,11 +49,11 @@ public class PaintingTests
         Assert.Equal(5, gm.currentList.Count);
         Assert.Equal(Color.Clear, gm.highlightedTexture2D.GetPixel(1, 1));
         Assert.True(gm.IsUserColorTheTexture);
-        // The block is drawn with the cell pattern in the colour's two tints, nowhere else.
-        var tints = new[] { ColourKeys.LightTint(gm.currentColor), ColourKeys.DarkTint(gm.currentColor), Color.White };
+        // The block is the picture's own colour of that cell, with the painted marker in its first texel only.
+        var own = gm.greyTexture2D.GetPixel(1, 1);
         var block = f.Block(1, 1);
-        Assert.All(block, t => Assert.Contains(ColourKeys.Key(t), tints.Select(ColourKeys.Key)));
-        Assert.Contains(block, t => ColourKeys.Key(t) == ColourKeys.Key(tints[1]));
+        Assert.Equal(ColourKeys.PaintedMarker(gm.currentColor), ColourKeys.Key(block[0]));
+        Assert.All(block.Skip(1), t => Assert.Equal(new Color(own.R, own.G, own.B, 1f), t));
         Assert.All(f.Block(0, 1), t => Assert.Equal(0f, t.A));
     }
 
@@ -259,8 +259,13 @@ public class ViewTests
         using var f = Boards.Small();
         float startSize = f.Camera.OrthographicSize;
         Assert.Equal(MainScene.StartCameraSize, startSize);
+        // One notch takes the same share of the size wherever the zoom stands.
         f.Host.Scroll(1);
-        Assert.Equal(startSize - InputState.ScrollAxisPerNotch * 8 / 15f, f.Camera.OrthographicSize, 4);
+        Assert.Equal(startSize * (1 - CameraHandler.NotchShare), f.Camera.OrthographicSize, 3);
+        f.Host.Scroll(3);
+        Assert.Equal(startSize * MathF.Pow(1 - CameraHandler.NotchShare, 4), f.Camera.OrthographicSize, 3);
+        f.Host.Scroll(-1);
+        Assert.Equal(startSize * MathF.Pow(1 - CameraHandler.NotchShare, 3), f.Camera.OrthographicSize, 3);
         f.Host.Scroll(100);
         Assert.Equal(CameraHandler.MinSize, f.Camera.OrthographicSize);
         f.Host.Scroll(-100);

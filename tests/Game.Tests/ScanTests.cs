@@ -124,10 +124,12 @@ public class ScanTests
     }
 
     [Theory]
+    // Extra columns count by the height over the width of the camera's own rectangle (1316 x 1080 pixels here),
+    // where the picture is seen; extra rows count one for one.
     [InlineData(45, 50, 0f)]
-    [InlineData(46, 50, 1920f / 1080f / 2f)]
+    [InlineData(46, 50, 1316f / 1080f / 2f)]
     [InlineData(40, 60, 5f)]
-    [InlineData(55, 70, (10 * 1920f / 1080f + 20) / 2f)]
+    [InlineData(55, 70, (10 * 1316f / 1080f + 20) / 2f)]
     [InlineData(20, 20, 0f)]
     public void Camera_grows_for_large_pictures(int w, int h, float extra)
     {
@@ -135,6 +137,7 @@ public class ScanTests
         f.Solid(0, 0, w, h);
         f.Open();
         var size = f.Engine.MainCamera!.OrthographicSize;
+        Assert.Equal(1316f / 1080f, 1f / f.Engine.MainCamera.Aspect, 3);
         Assert.Equal(MainScene.StartCameraSize + extra, size, 3);
         Assert.Equal(size, f.Board.initialZoom);
         Assert.Equal(new Vector2(w, h) * 0.5f, f.Board.offset);
@@ -200,20 +203,23 @@ public class ScanTests
     }
 
     [Fact]
-    public void Painted_block_is_shaded_by_the_cell_pattern_and_starts_with_the_marker()
+    public void Painted_block_is_the_cells_own_colour_and_starts_with_the_marker()
     {
         using var f = new BoardFixture();
-        f.Solid(0, 0, 2, 1);
+        f.Solid(0, 0, 2, 1, 0x4080C0FF);
         f.Open();
         var gm = f.Board;
-        var key = new Color(0.3f, 0.6f, 0.9f, 1f);
+        var key = ColourKeys.Key(gm.greyTexture2D.GetPixel(1, 0));
         gm.colorColorTexture2D(1, 0, key, true);
         int p = gm.pixelPerInch;
         Assert.Equal(ColourKeys.PaintedMarker(key), ColourKeys.Key(gm.colorTexture2D.GetPixel(p, 0)));
-        // The pattern's dark edge shades the block's top row.
-        Assert.Equal(ColourKeys.DarkTint(key), ColourKeys.Key(gm.colorTexture2D.GetPixel(p, p - 1)));
-        // The neighbouring block is untouched.
-        Assert.Equal(Color.Clear, gm.colorTexture2D.GetPixel(p - 1, 0));
+        // The rest of the block is the picture's colour as stored, not its rounded key.
+        Assert.Equal(Color.FromHex(0x4080C0FF), gm.colorTexture2D.GetPixel(p, p - 1));
+        Assert.Equal(Color.FromHex(0x4080C0FF), gm.colorTexture2D.GetPixel(2 * p - 1, p / 2));
+        // A colour that is not the cell's paints as itself.
+        gm.colorColorTexture2D(0, 0, new Color(0.2f, 0.2f, 0.2f, 1f), true);
+        Assert.Equal(Color.ToByte(0.2f), Color.ToByte(gm.colorTexture2D.GetPixel(p - 1, p - 1).R));
+
     }
 }
 

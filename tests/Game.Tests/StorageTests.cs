@@ -184,9 +184,11 @@ public class StorageTests
     }
 
     [Theory]
-    [InlineData(0.5f, false)]
+    [InlineData(0.49f, false)]
+    // Alpha 0.5 is kept as byte 128, which reads 128/255, just over one half.
+    [InlineData(0.5f, true)]
     [InlineData(0.51f, true)]
-    public void The_combined_picture_copies_a_block_only_when_its_corner_is_more_than_half_opaque(float alpha, bool copied)
+    public void The_combined_picture_copies_a_block_only_when_its_corner_reads_more_than_half_opaque(float alpha, bool copied)
     {
         using var f = Picture(new BoardFixture()).Open();
         var gm = f.Board;

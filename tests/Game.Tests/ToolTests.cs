@@ -130,7 +130,8 @@ public class ToolTests
         Assert.True(gm.grid.ActiveSelf);
         Assert.True(gm.canvas.ActiveSelf);
         Assert.True(gm.topIcons!.GetChild(0).ActiveSelf);
-        Assert.False(f.Find("home")!.ActiveSelf);
+        // Home rides on back, the first child, so the finish view keeps it.
+        Assert.True(f.Find("home")!.ActiveInHierarchy);
 
         f.Host.StepSeconds(1.1f);
         f.Click(f.Find("back")!);

@@ -3,7 +3,7 @@ using PixelZoo.Platform;
 namespace PixelZoo.Game;
 
 /// <summary>
-/// The board's keys: 0–9 and Tab / Shift+Tab pick a colour as its button would, H hint, B paint bucket, R reset,
+/// The board's keys: 0–9 (Shift+0–9 for colours 10–19) and Tab / Shift+Tab pick a colour as its button would, H hint, B paint bucket, R reset,
 /// P preview (and back from it), + and − zoom by one wheel notch. They act only where their buttons could be pressed.
 /// </summary>
 public sealed class BoardShortcuts(GameManager board)
@@ -17,7 +17,7 @@ public sealed class BoardShortcuts(GameManager board)
             return;
         }
         for (int d = 0; d <= 9; d++)
-            if (input.GetKeyDown(KeyNames.Digit(d))) SelectColour(d);
+            if (input.GetKeyDown(KeyNames.Digit(d))) SelectColour(input.ShiftHeld ? 10 + d : d);
         if (input.GetKeyDown(Key.Tab)) SelectColour(Step(input.ShiftHeld ? -1 : 1));
         if (input.GetKeyDown(Key.H)) board.hint(MainScene.HintSeconds);
         if (input.GetKeyDown(Key.B)) board.paintbucket();
@@ -47,6 +47,7 @@ public sealed class BoardShortcuts(GameManager board)
     {
         var camera = board.cameraHandler;
         if (camera == null || !camera.IsActiveAndEnabled) return;
-        camera.zoomingCamera(notches * InputState.ScrollAxisPerNotch * 8);
+        var (min, size) = camera.cam.PixelRect;
+        camera.zoomAbout(min + size * 0.5f, notches);
     }
 }

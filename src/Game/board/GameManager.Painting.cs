@@ -36,7 +36,7 @@ public sealed partial class GameManager
             switch (cameraHandler.mouseGesture)
             {
                 case Gesture.consectiveColoring:
-                    pixelColoring();
+                    strokeColoring();
                     break;
                 case Gesture.nothing:
                     if (Input.GetMouseButtonDown(0))
@@ -71,21 +71,45 @@ public sealed partial class GameManager
             time = 0;
             cameraHandler.mouseGesture = Gesture.nothing;
         }
+        if (cameraHandler.mouseGesture != Gesture.consectiveColoring) strokeFrom = null;
+    }
+
+    /// <summary>Where the stroke stood on the last frame, in picture cells; none before its first frame.</summary>
+    private Vector2? strokeFrom;
+
+    /// <summary>
+    /// One frame of drag painting: every cell the pointer crossed since the last frame, in the order it crossed them,
+    /// so a fast stroke leaves no gaps. The colour texture is sent once for the whole frame.
+    /// </summary>
+    public void strokeColoring()
+    {
+        var to = PointerCell();
+        var from = strokeFrom ?? to;
+        strokeFrom = to;
+        bool painted = false;
+        foreach (var (x, y) in CellWalk.Cells(from, to))
+            painted |= PaintCell(x, y, upload: false);
+        if (painted) FlushPaint();
+    }
+
+    /// <summary>The pointer in picture cells: (0, 0) is the lower-left corner of the picture.</summary>
+    private Vector2 PointerCell()
+    {
+        var m = Input.MousePosition;
+        var w = MainCamera.ScreenToWorld(new Vector3(m.X, m.Y, 100));
+        var holder = spriteController.Position;
+        return new Vector2(w.X + offset.X - holder.X, w.Y + offset.Y - holder.Y);
     }
 
     /// <summary>Paints the cell under the pointer when it is an unpainted cell of the selected colour.</summary>
     public void pixelColoring()
     {
-        var m = Input.MousePosition;
-        var w = MainCamera.ScreenToWorld(new Vector3(m.X, m.Y, 100));
-        var holder = spriteController.Position;
-        int x = (int)MathF.Floor(w.X + offset.X - holder.X);
-        int y = (int)MathF.Floor(w.Y + offset.Y - holder.Y);
-        PaintCell(x, y);
+        var c = PointerCell();
+        PaintCell((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y));
     }
 
     /// <summary>The rules of one paint, wherever the cell came from. False when the cell was refused.</summary>
-    internal bool PaintCell(int x, int y)
+    internal bool PaintCell(int x, int y, bool upload = true)
     {
         int width = (int)textureSize.X, height = (int)textureSize.Y;
         if (x < 0 || y < 0 || x >= width || y >= height) return false;
@@ -98,16 +122,22 @@ public sealed partial class GameManager
 
         IsUserColorTheTexture = true;
         colorColorTexture2D(x, y, k, true);
-        colorTexture2D.Apply();
         highlightedTexture2D.SetPixel(x, y, Color.Clear);
-        highlightedTexture2D.Apply();
         currentList.Remove(x + y * greyTexture2D.Width);
+        if (upload) FlushPaint();
         if (currentList.Count == 0)
         {
             if (currentColorButton != null) MarkFinished(currentColorButton);
             isTextureCompletlyColor();
         }
         return true;
+    }
+
+    private void FlushPaint()
+    {
+        colorTexture2D.Apply();
+        highlightedTexture2D.Apply();
+        RefreshProgress();
     }
 
     /// <summary>Selects the next colour with cells left, searching onward from the current one; or finishes the picture.</summary>

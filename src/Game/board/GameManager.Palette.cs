@@ -31,6 +31,7 @@ public sealed partial class GameManager
         foreach (int i in currentList) highlightedTexture2D.SetPixel(i % w, i / w, highlightColor);
         highlightedTexture2D.Apply();
         currentColorButton.LocalScale = SelectedScale;
+        currentColorButton.FindInTree("ring")?.SetActive(true);
     }
 
     public void unSlectPerviousColorNumbers()
@@ -39,5 +40,6 @@ public sealed partial class GameManager
         int w = (int)textureSize.X;
         foreach (int i in currentList) highlightedTexture2D.SetPixel(i % w, i / w, Color.Clear);
         currentColorButton.LocalScale = UnselectedScale;
+        currentColorButton.FindInTree("ring")?.SetActive(false);
     }
 }

@@ -157,11 +157,6 @@ public sealed partial class GameManager
         return combined;
     }
 
-    /// <summary>
-    /// Alpha above one half. A texel written with alpha 0.5 holds the byte nearest to it, 128, and still counts as one
-    /// half, so only bytes above that are painted.
-    /// </summary>
-    private static bool IsOverHalf(byte alpha) => alpha > HalfAlphaByte;
-
-    private static readonly byte HalfAlphaByte = Color.ToByte(0.5f);
+    /// <summary>Alpha above one half as the texel reads it: byte 128 reads 128/255, just above, so it is copied.</summary>
+    private static bool IsOverHalf(byte alpha) => alpha / 255f > 0.5f;
 }

@@ -24,6 +24,7 @@ public sealed partial class GameManager
         Engine.Tweens.ValueTo(GameObject, MainCamera.OrthographicSize, CameraHandler.MinSize, time, nameof(changeOrthographicSize), Ease.Linear);
         highlightedTexture2D.SetPixel(x, y, new Color(currentColor.R, currentColor.G, currentColor.B, 0.4f));
         highlightedTexture2D.Apply();
+        hintPulse?.Show(this, i);
     }
 
     /// <summary>Every step of an animated zoom: the size, then the fade and the pan limits for it.</summary>
@@ -50,6 +51,7 @@ public sealed partial class GameManager
             currentList.RemoveAt(k);
         }
         colorTexture2D.Apply();
+        RefreshProgress();
         MarkFinished(currentColorButton);
         isTextureCompletlyColor();
     }

@@ -58,6 +58,27 @@ public sealed partial class GameManager : Component, IStateSource
     public bool isTextureComplete;
     public CameraHandler? cameraHandler;
 
+    /// <summary>The top bar's progress bar (a fill image and a label among its children); none in a bare scene.</summary>
+    public GameObject? progressBar;
+    /// <summary>The ring that marks the hinted cell.</summary>
+    public HintPulse? hintPulse;
+
+    /// <summary>Cells of the picture (background texels not counted), known after the scan.</summary>
+    public int totalCells;
+
+    /// <summary>The share of the picture's cells painted, 0 to 1.</summary>
+    public float progress => totalCells == 0 ? (isTextureComplete ? 1f : 0f) : 1f - RemainingCells / (float)totalCells;
+
+    private int RemainingCells
+    {
+        get
+        {
+            int n = 0;
+            foreach (var l in mapping) n += l.Count;
+            return n;
+        }
+    }
+
     /// <summary>False when the picture could not be loaded: the board stays empty and takes no input.</summary>
     public bool IsReady { get; private set; }
 
@@ -115,7 +136,8 @@ public sealed partial class GameManager : Component, IStateSource
         float extra = 0;
         if (w > 45)
         {
-            extra = (w - 45) * (Engine.Screen.Height / (float)Engine.Screen.Width);
+            // Height over width of the camera's own rectangle, where the picture is seen.
+            extra = (w - 45) / cam.Aspect;
             if (h > 50) extra += h - 50;
         }
         else if (h > 50) extra = h - 50;
@@ -124,6 +146,7 @@ public sealed partial class GameManager : Component, IStateSource
         initialZoom = cam.OrthographicSize;
         offset = textureSize * 0.5f;
 
+        spriteController.FindInTree("wash")?.GetComponent<PatternWash>()?.Cover(textureSize);
         highlightedTexture2D = new Texture2D(w, h, "highlight") { Filter = FilterMode.Point };
         spriteController.GetChild(1).GetComponent<SpriteRenderer>()!.Sprite = Sprite.Whole(highlightedTexture2D, 1f, "highlight");
         colorTexture2D = new Texture2D(pixelPerInch * w, pixelPerInch * h, "colour") { Filter = FilterMode.Point };
@@ -195,6 +218,7 @@ public sealed partial class GameManager : Component, IStateSource
                     CreateColorButton(k, n);
                     n++;
                 }
+                totalCells++;
                 if (q == ColourKeys.PaintedMarker(k))
                 {
                     labels.Blank();
@@ -224,8 +248,36 @@ public sealed partial class GameManager : Component, IStateSource
                 isTextureComplete = false;
             }
         }
+        RefreshProgress();
         if (isTextureComplete) done(false);
     }
+
+    /// <summary>The progress bar and each colour's count of cells left, after the cells changed.</summary>
+    public void RefreshProgress()
+    {
+        if (progressBar != null)
+        {
+            float share = progress;
+            var fill = progressBar.FindInTree("fill")?.GetComponent<Image>();
+            if (fill != null) fill.FillAmount = share;
+            var label = progressBar.FindInTree("label")?.GetComponent<Text>();
+            if (label != null) label.Value = Percents[Math.Clamp((int)MathF.Floor(share * 100f), 0, 100)];
+        }
+        for (int i = 0; i < mapping.Count && i < colorButtonList.ChildCount; i++)
+        {
+            var count = colorButtonList.GetChild(i).FindInTree("count");
+            if (count == null) continue;
+            int left = mapping[i].Count;
+            count.SetActive(left > 0);
+            var text = count.FindInTree("value")?.GetComponent<Text>();
+            if (text != null && left > 0) text.Value = Decimal(left);
+        }
+    }
+
+    // Made once, so painting a cell a frame allocates no text.
+    private static readonly string[] Percents = Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
+    private static readonly string[] Decimals = Enumerable.Range(0, 4097).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static string Decimal(int n) => (uint)n < (uint)Decimals.Length ? Decimals[n] : n.ToString(CultureInfo.InvariantCulture);
 
     private GameObject CreateLabel(int y)
     {
@@ -258,9 +310,11 @@ public sealed partial class GameManager : Component, IStateSource
         var text = colorButton.GetChild(0).GetComponent<Text>()!;
         text.Value = check;
         text.FontSize = 40;
+        colorButton.FindInTree("count")?.SetActive(false);
     }
 
     private enum PatternShade : byte { White, Light, Dark }
+
 
     /// <summary>Draws one cell block into the colour texture, without uploading it.</summary>
     public void colorColorTexture2D(int x, int y, Color color, bool isMapPattern)
@@ -274,9 +328,9 @@ public sealed partial class GameManager : Component, IStateSource
             return;
         }
         shades ??= ReadPattern();
-        Span<byte> light = stackalloc byte[4], dark = stackalloc byte[4], white = stackalloc byte[4];
-        Bytes(ColourKeys.LightTint(color), light);
-        Bytes(ColourKeys.DarkTint(color), dark);
+        Span<byte> own = stackalloc byte[4], marker = stackalloc byte[4], white = stackalloc byte[4];
+        Bytes(PaintedColour(x, y, color), own);
+        Bytes(ColourKeys.PaintedMarker(ColourKeys.Key(color)), marker);
         Bytes(Color.White, white);
         var data = colorTexture2D.Data;
         int stride = colorTexture2D.Width * 4;
@@ -285,11 +339,27 @@ public sealed partial class GameManager : Component, IStateSource
             int row = (y * p + i) * stride + x * p * 4;
             for (int j = 0; j < p; j++)
             {
-                var src = shades[i * p + j] switch { PatternShade.Light => light, PatternShade.Dark => dark, _ => white };
+                var src = shades[i * p + j] == PatternShade.White ? white : own;
                 src.CopyTo(data.AsSpan(row + j * 4, 4));
             }
         }
+        // The first texel keeps the painted marker: resume and the files already written read it.
+        if (shades[0] != PatternShade.White) marker.CopyTo(data.AsSpan(y * p * stride + x * p * 4, 4));
         colorTexture2D.MarkDirty(block);
+    }
+
+    /// <summary>
+    /// What a painted cell shows: the picture's own colour of that cell, so the result is the picture itself and two
+    /// colours that round near each other stay apart. A colour that is not the cell's paints as itself.
+    /// </summary>
+    private Color PaintedColour(int x, int y, Color color)
+    {
+        if (greyTexture2D != null && x < greyTexture2D.Width && y < greyTexture2D.Height)
+        {
+            var g = greyTexture2D.GetPixel(x, y);
+            if (ColourKeys.Key(g) == ColourKeys.Key(color)) return new Color(g.R, g.G, g.B, 1f);
+        }
+        return new Color(color.R, color.G, color.B, 1f);
     }
 
     private static void Bytes(Color c, Span<byte> into)
@@ -330,6 +400,7 @@ public sealed partial class GameManager : Component, IStateSource
         textureSize = new[] { textureSize.X, textureSize.Y },
         resumePanel = resumePanel.ActiveInHierarchy,
         finished = isTextureComplete,
+        progress,
         ready = IsReady,
     };
 

@@ -144,19 +144,13 @@ public static class Look
     /// <summary>A white rounded rectangle.</summary>
 
     /// <summary>
-    /// The cell pattern of painted cells: light over the block with a soft darker edge along the top and right,
-    /// so neighbouring painted cells read as tiles. Texel (0, 0) stays light: it is the painted marker.
+    /// The cell pattern of painted cells: every texel belongs to the cell, so a painted cell is one flat block of the
+    /// picture's own colour (with the painted marker in its first texel).
     /// </summary>
     public static Texture2D CellPattern(int p)
     {
         var t = new Texture2D(p, p, "pattern");
-        int edge = Math.Max(1, p / 8);
-        for (int y = 0; y < p; y++)
-            for (int x = 0; x < p; x++)
-            {
-                bool dark = x >= p - edge || y >= p - edge;
-                t.SetPixel(x, y, dark ? new Color(0.2f, 0.2f, 0.2f, 1f) : new Color(0.9f, 0.9f, 0.9f, 1f));
-            }
+        t.FillRect(new RectInt(0, 0, p, p), new Color(0.9f, 0.9f, 0.9f, 1f));
         t.Apply();
         return t;
     }

@@ -51,6 +51,13 @@ public static class MainScene
         labelCanvasObject.AddComponent<CanvasGroup>();
         labelCanvasObject.AddComponent<LabelFade>();
 
+        // Unpainted cells are washed towards white so painted ones stand out; the wash fades with the picture.
+        var wash = new GameObject(e, "wash", holder);
+        var washLayer = wash.AddComponent<SpriteRenderer>();
+        washLayer.Sprite = Look.Solid;
+        washLayer.SortingOrder = PatternOrder;
+        wash.AddComponent<PatternWash>().pattern = patternLayer;
+
         var grid = new GameObject(e, "grid", holder);
         var gridRenderer = grid.AddComponent<SpriteRenderer>();
         var gridTexture = Look.GridCell();
@@ -69,11 +76,12 @@ public static class MainScene
         var ui = Ui.ScreenCanvas(e, "UI").GameObject;
         var top = Ui.Node(e, "topIcons", ui, new Vector2(Canvas.ReferenceWidth, TopHeight), new Vector2(0.5f, 1f), new Vector2(0, -TopHeight / 2));
         Ui.Image(top, Look.Panel);
-        // The first child stays in both views.
-        Ui.RoundIcon(e, "back", top, new Vector2(0f, 0.5f), new Vector2(90, 0), Look.IconBack);
-        Ui.RoundIcon(e, "home", top, new Vector2(0f, 0.5f), new Vector2(220, 0), Look.IconHouse);
+        // The first child stays in both views, and home rides on it, so home is there in the finish view too.
+        var backButton = Ui.RoundIcon(e, "back", top, new Vector2(0f, 0.5f), new Vector2(90, 0), Look.IconBack);
+        var homeButton = Ui.RoundIcon(e, "home", backButton.GameObject, new Vector2(0.5f, 0.5f), new Vector2(130, 0), Look.IconHouse);
         Ui.RoundIcon(e, "preview", top, new Vector2(1f, 0.5f), new Vector2(-90, 0), Look.IconEye);
         Ui.RoundIcon(e, "help", top, new Vector2(1f, 0.5f), new Vector2(-220, 0), Look.IconQuestion);
+        var progress = BuildProgressBar(e, top);
 
         var middle = Ui.Node(e, "middleIcons", ui, new Vector2(Canvas.ReferenceWidth, ToolsHeight), new Vector2(0.5f, 0f),
             new Vector2(0, PaletteHeight + ToolsHeight / 2));
@@ -97,6 +105,7 @@ public static class MainScene
         layout.CellSize = new Vector2(124, 124);
         layout.Spacing = new Vector2(6, 12);
         layout.Padding = new Vector2(12, 24);
+        layout.BalanceRows = true;
         scroll.Content = list;
 
         // The finish bar springs up from below the screen into the palette's place.
@@ -145,6 +154,8 @@ public static class MainScene
         gm.confeti = confetti;
         gm.background = ui;
         gm.videoPlayer = TutorialScene.PanelTemplate();
+        gm.progressBar = progress;
+        gm.hintPulse = BuildHintPulse(e, holder);
         brush.AddComponent<BrushFollower>().board = gm;
 
         var cameraHandler = managerObject.AddComponent<CameraHandler>();
@@ -154,13 +165,13 @@ public static class MainScene
         cameraHandler.Enabled = false;
 
         // Buttons and their bound arguments.
-        top.GetChild(0).GetComponent<Button>()!.AddListener(gm.back);
-        top.GetChild(1).GetComponent<Button>()!.AddListener(gm.home);
-        top.GetChild(2).GetComponent<Button>()!.AddListener(() => gm.done(true));
+        backButton.AddListener(gm.back);
+        homeButton.AddListener(gm.home);
+        top.FindInTree("preview")!.GetComponent<Button>()!.AddListener(() => gm.done(true));
         hint.AddListener(() => gm.hint(HintSeconds));
         bucket.AddListener(gm.paintbucket);
         reset.AddListener(() => gm.resetButtonClick(ResetSeconds));
-        top.GetChild(3).GetComponent<Button>()!.AddListener(gm.help);
+        top.FindInTree("help")!.GetComponent<Button>()!.AddListener(gm.help);
         share.AddListener(gm.share);
         save.AddListener(gm.savetoGallery);
         resume.FindInTree("yes")!.GetComponent<Button>()!.AddListener(gm.yes);
@@ -173,8 +184,9 @@ public static class MainScene
         var o = new GameObject(e, "Font") { Pivot = Vector2.Zero };
         var t = o.AddComponent<Text>();
         t.Font = Look.Numbers(e);
-        t.FontSize = 0.415f;
-        t.LineSpacing = 1f / 0.415f;
+        // A digit about half a cell tall: as large as a cell allows with two digits side by side.
+        t.FontSize = LabelFontSize;
+        t.LineSpacing = 1f / LabelFontSize;
         t.DigitAdvance = 1f / 3f;
         t.LinesUpward = true;
         t.Color = Look.LabelInk;
@@ -193,8 +205,50 @@ public static class MainScene
         // A faint edge, so white and pale colours still show on the panel.
         var edge = Ui.Node(e, "edge", o, o.Size, new Vector2(0.5f, 0.5f));
         Ui.Image(edge, Look.Line, Look.Ring).RaycastTarget = false;
+        // The selected colour's ring, drawn where the button's edge was before it shrank.
+        var ring = Ui.Node(e, "ring", o, o.Size / GameManager.SelectedScale.X, new Vector2(0.5f, 0.5f));
+        Ui.Image(ring, Look.Ink, Look.Ring).RaycastTarget = false;
+        ring.SetActive(false);
+        // How many cells of the colour are left.
+        var count = Ui.Node(e, "count", o, new Vector2(60, 38), new Vector2(0.86f, 0.86f));
+        Ui.Image(count, Look.Paper, Look.RoundRect).RaycastTarget = false;
+        var countText = Ui.Node(e, "value", count, count.Size, new Vector2(0.5f, 0.5f), new Vector2(0, 1));
+        Ui.Text(e, countText, "", 26, Look.Ink);
+        var countEdge = Ui.Node(e, "edge", count, count.Size, new Vector2(0.5f, 0.5f));
+        Ui.Image(countEdge, Look.Line, Look.RoundRect).RaycastTarget = false;
         return o;
     });
+
+    /// <summary>Font size of the number labels, in cells: a digit is then just under half a cell tall.</summary>
+    public const float LabelFontSize = 0.79f;
+
+    /// <summary>The share of cells painted, between the buttons of the top bar.</summary>
+    private static GameObject BuildProgressBar(Engine e, GameObject top)
+    {
+        var bar = Ui.Node(e, "progress", top, new Vector2(400, 26), new Vector2(0.5f, 0.5f), new Vector2(10, -18));
+        Ui.Image(bar, Look.Line, Look.RoundRect).RaycastTarget = false;
+        var fill = Ui.Node(e, "fill", bar, bar.Size, new Vector2(0.5f, 0.5f));
+        var fillImage = Ui.Image(fill, Look.Accent, Look.Solid);
+        fillImage.RaycastTarget = false;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0;
+        var label = Ui.Node(e, "label", bar, new Vector2(400, 50), new Vector2(0.5f, 0.5f), new Vector2(0, 42));
+        Ui.Text(e, label, "", 34, Look.Ink);
+        return bar;
+    }
+
+    /// <summary>A ring over the hinted cell that pulses until the cell is painted.</summary>
+    private static HintPulse BuildHintPulse(Engine e, GameObject holder)
+    {
+        var o = new GameObject(e, "hintPulse", holder);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = Look.Ring;
+        r.Color = Look.Accent;
+        r.SortingOrder = GridOrder + 1;
+        var pulse = o.AddComponent<HintPulse>();
+        o.SetActive(false);
+        return pulse;
+    }
 
     private static GameObject BuildResumePanel(Engine e, GameObject ui)
     {

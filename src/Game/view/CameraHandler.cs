@@ -41,7 +41,8 @@ public sealed class CameraHandler : Component
     protected override void Start()
     {
         cam = Engine.MainCamera ?? throw new InvalidOperationException("the board needs a camera");
-        screenRatio = Engine.Screen.Width / (float)Engine.Screen.Height;
+        // The view rules are measured in the camera's own rectangle (the free area between the bars), like xRatio.
+        screenRatio = cam.Aspect;
         brush ??= GameObject.GetComponent<GameManager>()?.brush;
         CameraInitialization();
     }
@@ -107,7 +108,7 @@ public sealed class CameraHandler : Component
                 if (mouseGesture == MouseGesture.consectiveColoring) brush?.SetActive(false);
                 mouseGesture = MouseGesture.gesture;
             }
-            zoomingCamera(a * 8);
+            zoomAbout(Input.MousePosition, a / InputState.ScrollAxisPerNotch);
             isPanning = false;
         }
     }
@@ -136,6 +137,28 @@ public sealed class CameraHandler : Component
         if (s > default_OrthSize) s = default_OrthSize;
         if (unclamped < MinSize) s = MinSize;
         cam.OrthographicSize = s;
+        smoothTransition(cam.OrthographicSize);
+        UpdateTheLimit();
+        ZommingOutResettingImage();
+    }
+
+    /// <summary>Share of the size one wheel notch takes away: the same feel at every zoom.</summary>
+    public const float NotchShare = 0.15f;
+
+    /// <summary>
+    /// A wheel zoom of <paramref name="notches"/> (positive zooms in) that keeps the picture point under
+    /// <paramref name="screenPoint"/> where it is; the pan limits then push the picture back as any zoom does.
+    /// </summary>
+    public void zoomAbout(Vector2 screenPoint, float notches)
+    {
+        float before = cam.OrthographicSize;
+        float s = before * MathF.Pow(1f - NotchShare, notches);
+        s = Math.Clamp(s, Math.Min(MinSize, default_OrthSize), Math.Max(MinSize, default_OrthSize));
+        var anchor = cam.ScreenToWorld(new Vector3(screenPoint, 100));
+        cam.OrthographicSize = s;
+        var after = cam.ScreenToWorld(new Vector3(screenPoint, 100));
+        // The camera stays; the picture moves so the point that was under the pointer is under it again.
+        Shift(after.X - anchor.X, after.Y - anchor.Y);
         smoothTransition(cam.OrthographicSize);
         UpdateTheLimit();
         ZommingOutResettingImage();

@@ -11,7 +11,8 @@ public readonly record struct GlyphQuad(Vector2 Min, Vector2 Max, Vector2 Uv0, V
 /// <summary>The glyphs of a text that come from one atlas, so they can be drawn together.</summary>
 public sealed class GlyphRun
 {
-    internal readonly List<GlyphQuad> Items = new();
+    // Room for a short label from the start, so a counter that gains a digit does not grow the list mid-game.
+    internal readonly List<GlyphQuad> Items = new(16);
     public Texture2D Atlas { get; internal set; } = null!;
     public IReadOnlyList<GlyphQuad> Quads => Items;
 }

@@ -286,6 +286,8 @@ public sealed class GridLayout : Component
     public Vector2 Padding { get; set; }
     /// <summary>Centre the rows that hold fewer than <see cref="Columns"/> children.</summary>
     public bool CenterRows { get; set; } = true;
+    /// <summary>Spread the children over as few rows as <see cref="Columns"/> needs, the rows as equal as can be.</summary>
+    public bool BalanceRows { get; set; }
     private int arrangedCount = -1;
 
     protected internal override void Update() => Arrange();
@@ -303,6 +305,7 @@ public sealed class GridLayout : Component
         arrangedCount = kids.Length;
         int cols = Math.Max(1, Columns);
         int rows = (kids.Length + cols - 1) / cols;
+        if (BalanceRows && rows > 0) cols = (kids.Length + rows - 1) / rows;
         float width = obj.Size.X;
         float height = Math.Max(obj.Size.Y, Padding.Y * 2 + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y);
         obj.Size = new Vector2(width, height);
