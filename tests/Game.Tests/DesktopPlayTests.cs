@@ -396,3 +396,69 @@ public class DesktopPlayTests
         }
     }
 }
+
+public class ProgressMarkTests
+{
+    private static string? Mark(GameRun r, int model)
+    {
+        var cell = r.Engine.Scenes.Find("thumbnail" + model);
+        var mark = cell?.FindInTree("mark");
+        return mark is { ActiveSelf: true } ? mark.FindInTree("value")!.GetComponent<Text>()!.Value : null;
+    }
+
+    [Fact]
+    public void The_picture_list_marks_started_and_finished_pictures_and_still_does_in_the_next_run()
+    {
+        using var r = new GameRun();
+        r.Click("play").Until(CategoryScene.Name);
+        r.Click("category0").Until(GalleryScene.Name);
+        Assert.Null(Mark(r, 0));
+        Assert.Null(Mark(r, 1));
+
+        // Model 0: one colour filled, left. Model 1: every colour filled, left from the finish view.
+        r.Click("thumbnail0").Until(MainScene.Name);
+        var board = r.Get<GameManager>();
+        board.paintbucket();
+        float share = board.progress;
+        Assert.InRange(share, 0.01f, 0.99f);
+        r.Click("back").Until(GalleryScene.Name);
+        r.Click("thumbnail1").Until(MainScene.Name);
+        board = r.Get<GameManager>();
+        while (!board.isTextureComplete) board.paintbucket();
+        r.Host.StepSeconds(1.2f);
+        r.Click("back").Until(GalleryScene.Name);
+
+        string started = ((int)MathF.Floor(share * 100)) + "%";
+        Assert.Equal(started, Mark(r, 0));
+        Assert.Equal(char.ConvertFromUtf32(Look.IconCheck), Mark(r, 1));
+        Assert.Null(Mark(r, 2));
+
+        // A new run reads the marks from the saved pictures.
+        r.Start();
+        r.Click("play").Until(CategoryScene.Name);
+        r.Click("category0").Until(GalleryScene.Name);
+        Assert.Equal(started, Mark(r, 0));
+        Assert.Equal(char.ConvertFromUtf32(Look.IconCheck), Mark(r, 1));
+        Assert.Equal(new[] { 1 }, ((dynamic)r.Get<SimpleDemo>().DumpState()).finished);
+    }
+
+    [Theory]
+    [InlineData("12/480", 0.025f)]
+    [InlineData("480/480", 1f)]
+    [InlineData("481/480", null)]
+    [InlineData("12/0", null)]
+    [InlineData("twelve/480", null)]
+    [InlineData("-1/480", null)]
+    public void A_finished_picture_file_says_its_share_or_nothing(string said, float? share)
+    {
+        var png = PngCodec.EncodeRaw(new byte[4 * 4 * 4], 4, 4);
+        var file = PngText.With(png, GameManager.ProgressKeyword, said);
+        Assert.Equal(share, GameManager.ShareIn(file));
+        // The picture itself is untouched, and a file without the text says nothing.
+        Assert.NotNull(PngCodec.Decode(file));
+        Assert.Null(GameManager.ShareIn(png));
+        // A damaged text chunk is not believed.
+        file[8 + 25 + 8 + GameManager.ProgressKeyword.Length + 1] ^= 0x01;
+        Assert.Null(GameManager.ShareIn(file));
+    }
+}

@@ -51,6 +51,7 @@ public sealed partial class GameManager
         MusicManager.Play(Sfx.Click);
         Engine.Files.Delete(fileName);
         Engine.Files.Delete(FinishedFileName);
+        GlobalValues.progressOf.Remove((GlobalValues.currentCategory, GlobalValues.currentModel));
         panelCloseAnimation(resumePanel);
         texutreReading();
     }
@@ -100,11 +101,17 @@ public sealed partial class GameManager
             if (!saveTextureToFile(colorTexture2D, "List/" + Category, Model + "c"))
                 throw new IOException("the progress file could not be written");
             var combined = combineTwoTexture();
-            if (!saveTextureToFile(combined, "List/" + Category, Model))
+            int painted = totalCells - mapping.Sum(l => l.Count);
+            // The picture list reads how far the picture is from the file itself.
+            var bytes = PngText.With(PngCodec.Encode(combined), ProgressKeyword,
+                painted.ToString(CultureInfo.InvariantCulture) + "/" + totalCells.ToString(CultureInfo.InvariantCulture));
+            if (!Engine.Files.WriteAllBytes("List/" + Category + "/" + Model + ".png", bytes))
                 throw new IOException("the finished picture file could not be written");
+            GlobalValues.SetProgress(GlobalValues.currentCategory, GlobalValues.currentModel, progress);
         }
         else
         {
+            GlobalValues.progressOf.Remove((GlobalValues.currentCategory, GlobalValues.currentModel));
             var sprite = Engine.Resources.LoadSprite("List/" + Category + "/" + Model);
             if (sprite != null) GlobalValues.SetThumbnail(GlobalValues.currentCategory, GlobalValues.currentModel, sprite);
         }
@@ -114,6 +121,22 @@ public sealed partial class GameManager
     private void LoadAway(string scene)
     {
         Engine.Scenes.Load(Engine.Scenes.Exists(scene) ? scene : MainScene.Name);
+    }
+
+    /// <summary>The text key of a finished picture file that says how many of its cells are painted ("12/480").</summary>
+    public const string ProgressKeyword = "PixelZoo painted";
+
+    /// <summary>The share painted that a finished picture file says, or null when it says nothing readable.</summary>
+    public static float? ShareIn(byte[] finishedFile)
+    {
+        var text = PngText.Read(finishedFile, ProgressKeyword);
+        if (text == null) return null;
+        var parts = text.Split('/');
+        if (parts.Length != 2 ||
+            !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int painted) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int total) ||
+            total <= 0 || painted > total) return null;
+        return painted / (float)total;
     }
 
     /// <summary>Writes the texture as PNG under the data folder, crash-safely; false when it could not be kept.</summary>

@@ -30,6 +30,7 @@ public static class GlobalValues
         isMusicActive = false;
         verticalPosition = 1f;
         listofList = new List<List<Sprite?>>();
+        progressOf = new Dictionary<(int, int), float>();
         installedApps = apps ?? new DesktopInstalledApps();
     }
 
@@ -47,6 +48,14 @@ public static class GlobalValues
         while (list.Count <= model) list.Add(null);
         list[model] = sprite;
     }
+
+    /// <summary>The share painted of each model whose saved picture said so (0 to 1), for the picture list's marks.</summary>
+    public static Dictionary<(int Category, int Model), float> progressOf = new();
+
+    public static void SetProgress(int category, int model, float share) => progressOf[(category, model)] = Math.Clamp(share, 0f, 1f);
+
+    /// <summary>The share painted, or null when nothing says (never painted, or a picture saved before shares were kept).</summary>
+    public static float? ProgressOf(int category, int model) => progressOf.TryGetValue((category, model), out var s) ? s : null;
 
     /// <summary>Sets <see cref="totalCells"/> and returns the number of rows of two picture cells.</summary>
     public static int requiredDataBlocks()

@@ -51,6 +51,9 @@ public sealed class LoadingScript : Component
         int c = GlobalValues.currentCategory;
         // An empty or unreadable file shows the pattern; the bytes are not turned into text just to ask that.
         Append(c, request.Bytes is { Length: > 0 } ? request.DecodeTexture() : null);
+        var saidShare = request.Bytes is { Length: > 0 } bytes ? GameManager.ShareIn(bytes) : null;
+        if (saidShare is { } share) GlobalValues.SetProgress(c, currentIndex, share);
+        else GlobalValues.progressOf.Remove((c, currentIndex));
         Next(c);
     }
 

@@ -88,13 +88,20 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
             .Select(img => int.TryParse(img.GameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var k) ? k : -1)
             .Order()
             .ToArray(),
+        finished = scroller.ActiveRowViews
+            .SelectMany(v => ((CellView)v).galleryImages)
+            .Where(img => img.GameObject.Parent!.ActiveSelf && img.GameObject.ActiveInHierarchy &&
+                          CellView.ShowsFinished(img.GameObject.Parent!))
+            .Select(img => int.TryParse(img.GameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var k) ? k : -1)
+            .Order()
+            .ToArray(),
         rows = _data.Count,
         scrollPosition = scroller.NormalizedScrollPosition,
     };
 }
 
 /// <summary>One row of the picture list: two picture cells, left and right.</summary>
-public sealed class CellView : RowView
+public sealed partial class CellView : RowView
 {
     /// <summary>The picture images of the left and the right cell.</summary>
     public Image[] galleryImages = new Image[2];
@@ -118,6 +125,7 @@ public sealed class CellView : RowView
                 // An 8-unit margin inside the cell on every side.
                 image.GameObject.Size = cell.Size - new Vector2(16, 16);
                 image.GameObject.LocalPosition = new Vector3((new Vector2(0.5f, 0.5f) - cell.Pivot) * cell.Size, 0);
+                ShowProgress(cell, GlobalValues.ProgressOf(GlobalValues.currentCategory, k));
             }
             else
             {
@@ -125,6 +133,33 @@ public sealed class CellView : RowView
             }
         }
     }
+}
+
+public sealed partial class CellView
+{
+    private static readonly string Done = char.ConvertFromUtf32(Look.IconCheck);
+
+    /// <summary>The cell's mark: a tick on a finished picture, the share painted on a started one, nothing otherwise.</summary>
+    public static void ShowProgress(GameObject cell, float? share)
+    {
+        var mark = cell.FindInTree("mark");
+        if (mark == null) return;
+        bool shown = share is > 0f;
+        mark.SetActive(shown);
+        if (!shown) return;
+        bool finished = share >= 1f;
+        var text = mark.FindInTree("value")?.GetComponent<Text>();
+        if (text != null)
+        {
+            text.Value = finished ? Done : ((int)MathF.Floor(share!.Value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+            text.Color = finished ? Look.Paper : Look.Ink;
+        }
+        var image = mark.GetComponent<Image>();
+        if (image != null) image.Color = finished ? Look.Accent : Look.Paper;
+    }
+
+    public static bool ShowsFinished(GameObject cell) =>
+        cell.FindInTree("mark") is { ActiveSelf: true } mark && mark.FindInTree("value")?.GetComponent<Text>()?.Value == Done;
 }
 
 /// <summary>A picture cell's click: opens the board on that model behind the loading overlay.</summary>
