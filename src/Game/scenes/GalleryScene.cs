@@ -95,10 +95,11 @@ public static class GalleryScene
             image.RaycastTarget = false;
             view.galleryImages[i] = image;
             // Finished or how far: a small pill in the card's upper right corner.
-            var mark = Ui.Node(e, "mark", button, new Vector2(120, 56), new Vector2(1f, 1f), new Vector2(-76, -44));
+            // (In list units, which the list draws ListScale times larger.)
+            var mark = Ui.Node(e, "mark", button, new Vector2(44, 22), new Vector2(1f, 1f), new Vector2(-30, -17));
             Ui.Image(mark, Look.Paper, Look.RoundRect).RaycastTarget = false;
-            var value = Ui.Node(e, "value", mark, mark.Size, new Vector2(0.5f, 0.5f), new Vector2(0, 1));
-            Ui.Text(e, value, "", 32, Look.Ink);
+            var value = Ui.Node(e, "value", mark, mark.Size, new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f));
+            Ui.Text(e, value, "", 13, Look.Ink);
             var edge = Ui.Node(e, "edge", mark, mark.Size, new Vector2(0.5f, 0.5f));
             Ui.Image(edge, Look.Line, Look.RoundRect).RaycastTarget = false;
             mark.SetActive(false);
