@@ -77,6 +77,24 @@ public class CatalogueTests
             }
     }
 
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void Every_two_paints_of_a_picture_can_be_told_apart(string picture)
+    {
+        var (rgba, w, h) = TestImages.Resource(Path.Combine(Root, "assets"), "list/" + picture);
+
+        var paints = Enumerable.Range(0, w * h).Where(i => rgba[i * 4 + 3] == 255)
+            .Select(i => (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2])).Distinct().ToArray();
+        Assert.True(paints.Length >= 5, $"only {paints.Length} colours");
+        var closest = (from p in paints
+                       from q in paints
+                       where p.CompareTo(q) < 0
+                       let d = CieLab.FromSrgb(p.Item1, p.Item2, p.Item3).DeltaE2000(CieLab.FromSrgb(q.Item1, q.Item2, q.Item3))
+                       orderby d
+                       select (p, q, d)).First();
+        Assert.True(closest.d >= 6.0, $"{closest.p} and {closest.q} are only ΔE2000 {closest.d:0.00} apart");
+    }
+
     [Fact]
     public void Some_pictures_are_big_enough_to_test_the_board_camera()
     {

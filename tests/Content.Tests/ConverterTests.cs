@@ -112,6 +112,55 @@ public class ConverterTests
         Assert.Equal(pattern.Palette.Count, pattern.Palette.Select(c => TestImages.GameKey(c.R, c.G, c.B, c.A)).Distinct().Count());
     }
 
+    public enum Snap { Join, Move, Keep }
+
+    public static TheoryData<byte[], byte[], Snap> SnapClashes => new()
+    {
+        // The second orange lands next to the first one's key (#FF8000 and #FF801A are ΔE2000 1.7 apart)
+        // and is nearer that paint than any key far enough away: it joins it.
+        { new byte[] { 255, 128, 0 }, new byte[] { 255, 128, 10 }, Snap.Join },
+        { new byte[] { 255, 128, 0 }, new byte[] { 255, 128, 40 }, Snap.Join },
+        { new byte[] { 0, 204, 102 }, new byte[] { 40, 200, 110 }, Snap.Join },
+        { new byte[] { 230, 51, 153 }, new byte[] { 215, 51, 153 }, Snap.Join },
+        // Apart in the art, but their nearest keys would look alike: the second moves to a key further off.
+        { new byte[] { 255, 128, 0 }, new byte[] { 255, 128, 60 }, Snap.Move },
+        { new byte[] { 230, 51, 153 }, new byte[] { 205, 60, 150 }, Snap.Move },
+        // Nothing alike: both keep their nearest key.
+        { new byte[] { 255, 128, 0 }, new byte[] { 255, 128, 70 }, Snap.Keep },
+        { new byte[] { 0, 204, 102 }, new byte[] { 50, 190, 120 }, Snap.Keep },
+        { new byte[] { 255, 128, 0 }, new byte[] { 0, 102, 204 }, Snap.Keep },
+    };
+
+    [Theory]
+    [MemberData(nameof(SnapClashes))]
+    public void Colours_that_would_snap_alike_move_apart_or_join(byte[] first, byte[] second, Snap expected)
+    {
+        var centres = new List<(Lab, int)>
+        {
+            (ColourSpace.SrgbToOklab(first[0], first[1], first[2]), 10),
+            (ColourSpace.SrgbToOklab(second[0], second[1], second[2]), 5),
+        };
+
+        var (palette, paintOf) = PatternConverter.SnapToDistinctKeys(centres, 6.0);
+        var (plain, _) = PatternConverter.SnapToDistinctKeys(centres);
+
+        // The most used colour always takes its nearest key.
+        Assert.Equal(plain[0], palette[0]);
+        if (expected == Snap.Join)
+        {
+            Assert.Equal([0, 0], paintOf);
+            Assert.Single(palette);
+            return;
+        }
+        Assert.Equal([0, 1], paintOf);
+        Assert.Equal(2, palette.Count);
+        Assert.True(CieLab.FromSrgb(palette[0]).DeltaE2000(CieLab.FromSrgb(palette[1])) >= 6.0);
+        Assert.Equal(expected == Snap.Keep, plain[1] == palette[1]);
+        // A colour that moves ends up nearer its own look than the paint it would otherwise join.
+        var own = centres[1].Item1;
+        Assert.True(palette[1].ToOklab().DeltaE(own) < palette[0].ToOklab().DeltaE(own));
+    }
+
     public static TheoryData<string, string> LoneCells => new()
     {
         // A speck inside one colour takes that colour.

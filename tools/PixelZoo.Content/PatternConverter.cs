@@ -14,6 +14,13 @@ public sealed record ConvertOptions
     /// <summary>Palette colours closer than this (Oklab ΔE × 100) read as one paint, so they merge.</summary>
     public double MergeDeltaE { get; init; } = 4.0;
 
+    /// <summary>
+    /// Least CIEDE2000 difference between any two paints of the finished palette. Snapping to the
+    /// game's key grid can bring colours that were apart closer together; such a colour moves to a
+    /// key further off or joins its neighbour, whichever keeps it truer. 0 turns this off.
+    /// </summary>
+    public double MinDeltaE2000 { get; init; } = 6.0;
+
     public ulong Seed { get; init; } = 0x5EEDC0105UL;
 }
 
@@ -54,13 +61,14 @@ public static class PatternConverter
 
         var centres = KMeans(labs, options.Colors, options.Seed);
         centres = MergeClose(centres, options.MergeDeltaE);
-        var palette = SnapToDistinctKeys(centres);
+        var (palette, paintOf) = SnapToDistinctKeys(centres, options.MinDeltaE2000);
         var paletteLab = palette.Select(p => p.ToOklab()).ToArray();
 
-        // Cells follow their cluster, so every colour k-means found keeps its cells after snapping.
+        // Cells follow their cluster, so every colour k-means found keeps its cells after snapping
+        // (or goes with it into the paint it joined).
         var centreLab = centres.Select(c => c.Centre).ToArray();
         for (int n = 0; n < opaque.Count; n++)
-            cells[opaque[n]] = Nearest(centreLab, labs[n]);
+            cells[opaque[n]] = paintOf[Nearest(centreLab, labs[n])];
 
         RemoveLoneCells(cells, w, h, paletteLab);
         return Compact(w, h, cells, palette);
@@ -196,44 +204,76 @@ public static class PatternConverter
         return list;
     }
 
-    private static readonly (Rgba Colour, Lab Lab)[] KeyGrid = BuildKeyGrid();
+    private static readonly (Rgba Colour, Lab Lab, CieLab Cie)[] KeyGrid = BuildKeyGrid();
 
-    private static (Rgba, Lab)[] BuildKeyGrid()
+    private static (Rgba, Lab, CieLab)[] BuildKeyGrid()
     {
-        var grid = new List<(Rgba, Lab)>();
+        var grid = new List<(Rgba, Lab, CieLab)>();
         for (int r = 0; r < ColourKey.Levels; r++)
             for (int g = 0; g < ColourKey.Levels; g++)
                 for (int b = 0; b < ColourKey.Levels; b++)
                 {
                     var c = new Rgba(ColourKey.ByteOf(r), ColourKey.ByteOf(g), ColourKey.ByteOf(b), 255);
-                    grid.Add((c, c.ToOklab()));
+                    grid.Add((c, c.ToOklab(), CieLab.FromSrgb(c)));
                 }
         return [.. grid];
     }
 
     /// <summary>
     /// Moves every colour onto the game's key grid, each to its own key: the most used colours
-    /// choose first and take their nearest key, later ones the nearest key still free.
+    /// choose first and take their nearest key, later ones the nearest key still free. A key closer
+    /// than <paramref name="minDeltaE2000"/> to a paint already chosen would look like that paint, so
+    /// the colour takes the nearest key far enough from all of them, unless the closest chosen paint
+    /// is nearer to it still: then it joins that paint. Returns the paints and, for every colour,
+    /// the paint its cells get.
     /// </summary>
-    public static List<Rgba> SnapToDistinctKeys(IReadOnlyList<(Lab Centre, int Count)> centres)
+    public static (List<Rgba> Palette, int[] PaintOf) SnapToDistinctKeys(
+        IReadOnlyList<(Lab Centre, int Count)> centres, double minDeltaE2000 = 0)
     {
         var order = Enumerable.Range(0, centres.Count).OrderByDescending(i => centres[i].Count).ThenBy(i => i).ToArray();
         var taken = new bool[KeyGrid.Length];
-        var snapped = new Rgba[centres.Count];
+        var chosen = new List<int>();
+        var paintOf = new int[centres.Count];
         foreach (int i in order)
         {
-            int best = -1;
-            double bestD = double.MaxValue;
+            var centre = centres[i].Centre;
+            int nearest = -1, apart = -1;
+            double nearestD = double.MaxValue, apartD = double.MaxValue;
             for (int g = 0; g < KeyGrid.Length; g++)
             {
                 if (taken[g]) continue;
-                double d = Sq(KeyGrid[g].Lab, centres[i].Centre);
-                if (d < bestD) { bestD = d; best = g; }
+                double d = Sq(KeyGrid[g].Lab, centre);
+                if (d < nearestD) { nearestD = d; nearest = g; }
+                if (d < apartD && FarFromAll(g, chosen, minDeltaE2000)) { apartD = d; apart = g; }
             }
-            taken[best] = true;
-            snapped[i] = KeyGrid[best].Colour;
+
+            int join = -1;
+            double joinD = double.MaxValue;
+            for (int p = 0; p < chosen.Count; p++)
+            {
+                double d = Sq(KeyGrid[chosen[p]].Lab, centre);
+                if (d < joinD) { joinD = d; join = p; }
+            }
+
+            int key = apart == nearest ? nearest : apart >= 0 && apartD < joinD ? apart : -1;
+            if (key < 0)
+            {
+                paintOf[i] = join;
+                continue;
+            }
+            taken[key] = true;
+            paintOf[i] = chosen.Count;
+            chosen.Add(key);
         }
-        return [.. snapped];
+        return (chosen.Select(g => KeyGrid[g].Colour).ToList(), paintOf);
+    }
+
+    private static bool FarFromAll(int key, List<int> chosen, double minDeltaE2000)
+    {
+        if (minDeltaE2000 <= 0) return true;
+        foreach (int c in chosen)
+            if (KeyGrid[key].Cie.DeltaE2000(KeyGrid[c].Cie) < minDeltaE2000) return false;
+        return true;
     }
 
     /// <summary>

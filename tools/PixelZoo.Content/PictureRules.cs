@@ -5,6 +5,9 @@ public static class PictureRules
 {
     public const int MinSide = 24, MaxSide = 64, MinColours = 6, MaxColours = 16;
 
+    /// <summary>Least CIEDE2000 difference between two paints of one picture, so a player can tell them apart.</summary>
+    public const double MinDeltaE2000 = 6.0;
+
     public static List<string> Check(byte[] rgba, int w, int h)
     {
         var problems = new List<string>();
@@ -27,6 +30,13 @@ public static class PictureRules
             problems.Add($"{keys.Count} colours, want {MinColours}..{MaxColours}");
         if (keys.Count != colours.Count)
             problems.Add($"{colours.Count} palette colours share only {keys.Count} keys");
+        var paints = colours.Order().Select(c => (Rgb: c, Lab: CieLab.FromSrgb((byte)(c >> 16), (byte)(c >> 8), (byte)c))).ToArray();
+        for (int i = 0; i < paints.Length; i++)
+            for (int j = i + 1; j < paints.Length; j++)
+            {
+                double d = paints[i].Lab.DeltaE2000(paints[j].Lab);
+                if (d < MinDeltaE2000) problems.Add($"#{paints[i].Rgb:X6} and #{paints[j].Rgb:X6} are only ΔE2000 {d:0.0} apart");
+            }
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {

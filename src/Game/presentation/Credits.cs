@@ -1,3 +1,4 @@
+using System.Numerics;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game;
@@ -5,32 +6,100 @@ namespace PixelZoo.Game;
 /// <summary>The credits the pictures' and fonts' licences ask for, read from the notices that ship with the assets.</summary>
 public static class Credits
 {
+    public const string PictureNotice = "List/NOTICE.md";
+
     public static string Summary(Engine e)
     {
         var lines = new List<string> { "Pictures and category icons are made by Pixel Zoo from these emoji sets:", "" };
-        var notice = e.Resources.Find("List/NOTICE.md");
+        var notice = e.Resources.Find(PictureNotice);
+        int sets = 0;
         if (notice != null)
         {
             try
             {
                 foreach (var line in File.ReadLines(notice))
                 {
-                    // "- **set**: package, licence. Attribution." — the attribution is what the licence needs shown.
-                    if (!line.StartsWith("- **", StringComparison.Ordinal)) continue;
-                    lines.Add("\u2022 " + line[2..].Replace("**", "", StringComparison.Ordinal));
+                    if (SetCredit(line) is not { } credit) continue;
+                    lines.Add("\u2022 " + credit);
                     lines.Add("");
+                    sets++;
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                lines.Add("(the picture credits could not be read)");
+                sets = -1;
             }
         }
-        lines.Add("\u2022 Fonts: Nunito (SIL Open Font License 1.1); Font Awesome Free solid icons (icons CC BY 4.0, font SIL OFL 1.1).");
+        if (sets <= 0)
+        {
+            // The licences still hold without the file: say where the credits belong rather than show nothing.
+            lines.Add("(the picture credits could not be read: they belong in assets/List/NOTICE.md beside the program)");
+            lines.Add("");
+        }
+        lines.Add("\u2022 Fonts: Nunito, SIL Open Font License 1.1. Icons by Font Awesome Free 6.7.2, https://fontawesome.com, "
+            + "licensed under CC BY 4.0 (https://creativecommons.org/licenses/by/4.0/); its font file under SIL OFL 1.1.");
         lines.Add("");
         lines.Add("\u2022 Sounds and the tutorial clip are our own.");
         lines.Add("");
-        lines.Add("The full list of every picture is in assets/List/NOTICE.md.");
+        lines.Add("Every picture's source and the licence texts are in assets/NOTICE.md, assets/List/NOTICE.md and assets/Fonts beside the program.");
         return string.Join("\n", lines);
+    }
+
+    /// <summary>
+    /// A set's line of the picture notice, "- **id**: npm package `name` version, licence L. Attribution.",
+    /// as the player reads it: the attribution the licence asks to show, then the licence; null for other lines.
+    /// </summary>
+    public static string? SetCredit(string line)
+    {
+        if (!line.StartsWith("- **", StringComparison.Ordinal)) return null;
+        const string LicenceMark = ", licence ";
+        int licence = line.IndexOf(LicenceMark, StringComparison.Ordinal);
+        int end = licence < 0 ? -1 : line.IndexOf(". ", licence, StringComparison.Ordinal);
+        if (end < 0) return line[2..].Replace("**", "", StringComparison.Ordinal).Replace("`", "", StringComparison.Ordinal);
+        string name = line[(licence + LicenceMark.Length)..end];
+        string attribution = line[(end + 2)..].Trim();
+        return attribution.Contains(LicenceName(name), StringComparison.Ordinal) ? attribution : $"{attribution} ({LicenceName(name)})";
+    }
+
+    private static string LicenceName(string id) => id switch
+    {
+        "MIT" => "MIT License",
+        "Apache-2.0" => "Apache License, Version 2.0",
+        "CC-BY-4.0" => "CC BY 4.0",
+        _ => id,
+    };
+
+    /// <summary>
+    /// The credits text in a viewport of <paramref name="size"/> on the card; taller text scrolls with the wheel or a drag.
+    /// </summary>
+    public static Text Body(Engine e, GameObject card, Vector2 size, Vector2 anchor)
+    {
+        var view = Ui.Node(e, "body", card, size, anchor);
+        // An invisible backing, so the wheel and presses over the text find the scroll view.
+        Ui.Image(view, Color.Clear);
+        var scroll = view.AddComponent<ScrollView>();
+        var content = new GameObject(e, "content", view) { Size = size, Pivot = new Vector2(0.5f, 1f) };
+        scroll.Content = content;
+        var text = Ui.Text(e, content, Summary(e), 30, Look.Ink, TextAlign.UpperLeft);
+        text.Font = Look.Regular(e);
+        text.WordWrap = true;
+        view.AddComponent<FitContentToText>().Text = text;
+        return text;
+    }
+}
+
+/// <summary>Makes a scroll view's content as tall as its wrapped text, once the panel is first shown.</summary>
+public sealed class FitContentToText : Component
+{
+    public Text? Text { get; set; }
+
+    protected override void Start()
+    {
+        var scroll = GameObject.GetComponent<ScrollView>();
+        if (Text == null || scroll?.Content is not { } content) return;
+        var layout = TextLayout.For(Text);
+        float height = layout.LineCount == 0 ? 0 : (layout.LineCount - 1) * Text.FontSize * Text.LineSpacing + Text.FontSize * 1.3f;
+        content.Size = new Vector2(content.Size.X, Math.Max(GameObject.Size.Y, height));
+        scroll.ScrollOffset = Vector2.Zero;
     }
 }

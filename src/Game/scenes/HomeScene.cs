@@ -66,10 +66,7 @@ public static class HomeScene
             Look.IconXmark, "Stay", Look.Panel, Look.Ink);
 
         var (creditsPanel, creditsCard) = Ui.Panel(e, ui, "creditsPanel", "Credits", new Vector2(960, 1300));
-        var body = Ui.Node(e, "body", creditsCard, new Vector2(880, 980), new Vector2(0.5f, 0.5f));
-        var text = Ui.Text(e, body, Credits.Summary(e), 30, Look.Ink, TextAlign.UpperLeft);
-        text.Font = Look.Regular(e);
-        text.WordWrap = true;
+        Credits.Body(e, creditsCard, new Vector2(880, 980), new Vector2(0.5f, 0.5f));
         var creditsClose = Ui.IconButton(e, "closeCredits", creditsCard, new Vector2(340, 120), new Vector2(0.5f, 0.07f), Vector2.Zero,
             Look.IconCheck, "Done", Look.Accent, Look.Paper);
 
