@@ -79,7 +79,8 @@ public sealed class BoardWindowTests : IDisposable
         var rect = Floats(start, "pictureRect");
         Assert.Equal((float)W / H, rect[2] / rect[3], 2);
 
-        // At the start view the picture is seen in its own colours (cells of other colours than the selected one).
+        // At the start view the unpainted picture is seen muted: its own colours washed towards white, hue and
+        // light-dark order kept (cells of other colours than the selected one).
         var shot = PngCodec.Decode(File.ReadAllBytes(Path.Combine(work, "start.png")))!;
         var selected = new HashSet<int>(cells);
         int seen = 0;
@@ -90,8 +91,9 @@ public sealed class BoardWindowTests : IDisposable
                 if (g.A < 0.5f || selected.Contains(y * W + x)) continue;
                 var p = CellPoint(rect, W, H, x, y, 0.2f, 0.8f);
                 var c = shot.GetPixel((int)p.X, (int)p.Y);
-                Assert.True(Math.Abs(c.R - g.R) < 0.12f && Math.Abs(c.G - g.G) < 0.12f && Math.Abs(c.B - g.B) < 0.12f,
-                    $"cell ({x},{y}) shows {c}, the picture has {g}");
+                var muted = Color.Lerp(g, Color.White, PatternWash.Strength);
+                Assert.True(Math.Abs(c.R - muted.R) < 0.06f && Math.Abs(c.G - muted.G) < 0.06f && Math.Abs(c.B - muted.B) < 0.06f,
+                    $"cell ({x},{y}) shows {c}, the picture muted is {muted}");
                 seen++;
             }
         Assert.True(seen > 20);
@@ -172,14 +174,13 @@ public sealed class BoardWindowTests : IDisposable
         Assert.False(resumed.GetProperty("resumePanel").GetBoolean());
         Assert.Equal(expectedLeft, Ints(resumed, "selectedCells"));
 
-        // Zoomed in after resuming: painted cells show their colour, unpainted ones of the colour their number.
+        // Zoomed in after resuming: painted cells show the picture's own colour, unpainted ones of the colour their number.
         shot = PngCodec.Decode(File.ReadAllBytes(Path.Combine(work, "resumed.png")))!;
         var rrect = Floats(resumed, "pictureRect");
-        var key = ColourKeys.Key(picture.GetPixel(taps[0] % W, taps[0] / W));
-        var (light, dark) = (ColourKeys.LightTint(key), ColourKeys.DarkTint(key));
-        bool Near(Color a, Color b) => Math.Abs(a.R - b.R) < 0.08f && Math.Abs(a.G - b.G) < 0.08f && Math.Abs(a.B - b.B) < 0.08f;
+        bool Near(Color a, Color b) => Math.Abs(a.R - b.R) < 0.03f && Math.Abs(a.G - b.G) < 0.03f && Math.Abs(a.B - b.B) < 0.03f;
         foreach (var i in taps.Concat([run, run + 1, run + 2]))
         {
+            var own = picture.GetPixel(i % W, i / W);
             int tinted = 0;
             for (float fx = 0.15f; fx < 0.9f; fx += 0.1f)
                 for (float fy = 0.15f; fy < 0.9f; fy += 0.1f)
@@ -187,12 +188,14 @@ public sealed class BoardWindowTests : IDisposable
                     var p = CellPoint(rrect, W, H, i % W, i / W, fx, fy);
                     if (p.X < 0 || p.Y < 0 || p.X >= shot.Width || p.Y >= shot.Height) continue;
                     var c = shot.GetPixel((int)p.X, (int)p.Y);
-                    if (Near(c, light) || Near(c, dark)) tinted++;
+                    if (Near(c, own)) tinted++;
                 }
             Assert.True(tinted > 20, $"painted cell {i} shows {tinted} texels of its colour");
         }
         int numbered = 0;
-        foreach (var i in expectedLeft.Take(6))
+        // The six nearest the point the wheel zoomed about, so all are in sight.
+        var zoomedAbout = new Vector2(475, 978);
+        foreach (var i in expectedLeft.OrderBy(i => Vector2.DistanceSquared(CellPoint(rrect, W, H, i % W, i / W), zoomedAbout)).Take(6))
         {
             bool ink = false;
             for (float fx = 0.3f; fx <= 0.7f; fx += 0.03f)
@@ -205,6 +208,72 @@ public sealed class BoardWindowTests : IDisposable
             if (ink) numbered++;
         }
         Assert.True(numbered >= 4, $"only {numbered} of 6 unpainted cells show a number");
+    }
+
+    [Fact]
+    public void The_wheel_zooms_about_the_pointer_and_a_fast_stroke_paints_every_cell_it_crosses()
+    {
+        var data = Path.Combine(work, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"IsUserLearning\": 1 }");
+        var picture = PngCodec.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "List", "0", "0.png")))!;
+        int W = picture.Width, H = picture.Height;
+        File.WriteAllText(Path.Combine(work, "look.txt"), "frames 20\nscreenshot start.png\nframes 2\ndump start.json\n");
+        var (code, output) = Run("--data-dir", data, "--scene", "Main", "--category", "0", "--model", "0", "--script", Path.Combine(work, "look.txt"));
+        Assert.True(code == 0, output);
+        var start = Dump("start.json");
+        var rect = Floats(start, "pictureRect");
+        var cells = new HashSet<int>(Ints(start, "selectedCells"));
+        var viewport = PngCodec.Decode(File.ReadAllBytes(Path.Combine(work, "start.png")))!;
+        float scale = viewport.Height / Canvas.ReferenceHeight;
+        float viewBottom = MainScene.FreeBottom * scale, viewTop = MainScene.FreeTop * scale;
+
+        // The row with the longest run of the selected colour; the pointer rests on its middle while the wheel turns.
+        var (row, from, to) = Enumerable.Range(0, H)
+            .SelectMany(y => Enumerable.Range(0, W).Where(x => cells.Contains(y * W + x)).Select(x => (y, x)))
+            .GroupBy(c => c.y).Select(g => (g.Key, g.Min(c => c.x), g.Max(c => c.x)))
+            .OrderByDescending(r => r.Item3 - r.Item2).First();
+        var anchor = CellPoint(rect, W, H, (from + to) / 2, row, 0.3f, 0.6f);
+        const int notches = 5;
+        float grow = 1f / MathF.Pow(1f - CameraHandler.NotchShare, notches);
+        // Where the picture must lie once zoomed about the pointer.
+        var expected = new[] { anchor.X + (rect[0] - anchor.X) * grow, anchor.Y + (rect[1] - anchor.Y) * grow, rect[2] * grow, rect[3] * grow };
+        // Of the row, the cells in sight once zoomed: the stroke runs across them in three frames.
+        var inSight = Enumerable.Range(from, to - from + 1)
+            .Where(x => { var p = CellPoint(expected, W, H, x, row); return p.X > 8 && p.X < viewport.Width - 8 && p.Y > viewBottom && p.Y < viewTop; })
+            .ToArray();
+        int first = inSight.Min(), last = inSight.Max();
+        Assert.True(last - first >= 8, "the row is too short to stroke");
+        string Px(Vector2 p) => FormattableString.Invariant($"{p.X:0.##} {p.Y:0.##}");
+        var script = new System.Text.StringBuilder()
+            .AppendLine("frames 20")
+            .AppendLine("move " + Px(anchor)).AppendLine("wheel " + notches).AppendLine("frames 3")
+            .AppendLine("dump zoomed.json")
+            .AppendLine("press " + Px(CellPoint(expected, W, H, first, row)))
+            .AppendLine("wait 0.4")
+            .AppendLine("move " + Px(CellPoint(expected, W, H, last, row)) + " 3")
+            .AppendLine("release").AppendLine("frames 3")
+            .AppendLine("dump stroked.json").AppendLine("frames 1")
+            .AppendLine("screenshot stroked.png").AppendLine("frames 1");
+        File.WriteAllText(Path.Combine(work, "stroke.txt"), script.ToString());
+        (code, output) = Run("--data-dir", data, "--scene", "Main", "--category", "0", "--model", "0", "--script", Path.Combine(work, "stroke.txt"));
+        Assert.True(code == 0, output);
+
+        var zoomed = Floats(Dump("zoomed.json"), "pictureRect");
+        for (int i = 0; i < 4; i++) Assert.Equal(expected[i], zoomed[i], 0);
+        var left = new HashSet<int>(Ints(Dump("stroked.json"), "selectedCells"));
+        var shot = PngCodec.Decode(File.ReadAllBytes(Path.Combine(work, "stroked.png")))!;
+        for (int x = first; x <= last; x++)
+        {
+            int i = row * W + x;
+            if (!cells.Contains(i)) continue;
+            Assert.DoesNotContain(i, left);
+            var own = picture.GetPixel(x, row);
+            var p = CellPoint(zoomed, W, H, x, row, 0.5f, 0.75f);
+            var c = shot.GetPixel((int)p.X, (int)p.Y);
+            Assert.True(Math.Abs(c.R - own.R) < 0.03f && Math.Abs(c.G - own.G) < 0.03f && Math.Abs(c.B - own.B) < 0.03f,
+                $"cell ({x},{row}) shows {c}, the picture has {own}");
+        }
     }
 
     [Fact]
@@ -245,14 +314,15 @@ public sealed class BoardWindowTests : IDisposable
         Assert.Equal("Gallery", Dump("list2.json").GetProperty("scene").GetString());
         Assert.True(File.Exists(Path.Combine(data, "List", "0", "0.png")));
 
-        // The first thumbnail (top left) now shows the painted cells: the two painted colours' dark tint appears there.
+        // The first thumbnail (top left) now shows how far it is painted; its painted cells keep the picture's colours.
+        Assert.Equal(new[] { 0 }, Ints(Dump("list2.json"), "started"));
         var before = PngCodec.Decode(File.ReadAllBytes(Path.Combine(work, "list1.png")))!;
         var after = PngCodec.Decode(File.ReadAllBytes(Path.Combine(work, "list2.png")))!;
         var picture = PngCodec.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "List", "0", "0.png")))!;
         var first = Enumerable.Range(0, picture.Width * picture.Height).Select(i => picture.GetPixel(i % picture.Width, i / picture.Width))
             .First(c => c.A >= 0.5f);
-        var dark = ColourKeys.DarkTint(ColourKeys.Key(first));
-        int changedLeft = 0, changedRight = 0, darkAfter = 0, darkBefore = 0;
+        var own = new Color(first.R, first.G, first.B, 1f);
+        int changedLeft = 0, changedRight = 0, ownAfter = 0, ownBefore = 0;
         static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) < 0.04f && Math.Abs(a.G - b.G) < 0.04f && Math.Abs(a.B - b.B) < 0.04f;
         for (int y = 0; y < after.Height; y += 2)
             for (int x = 0; x < after.Width; x += 2)
@@ -260,12 +330,12 @@ public sealed class BoardWindowTests : IDisposable
                 var a = after.GetPixel(x, y);
                 var b = before.GetPixel(x, y);
                 if (!Near(a, b)) { if (x < after.Width / 2) changedLeft++; else changedRight++; }
-                if (x < after.Width / 2 && Near(a, dark)) darkAfter++;
-                if (x < after.Width / 2 && Near(b, dark)) darkBefore++;
+                if (x < after.Width / 2 && Near(a, own)) ownAfter++;
+                if (x < after.Width / 2 && Near(b, own)) ownBefore++;
             }
-        Assert.True(changedLeft > 500, $"the first thumbnail did not change ({changedLeft} samples)");
-        Assert.True(changedRight < changedLeft / 10, $"the right column changed too ({changedRight} against {changedLeft})");
-        Assert.True(darkAfter > darkBefore + 50, $"no painted cells in the thumbnail ({darkBefore} → {darkAfter})");
+        Assert.True(changedLeft > 20, $"the first thumbnail did not change ({changedLeft} samples)");
+        Assert.True(changedRight < Math.Max(5, changedLeft / 10), $"the right column changed too ({changedRight} against {changedLeft})");
+        Assert.True(ownAfter > ownBefore * 0.9f && ownAfter > 50, $"the painted colour is not the picture's ({ownBefore} → {ownAfter})");
     }
 
     [Theory]

@@ -95,6 +95,13 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
             .Select(img => int.TryParse(img.GameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var k) ? k : -1)
             .Order()
             .ToArray(),
+        started = scroller.ActiveRowViews
+            .SelectMany(v => ((CellView)v).galleryImages)
+            .Where(img => img.GameObject.Parent!.ActiveSelf && img.GameObject.ActiveInHierarchy &&
+                          img.GameObject.Parent.FindInTree("mark") is { ActiveSelf: true } && !CellView.ShowsFinished(img.GameObject.Parent))
+            .Select(img => int.TryParse(img.GameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var k) ? k : -1)
+            .Order()
+            .ToArray(),
         rows = _data.Count,
         scrollPosition = scroller.NormalizedScrollPosition,
     };
