@@ -11,6 +11,7 @@ namespace PixelZoo.Bench;
 public sealed class BoardDriver(FrameLoop loop, ManualInput input)
 {
     public Engine Engine => loop.Engine;
+    public ManualInput Input => input;
     private GameManager? board;
 
     /// <summary>The open board, looked up once: a scene walk each frame would be the bench's own allocation.</summary>

@@ -18,11 +18,11 @@ public static class FrameBench
     /// <summary>A scene: what to switch on before its block, and what to do before each of its frames.</summary>
     private sealed record Scene(string Name, Action Enter, Action Step);
 
-    /// <param name="mode">"board" (still board against its sprite alone), "paint" (one cell against a whole
+    /// <param name="mode">"board" (still board against its sprite alone), "stroke" (a fast drag stroke against the still board), "paint" (one cell against a whole
     /// upload) or "gestures" (drag painting and panning against the still board).</param>
     public static int Run(string mode)
     {
-        var assets = Pictures.Assets(Side, Side);
+        var assets = mode == "stroke" ? Pictures.Stripes(Side, Side) : Pictures.Assets(Side, Side);
         var data = Pictures.Data(withProgress: false);
         try
         {
@@ -45,6 +45,7 @@ public static class FrameBench
                 "board" => Board(d),
                 "paint" => Paint(d),
                 "gestures" => Gestures(d),
+                "stroke" => Stroke(d, loop),
                 _ => throw new ArgumentException($"no frame bench named \"{mode}\"", nameof(mode)),
             };
         }
@@ -76,6 +77,8 @@ public static class FrameBench
         var paint = gm.spriteController.GetChild(0).GetComponent<SpriteRenderer>()!;
         var highlight = gm.spriteController.GetChild(1).GetComponent<SpriteRenderer>()!;
         var ui = gm.background!.GetComponent<Canvas>()!;
+        var wash = gm.spriteController.FindInTree("wash")!.GetComponent<SpriteRenderer>()!;
+        var progress = gm.progressBar!;
         Action still = () => { };
         var scenes = new[]
         {
@@ -87,12 +90,16 @@ public static class FrameBench
             new Scene("board without interface", () => AllBut(ui), still),
             new Scene("board without paint layer", () => AllBut(paint), still),
             new Scene("board without highlight", () => AllBut(highlight), still),
+            new Scene("board, no wash nor progress", () => { Only([.. drawn]); wash.Enabled = false; progress.SetActive(false); }, still),
         };
-        var times = Interleave(d, scenes);
+        var times = Interleave(d, scenes, after: (i, _) => { if (i == scenes.Length - 1) progress.SetActive(true); });
         Only([.. drawn]);
+        progress.SetActive(true);
         double board = Median(times[0]), sprite = Median(times[1]);
+        double plain = Median(times[^1]);
+        Console.WriteLine($"ratio board / board without the muted wash and the progress bar  {board / plain:0.00} x  (target 1.1 x: {(board / plain <= 1.1 ? "met" : "missed")})");
         Console.WriteLine($"ratio board / sprite only  {board / sprite:0.00} x  (target 1.5 x: {(board / sprite <= 1.5 ? "met" : "missed")})");
-        for (int i = 3; i < scenes.Length; i++)
+        for (int i = 3; i < scenes.Length - 1; i++)
             Console.WriteLine($"  {scenes[i].Name,-30} saves {board - Median(times[i]),6:0.000} ms");
         return 0;
     }
@@ -171,6 +178,46 @@ public static class FrameBench
         Console.WriteLine($"camera size {startSize:0.##} at the start, {zoomedSize:0.##} zoomed in ({ZoomNotches} wheel notches)");
         Ratio("drag painting / still, start size", Median(times[1]) / Median(times[0]));
         Ratio("panning / still, zoomed in", Median(times[3]) / Median(times[2]));
+        return 0;
+    }
+
+    // ---- a drag stroke that crosses about 20 cells a frame against the still board ----
+
+    private const int StrokeCells = 20;
+
+    private static int Stroke(BoardDriver d, FrameLoop loop)
+    {
+        int next = 0;
+        long painted = 0, frames = 0;
+        var scenes = new[]
+        {
+            new Scene("still board", () => { d.Release(); }, () => { }),
+            new Scene($"stroke, {StrokeCells} cells a frame", () =>
+            {
+                // A fresh board for each block, so the stroke always crosses unpainted cells.
+                d.Release();
+                loop.Load(MainScene.Name);
+                d.Frames(10);
+                d.StartDragPainting();
+                next = d.Board.currentList[0];
+            }, () =>
+            {
+                next += StrokeCells;
+                var gm = d.Board;
+                int w = (int)gm.textureSize.X;
+                var p = d.CellOnScreen(next % w, next / w % w);
+                d.Input.Pointer = p;
+            }),
+        };
+        var times = Interleave(d, scenes, after: (i, timed) =>
+        {
+            if (i != 1 || !timed) return;
+            frames++;
+            painted = d.Board.totalCells - d.Board.mapping.Sum(l => l.Count);
+        });
+        d.Release();
+        Console.WriteLine($"cells painted in the last stroke block: {painted} over {BlockFrames + SettleFrames} frames");
+        Ratio("stroke / still board", Median(times[1]) / Median(times[0]));
         return 0;
     }
 

@@ -61,7 +61,21 @@ public static class Pictures
     }
 
     /// <summary>A temporary assets folder with one picture as List/0/0.png; fonts and sounds link to the real ones.</summary>
-    public static string Assets(int w, int h)
+    /// <summary>An assets folder whose picture is one colour with a column of a second every eighth cell.</summary>
+    public static string Stripes(int w, int h)
+    {
+        var bytes = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++)
+        {
+            uint c = i % w % 8 == 7 ? Palette[1] : Palette[0];
+            bytes[4 * i] = (byte)(c >> 24); bytes[4 * i + 1] = (byte)(c >> 16); bytes[4 * i + 2] = (byte)(c >> 8); bytes[4 * i + 3] = (byte)c;
+        }
+        return AssetsWith(w, h, bytes);
+    }
+
+    public static string Assets(int w, int h) => AssetsWith(w, h, Make(w, h));
+
+    private static string AssetsWith(int w, int h, byte[] picture)
     {
         var dir = Temp("assets");
         var real = GameResources.DefaultRoot();
@@ -70,7 +84,7 @@ public static class Pictures
                 Directory.CreateSymbolicLink(Path.Combine(dir, sub), Path.Combine(real, sub));
         var list = Path.Combine(dir, "List", "0");
         Directory.CreateDirectory(list);
-        File.WriteAllBytes(Path.Combine(list, "0.png"), PngCodec.EncodeRaw(Make(w, h), w, h));
+        File.WriteAllBytes(Path.Combine(list, "0.png"), PngCodec.EncodeRaw(picture, w, h));
         return dir;
     }
 
