@@ -306,6 +306,48 @@ public class CategoryAndListTests
         Assert.Equal(clicks, r.Clicks);
     }
 
+    /// <summary>Lower and upper screen edges of an interface object (the screen is the 1080 × 1920 reference).</summary>
+    private static (float Bottom, float Top) Span(GameRun r, GameObject o)
+    {
+        var c = r.Host.ScreenCentre(o);
+        return (c.Y - o.Size.Y / 2, c.Y + o.Size.Y / 2);
+    }
+
+    [Fact]
+    public void The_category_screen_scrolls_from_anywhere_in_the_list_until_every_card_has_been_seen_whole()
+    {
+        using var r = new GameRun();
+        r.Click("play").Until(CategoryScene.Name);
+        var list = r.Find("categoryList");
+        var (listBottom, listTop) = Span(r, list);
+        var cards = Enumerable.Range(0, 6).Select(c => r.Find("category" + c)).ToArray();
+        bool Whole(GameObject card)
+        {
+            var (bottom, top) = Span(r, card);
+            return bottom >= listBottom - 0.5f && top <= listTop + 0.5f;
+        }
+        // At the start the first two rows show whole and the last reaches past the screen's bottom.
+        Assert.All(cards[..4], c => Assert.True(Whole(c), c.Name));
+        Assert.False(Whole(cards[5]));
+
+        // The wheel in the gap between the two columns, where no card is.
+        var gap = new Vector2(540, (Span(r, cards[2]).Bottom + Span(r, cards[4]).Top) / 2);
+        Assert.Equal(540, (r.Host.ScreenCentre(cards[0]).X + r.Host.ScreenCentre(cards[1]).X) / 2, 1);
+        r.Host.ManualInput.Pointer = gap;
+        for (int i = 0; i < 10; i++) r.Host.Scroll(-1);
+        r.Host.Step();
+        Assert.All(cards[2..], c => Assert.True(Whole(c), $"{c.Name} is cut off at the list's end: {Span(r, c)}"));
+        Assert.Equal(0f, list.GetComponent<ScrollView>()!.VerticalNormalizedPosition, 3);
+
+        // A flick back up glides on after the finger lifts, as the picture list does.
+        var at = r.Host.ScreenCentre(cards[2]);
+        r.Host.Press(at.X, at.Y).Move(at.X, at.Y - 60, frames: 3).Release();
+        float lifted = r.Host.ScreenCentre(cards[0]).Y;
+        r.Host.Step(3);
+        Assert.True(r.Host.ScreenCentre(cards[0]).Y < lifted - 1, "the list stopped as the finger lifted");
+        Assert.Equal(CategoryScene.Name, r.Scene);
+    }
+
     [Fact]
     public void The_third_opening_of_a_list_asks_for_a_rating_and_yes_falls_back_to_the_store_page()
     {
