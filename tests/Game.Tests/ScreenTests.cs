@@ -149,6 +149,91 @@ public class HomeTests
     }
 
     [Fact]
+    public void How_to_play_opens_the_clip_on_the_title_and_the_back_key_closes_it_before_asking_to_quit()
+    {
+        using var r = new GameRun();
+        var home = r.Get<Home>();
+        var panel = home.tutorialPanel!;
+        Assert.False(panel.ActiveSelf);
+        int clicks = r.Clicks;
+        r.Click("howToPlay");
+        Assert.Equal(clicks + 1, r.Clicks);
+        var player = panel.GetComponent<VideoTutorial>()!.videoPlayer!;
+        Assert.True(panel.ActiveSelf);
+        Assert.True(player.IsPlaying);
+        r.Host.StepSeconds(0.4f);
+        Assert.Equal(1f, panel.GetChild(0).LocalScale.X, 3);
+
+        r.Host.PressKey(Key.Escape);
+        r.Host.Step();
+        Assert.True(panel.ActiveSelf, "the panel shrinks for a moment before it goes");
+        r.Host.StepSeconds(0.25f);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(home.exitPanel.ActiveSelf);
+        Assert.Equal(clicks + 1, r.Clicks);
+
+        // Its own button closes it too; with nothing open the back key asks to quit.
+        r.Click("howToPlay").Host.StepSeconds(0.4f);
+        r.Click("closeTutorial").Host.StepSeconds(0.25f);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(player.IsPlaying);
+        r.Host.PressKey(Key.Escape);
+        r.Host.StepSeconds(0.4f);
+        Assert.True(home.exitPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("share")]
+    [InlineData("credits")]
+    public void The_back_key_over_the_share_sheet_or_the_credits_closes_only_that(string button)
+    {
+        using var r = new GameRun();
+        var home = r.Get<Home>();
+        r.Host.StepSeconds(0.1f);
+        r.Click(button).Host.StepSeconds(0.4f);
+        bool Open() => button == "share" ? r.Find("sharePanel").ActiveSelf : home.creditsPanel!.ActiveSelf;
+        Assert.True(Open());
+        r.Host.PressKey(Key.Escape);
+        r.Host.StepSeconds(0.3f);
+        Assert.False(Open());
+        Assert.False(home.exitPanel.ActiveSelf);
+        Assert.Equal(HomeScene.Name, r.Scene);
+    }
+
+    [Fact]
+    public void The_title_words_stand_a_block_apart_and_the_sparkles_beside_them_spin_upright()
+    {
+        using var r = new GameRun();
+        var home = r.Get<Home>();
+        var pixel = home.title.GetChild(0);
+        var zoo = home.title.GetChild(1);
+        Assert.Equal(("title0", "title1"), (pixel.Name, zoo.Name));
+        float pixelBottom = r.Host.ScreenCentre(pixel).Y - pixel.Size.Y / 2;
+        float zooTop = r.Host.ScreenCentre(zoo).Y + zoo.Size.Y / 2;
+        // A block of the letters is a seventh of a word's height.
+        float block = zoo.Size.Y / 7;
+        Assert.Equal(block, pixelBottom - zooTop, 1);
+        Assert.Equal(pixel.Size.Y, zoo.Size.Y, 1);
+        var icons = home.title.GetChild(home.title.ChildCount - 1);
+        Assert.True(r.Host.ScreenCentre(zoo).Y - zoo.Size.Y / 2 > r.Host.ScreenCentre(icons).Y + icons.Size.Y / 2);
+
+        foreach (var name in new[] { "sparkleLeft", "sparkleRight" })
+        {
+            var sparkle = r.Find(name);
+            var spin = sparkle.GetComponent<Rotate>()!;
+            var before = sparkle.LocalEulerAngles;
+            r.Host.StepSeconds(0.5f);
+            var after = sparkle.LocalEulerAngles;
+            Assert.Equal(50f, after.Y - before.Y, 0);
+            Assert.Equal((before.X, before.Z), (after.X, after.Z));
+            Assert.NotEqual(0f, after.Z);
+            Assert.Equal(after, spin.angle);
+            // Beside the word, not over it.
+            Assert.True(Math.Abs(r.Host.ScreenCentre(sparkle).X - r.Host.ScreenCentre(zoo).X) > (zoo.Size.X + sparkle.Size.X) / 2);
+        }
+    }
+
+    [Fact]
     public void Like_rate_and_share_open_their_web_addresses_and_the_share_sheet()
     {
         using var r = new GameRun();
@@ -471,6 +556,51 @@ public class ExportTests
         r.Host.StepSeconds(Sharing.MaxWaitSeconds + 0.5f);
         Assert.Empty(r.Services.ShareSheet.Shares);
         Assert.Equal(before, r.Engine.Routines.Count);
+    }
+}
+
+public class BoardBackKeyTests
+{
+    [Theory]
+    [InlineData("how-to-play panel")]
+    [InlineData("share sheet")]
+    public void The_back_key_over_the_board_closes_what_lies_on_it_and_only_the_next_one_leaves(string over)
+    {
+        using var r = new GameRun(tutorialSeen: over != "how-to-play panel");
+        GlobalValues.currentCategory = 3;
+        GlobalValues.currentModel = 1;
+        r.Engine.Scenes.Load(MainScene.Name);
+        r.Until(MainScene.Name);
+        var board = r.Get<GameManager>();
+        Func<bool> open;
+        if (over == "share sheet")
+        {
+            while (!board.isTextureComplete) board.paintbucket();
+            r.Host.StepSeconds(1.1f);
+            r.Click("share").Host.Step();
+            open = () => r.Find("sharePanel").ActiveSelf;
+        }
+        else
+        {
+            var player = board.tutorialPanel!.GetComponent<VideoTutorial>()!.videoPlayer!;
+            Assert.True(player.IsPlaying);
+            r.Host.StepSeconds(0.4f);
+            open = () => board.tutorialPanel.ActiveSelf || player.IsPlaying;
+        }
+        Assert.True(open());
+        int clicks = r.Clicks;
+        var painted = board.mapping.Select(l => l.Count).ToArray();
+
+        r.Host.PressKey(Key.Escape);
+        r.Host.StepSeconds(0.3f);
+        Assert.False(open());
+        Assert.Equal(MainScene.Name, r.Scene);
+        Assert.False(board.LoadingPanel!.ActiveSelf);
+        Assert.Equal(painted, board.mapping.Select(l => l.Count));
+        Assert.Equal(clicks, r.Clicks);
+
+        r.Host.PressKey(Key.Escape);
+        r.Until(GalleryScene.Name);
     }
 }
 

@@ -16,6 +16,8 @@ public sealed class Home : Component, IStateSource
     public GameObject exitPanel = null!;
     public GameObject settingPanel = null!;
     public GameObject? tutorialPanel;
+    /// <summary>The credits for the art; the back key closes it like the other panels.</summary>
+    public GameObject? creditsPanel;
     public Template musicPrefab = null!;
     public GameObject title = null!;
     public Toggle music = null!;
@@ -67,7 +69,15 @@ public sealed class Home : Component, IStateSource
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape) && ShareOverlay.CloseOnBack(Engine))
+        {
+            // The share sheet lies over everything: the back key closes it and nothing under it.
+        }
+        else if (Input.GetKeyDown(Key.Escape) && creditsPanel is { ActiveSelf: true })
+        {
+            panelCloseAnimation(creditsPanel);
+        }
+        else if (Input.GetKeyDown(Key.Escape))
         {
             bool tutorialOpen = tutorialPanel != null && tutorialPanel.ActiveSelf;
             if (settingPanel.ActiveSelf || tutorialOpen)
@@ -211,5 +221,6 @@ public sealed class Home : Component, IStateSource
         sound = sound.IsOn,
         settingPanel = settingPanel.ActiveSelf,
         exitPanel = exitPanel.ActiveSelf,
+        tutorialPanel = tutorialPanel?.ActiveSelf ?? false,
     };
 }

@@ -35,6 +35,15 @@ public sealed class ShareOverlay : Component
         picture.Sprite = texture == null ? null : Sprite.Whole(texture, 1f, "shared");
     }
 
+    /// <summary>The back key over the sheet: closes it (no click, as for every back key); false when none is open.</summary>
+    public static bool CloseOnBack(Engine engine)
+    {
+        var sheet = engine.Services.Get<IShareSheet>();
+        if (sheet?.IsShowing != true) return false;
+        sheet.Close();
+        return true;
+    }
+
     public void copyText()
     {
         MusicManager.Play(Sfx.Click);
