@@ -146,6 +146,7 @@ public static class MainScene
         gm.background = ui;
         gm.videoPlayer = TutorialScene.PanelTemplate();
         brush.AddComponent<BrushFollower>().board = gm;
+        FinishFrame.Build(e, gm);
 
         var cameraHandler = managerObject.AddComponent<CameraHandler>();
         cameraHandler.ReferenceImage = patternLayer;
