@@ -528,6 +528,63 @@ public class ExportTests
     }
 
     [Fact]
+    public void Save_tells_on_a_second_line_where_the_picture_went_and_it_goes_with_the_toast()
+    {
+        using var r = FinishedBoard();
+        r.Services.Gallery.PicturesRoot = Path.Combine(r.DataDir, "Pictures");
+        var toast = Toast.current!;
+        var line = toast.detail_Text!;
+        Assert.False(line.GameObject.ActiveInHierarchy);
+        r.Click("savetoGallery");
+        var save = Assert.Single(r.Services.Gallery.Saves);
+        Assert.Equal("Saved to Gallery ", toast.toast_Text!.Value);
+        Assert.Equal(Path.Combine(r.DataDir, "Pictures", save.Album, save.FileName), line.Value);
+        Assert.True(line.GameObject.ActiveInHierarchy);
+        r.Host.StepSeconds(1.45f);
+        Assert.Equal(1f, toast._canvasGroup!.Alpha);
+        r.Host.StepSeconds(0.1f);
+        Assert.Equal(0f, toast._canvasGroup.Alpha);
+        // A message without a place of its own shows no second line.
+        toast.Show("other", 1.5f);
+        Assert.False(line.GameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("title", true)]
+    [InlineData("board", true)]
+    [InlineData("board", false)]
+    public void The_share_sheet_says_where_the_picture_is_and_shows_the_folder_that_holds_it(string from, bool folderOpens)
+    {
+        using var r = from == "board" ? FinishedBoard() : new GameRun();
+        r.Host.StepSeconds(0.1f);
+        r.Services.ShareSheet.Starter.Answer = folderOpens;
+        r.Click("share").Host.Step();
+        var share = Assert.Single(r.Services.ShareSheet.Shares);
+        var overlay = r.Find("ShareSheet").GetComponent<ShareOverlay>()!;
+        Assert.Equal("The picture is " + Sharing.DisplayPath(share.PicturePath), overlay.place.Value);
+        Assert.True(File.Exists(share.PicturePath));
+
+        r.Click("showInFolder");
+        var started = r.Services.ShareSheet.Starter.Started;
+        Assert.NotEmpty(started);
+        Assert.All(started, s => Assert.Equal(Path.GetDirectoryName(share.PicturePath), s.ArgumentList[^1]));
+        Assert.Equal(folderOpens ? "Folder opened" : "Could not open the folder", overlay.status.Value);
+    }
+
+    [Theory]
+    [InlineData("/home/ann/Pictures/Pixel Zoo/a.png", "/home/ann", "~/Pictures/Pixel Zoo/a.png")]
+    [InlineData("/home/ann/", "/home/ann/", "~/")]
+    [InlineData("/home/annie/a.png", "/home/ann", "/home/annie/a.png")]
+    [InlineData("/srv/data/../pz/screenshot.png", "/home/ann", "/srv/pz/screenshot.png")]
+    [InlineData("/tmp/a.png", "/", "/tmp/a.png")]
+    [InlineData("/tmp/a.png", "", "/tmp/a.png")]
+    public void A_place_is_written_in_full_with_the_home_folder_as_a_tilde(string path, string home, string shown)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(shown, Sharing.DisplayPath(path, home));
+    }
+
+    [Fact]
     public void A_second_toast_is_hidden_by_the_first_ones_timer()
     {
         using var r = FinishedBoard();
