@@ -358,6 +358,26 @@ public class CategoryAndListTests
     }
 
     [Fact]
+    public void The_first_opening_of_a_long_list_jumps_to_row_0_and_stays_still_at_its_start()
+    {
+        using var r = new GameRun();
+        r.Click("play").Until(CategoryScene.Name);
+        r.Click("category5");
+        for (int i = 0; i < 600 && r.Scene != GalleryScene.Name; i++) r.Host.Step();
+        var list = r.Get<SimpleDemo>().scroller;
+        r.Host.Step();
+        Assert.Equal(0f, list.ScrollPosition);
+        var first = r.Find("thumbnail0");
+        float top = r.Host.ScreenCentre(first).Y;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            r.Host.Step();
+            Assert.Equal(0f, list.ScrollPosition);
+            Assert.Equal(top, r.Host.ScreenCentre(first).Y);
+        }
+    }
+
+    [Fact]
     public void A_damaged_finished_picture_file_shows_the_pattern_as_its_thumbnail()
     {
         using var r = new GameRun();
