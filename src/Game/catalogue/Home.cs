@@ -69,29 +69,30 @@ public sealed class Home : Component, IStateSource
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && ShareOverlay.CloseOnBack(Engine))
-        {
-            // The share sheet lies over everything: the back key closes it and nothing under it.
-        }
-        else if (Input.GetKeyDown(Key.Escape) && creditsPanel is { ActiveSelf: true })
+        if (Input.GetKeyDown(Key.Escape)) backKey();
+        imageFillAnimation();
+    }
+
+    private void backKey()
+    {
+        // The share sheet lies over everything, and the credits over the title: each closes alone.
+        if (ShareOverlay.CloseOnBack(Engine)) return;
+        if (creditsPanel is { ActiveSelf: true })
         {
             panelCloseAnimation(creditsPanel);
+            return;
         }
-        else if (Input.GetKeyDown(Key.Escape))
+        bool tutorialOpen = tutorialPanel != null && tutorialPanel.ActiveSelf;
+        if (settingPanel.ActiveSelf || tutorialOpen)
         {
-            bool tutorialOpen = tutorialPanel != null && tutorialPanel.ActiveSelf;
-            if (settingPanel.ActiveSelf || tutorialOpen)
-            {
-                if (settingPanel.ActiveSelf) panelCloseAnimation(settingPanel);
-                if (tutorialPanel != null && tutorialPanel.ActiveSelf) panelCloseAnimation(tutorialPanel);
-            }
-            else
-            {
-                exitPanel.SetActive(true);
-                panelOpenAnimation(exitPanel);
-            }
+            if (settingPanel.ActiveSelf) panelCloseAnimation(settingPanel);
+            if (tutorialPanel != null && tutorialPanel.ActiveSelf) panelCloseAnimation(tutorialPanel);
         }
-        imageFillAnimation();
+        else
+        {
+            exitPanel.SetActive(true);
+            panelOpenAnimation(exitPanel);
+        }
     }
 
     public void imageFillAnimation()
