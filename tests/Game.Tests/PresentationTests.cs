@@ -175,6 +175,67 @@ public class VictoryTests
 
 public class DecorativeMotionTests
 {
+    /// <summary>The frame's strips as the last frame drew them: screen boxes and texture offsets, by side.</summary>
+    private static Dictionary<string, (Vector2 Min, Vector2 Max, float U, int Tiles)> DrawnStrips(BoardFixture f)
+    {
+        var result = new Dictionary<string, (Vector2, Vector2, float, int)>();
+        foreach (var c in f.Host.Renderer.Commands)
+        {
+            if (c.Kind != DrawKind.Quad || c.Texture is not { Name: "top" or "right" or "bottom" or "left" } t) continue;
+            var min = Vector2.Min(Vector2.Min(c.P0, c.P1), Vector2.Min(c.P2, c.P3));
+            var max = Vector2.Max(Vector2.Max(c.P0, c.P1), Vector2.Max(c.P2, c.P3));
+            result[t.Name] = (min, max, c.Uv0.X, t.Width / FinishFrame.TileTexels);
+        }
+        return result;
+    }
+
+    [Theory]
+    [InlineData(4, 4)]
+    [InlineData(40, 55)]
+    [InlineData(64, 24)]
+    public void The_finish_frame_runs_round_the_finished_picture_and_its_preview_and_never_over_a_cell(int w, int h)
+    {
+        using var f = new BoardFixture();
+        f.Solid(0, 0, w, h);
+        f.Open();
+        f.Host.Step();
+        Assert.Empty(DrawnStrips(f));
+
+        // The eye's preview shows the frame; back to painting hides it.
+        f.Host.Click("preview");
+        f.Host.StepSeconds(0.6f);
+        Assert.Equal(4, DrawnStrips(f).Count);
+        f.Host.Click("back");
+        f.Host.Step();
+        Assert.Empty(DrawnStrips(f));
+
+        f.Board.paintbucket();
+        f.Host.StepSeconds(0.6f);
+        var strips = DrawnStrips(f);
+        Assert.Equal(new[] { "bottom", "left", "right", "top" }, strips.Keys.Order());
+        var lo = f.CellOnScreen(0, 0) - new Vector2(f.Camera.PixelsPerUnit / 2);
+        var hi = f.CellOnScreen(w - 1, h - 1) + new Vector2(f.Camera.PixelsPerUnit / 2);
+        foreach (var (side, (min, max, _, _)) in strips)
+        {
+            // Outside the picture on its own side, with a gap, and no strip over a cell.
+            bool clear = min.Y > hi.Y || max.Y < lo.Y || min.X > hi.X || max.X < lo.X;
+            Assert.True(clear, $"{side} lies over the picture");
+        }
+        Assert.True(strips["top"].Min.Y > hi.Y && strips["bottom"].Max.Y < lo.Y);
+        Assert.True(strips["right"].Min.X > hi.X && strips["left"].Max.X < lo.X);
+        // Together they close round it: the top and bottom span the whole width, the sides the height between them.
+        Assert.True(strips["top"].Min.X <= strips["left"].Min.X + 0.5f && strips["top"].Max.X >= strips["right"].Max.X - 0.5f);
+        Assert.Equal(strips["top"].Min.Y, strips["left"].Max.Y, 0);
+        Assert.Equal(strips["bottom"].Max.Y, strips["right"].Min.Y, 0);
+
+        // The tiles run along every strip at the same pace, a tile and a half a second.
+        f.Host.StepSeconds(1f);
+        var later = DrawnStrips(f);
+        foreach (var side in strips.Keys)
+            Assert.Equal(FinishFrame.TilesPerSecond, (later[side].U - strips[side].U) * strips[side].Tiles, 1);
+    }
+
+
     [Theory]
     // frame time, speed, texture widths moved in one second
     [InlineData(1f / 60f, 0.5f, 1.5f)]

@@ -149,6 +149,91 @@ public class HomeTests
     }
 
     [Fact]
+    public void How_to_play_opens_the_clip_on_the_title_and_the_back_key_closes_it_before_asking_to_quit()
+    {
+        using var r = new GameRun();
+        var home = r.Get<Home>();
+        var panel = home.tutorialPanel!;
+        Assert.False(panel.ActiveSelf);
+        int clicks = r.Clicks;
+        r.Click("howToPlay");
+        Assert.Equal(clicks + 1, r.Clicks);
+        var player = panel.GetComponent<VideoTutorial>()!.videoPlayer!;
+        Assert.True(panel.ActiveSelf);
+        Assert.True(player.IsPlaying);
+        r.Host.StepSeconds(0.4f);
+        Assert.Equal(1f, panel.GetChild(0).LocalScale.X, 3);
+
+        r.Host.PressKey(Key.Escape);
+        r.Host.Step();
+        Assert.True(panel.ActiveSelf, "the panel shrinks for a moment before it goes");
+        r.Host.StepSeconds(0.25f);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(home.exitPanel.ActiveSelf);
+        Assert.Equal(clicks + 1, r.Clicks);
+
+        // Its own button closes it too; with nothing open the back key asks to quit.
+        r.Click("howToPlay").Host.StepSeconds(0.4f);
+        r.Click("closeTutorial").Host.StepSeconds(0.25f);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(player.IsPlaying);
+        r.Host.PressKey(Key.Escape);
+        r.Host.StepSeconds(0.4f);
+        Assert.True(home.exitPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("share")]
+    [InlineData("credits")]
+    public void The_back_key_over_the_share_sheet_or_the_credits_closes_only_that(string button)
+    {
+        using var r = new GameRun();
+        var home = r.Get<Home>();
+        r.Host.StepSeconds(0.1f);
+        r.Click(button).Host.StepSeconds(0.4f);
+        bool Open() => button == "share" ? r.Find("sharePanel").ActiveSelf : home.creditsPanel!.ActiveSelf;
+        Assert.True(Open());
+        r.Host.PressKey(Key.Escape);
+        r.Host.StepSeconds(0.3f);
+        Assert.False(Open());
+        Assert.False(home.exitPanel.ActiveSelf);
+        Assert.Equal(HomeScene.Name, r.Scene);
+    }
+
+    [Fact]
+    public void The_title_words_stand_a_block_apart_and_the_sparkles_beside_them_spin_upright()
+    {
+        using var r = new GameRun();
+        var home = r.Get<Home>();
+        var pixel = home.title.GetChild(0);
+        var zoo = home.title.GetChild(1);
+        Assert.Equal(("title0", "title1"), (pixel.Name, zoo.Name));
+        float pixelBottom = r.Host.ScreenCentre(pixel).Y - pixel.Size.Y / 2;
+        float zooTop = r.Host.ScreenCentre(zoo).Y + zoo.Size.Y / 2;
+        // A block of the letters is a seventh of a word's height.
+        float block = zoo.Size.Y / 7;
+        Assert.Equal(block, pixelBottom - zooTop, 1);
+        Assert.Equal(pixel.Size.Y, zoo.Size.Y, 1);
+        var icons = home.title.GetChild(home.title.ChildCount - 1);
+        Assert.True(r.Host.ScreenCentre(zoo).Y - zoo.Size.Y / 2 > r.Host.ScreenCentre(icons).Y + icons.Size.Y / 2);
+
+        foreach (var name in new[] { "sparkleLeft", "sparkleRight" })
+        {
+            var sparkle = r.Find(name);
+            var spin = sparkle.GetComponent<Rotate>()!;
+            var before = sparkle.LocalEulerAngles;
+            r.Host.StepSeconds(0.5f);
+            var after = sparkle.LocalEulerAngles;
+            Assert.Equal(50f, after.Y - before.Y, 0);
+            Assert.Equal((before.X, before.Z), (after.X, after.Z));
+            Assert.NotEqual(0f, after.Z);
+            Assert.Equal(after, spin.angle);
+            // Beside the word, not over it.
+            Assert.True(Math.Abs(r.Host.ScreenCentre(sparkle).X - r.Host.ScreenCentre(zoo).X) > (zoo.Size.X + sparkle.Size.X) / 2);
+        }
+    }
+
+    [Fact]
     public void Like_rate_and_share_open_their_web_addresses_and_the_share_sheet()
     {
         using var r = new GameRun();
@@ -273,6 +358,26 @@ public class CategoryAndListTests
     }
 
     [Fact]
+    public void The_first_opening_of_a_long_list_jumps_to_row_0_and_stays_still_at_its_start()
+    {
+        using var r = new GameRun();
+        r.Click("play").Until(CategoryScene.Name);
+        r.Click("category5");
+        for (int i = 0; i < 600 && r.Scene != GalleryScene.Name; i++) r.Host.Step();
+        var list = r.Get<SimpleDemo>().scroller;
+        r.Host.Step();
+        Assert.Equal(0f, list.ScrollPosition);
+        var first = r.Find("thumbnail0");
+        float top = r.Host.ScreenCentre(first).Y;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            r.Host.Step();
+            Assert.Equal(0f, list.ScrollPosition);
+            Assert.Equal(top, r.Host.ScreenCentre(first).Y);
+        }
+    }
+
+    [Fact]
     public void A_damaged_finished_picture_file_shows_the_pattern_as_its_thumbnail()
     {
         using var r = new GameRun();
@@ -304,6 +409,48 @@ public class CategoryAndListTests
         r.Host.PressKey(Key.Escape);
         r.Until(HomeScene.Name);
         Assert.Equal(clicks, r.Clicks);
+    }
+
+    /// <summary>Lower and upper screen edges of an interface object (the screen is the 1080 × 1920 reference).</summary>
+    private static (float Bottom, float Top) Span(GameRun r, GameObject o)
+    {
+        var c = r.Host.ScreenCentre(o);
+        return (c.Y - o.Size.Y / 2, c.Y + o.Size.Y / 2);
+    }
+
+    [Fact]
+    public void The_category_screen_scrolls_from_anywhere_in_the_list_until_every_card_has_been_seen_whole()
+    {
+        using var r = new GameRun();
+        r.Click("play").Until(CategoryScene.Name);
+        var list = r.Find("categoryList");
+        var (listBottom, listTop) = Span(r, list);
+        var cards = Enumerable.Range(0, 6).Select(c => r.Find("category" + c)).ToArray();
+        bool Whole(GameObject card)
+        {
+            var (bottom, top) = Span(r, card);
+            return bottom >= listBottom - 0.5f && top <= listTop + 0.5f;
+        }
+        // At the start the first two rows show whole and the last reaches past the screen's bottom.
+        Assert.All(cards[..4], c => Assert.True(Whole(c), c.Name));
+        Assert.False(Whole(cards[5]));
+
+        // The wheel in the gap between the two columns, where no card is.
+        var gap = new Vector2(540, (Span(r, cards[2]).Bottom + Span(r, cards[4]).Top) / 2);
+        Assert.Equal(540, (r.Host.ScreenCentre(cards[0]).X + r.Host.ScreenCentre(cards[1]).X) / 2, 1);
+        r.Host.ManualInput.Pointer = gap;
+        for (int i = 0; i < 10; i++) r.Host.Scroll(-1);
+        r.Host.Step();
+        Assert.All(cards[2..], c => Assert.True(Whole(c), $"{c.Name} is cut off at the list's end: {Span(r, c)}"));
+        Assert.Equal(0f, list.GetComponent<ScrollView>()!.VerticalNormalizedPosition, 3);
+
+        // A flick back up glides on after the finger lifts, as the picture list does.
+        var at = r.Host.ScreenCentre(cards[2]);
+        r.Host.Press(at.X, at.Y).Move(at.X, at.Y - 60, frames: 3).Release();
+        float lifted = r.Host.ScreenCentre(cards[0]).Y;
+        r.Host.Step(3);
+        Assert.True(r.Host.ScreenCentre(cards[0]).Y < lifted - 1, "the list stopped as the finger lifted");
+        Assert.Equal(CategoryScene.Name, r.Scene);
     }
 
     [Fact]
@@ -401,6 +548,63 @@ public class ExportTests
     }
 
     [Fact]
+    public void Save_tells_on_a_second_line_where_the_picture_went_and_it_goes_with_the_toast()
+    {
+        using var r = FinishedBoard();
+        r.Services.Gallery.PicturesRoot = Path.Combine(r.DataDir, "Pictures");
+        var toast = Toast.current!;
+        var line = toast.detail_Text!;
+        Assert.False(line.GameObject.ActiveInHierarchy);
+        r.Click("savetoGallery");
+        var save = Assert.Single(r.Services.Gallery.Saves);
+        Assert.Equal("Saved to Gallery ", toast.toast_Text!.Value);
+        Assert.Equal(Path.Combine(r.DataDir, "Pictures", save.Album, save.FileName), line.Value);
+        Assert.True(line.GameObject.ActiveInHierarchy);
+        r.Host.StepSeconds(1.45f);
+        Assert.Equal(1f, toast._canvasGroup!.Alpha);
+        r.Host.StepSeconds(0.1f);
+        Assert.Equal(0f, toast._canvasGroup.Alpha);
+        // A message without a place of its own shows no second line.
+        toast.Show("other", 1.5f);
+        Assert.False(line.GameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("title", true)]
+    [InlineData("board", true)]
+    [InlineData("board", false)]
+    public void The_share_sheet_says_where_the_picture_is_and_shows_the_folder_that_holds_it(string from, bool folderOpens)
+    {
+        using var r = from == "board" ? FinishedBoard() : new GameRun();
+        r.Host.StepSeconds(0.1f);
+        r.Services.ShareSheet.Starter.Answer = folderOpens;
+        r.Click("share").Host.Step();
+        var share = Assert.Single(r.Services.ShareSheet.Shares);
+        var overlay = r.Find("ShareSheet").GetComponent<ShareOverlay>()!;
+        Assert.Equal("The picture is " + Sharing.DisplayPath(share.PicturePath), overlay.place.Value);
+        Assert.True(File.Exists(share.PicturePath));
+
+        r.Click("showInFolder");
+        var started = r.Services.ShareSheet.Starter.Started;
+        Assert.NotEmpty(started);
+        Assert.All(started, s => Assert.Equal(Path.GetDirectoryName(share.PicturePath), s.ArgumentList[^1]));
+        Assert.Equal(folderOpens ? "Folder opened" : "Could not open the folder", overlay.status.Value);
+    }
+
+    [Theory]
+    [InlineData("/home/ann/Pictures/Pixel Zoo/a.png", "/home/ann", "~/Pictures/Pixel Zoo/a.png")]
+    [InlineData("/home/ann/", "/home/ann/", "~/")]
+    [InlineData("/home/annie/a.png", "/home/ann", "/home/annie/a.png")]
+    [InlineData("/srv/data/../pz/screenshot.png", "/home/ann", "/srv/pz/screenshot.png")]
+    [InlineData("/tmp/a.png", "/", "/tmp/a.png")]
+    [InlineData("/tmp/a.png", "", "/tmp/a.png")]
+    public void A_place_is_written_in_full_with_the_home_folder_as_a_tilde(string path, string home, string shown)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(shown, Sharing.DisplayPath(path, home));
+    }
+
+    [Fact]
     public void A_second_toast_is_hidden_by_the_first_ones_timer()
     {
         using var r = FinishedBoard();
@@ -429,6 +633,51 @@ public class ExportTests
         r.Host.StepSeconds(Sharing.MaxWaitSeconds + 0.5f);
         Assert.Empty(r.Services.ShareSheet.Shares);
         Assert.Equal(before, r.Engine.Routines.Count);
+    }
+}
+
+public class BoardBackKeyTests
+{
+    [Theory]
+    [InlineData("how-to-play panel")]
+    [InlineData("share sheet")]
+    public void The_back_key_over_the_board_closes_what_lies_on_it_and_only_the_next_one_leaves(string over)
+    {
+        using var r = new GameRun(tutorialSeen: over != "how-to-play panel");
+        GlobalValues.currentCategory = 3;
+        GlobalValues.currentModel = 1;
+        r.Engine.Scenes.Load(MainScene.Name);
+        r.Until(MainScene.Name);
+        var board = r.Get<GameManager>();
+        Func<bool> open;
+        if (over == "share sheet")
+        {
+            while (!board.isTextureComplete) board.paintbucket();
+            r.Host.StepSeconds(1.1f);
+            r.Click("share").Host.Step();
+            open = () => r.Find("sharePanel").ActiveSelf;
+        }
+        else
+        {
+            var player = board.tutorialPanel!.GetComponent<VideoTutorial>()!.videoPlayer!;
+            Assert.True(player.IsPlaying);
+            r.Host.StepSeconds(0.4f);
+            open = () => board.tutorialPanel.ActiveSelf || player.IsPlaying;
+        }
+        Assert.True(open());
+        int clicks = r.Clicks;
+        var painted = board.mapping.Select(l => l.Count).ToArray();
+
+        r.Host.PressKey(Key.Escape);
+        r.Host.StepSeconds(0.3f);
+        Assert.False(open());
+        Assert.Equal(MainScene.Name, r.Scene);
+        Assert.False(board.LoadingPanel!.ActiveSelf);
+        Assert.Equal(painted, board.mapping.Select(l => l.Count));
+        Assert.Equal(clicks, r.Clicks);
+
+        r.Host.PressKey(Key.Escape);
+        r.Until(GalleryScene.Name);
     }
 }
 

@@ -73,6 +73,16 @@ public class OpenerTests : IDisposable
         Assert.False(opener.OpenUrl("https://example.org/"));
     }
 
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    public void An_opener_that_gives_up_at_once_with_an_error_counts_as_not_opened(string program, bool opened)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(dir["shots"]);
+        Assert.Equal(opened, new DesktopOpener(program: program).OpenFolder(dir["shots"]));
+    }
+
     [Fact]
     public void Folders_open_only_when_they_are_existing_local_folders_given_in_full()
     {
@@ -89,6 +99,33 @@ public class OpenerTests : IDisposable
         foreach (var folder in refused) Assert.False(opener.OpenFolder(folder), folder);
         Assert.Equal(2, starter.Started.Count);
         Assert.Equal(refused, opener.Refused);
+    }
+
+    [Theory]
+    // which programs can be started; which were tried, in order; whether the folder opened
+    [InlineData("xdg-open gio", "xdg-open", true)]
+    [InlineData("gio", "xdg-open gio", true)]
+    [InlineData("", "xdg-open gio", false)]
+    public void Without_xdg_open_the_desktop_opener_falls_back_to_gio_with_the_same_one_argument(string installed, string tried, bool opened)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        var present = installed.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var started = new List<System.Diagnostics.ProcessStartInfo>();
+        var opener = new DesktopOpener(info => { started.Add(info); return present.Contains(info.FileName); });
+        Directory.CreateDirectory(dir["shots"]);
+
+        Assert.Equal(opened, opener.OpenFolder(dir["shots"]));
+        Assert.Equal(tried.Split(' '), started.Select(s => s.FileName));
+        Assert.All(started, s => Assert.Equal(dir["shots"], s.ArgumentList[^1]));
+        var gio = started.SingleOrDefault(s => s.FileName == "gio");
+        if (gio != null) Assert.Equal(new[] { "open", dir["shots"] }, gio.ArgumentList);
+        // Addresses go the same way; a refused one reaches no opener at all.
+        started.Clear();
+        Assert.Equal(opened, opener.OpenUrl("https://example.org/"));
+        Assert.Equal(tried.Split(' '), started.Select(s => s.FileName));
+        started.Clear();
+        Assert.False(opener.OpenUrl("--help"));
+        Assert.Empty(started);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public class RecyclingListViewTests : IDisposable
 
     public void Dispose() => h?.Dispose();
 
-    private RecyclingListView Build(float spacing = 0f)
+    private RecyclingListView Build(float spacing = 0f, float padding = 0f)
     {
         h = new Harness(("List", e =>
         {
@@ -61,6 +61,7 @@ public class RecyclingListViewTests : IDisposable
             });
             var list = viewport.AddComponent<RecyclingListView>();
             list.Spacing = spacing;
+            list.Padding = padding;
             list.DataSource = rows;
         }));
         h.Step(2);
@@ -166,6 +167,28 @@ public class RecyclingListViewTests : IDisposable
         int asked = jump.StartsWith("the last") ? 22 : jump.StartsWith("row 10") ? 10 : 4;
         Assert.Contains(list.ActiveRowViews, v => ((NumberedRow)v).Shown == asked);
         AssertRowsInPlace(list, spacing);
+    }
+
+    [Fact]
+    public void On_a_padded_list_a_jump_to_row_0_is_the_start_and_leaves_a_list_at_its_start_still()
+    {
+        var list = Build(spacing: 8f, padding: 12f);
+        // A first opening: the list is at its start, and the glide to row 0 must not move it a single frame.
+        list.JumpToRow(0, ease: Ease.Linear, duration: 0.3f);
+        for (int frame = 0; frame < 24; frame++)
+        {
+            h!.Step();
+            Assert.Equal(0f, list.ScrollPosition);
+        }
+        // Other rows keep their gap before them; row 0 from further down glides back to the very start.
+        list.JumpToRow(3);
+        Assert.Equal(12f + 3 * 198f - 8f, list.ScrollPosition, 2);
+        list.JumpToRow(0, ease: Ease.Linear, duration: 0.3f);
+        h!.StepSeconds(0.35f);
+        Assert.Equal(0f, list.ScrollPosition, 2);
+        // Without the spacing counted, row 0's leading edge goes to the list's edge, past the padding.
+        list.JumpToRow(0, useSpacing: false);
+        Assert.Equal(12f, list.ScrollPosition, 2);
     }
 
     [Fact]

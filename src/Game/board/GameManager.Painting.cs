@@ -18,6 +18,8 @@ public sealed partial class GameManager
         if (!Engine.Events.IsSelected) coloringDetection();
         if (Input.GetKeyDown(Key.Escape))
         {
+            // The share sheet or the how-to-play panel over the board closes first.
+            if (ShareOverlay.CloseOnBack(Engine) || VideoTutorial.CloseOnBack(tutorialPanel)) return;
             // Leaving without an answer leaves the progress file as it is.
             if (resumePanel.ActiveSelf) LoadAway(GalleryScene);
             else back();

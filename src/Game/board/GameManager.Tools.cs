@@ -97,7 +97,8 @@ public sealed partial class GameManager
         if (gallery == null) return;
         var now = (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now;
         var result = gallery.SaveToGallery(picture, BuildSettings.ProductName, Sharing.GalleryFileName(now));
-        if (result == GalleryPermission.Granted) Toast.current?.Show("Saved to Gallery ", 1.5f);
+        if (result == GalleryPermission.Granted)
+            Toast.current?.Show("Saved to Gallery ", 1.5f, gallery.LastSavedPath is { } where ? Sharing.DisplayPath(where) : "");
     }
 
     // ---- tutorial ----

@@ -16,6 +16,8 @@ public sealed class Home : Component, IStateSource
     public GameObject exitPanel = null!;
     public GameObject settingPanel = null!;
     public GameObject? tutorialPanel;
+    /// <summary>The credits for the art; the back key closes it like the other panels.</summary>
+    public GameObject? creditsPanel;
     public Template musicPrefab = null!;
     public GameObject title = null!;
     public Toggle music = null!;
@@ -67,21 +69,30 @@ public sealed class Home : Component, IStateSource
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            bool tutorialOpen = tutorialPanel != null && tutorialPanel.ActiveSelf;
-            if (settingPanel.ActiveSelf || tutorialOpen)
-            {
-                if (settingPanel.ActiveSelf) panelCloseAnimation(settingPanel);
-                if (tutorialPanel != null && tutorialPanel.ActiveSelf) panelCloseAnimation(tutorialPanel);
-            }
-            else
-            {
-                exitPanel.SetActive(true);
-                panelOpenAnimation(exitPanel);
-            }
-        }
+        if (Input.GetKeyDown(Key.Escape)) backKey();
         imageFillAnimation();
+    }
+
+    private void backKey()
+    {
+        // The share sheet lies over everything, and the credits over the title: each closes alone.
+        if (ShareOverlay.CloseOnBack(Engine)) return;
+        if (creditsPanel is { ActiveSelf: true })
+        {
+            panelCloseAnimation(creditsPanel);
+            return;
+        }
+        bool tutorialOpen = tutorialPanel != null && tutorialPanel.ActiveSelf;
+        if (settingPanel.ActiveSelf || tutorialOpen)
+        {
+            if (settingPanel.ActiveSelf) panelCloseAnimation(settingPanel);
+            if (tutorialPanel != null && tutorialPanel.ActiveSelf) panelCloseAnimation(tutorialPanel);
+        }
+        else
+        {
+            exitPanel.SetActive(true);
+            panelOpenAnimation(exitPanel);
+        }
     }
 
     public void imageFillAnimation()
@@ -211,5 +222,6 @@ public sealed class Home : Component, IStateSource
         sound = sound.IsOn,
         settingPanel = settingPanel.ActiveSelf,
         exitPanel = exitPanel.ActiveSelf,
+        tutorialPanel = tutorialPanel?.ActiveSelf ?? false,
     };
 }

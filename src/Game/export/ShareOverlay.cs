@@ -14,6 +14,8 @@ public sealed class ShareOverlay : Component
     public Text subject = null!;
     public Text body = null!;
     public Text status = null!;
+    /// <summary>Where the shared picture lies, so it can be found even where no folder can be opened.</summary>
+    public Text place = null!;
 
     private ShareRequest? shown;
 
@@ -29,10 +31,20 @@ public sealed class ShareOverlay : Component
         subject.Value = current.Subject;
         body.Value = current.Text.TrimEnd('\n');
         status.Value = "";
+        place.Value = current.PicturePath.Length > 0 ? "The picture is " + Sharing.DisplayPath(current.PicturePath) : "";
         // The picture as the other app would get it; a file that cannot be read shows an empty frame.
         var bytes = Engine.Files.ReadAllBytes(current.PicturePath, FileRequest.DefaultMaxBytes);
         var texture = bytes is { Length: > 0 } ? PngCodec.Decode(bytes, "shared") : null;
         picture.Sprite = texture == null ? null : Sprite.Whole(texture, 1f, "shared");
+    }
+
+    /// <summary>The back key over the sheet: closes it (no click, as for every back key); false when none is open.</summary>
+    public static bool CloseOnBack(Engine engine)
+    {
+        var sheet = engine.Services.Get<IShareSheet>();
+        if (sheet?.IsShowing != true) return false;
+        sheet.Close();
+        return true;
     }
 
     public void copyText()
@@ -65,13 +77,17 @@ public sealed class ShareOverlay : Component
         var image = Ui.Image(frame, Color.White);
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        var subjectNode = Ui.Node(e, "subject", card, new Vector2(840, 70), new Vector2(0.5f, 0.38f));
+        var subjectNode = Ui.Node(e, "subject", card, new Vector2(840, 70), new Vector2(0.5f, 0.395f));
         var subject = Ui.Text(e, subjectNode, "", 46, Look.Ink);
-        var bodyNode = Ui.Node(e, "text", card, new Vector2(820, 150), new Vector2(0.5f, 0.28f));
+        var bodyNode = Ui.Node(e, "text", card, new Vector2(820, 150), new Vector2(0.5f, 0.3f));
         var body = Ui.Text(e, bodyNode, "", 32, Look.Ink);
         body.Font = Look.Regular(e);
         body.WordWrap = true;
-        var statusNode = Ui.Node(e, "status", card, new Vector2(820, 50), new Vector2(0.5f, 0.19f));
+        var placeNode = Ui.Node(e, "place", card, new Vector2(840, 80), new Vector2(0.5f, 0.215f));
+        var place = Ui.Text(e, placeNode, "", 27, Look.LabelInk);
+        place.Font = Look.Regular(e);
+        place.WordWrap = true;
+        var statusNode = Ui.Node(e, "status", card, new Vector2(820, 50), new Vector2(0.5f, 0.16f));
         var status = Ui.Text(e, statusNode, "", 32, Look.Accent);
         var copy = Ui.IconButton(e, "copyText", card, new Vector2(270, 110), new Vector2(0.5f, 0.08f), new Vector2(-290, 0),
             Look.IconCopy, "Copy", Look.Panel, Look.Ink);
@@ -86,6 +102,7 @@ public sealed class ShareOverlay : Component
         overlay.subject = subject;
         overlay.body = body;
         overlay.status = status;
+        overlay.place = place;
         copy.AddListener(overlay.copyText);
         folder.AddListener(overlay.showInFolder);
         close.AddListener(overlay.close);

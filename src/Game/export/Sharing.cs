@@ -94,5 +94,17 @@ public sealed class Sharing : Component
     public static string GalleryFileName(DateTime now) =>
         BuildSettings.ProductName + "_" + now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture) + ".png";
 
+    /// <summary>A file's place as a player reads it: in full, with the home folder written "~".</summary>
+    public static string DisplayPath(string path) => DisplayPath(path, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    public static string DisplayPath(string path, string home)
+    {
+        var full = Path.GetFullPath(path);
+        if (string.IsNullOrEmpty(home)) return full;
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(home));
+        if (root.Length <= 1) return full;
+        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + full[root.Length..] : full;
+    }
+
     internal static void ResetRun() => sharing = null;
 }

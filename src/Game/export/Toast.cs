@@ -9,6 +9,8 @@ public sealed class Toast : Component
 
     public Text? toast_Text;
     public CanvasGroup? _canvasGroup;
+    /// <summary>An optional second line under the message (where a saved picture went); hidden when empty.</summary>
+    public Text? detail_Text;
 
     /// <summary>Called once when the toast object is made, before anything can show a message on it.</summary>
     public void Created()
@@ -19,9 +21,17 @@ public sealed class Toast : Component
         if (_canvasGroup != null) _canvasGroup.Alpha = 0;
     }
 
-    public void Show(string message, float hideDelay)
+    public void Show(string message, float hideDelay) => Show(message, hideDelay, "");
+
+    /// <summary>The message with a second line under it, shown and hidden together.</summary>
+    public void Show(string message, float hideDelay, string detail)
     {
         if (toast_Text != null) toast_Text.Value = message;
+        if (detail_Text != null)
+        {
+            detail_Text.Value = detail;
+            detail_Text.GameObject.Parent?.SetActive(detail.Length > 0);
+        }
         if (_canvasGroup != null) _canvasGroup.Alpha = 1;
         Invoke(nameof(Hide), hideDelay);
     }

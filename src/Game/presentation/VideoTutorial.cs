@@ -27,6 +27,18 @@ public sealed class VideoTutorial : Component
         panelCloseAnimation(GameObject);
     }
 
+    /// <summary>
+    /// The back key over the board's panel: closes it as its own button does, without the click; false when the
+    /// panel is not open.
+    /// </summary>
+    public static bool CloseOnBack(GameObject? panel)
+    {
+        if (panel is not { ActiveSelf: true } || panel.GetComponent<VideoTutorial>() is not { } tutorial) return false;
+        tutorial.videoPlayer?.Stop();
+        tutorial.panelCloseAnimation(panel);
+        return true;
+    }
+
     public void panelOpenAnimation(GameObject panel) => PanelTransition.Open(Engine, panel);
     public void panelCloseAnimation(GameObject panel) => PanelTransition.Close(this, panel);
     public void setActiveFalse(GameObject panel) => PanelTransition.SetInactive(panel);

@@ -17,7 +17,10 @@ public static class CategoryScene
 
         float listHeight = Canvas.ReferenceHeight - TopHeight;
         var view = Ui.Node(e, "categoryList", ui, new Vector2(Canvas.ReferenceWidth, listHeight), new Vector2(0.5f, 0f), new Vector2(0, listHeight / 2));
+        // A clear backing takes the wheel and drags between the cards too; a flick glides on, as in the picture list.
+        Ui.Image(view, new Color(1, 1, 1, 0));
         var scroll = view.AddComponent<ScrollView>();
+        scroll.Inertia = true;
         var content = new GameObject(e, "content", view) { Size = new Vector2(Canvas.ReferenceWidth, listHeight), Pivot = new Vector2(0.5f, 1f) };
         var grid = content.AddComponent<GridLayout>();
         grid.Columns = 2;

@@ -29,10 +29,13 @@ public static class HomeScene
 
         // Title: "PIXEL" and "ZOO" fill in from the left one after the other; the last child holds the icons.
         var title = Ui.Node(e, "title", ui, new Vector2(1000, 700), new Vector2(0.5f, 0.72f));
-        var pixel = Shapes.PixelWord("PIXEL", Look.TitleColours, 32);
-        var zoo = Shapes.PixelWord("ZOO", Look.TitleColours[2..], 32);
-        TitleImage(e, "title0", title, pixel, new Vector2(0.5f, 0.78f));
-        TitleImage(e, "title1", title, zoo, new Vector2(0.5f, 0.5f));
+        var pixel = Shapes.PixelWord("PIXEL", Look.TitleColours, TitleBlock);
+        var zoo = Shapes.PixelWord("ZOO", Look.TitleColours[2..], TitleBlock);
+        // One block of space between the two words, as between two lines of the letters.
+        var zooImage = TitleImage(e, "title1", title, zoo, ZooAnchor, Vector2.Zero);
+        var pixelImage = TitleImage(e, "title0", title, pixel, ZooAnchor,
+            new Vector2(0, (zooImage.Size.Y + TitleHeight(pixel)) / 2 + TitleBlock * TitleScale(pixel)));
+        pixelImage.SiblingIndex = 0;
         var icons = Ui.Node(e, "icons", title, new Vector2(1000, 160), new Vector2(0.5f, 0.12f));
         for (int c = 0; c < GlobalValues.categories.Length; c++)
         {
@@ -46,12 +49,20 @@ public static class HomeScene
         var play = Ui.IconButton(e, "play", ui, new Vector2(620, 190), new Vector2(0.5f, 0.36f), Vector2.Zero,
             Look.IconPlay, "Play", Look.Accent, Look.Paper);
 
+        // Two sparkles spin beside "ZOO", one in each of the room its shorter word leaves.
+        var zooCentre = new Vector2(title.LocalPosition.X + zooImage.LocalPosition.X, title.LocalPosition.Y + zooImage.LocalPosition.Y);
+        float sparkleOut = zooImage.Size.X / 2 + 150;
+        Decorations.TitleSparkle(e, "sparkleLeft", ui, zooCentre - new Vector2(sparkleOut, 0), 18, Look.TitleColours[2], -8);
+        Decorations.TitleSparkle(e, "sparkleRight", ui, zooCentre + new Vector2(sparkleOut, 0), 18, Look.TitleColours[4], 8);
+
         var row = Ui.Node(e, "buttons", ui, new Vector2(1000, 140), new Vector2(0.5f, 0.2f));
-        var settings = Ui.RoundIcon(e, "settings", row, new Vector2(0.1f, 0.5f), Vector2.Zero, Look.IconGear);
-        var like = Ui.RoundIcon(e, "like", row, new Vector2(0.3f, 0.5f), Vector2.Zero, Look.IconHeart);
-        var rate = Ui.RoundIcon(e, "rate", row, new Vector2(0.5f, 0.5f), Vector2.Zero, Look.IconStar);
-        var share = Ui.RoundIcon(e, "share", row, new Vector2(0.7f, 0.5f), Vector2.Zero, Look.IconShare);
-        var credits = Ui.RoundIcon(e, "credits", row, new Vector2(0.9f, 0.5f), Vector2.Zero, Look.IconInfo);
+        Vector2 Slot(int i) => new((i + 0.5f) / 6f, 0.5f);
+        var settings = Ui.RoundIcon(e, "settings", row, Slot(0), Vector2.Zero, Look.IconGear);
+        var howToPlay = Ui.RoundIcon(e, "howToPlay", row, Slot(1), Vector2.Zero, Look.IconQuestion);
+        var like = Ui.RoundIcon(e, "like", row, Slot(2), Vector2.Zero, Look.IconHeart);
+        var rate = Ui.RoundIcon(e, "rate", row, Slot(3), Vector2.Zero, Look.IconStar);
+        var share = Ui.RoundIcon(e, "share", row, Slot(4), Vector2.Zero, Look.IconShare);
+        var credits = Ui.RoundIcon(e, "credits", row, Slot(5), Vector2.Zero, Look.IconInfo);
 
         var (settingPanel, settingCard) = Ui.Panel(e, ui, "settingPanel", "Settings", new Vector2(860, 700));
         var musicToggle = Switch(e, settingCard, "music", "Music", Look.IconMusic, new Vector2(0.5f, 0.6f));
@@ -70,11 +81,16 @@ public static class HomeScene
         var creditsClose = Ui.IconButton(e, "closeCredits", creditsCard, new Vector2(340, 120), new Vector2(0.5f, 0.07f), Vector2.Zero,
             Look.IconCheck, "Done", Look.Accent, Look.Paper);
 
+        // The how-to-play panel, over every other panel of the title.
+        var tutorialPanel = TutorialScene.PanelTemplate().Instantiate(e, ui);
+
         var homeObject = new GameObject(e, "Home");
         var home = homeObject.AddComponent<Home>();
         home.icon = Look.AppIcon(e);
         home.exitPanel = exitPanel;
         home.settingPanel = settingPanel;
+        home.tutorialPanel = tutorialPanel;
+        home.creditsPanel = creditsPanel;
         home.musicPrefab = MusicPrefab();
         home.title = title;
         home.music = musicToggle;
@@ -82,6 +98,7 @@ public static class HomeScene
 
         play.AddListener(home.Play);
         settings.AddListener(home.setting);
+        howToPlay.AddListener(tutorialPanel.GetComponent<VideoTutorial>()!.openTutorialPanel);
         close.AddListener(home.closeSettingPanel);
         like.AddListener(home.likeUs);
         rate.AddListener(home.rateUs);
@@ -106,14 +123,24 @@ public static class HomeScene
     /// <summary>The persistent music object with the thumbnail loader and the sharer on it.</summary>
     public static Template MusicPrefab() => new("Music", e => MusicObject.Create(e).GameObject);
 
-    private static void TitleImage(Engine e, string name, GameObject title, Texture2D texture, Vector2 anchor)
+    /// <summary>Texels of one block of the title's letters.</summary>
+    public const int TitleBlock = 32;
+    /// <summary>Where "ZOO" sits in the title group; "PIXEL" stands one block above it.</summary>
+    private static readonly Vector2 ZooAnchor = new(0.5f, 0.46f);
+
+    /// <summary>A word wider than the title's room is drawn smaller, keeping its shape.</summary>
+    private static float TitleScale(Texture2D word) => 960f / Math.Max(960f, word.Width);
+    private static float TitleHeight(Texture2D word) => word.Height * TitleScale(word);
+
+    private static GameObject TitleImage(Engine e, string name, GameObject title, Texture2D texture, Vector2 anchor, Vector2 offset)
     {
         var size = new Vector2(texture.Width, texture.Height);
-        var o = Ui.Node(e, name, title, size * (960f / Math.Max(960f, size.X)), anchor);
+        var o = Ui.Node(e, name, title, size * TitleScale(texture), anchor, offset);
         var img = Ui.Image(o, Color.White, Sprite.Whole(texture, 1f, name));
         img.FillMethod = FillMethod.Horizontal;
         img.FillAmount = 0f;
         img.RaycastTarget = false;
+        return o;
     }
 
     /// <summary>A settings row: icon and caption on the left, a switch on the right whose knob shows while on.</summary>

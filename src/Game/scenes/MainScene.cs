@@ -157,6 +157,7 @@ public static class MainScene
         gm.progressBar = progress;
         gm.hintPulse = BuildHintPulse(e, holder);
         brush.AddComponent<BrushFollower>().board = gm;
+        FinishFrame.Build(e, gm);
 
         var cameraHandler = managerObject.AddComponent<CameraHandler>();
         cameraHandler.ReferenceImage = patternLayer;

@@ -12,6 +12,9 @@ public interface IGallerySaver
     /// <summary>Encodes the texture as a PNG and saves it like <see cref="SavePngToGallery"/>.</summary>
     GalleryPermission SaveToGallery(Texture2D texture, string album, string fileName) =>
         SavePngToGallery(PngCodec.Encode(texture), album, fileName);
+
+    /// <summary>The full path of the last picture saved, so the player can be told where it went; null before the first.</summary>
+    string? LastSavedPath => null;
 }
 
 /// <summary>
@@ -63,10 +66,15 @@ public sealed class RecordingGallerySaver : IGallerySaver
 
     public GalleryPermission Answer { get; set; } = GalleryPermission.Granted;
     public IReadOnlyList<(string Album, string FileName, byte[] Png)> Saves => saves;
+    /// <summary>The pictures folder the saves would land in.</summary>
+    public string PicturesRoot { get; set; } = Path.Combine(Path.GetTempPath(), "Pictures");
+    /// <summary>Where a granted save would be on disk (album folder under <see cref="PicturesRoot"/>).</summary>
+    public string? LastSavedPath { get; private set; }
 
     public GalleryPermission SavePngToGallery(byte[] png, string album, string fileName)
     {
         saves.Add((album, fileName, png));
+        if (Answer == GalleryPermission.Granted) LastSavedPath = Path.Combine(PicturesRoot, album, fileName);
         return Answer;
     }
 }

@@ -26,14 +26,29 @@ public sealed class DesktopOpener : IUrlOpener
     private readonly ProcessStarter starter;
     private readonly List<string> refused = new();
 
+    /// <param name="program">The one opener to start; when none is given, the desktop's usual ones in turn.</param>
     public DesktopOpener(ProcessStarter? starter = null, string? program = null)
     {
         this.starter = starter ?? StartProcess;
-        Program = program ?? DefaultProgram();
+        Commands = program != null ? [[program]] : DefaultCommands();
+        Program = Commands[0][0];
     }
 
-    /// <summary>The opener program started for each address or folder.</summary>
+    /// <summary>The first opener program tried for each address or folder.</summary>
     public string Program { get; }
+
+    /// <summary>
+    /// The openers tried in order, each a program and the arguments that come before the address or folder: the
+    /// first that starts opens it.
+    /// </summary>
+    public IReadOnlyList<string[]> Commands { get; }
+
+    /// <summary>
+    /// On Linux xdg-open, then GLib's gio, which many desktops without the xdg utilities still have; elsewhere the
+    /// system's own opener.
+    /// </summary>
+    public static string[][] DefaultCommands() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? [[DefaultProgram()]] : [["xdg-open"], ["gio", "open"]];
 
     /// <summary>Every address or folder that was turned away, in order.</summary>
     public IReadOnlyList<string> Refused => refused;
@@ -69,15 +84,23 @@ public sealed class DesktopOpener : IUrlOpener
         return true;
     }
 
-    /// <summary>What the opener is started with for one address or folder.</summary>
-    public ProcessStartInfo StartInfoFor(string argument)
+    /// <summary>What the first opener is started with for one address or folder.</summary>
+    public ProcessStartInfo StartInfoFor(string argument) => StartInfoFor(Commands[0], argument);
+
+    private static ProcessStartInfo StartInfoFor(string[] command, string argument)
     {
-        var info = new ProcessStartInfo(Program) { UseShellExecute = false, CreateNoWindow = true };
+        var info = new ProcessStartInfo(command[0]) { UseShellExecute = false, CreateNoWindow = true };
+        for (int i = 1; i < command.Length; i++) info.ArgumentList.Add(command[i]);
         info.ArgumentList.Add(argument);
         return info;
     }
 
-    private bool Launch(string argument) => starter(StartInfoFor(argument));
+    private bool Launch(string argument)
+    {
+        foreach (var command in Commands)
+            if (starter(StartInfoFor(command, argument))) return true;
+        return false;
+    }
 
     private bool Refuse(string what)
     {
@@ -85,13 +108,21 @@ public sealed class DesktopOpener : IUrlOpener
         return false;
     }
 
-    /// <summary>Starts the program and lets it run on its own; false when it cannot be started.</summary>
+    /// <summary>How long a start waits for an opener that fails at once (nothing to open the folder with).</summary>
+    public const int QuickFailMilliseconds = 250;
+
+    /// <summary>
+    /// Starts the program and lets it run on its own; false when it cannot be started or gives up at once with an
+    /// error, as an opener that finds no application for the folder does, so the next opener can be tried.
+    /// </summary>
     public static bool StartProcess(ProcessStartInfo startInfo)
     {
         try
         {
             using var process = Process.Start(startInfo);
-            return process != null;
+            if (process == null) return false;
+            // Openers hand over and end within a moment; one still running has handed over as well.
+            return !process.WaitForExit(QuickFailMilliseconds) || process.ExitCode == 0;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {

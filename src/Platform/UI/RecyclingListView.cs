@@ -180,7 +180,8 @@ public sealed class RecyclingListView : Component
     /// <summary>
     /// Scrolls so that the point <paramref name="rowOffset"/> of the way into the row sits <paramref name="scrollerOffset"/>
     /// of the way into the viewport (0, 0: the row's leading edge at the list's leading edge). With
-    /// <paramref name="useSpacing"/> the gap before the row counts as part of it. A positive duration glides there.
+    /// <paramref name="useSpacing"/> the gap before the row counts as part of it, and for the first row that gap is the
+    /// list's padding, so a jump to row 0 is the list's start. A positive duration glides there.
     /// </summary>
     public void JumpToRow(int row, float scrollerOffset = 0f, float rowOffset = 0f, bool useSpacing = true,
         Ease ease = Ease.Linear, float duration = 0f)
@@ -188,7 +189,7 @@ public sealed class RecyclingListView : Component
         if (reloadPending) ReloadData();
         if (rowCount == 0) return;
         row = Math.Clamp(row, 0, rowCount - 1);
-        float gap = useSpacing && row > 0 ? Spacing : 0f;
+        float gap = !useSpacing ? 0f : row > 0 ? Spacing : Padding;
         float target = starts[row] - gap + rowOffset * (sizes[row] + gap) - scrollerOffset * ViewportSize;
         target = Math.Clamp(target, 0f, Scroller.Range.Y);
         if (duration <= 0f)
