@@ -85,34 +85,168 @@ public class TutorialTests
     }
 
     [Fact]
-    public void Hint_points_at_an_unpainted_cell_of_the_selected_colour_and_the_bucket_completes_that_colour()
+    public void Colours_are_numbered_from_0_in_the_order_the_boards_scan_meets_them()
+    {
+        var seen = new List<int>();
+        foreach (var (r, c) in TutorialPicture.ScanOrder())
+            if (!seen.Contains(TutorialPicture.ColorAt(r, c))) seen.Add(TutorialPicture.ColorAt(r, c));
+        Assert.Equal(Enumerable.Range(0, TutorialPicture.ColorCount), seen);
+        // The board opens with its first colour selected.
+        Assert.Equal(0, S.SelectedColorAt(0));
+    }
+
+    [Fact]
+    public void Hint_points_at_the_first_unpainted_cell_of_the_selected_colour_and_the_fill_completes_that_colour()
     {
         var (hr, hc) = S.HintCell;
-        Assert.Equal(S.SelectedColorAt(S.HintPress), TutorialPicture.ColorAt(hr, hc));
-        Assert.Equal(0, S.FillProgress(hr, hc, S.HintPress));
+        int colour = S.SelectedColorAt(S.HintPress);
+        Assert.Equal(colour, TutorialPicture.ColorAt(hr, hc));
+        // The board's hint takes the first cell left in its scan order.
+        var firstLeft = TutorialPicture.ScanOrder()
+            .First(c => TutorialPicture.ColorAt(c.Row, c.Col) == colour && !S.IsPainted(c.Row, c.Col, S.HintPress));
+        Assert.Equal(firstLeft, S.HintCell);
         Assert.False(S.ColorComplete(S.SecondColor, S.BucketPress));
         Assert.True(S.ColorComplete(S.SecondColor, S.OutStart));
         Assert.False(S.ColorComplete(S.FirstColor, S.Duration));
 
-        // After the glide the hinted cell is inside the viewport.
+        // After the glide the hinted cell is in sight.
         var centre = S.ViewAt(S.GlideEnd).CellCenter(hr, hc);
-        Assert.True(S.Viewport.Contains(centre));
+        Assert.True(S.Board.Contains(centre));
     }
 
     [Fact]
-    public void Picture_always_covers_the_viewport_and_zooms_in_between()
+    public void Once_a_colour_is_done_the_next_colour_with_cells_left_is_selected()
+    {
+        Assert.Equal(S.SecondColor, S.SelectedColorAt(S.NextSelectAt - 0.01));
+        int n = TutorialPicture.ColorCount;
+        int next = Enumerable.Range(1, n).Select(i => (S.SecondColor + i) % n).First(c => S.CellsLeft(c, S.NextSelectAt) > 0);
+        Assert.Equal(next, S.SelectedColorAt(S.NextSelectAt));
+        Assert.True(S.NextSelectAt < S.OutStart, "the new selection should be seen before the view zooms out");
+    }
+
+    [Fact]
+    public void Counts_and_progress_follow_the_painted_cells()
+    {
+        int total = TutorialPicture.Size * TutorialPicture.Size;
+        int lastPercent = 0;
+        for (double t = 0; t <= S.Duration; t += 1.0 / TutorialClip.Fps)
+        {
+            int painted = TutorialPicture.Cells().Count(c => S.IsPainted(c.Row, c.Col, t));
+            Assert.Equal(total - painted, Enumerable.Range(0, TutorialPicture.ColorCount).Sum(c => S.CellsLeft(c, t)));
+            Assert.Equal(painted * 100 / total, S.PercentAt(t));
+            Assert.True(S.PercentAt(t) >= lastPercent, $"progress went back at {t:0.00}s");
+            lastPercent = S.PercentAt(t);
+        }
+        Assert.Equal(0, S.PercentAt(0));
+        Assert.Equal(TutorialPicture.CellCount(S.SecondColor) + S.DragTo - S.DragFrom + 2,
+            TutorialPicture.Cells().Count(c => S.IsPainted(c.Row, c.Col, S.Duration)));
+    }
+
+    [Fact]
+    public void A_frame_shows_painted_cells_in_their_own_colour_unpainted_muted_and_the_selected_colour_tinted()
+    {
+        double t = S.OutEnd + 0.1;
+        using var frame = Render(t);
+        var view = S.ViewAt(t);
+        // A corner of the cell, clear of its number and of the grid.
+        SKColor At(int row, int col)
+        {
+            var tl = view.ToScreen(col, row);
+            return frame.GetPixel((int)(tl.X + view.CellPx * 0.2), (int)(tl.Y + view.CellPx * 0.2));
+        }
+        var painted = S.FillTimes.Keys.First(k => TutorialPicture.ColorAt(k.Row, k.Col) == S.SecondColor);
+        AssertNear(TutorialPicture.Palette[S.SecondColor], At(painted.Row, painted.Col), 3);
+
+        var sky = TutorialPicture.Palette[S.FirstColor];
+        var unpainted = TutorialPicture.Cells().First(c => TutorialPicture.ColorAt(c.Row, c.Col) == S.FirstColor && !S.IsPainted(c.Row, c.Col, t));
+        var muted = At(unpainted.Row, unpainted.Col);
+        // Washed towards white: each channel between the colour and white, and lighter than the colour.
+        Assert.True(muted.Red >= sky.Red && muted.Green >= sky.Green && muted.Blue >= sky.Blue && muted.Red > sky.Red + 40, $"muted {muted}");
+
+        var selected = TutorialPicture.Cells().First(c => TutorialPicture.ColorAt(c.Row, c.Col) == S.SelectedColorAt(t));
+        var tinted = At(selected.Row, selected.Col);
+        Assert.True(tinted.Blue > tinted.Red + 20, $"the selected colour's cells should be grey-blue, got {tinted}");
+    }
+
+    [Fact]
+    public void Progress_bar_fills_with_the_painted_share()
+    {
+        var track = S.ProgressTrack;
+        int y = (int)track.MidY;
+        int Filled(double t)
+        {
+            using var frame = Render(t);
+            int n = 0;
+            for (int x = (int)track.Left + 2; x < (int)track.Right - 2; x++)
+            {
+                var p = frame.GetPixel(x, y);
+                if (p.Red > 200 && p.Green < 170) n++; // the warm accent, not the grey track
+            }
+            return n;
+        }
+        Assert.Equal(0, Filled(0));
+        double end = S.OutEnd;
+        int filled = Filled(end);
+        Assert.InRange(filled, (int)(track.Width * S.PaintedFraction(end)) - 4, (int)(track.Width * S.PaintedFraction(end)) + 1);
+        Assert.True(filled > Filled(S.BucketPress), "the fill should move the bar on");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    [InlineData(100)]
+    [InlineData(155)]
+    public void Committed_sheet_holds_what_the_tool_draws_now(int index)
+    {
+        var d = LoadDescriptor();
+        using var sheet = SKBitmap.Decode(Assets.Path("Tutorial", "tutorial.png"));
+        using var fresh = SKBitmap.Decode(new TutorialClip(Assets.Root).RenderFramePng(index));
+        int ox = (index % d.Columns) * d.FrameWidth, oy = (index / d.Columns) * d.FrameHeight;
+        int worst = 0;
+        for (int y = 0; y < d.FrameHeight; y++)
+            for (int x = 0; x < d.FrameWidth; x++)
+            {
+                var p = sheet.GetPixel(ox + x, oy + y);
+                var q = fresh.GetPixel(x, y);
+                worst = Math.Max(worst, Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue))));
+            }
+        Assert.True(worst <= 2, $"frame {index} of the committed clip differs from a fresh render by {worst}: run the tool's tutorial command");
+    }
+
+    [Fact]
+    public void Picture_is_never_panned_out_of_sight_and_zooms_in_between()
     {
         double maxCell = 0;
+        var area = S.Board;
         for (double t = 0; t <= S.Duration; t += 1.0 / TutorialClip.Fps)
         {
             var v = S.ViewAt(t);
             var topLeft = v.ToScreen(0, 0);
             var bottomRight = v.ToScreen(TutorialPicture.Size, TutorialPicture.Size);
-            Assert.True(topLeft.X <= S.Viewport.Left + 0.01 && topLeft.Y <= S.Viewport.Top + 0.01, $"gap at top-left at {t:0.00}s");
-            Assert.True(bottomRight.X >= S.Viewport.Right - 0.01 && bottomRight.Y >= S.Viewport.Bottom - 0.01, $"gap at bottom-right at {t:0.00}s");
+            // Along each side the picture either covers the board's area or lies whole inside it.
+            bool coversX = topLeft.X <= area.Left + 0.01 && bottomRight.X >= area.Right - 0.01;
+            bool insideX = topLeft.X >= area.Left - 0.01 && bottomRight.X <= area.Right + 0.01;
+            bool coversY = topLeft.Y <= area.Top + 0.01 && bottomRight.Y >= area.Bottom - 0.01;
+            bool insideY = topLeft.Y >= area.Top - 0.01 && bottomRight.Y <= area.Bottom + 0.01;
+            Assert.True(coversX || insideX, $"picture half out of sight across at {t:0.00}s");
+            Assert.True(coversY || insideY, $"picture half out of sight down at {t:0.00}s");
             maxCell = Math.Max(maxCell, v.CellPx);
         }
         Assert.True(maxCell >= 1.5 * S.Overview.CellPx, "the clip should show zooming in");
         Assert.Equal(S.Overview, S.ViewAt(S.Duration));
+        Assert.True(area.Contains(S.Viewport), "the start view shows the whole picture");
     }
+
+    private static SKBitmap Render(double t)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(S.Width, S.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        using var renderer = new TutorialRenderer(Assets.Root);
+        renderer.Draw(canvas, t);
+        return bitmap;
+    }
+
+    private static void AssertNear(SKColor expected, SKColor actual, int tolerance) =>
+        Assert.True(Math.Abs(expected.Red - actual.Red) <= tolerance && Math.Abs(expected.Green - actual.Green) <= tolerance
+            && Math.Abs(expected.Blue - actual.Blue) <= tolerance, $"expected {expected}, got {actual}");
 }

@@ -48,6 +48,7 @@ public static class Icons
     public const int Star = 0xF005;
     public const int Trophy = 0xF091;
     public const int Palette = 0xF53F;
+    public const int Question = 0xF128;
 
     /// <summary>Name (as the icon set calls it) and codepoint of every icon the game may put on a button.</summary>
     public static IReadOnlyList<(string Name, int Codepoint)> ButtonIcons { get; } =
@@ -58,7 +59,7 @@ public static class Icons
         ("volume-high", VolumeHigh), ("volume-xmark", VolumeXmark), ("gear", Gear), ("play", Play),
         ("pause", Pause), ("eye", Eye), ("eye-slash", EyeSlash), ("hand-pointer", HandPointer),
         ("magnifying-glass-plus", ZoomIn), ("magnifying-glass-minus", ZoomOut), ("star", Star),
-        ("trophy", Trophy), ("palette", Palette),
+        ("trophy", Trophy), ("palette", Palette), ("question", Question),
     ];
 }
 

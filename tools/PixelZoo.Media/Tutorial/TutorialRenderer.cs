@@ -4,188 +4,255 @@ using S = PixelZoo.Media.Tutorial.TutorialScript;
 
 namespace PixelZoo.Media.Tutorial;
 
-/// <summary>Draws one tutorial frame in the game's look: warm paper, white board, round buttons.</summary>
+/// <summary>
+/// Draws one tutorial frame in the board's own look: its top bar (back, home, progress, help, preview), the picture
+/// muted where unpainted and in its own colours where painted, the tools row and the palette with ring and counts.
+/// </summary>
 public sealed class TutorialRenderer : IDisposable
 {
-    private static readonly SKColor Paper = new(0xF6, 0xF2, 0xEC);
+    // The board's colours.
+    private static readonly SKColor Paper = SKColors.White;
+    private static readonly SKColor Panel = new(0xF4, 0xF1, 0xEA);
+    private static readonly SKColor BoardBack = new(0xFB, 0xFA, 0xF7);
     private static readonly SKColor Ink = new(0x3A, 0x3F, 0x4B);
-    private static readonly SKColor CellGrey = new(0xEC, 0xEE, 0xF1);
-    private static readonly SKColor CellMarked = new(0xD6, 0xDB, 0xE3);
-    private static readonly SKColor NumberGrey = new(0x8E, 0x96, 0xA3);
-    private static readonly SKColor NumberMarked = new(0x5C, 0x65, 0x75);
-    private static readonly SKColor Accent = new(0x4E, 0x86, 0xE8);
-    private static readonly SKColor ButtonRim = new(0xE1, 0xE4, 0xE9);
-    private static readonly SKColor IconGrey = new(0x5A, 0x62, 0x70);
-    private static readonly SKColor Progress = new(0x7B, 0xC9, 0x6F);
+    private static readonly SKColor LabelInk = new(0x4A, 0x50, 0x60);
+    private static readonly SKColor Accent = new(0xFF, 0x8A, 0x5B);
+    /// <summary>Thin separators, the progress track and the edge of light buttons: black at 15 %.</summary>
+    private static readonly SKColor Line = new(0, 0, 0, 0x26);
+    /// <summary>The selected colour's cells: the stored grey under the cool grey-blue tint.</summary>
+    private static readonly SKColor Highlight = new(0xA8, 0xB0, 0xC8);
+    private static readonly SKColor GridLine = new(0x8C, 0x94, 0xA3, 0xB2);
+    /// <summary>How much white lies over an unpainted cell.</summary>
+    private const float Wash = 0.55f;
+    /// <summary>The hinted cell shows its colour at this strength over the muted picture.</summary>
+    private const float HintTint = 0.4f;
+    /// <summary>Digits on cells are this share of a cell tall.</summary>
+    private const float DigitHeight = 0.47f;
+    /// <summary>A ring's width as a share of its size.</summary>
+    private const float RingWidth = 10f / 128f;
+    /// <summary>The board's colour button is 116 units across; its parts are sized against that.</summary>
+    private const float ButtonUnits = 116f;
+    // The touch feedback of the clip's own finger, not part of the board.
+    private static readonly SKColor Touch = new(0x4E, 0x86, 0xE8);
 
-    private readonly SKTypeface _numbers;
+    private readonly SKTypeface _labels;
+    private readonly SKTypeface _ui;
     private readonly SKTypeface _icons;
     private readonly SKPath _hand;
     private readonly SKPoint _fingertip;
+    private readonly float _digitPerSize;
 
     public TutorialRenderer(string root)
     {
-        _numbers = GameFonts.Load(root, GameFonts.ExtraBold);
+        _labels = GameFonts.Load(root, GameFonts.Bold);
+        _ui = GameFonts.Load(root, GameFonts.ExtraBold);
         _icons = GameFonts.Load(root, GameFonts.Icons);
         using var handFont = new SKFont(_icons, 34);
         _hand = handFont.GetGlyphPath(handFont.GetGlyph(Icons.HandPointer))
             ?? throw new InvalidDataException("icon face has no hand-pointer outline");
         // The fingertip is the highest point of the outline; the hand is placed by it.
         _fingertip = _hand.Points.OrderBy(p => p.Y).ThenBy(p => p.X).First();
+        using var probe = new SKFont(_labels, 100);
+        probe.MeasureText("0", out var digit);
+        _digitPerSize = digit.Height / 100f;
     }
 
     public void Dispose()
     {
         _hand.Dispose();
-        _numbers.Dispose();
+        _labels.Dispose();
+        _ui.Dispose();
         _icons.Dispose();
     }
 
     public void Draw(SKCanvas canvas, double t)
     {
-        canvas.Clear(Paper);
-        DrawTopBar(canvas, t);
+        canvas.Clear(BoardBack);
         DrawBoard(canvas, t);
+        DrawTopBar(canvas, t);
+        DrawTools(canvas, t);
         DrawPalette(canvas, t);
         DrawPointer(canvas, t);
     }
 
     private void DrawTopBar(SKCanvas canvas, double t)
     {
-        RoundButton(canvas, S.BackButton, 15, SKColors.White, Icons.ArrowLeft, IconGrey, 15);
+        using var paint = new SKPaint { IsAntialias = true, Color = Panel };
+        canvas.DrawRect(S.TopBar, paint);
+        float icon = S.TopButtonRadius * 2 * 52f / 112f;
+        RoundButton(canvas, S.BackButton, Icons.ArrowLeft, icon);
+        RoundButton(canvas, S.HomeButton, Icons.House, icon);
+        RoundButton(canvas, S.HelpButton, Icons.Question, icon);
+        RoundButton(canvas, S.EyeButton, Icons.Eye, icon);
 
-        // Progress of the picture.
-        var track = new SKRect(44, 17, 160, 25);
-        using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(0xE4, 0xE6, 0xEA) };
-        canvas.DrawRoundRect(track, 4, 4, paint);
+        var track = S.ProgressTrack;
+        float corner = track.Height / 2;
+        paint.Color = Line;
+        canvas.DrawRoundRect(track, corner, corner, paint);
         double f = S.PaintedFraction(t);
         if (f > 0)
         {
-            paint.Color = Progress;
-            canvas.DrawRoundRect(new SKRect(track.Left, track.Top, track.Left + (float)(track.Width * f), track.Bottom), 4, 4, paint);
+            canvas.Save();
+            using (var round = new SKRoundRect(track, corner))
+                canvas.ClipRoundRect(round, antialias: true);
+            paint.Color = Accent;
+            canvas.DrawRect(new SKRect(track.Left, track.Top, track.Left + (float)(track.Width * f), track.Bottom), paint);
+            canvas.Restore();
         }
+        using var font = UiFont(8f);
+        paint.Color = Ink;
+        CenteredText(canvas, $"{S.PercentAt(t)}%", track.MidX, track.MidY - 9.5f, font, paint);
+    }
 
-        double glow = S.HintGlow(t);
-        if (glow > 0)
-        {
-            using var halo = new SKPaint { IsAntialias = true, Color = new SKColor(0xFF, 0xD9, 0x4A, (byte)(110 * glow)) };
-            canvas.DrawCircle(S.HintButton, 15 + (float)(7 * glow), halo);
-        }
-        var hintFill = glow > 0 ? Blend(SKColors.White, new SKColor(0xFF, 0xE0, 0x6A), glow) : SKColors.White;
-        if (S.ButtonPressed(S.HintButton, t)) hintFill = Blend(hintFill, new SKColor(0xF2, 0xC9, 0x3A), 0.5);
-        RoundButton(canvas, S.HintButton, 15, hintFill, Icons.Lightbulb, glow > 0.3 ? Ink : IconGrey, 15);
-
-        var bucketFill = S.ButtonPressed(S.BucketButton, t) ? new SKColor(0xD8, 0xE4, 0xFA) : SKColors.White;
-        RoundButton(canvas, S.BucketButton, 15, bucketFill, Icons.FillDrip, IconGrey, 15);
+    private void DrawTools(SKCanvas canvas, double t)
+    {
+        using var paint = new SKPaint { IsAntialias = true, Color = Panel };
+        canvas.DrawRect(S.ToolsRow, paint);
+        ToolButton(canvas, S.HintButton, Icons.Lightbulb, "Hint", t);
+        ToolButton(canvas, S.FillButton, Icons.FillDrip, "Fill", t);
+        ToolButton(canvas, S.ResetButton, Icons.RotateLeft, "Reset", t);
+        paint.Color = Line;
+        canvas.DrawRect(new SKRect(0, S.ToolsRow.Bottom - 1, S.Width, S.ToolsRow.Bottom), paint);
     }
 
     private void DrawBoard(SKCanvas canvas, double t)
     {
-        var vp = S.Viewport;
-        var panel = SKRect.Inflate(vp, 2, 2);
-        using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 28) })
-            canvas.DrawRoundRect(new SKRect(panel.Left, panel.Top + 2, panel.Right, panel.Bottom + 2), 10, 10, shadow);
-        using (var white = new SKPaint { IsAntialias = true, Color = SKColors.White })
-            canvas.DrawRoundRect(panel, 10, 10, white);
-
+        var area = S.Board;
         canvas.Save();
-        using (var clip = new SKRoundRect(vp, 8))
-            canvas.ClipRoundRect(clip, antialias: true);
+        canvas.ClipRect(area);
 
         var view = S.ViewAt(t);
         int selected = S.SelectedColorAt(t);
         float cell = (float)view.CellPx;
         using var fill = new SKPaint { IsAntialias = true };
-        using var font = new SKFont(_numbers, cell * 0.5f) { Subpixel = true, Edging = SKFontEdging.Antialias };
-        float gap = Math.Max(1f, cell / 27f);
+        using var font = new SKFont(_labels, DigitHeight * cell / _digitPerSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
 
         foreach (var (r, c) in TutorialPicture.Cells())
         {
             var tl = view.ToScreen(c, r);
             var rect = new SKRect(tl.X, tl.Y, tl.X + cell, tl.Y + cell);
-            if (rect.Right < vp.Left || rect.Left > vp.Right || rect.Bottom < vp.Top || rect.Top > vp.Bottom) continue;
+            if (!rect.IntersectsWith(area)) continue;
 
             int color = TutorialPicture.ColorAt(r, c);
+            var own = TutorialPicture.Palette[color];
             double p = S.FillProgress(r, c, t);
             if (p < 1)
             {
-                bool marked = color == selected;
-                fill.Color = marked ? CellMarked : CellGrey;
-                canvas.DrawRect(SKRect.Inflate(rect, -gap / 2, -gap / 2), fill);
-                fill.Color = marked ? NumberMarked : NumberGrey;
+                var muted = Blend(own, SKColors.White, Wash);
+                fill.Color = S.HintTinted(r, c, t) ? Blend(muted, own, HintTint)
+                    : color == selected && !S.IsPainted(r, c, t) ? Highlight : muted;
+                fill.IsAntialias = false;
+                canvas.DrawRect(rect, fill);
+                fill.IsAntialias = true;
+                fill.Color = LabelInk;
                 CenteredText(canvas, color.ToString(), rect.MidX, rect.MidY, font, fill);
             }
             if (p > 0)
             {
                 float k = (float)Ease.Out(p);
                 float half = cell / 2 * (0.25f + 0.75f * k) + (k >= 1 ? 0.5f : 0f);
-                fill.Color = TutorialPicture.Palette[color];
+                fill.Color = own;
                 var painted = new SKRect(rect.MidX - half, rect.MidY - half, rect.MidX + half, rect.MidY + half);
                 if (k < 1) canvas.DrawRoundRect(painted, half * 0.3f * (1 - k), half * 0.3f * (1 - k), fill);
                 else canvas.DrawRect(painted, fill);
             }
         }
+        DrawGrid(canvas, view);
 
-        double marker = S.HintMarker(t);
-        if (marker > 0)
+        var (alpha, beat) = S.HintMarker(t);
+        if (alpha > 0)
         {
-            var (hr, hc) = S.HintCell;
-            var tl = view.ToScreen(hc, hr);
-            var rect = SKRect.Inflate(new SKRect(tl.X, tl.Y, tl.X + cell, tl.Y + cell), -2, -2);
+            var centre = view.CellCenter(S.HintCell.Row, S.HintCell.Col);
+            float across = (float)(Math.Max(1.8 * cell, 10) * beat);
             using var ring = new SKPaint
             {
-                IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3,
-                Color = new SKColor(0xFF, 0xB3, 0x1A, (byte)(255 * marker)),
+                IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = across * RingWidth,
+                Color = Accent.WithAlpha((byte)(255 * alpha)),
             };
-            canvas.DrawRoundRect(rect, 6, 6, ring);
+            canvas.DrawCircle(centre, across / 2 * (1 - RingWidth / 2), ring);
         }
         canvas.Restore();
     }
 
+    /// <summary>The grid lies over everything, painted cells too, as on the board.</summary>
+    private static void DrawGrid(SKCanvas canvas, BoardView view)
+    {
+        float cell = (float)view.CellPx;
+        using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(0.8f, cell / 32f), Color = GridLine };
+        var tl = view.ToScreen(0, 0);
+        var br = view.ToScreen(TutorialPicture.Size, TutorialPicture.Size);
+        for (int i = 0; i <= TutorialPicture.Size; i++)
+        {
+            float x = tl.X + i * cell, y = tl.Y + i * cell;
+            canvas.DrawLine(x, tl.Y, x, br.Y, line);
+            canvas.DrawLine(tl.X, y, br.X, y, line);
+        }
+    }
+
     private void DrawPalette(SKCanvas canvas, double t)
     {
-        int selected = S.SelectedColorAt(t);
-        double sinceSelect = t - S.SelectAt;
-        for (int color = 1; color <= TutorialPicture.ColorCount; color++)
+        using var paint = new SKPaint { IsAntialias = true, Color = Panel };
+        canvas.DrawRect(S.PaletteArea, paint);
+        for (int color = 0; color < TutorialPicture.ColorCount; color++)
         {
             var at = S.PaletteButton(color);
-            // The selected swatch sinks in: drawn smaller, inside a ring.
-            double shrink = color == selected ? 1 : 0;
-            if (sinceSelect is >= 0 and < 0.15)
-            {
-                double u = sinceSelect / 0.15;
-                if (color == S.SecondColor) shrink = u;
-                if (color == S.FirstColor) shrink = 1 - u;
-            }
-            float radius = (float)(20 - 5 * shrink);
+            double selection = S.SelectionAt(color, t);
+            // The selected button is drawn smaller, its parts with it; the ring keeps the full size.
+            float scale = (float)(1 - (1 - S.SelectedScale) * selection);
+            float radius = S.PaletteRadius * scale;
+            float unit = 2 * radius / ButtonUnits;
             var swatch = TutorialPicture.Palette[color];
 
-            using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 26) };
-            canvas.DrawCircle(at.X, at.Y + 1.5f, radius, paint);
-            if (shrink > 0)
-            {
-                using var ring = new SKPaint
-                {
-                    IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f,
-                    Color = Ink.WithAlpha((byte)(255 * shrink)),
-                };
-                canvas.DrawCircle(at, 20.5f, ring);
-            }
+            paint.Style = SKPaintStyle.Fill;
             paint.Color = swatch;
             canvas.DrawCircle(at, radius, paint);
 
-            var textColor = Luma(swatch) > 0.6 ? Ink : SKColors.White;
-            if (S.ColorComplete(color, t))
+            var numberColor = Brightness(swatch) > 0.5 ? SKColors.Black : SKColors.White;
+            paint.Color = numberColor;
+            bool complete = S.ColorComplete(color, t);
+            if (complete)
             {
-                DrawIcon(canvas, Icons.Check, at.X, at.Y, radius * 0.9f, textColor);
+                DrawIcon(canvas, Icons.Check, at.X, at.Y - 4 * unit, 40 * unit, numberColor);
             }
             else
             {
-                using var font = new SKFont(_numbers, radius * 0.95f) { Subpixel = true, Edging = SKFontEdging.Antialias };
-                paint.Color = textColor;
-                CenteredText(canvas, color.ToString(), at.X, at.Y, font, paint);
+                using var font = UiFont(50 * unit);
+                CenteredText(canvas, color.ToString(), at.X, at.Y - 4 * unit, font, paint);
             }
+
+            // A faint edge keeps pale colours visible on the panel.
+            paint.Style = SKPaintStyle.Stroke;
+            paint.StrokeWidth = 2 * radius * RingWidth;
+            paint.Color = Line;
+            canvas.DrawCircle(at, radius - paint.StrokeWidth / 2, paint);
+            if (selection > 0)
+            {
+                paint.StrokeWidth = 2 * S.PaletteRadius * RingWidth;
+                paint.Color = Ink.WithAlpha((byte)(255 * selection));
+                canvas.DrawCircle(at, S.PaletteRadius - paint.StrokeWidth / 2, paint);
+            }
+            paint.Style = SKPaintStyle.Fill;
+
+            if (!complete) CountBadge(canvas, at, unit, S.CellsLeft(color, t));
         }
+    }
+
+    /// <summary>
+    /// How many cells of the colour are left, on a small badge at the button's top right; a little larger than the
+    /// board's, so its digits stay readable at the clip's size.
+    /// </summary>
+    private void CountBadge(SKCanvas canvas, SKPoint button, float unit, int left)
+    {
+        var centre = new SKPoint(button.X + 0.36f * ButtonUnits * unit, button.Y - 0.36f * ButtonUnits * unit);
+        var badge = SKRect.Create(centre.X - 34 * unit, centre.Y - 21 * unit, 68 * unit, 42 * unit);
+        float corner = 16 * unit;
+        using var paint = new SKPaint { IsAntialias = true, Color = Paper };
+        canvas.DrawRoundRect(badge, corner, corner, paint);
+        paint.Color = Line;
+        canvas.DrawRoundRect(badge, corner, corner, paint);
+        using var font = UiFont(31 * unit);
+        paint.Color = Ink;
+        CenteredText(canvas, left.ToString(), centre.X, centre.Y - unit, font, paint);
     }
 
     private void DrawPointer(SKCanvas canvas, double t)
@@ -196,7 +263,7 @@ public sealed class TutorialRenderer : IDisposable
             using var ring = new SKPaint
             {
                 IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f,
-                Color = Accent.WithAlpha((byte)(200 * (1 - u))),
+                Color = Touch.WithAlpha((byte)(200 * (1 - u))),
             };
             canvas.DrawCircle(at, (float)(5 + 17 * Ease.Out(u)), ring);
         }
@@ -209,7 +276,7 @@ public sealed class TutorialRenderer : IDisposable
             float off = (float)(d / Math.Sqrt(2));
             using var dot = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha((byte)(a * 0.85)) };
             using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, Color = Ink.WithAlpha(a) };
-            using var guide = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2f, Color = Accent.WithAlpha((byte)(a * 0.6)), StrokeCap = SKStrokeCap.Round };
+            using var guide = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2f, Color = Touch.WithAlpha((byte)(a * 0.6)), StrokeCap = SKStrokeCap.Round };
             canvas.DrawLine(f.X - off, f.Y + off, f.X + off, f.Y - off, guide);
             foreach (var s in new[] { -1f, 1f })
             {
@@ -221,7 +288,7 @@ public sealed class TutorialRenderer : IDisposable
             var badge = new SKPoint(f.X + 30, f.Y + 30);
             using var badgeFill = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(a) };
             canvas.DrawCircle(badge, 13, badgeFill);
-            DrawIcon(canvas, Icons.ZoomIn, badge.X, badge.Y, 14, Accent.WithAlpha(a));
+            DrawIcon(canvas, Icons.ZoomIn, badge.X, badge.Y, 14, Touch.WithAlpha(a));
         }
 
         double alpha = S.HandAlpha(t);
@@ -230,7 +297,7 @@ public sealed class TutorialRenderer : IDisposable
         bool pressed = S.PressedAt(t);
         if (pressed)
         {
-            using var touch = new SKPaint { IsAntialias = true, Color = Accent.WithAlpha((byte)(90 * alpha)) };
+            using var touch = new SKPaint { IsAntialias = true, Color = Touch.WithAlpha((byte)(90 * alpha)) };
             canvas.DrawCircle(tip, 8, touch);
         }
 
@@ -254,18 +321,35 @@ public sealed class TutorialRenderer : IDisposable
         canvas.Restore();
     }
 
-    private void RoundButton(SKCanvas canvas, SKPoint at, float radius, SKColor fill, int icon, SKColor iconColor, float iconSize)
+    /// <summary>A round white button of the top bar with its icon.</summary>
+    private void RoundButton(SKCanvas canvas, SKPoint at, int icon, float iconSize)
     {
-        using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 22) };
-        canvas.DrawCircle(at.X, at.Y + 1.5f, radius, paint);
-        paint.Color = fill;
-        canvas.DrawCircle(at, radius, paint);
-        paint.Style = SKPaintStyle.Stroke;
-        paint.StrokeWidth = 1;
-        paint.Color = ButtonRim;
-        canvas.DrawCircle(at, radius - 0.5f, paint);
-        DrawIcon(canvas, icon, at.X, at.Y, iconSize, iconColor);
+        using var paint = new SKPaint { IsAntialias = true, Color = Paper };
+        canvas.DrawCircle(at, S.TopButtonRadius, paint);
+        DrawIcon(canvas, icon, at.X, at.Y, iconSize, Ink);
     }
+
+    /// <summary>A tool of the row above the palette: a white rounded button with its icon and caption.</summary>
+    private void ToolButton(SKCanvas canvas, SKRect rect, int icon, string caption, double t)
+    {
+        using var paint = new SKPaint { IsAntialias = true, Color = S.ButtonPressed(rect, t) ? new SKColor(0xE0, 0xE0, 0xE0) : Paper };
+        float corner = rect.Height * 0.4f;
+        canvas.DrawRoundRect(rect, corner, corner, paint);
+
+        float size = rect.Height * 0.42f;
+        using var text = UiFont(size);
+        using var glyph = new SKFont(_icons, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        string iconText = char.ConvertFromUtf32(icon);
+        float iconWidth = glyph.MeasureText(iconText, out var iconInk);
+        float gap = text.MeasureText("  ");
+        float captionWidth = text.MeasureText(caption, out var captionInk);
+        float x = rect.MidX - (iconWidth + gap + captionWidth) / 2;
+        paint.Color = Ink;
+        canvas.DrawText(iconText, x, rect.MidY - iconInk.MidY, SKTextAlign.Left, glyph, paint);
+        canvas.DrawText(caption, x + iconWidth + gap, rect.MidY - captionInk.MidY, SKTextAlign.Left, text, paint);
+    }
+
+    private SKFont UiFont(float size) => new(_ui, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
 
     private void DrawIcon(SKCanvas canvas, int codepoint, float cx, float cy, float size, SKColor color)
     {
@@ -281,7 +365,8 @@ public sealed class TutorialRenderer : IDisposable
         canvas.DrawText(text, cx - bounds.MidX, cy - bounds.MidY, SKTextAlign.Left, font, paint);
     }
 
-    private static double Luma(SKColor c) => (0.299 * c.Red + 0.587 * c.Green + 0.114 * c.Blue) / 255.0;
+    /// <summary>The board's rule for a button's number: black on light colours, white on dark ones.</summary>
+    private static double Brightness(SKColor c) => (0.299 * c.Red + 0.587 * c.Green + 0.114 * c.Blue) / 255.0;
 
     private static SKColor Blend(SKColor a, SKColor b, double u) => new(
         (byte)(a.Red + (b.Red - a.Red) * u), (byte)(a.Green + (b.Green - a.Green) * u),

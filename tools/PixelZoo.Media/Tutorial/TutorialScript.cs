@@ -2,19 +2,20 @@ using SkiaSharp;
 
 namespace PixelZoo.Media.Tutorial;
 
-/// <summary>Where the picture sits on screen: the picture point at the viewport centre and pixels per cell.</summary>
+/// <summary>Where the picture sits on screen: the picture point at the middle of the board's area and pixels per cell.</summary>
 public readonly record struct BoardView(double CenterX, double CenterY, double CellPx)
 {
     public SKPoint ToScreen(double px, double py) => new(
-        (float)(TutorialScript.Viewport.MidX + (px - CenterX) * CellPx),
-        (float)(TutorialScript.Viewport.MidY + (py - CenterY) * CellPx));
+        (float)(TutorialScript.Board.MidX + (px - CenterX) * CellPx),
+        (float)(TutorialScript.Board.MidY + (py - CenterY) * CellPx));
 
     public SKPoint CellCenter(int row, int col) => ToScreen(col + 0.5, row + 0.5);
 }
 
 /// <summary>
 /// What happens when in the tutorial clip: tap a cell, drag along a row, pick another colour,
-/// pinch to zoom, ask for a hint, pour the bucket, zoom back out, then melt back to the first frame.
+/// pinch to zoom, ask for a hint, fill the colour, zoom back out, then melt back to the first frame.
+/// The frame is laid out as the board is: top bar, the picture's area, the tools row and the palette.
 /// Everything is a pure function of time so any frame can be drawn on its own.
 /// </summary>
 public static class TutorialScript
@@ -24,20 +25,46 @@ public static class TutorialScript
 
     public const int Width = 240;
     public const int Height = 320;
-    public static readonly SKRect Viewport = new(12, 48, 228, 264);
-    public static readonly SKPoint HintButton = new(180, 21);
-    public static readonly SKPoint BucketButton = new(216, 21);
-    public static readonly SKPoint BackButton = new(22, 21);
-    public const float PaletteY = 291;
 
-    public static SKPoint PaletteButton(int color) => new(42 + (color - 1) * 52, PaletteY);
+    // The board's bars scaled from its 1080-wide layout (about 0.22), the palette a little larger so its numbers read.
+    public static readonly SKRect TopBar = new(0, 0, Width, 34);
+    /// <summary>Where the picture is seen, between the top bar and the tools row.</summary>
+    public static readonly SKRect Board = new(0, 34, Width, 240);
+    public static readonly SKRect ToolsRow = new(0, 240, Width, 268);
+    public static readonly SKRect PaletteArea = new(0, 268, Width, Height);
 
-    // The first colour is painted by hand, the second by hint and bucket.
-    public const int FirstColor = 1;
+    public const float TopButtonRadius = 12.5f;
+    public static readonly SKPoint BackButton = new(20, 17);
+    public static readonly SKPoint HomeButton = new(49, 17);
+    public static readonly SKPoint HelpButton = new(191, 17);
+    public static readonly SKPoint EyeButton = new(220, 17);
+    public static readonly SKRect ProgressTrack = SKRect.Create(122 - 44.5f, 21 - 3, 89, 6);
+
+    public static readonly SKRect HintButton = Tool(-73);
+    public static readonly SKRect FillButton = Tool(0);
+    public static readonly SKRect ResetButton = Tool(73);
+    private static SKRect Tool(float dx) => SKRect.Create(Width / 2f + dx - 33.5f, ToolsRow.MidY - 10, 67, 20);
+
+    public const float PaletteY = 294;
+    public const float PaletteRadius = 17;
+    private const float PalettePitch = 38;
+    /// <summary>The selected colour's button is drawn this much smaller, inside a ring the size it had.</summary>
+    public const float SelectedScale = 0.85f;
+
+    public static SKPoint PaletteButton(int color) =>
+        new(Width / 2f + (color - (TutorialPicture.ColorCount - 1) / 2f) * PalettePitch, PaletteY);
+
+    // The first colour (selected when the board opens) is painted by hand, the second by hint and fill;
+    // once it is done the board moves on to the next colour with cells left.
+    public const int FirstColor = 0;
     public const int SecondColor = 2;
-    public static readonly (int Row, int Col) TapCell = (2, 1);
-    public const int DragRow = 5, DragFrom = 1, DragTo = 6;
-    public static readonly (int Row, int Col) HintCell = (6, 0);
+    public const int NextColor = 3;
+    public static readonly (int Row, int Col) TapCell = (3, 0);
+    public const int DragRow = 0, DragFrom = 1, DragTo = 6;
+
+    /// <summary>The hint goes to the first cell of the colour left in the board's scan order.</summary>
+    public static readonly (int Row, int Col) HintCell =
+        TutorialPicture.ScanOrder().First(c => TutorialPicture.ColorAt(c.Row, c.Col) == SecondColor);
 
     public const double TapPress = 1.2, TapRelease = 1.45;
     public const double DragPress = 2.1, DragStart = 2.2, DragEnd = 3.6;
@@ -47,15 +74,29 @@ public static class TutorialScript
     public const double BucketPress = 9.55, BucketRelease = 9.75;
     public const double OutStart = 10.8, OutEnd = 11.8;
     public const double FillTime = 0.22;
+    public const double SelectTime = 0.15;
 
-    public static readonly BoardView Overview = new(4, 4, 27);
+    /// <summary>The whole picture in the middle of the board's area, with room around it as the board opens.</summary>
+    public static readonly BoardView Overview = new(4, 4, 24);
     public const double ZoomCellPx = 54;
-    private static readonly (double X, double Y) ZoomFocus = (5.5, 2.5);
+    private static readonly (double X, double Y) ZoomFocus = (5.5, 3.5);
 
-    public static readonly SKPoint Rest = new(204, 238);
+    /// <summary>The picture's place on screen at the start view.</summary>
+    public static SKRect Viewport
+    {
+        get
+        {
+            var tl = Overview.ToScreen(0, 0);
+            var br = Overview.ToScreen(TutorialPicture.Size, TutorialPicture.Size);
+            return new SKRect(tl.X, tl.Y, br.X, br.Y);
+        }
+    }
+
+    /// <summary>Where the hand waits: over the picture's corner, clear of the tools.</summary>
+    public static readonly SKPoint Rest = new(212, 194);
 
     /// <summary>Buttons are tapped a little off-centre so the finger does not hide the icon being pressed.</summary>
-    public static SKPoint TapSpot(SKPoint button) => new(button.X + 6, button.Y + 7);
+    public static SKPoint TapSpot(SKRect button) => new(button.MidX + 14, button.MidY + 4);
 
     private static BoardView Zoomed => AnchoredZoom(ZoomCellPx);
     private static BoardView Hinted => Clamp(new BoardView(HintCell.Col + 0.5, HintCell.Row + 0.5, ZoomCellPx));
@@ -72,13 +113,20 @@ public static class TutorialScript
             cellPx));
     }
 
-    /// <summary>Keeps the picture filling the viewport, as the game does when panning.</summary>
-    private static BoardView Clamp(BoardView v)
+    /// <summary>
+    /// Along each side, a picture larger than the board's area covers it and one smaller sits in its middle,
+    /// so the picture is never panned out of sight.
+    /// </summary>
+    private static BoardView Clamp(BoardView v) => v with
     {
-        double half = Viewport.Width / 2 / v.CellPx;
+        CenterX = ClampAxis(v.CenterX, Board.Width / 2 / v.CellPx),
+        CenterY = ClampAxis(v.CenterY, Board.Height / 2 / v.CellPx),
+    };
+
+    private static double ClampAxis(double centre, double half)
+    {
         double lo = half, hi = TutorialPicture.Size - half;
-        if (lo > hi) return v with { CenterX = TutorialPicture.Size / 2.0, CenterY = TutorialPicture.Size / 2.0 };
-        return v with { CenterX = Math.Clamp(v.CenterX, lo, hi), CenterY = Math.Clamp(v.CenterY, lo, hi) };
+        return lo > hi ? TutorialPicture.Size / 2.0 : Math.Clamp(centre, lo, hi);
     }
 
     public static BoardView ViewAt(double t)
@@ -96,13 +144,33 @@ public static class TutorialScript
         return Overview;
     }
 
+    /// <summary>A glide between two views, held within the pan limits all the way (a straight mix can pass them).</summary>
     private static BoardView Mix(BoardView a, BoardView b, double u) =>
-        new(Lerp(a.CenterX, b.CenterX, u), Lerp(a.CenterY, b.CenterY, u), Lerp(a.CellPx, b.CellPx, u));
+        Clamp(new(Lerp(a.CenterX, b.CenterX, u), Lerp(a.CenterY, b.CenterY, u), Lerp(a.CellPx, b.CellPx, u)));
 
-    public static int SelectedColorAt(double t) => t < SelectAt ? FirstColor : SecondColor;
+    public static int SelectedColorAt(double t) => t < SelectAt ? FirstColor : t < NextSelectAt ? SecondColor : NextColor;
+
+    /// <summary>How far each button has sunk into its selected size: 0 full size, 1 selected.</summary>
+    public static double SelectionAt(int color, double t)
+    {
+        double Change(double at, int from, int to)
+        {
+            double u = Math.Clamp((t - at) / SelectTime, 0, 1);
+            return color == to ? u : color == from ? 1 - u : 0;
+        }
+        if (t < SelectAt) return color == FirstColor ? 1 : 0;
+        if (t < NextSelectAt) return Change(SelectAt, FirstColor, SecondColor);
+        return Change(NextSelectAt, SecondColor, NextColor);
+    }
 
     /// <summary>When each cell gets painted in the clip (cells never painted are absent).</summary>
     public static IReadOnlyDictionary<(int Row, int Col), double> FillTimes { get; } = BuildFillTimes();
+
+    /// <summary>When the fill's last cell is in and the board selects the next colour.</summary>
+    public static double NextSelectAt { get; } = FillTimesOf(SecondColor).Max() + FillTime;
+
+    private static IEnumerable<double> FillTimesOf(int color) =>
+        FillTimes.Where(f => TutorialPicture.ColorAt(f.Key.Row, f.Key.Col) == color).Select(f => f.Value);
 
     private static Dictionary<(int, int), double> BuildFillTimes()
     {
@@ -110,7 +178,7 @@ public static class TutorialScript
         fills[(DragRow, DragFrom)] = DragPress + 0.08;
         for (int c = DragFrom + 1; c <= DragTo; c++)
             fills[(DragRow, c)] = DragStart + (DragEnd - DragStart) * (c - DragFrom) / (DragTo - DragFrom);
-        // The bucket pours from the hinted cell outwards.
+        // The fill pours from the hinted cell outwards.
         foreach (var (r, c) in TutorialPicture.Cells())
         {
             if (TutorialPicture.ColorAt(r, c) != SecondColor) continue;
@@ -120,16 +188,25 @@ public static class TutorialScript
         return fills;
     }
 
-    /// <summary>0 = grey, 1 = fully painted; in between the colour is growing in.</summary>
+    /// <summary>0 = unpainted, 1 = fully painted; in between the colour is growing in.</summary>
     public static double FillProgress(int row, int col, double t) =>
         FillTimes.TryGetValue((row, col), out double at) ? Math.Clamp((t - at) / FillTime, 0, 1) : 0;
 
-    public static bool ColorComplete(int color, double t) =>
-        TutorialPicture.Cells().Where(c => TutorialPicture.ColorAt(c.Row, c.Col) == color)
-            .All(c => FillProgress(c.Row, c.Col, t) >= 1);
+    /// <summary>Painted as the board counts it: from the moment the colour starts to grow in.</summary>
+    public static bool IsPainted(int row, int col, double t) => FillTimes.TryGetValue((row, col), out double at) && t >= at;
 
+    /// <summary>The count on a colour's button: its cells not painted yet.</summary>
+    public static int CellsLeft(int color, double t) =>
+        TutorialPicture.Cells().Count(c => TutorialPicture.ColorAt(c.Row, c.Col) == color && !IsPainted(c.Row, c.Col, t));
+
+    public static bool ColorComplete(int color, double t) => CellsLeft(color, t) == 0;
+
+    /// <summary>The share of cells painted, as the top bar's progress bar shows it.</summary>
     public static double PaintedFraction(double t) =>
-        TutorialPicture.Cells().Sum(c => FillProgress(c.Row, c.Col, t)) / (TutorialPicture.Size * TutorialPicture.Size);
+        TutorialPicture.Cells().Count(c => IsPainted(c.Row, c.Col, t)) / (double)(TutorialPicture.Size * TutorialPicture.Size);
+
+    /// <summary>The progress bar's label: whole percents, rounded down as the board shows them.</summary>
+    public static int PercentAt(double t) => (int)Math.Floor(PaintedFraction(t) * 100 + 1e-9);
 
     private readonly record struct Waypoint(double Time, SKPoint At, bool Linear = false);
 
@@ -151,7 +228,7 @@ public static class TutorialScript
             new(SelectPress, swatch), new(SelectRelease, swatch),
             new(ZoomStart - 0.1, focus), new(ZoomEnd + 0.1, focus),
             new(HintPress, TapSpot(HintButton)), new(GlideEnd + 0.1, TapSpot(HintButton)),
-            new(BucketPress, TapSpot(BucketButton)), new(OutStart + 0.1, TapSpot(BucketButton)),
+            new(BucketPress, TapSpot(FillButton)), new(OutStart + 0.1, TapSpot(FillButton)),
             new(OutEnd, Rest), new(Duration, Rest),
         ];
     }
@@ -207,25 +284,23 @@ public static class TutorialScript
         t < ZoomStart ? Math.Clamp((t - (ZoomStart - 0.1)) / 0.1, 0, 1)
         : t > ZoomEnd ? Math.Clamp((ZoomEnd + 0.1 - t) / 0.1, 0, 1) : 1;
 
-    /// <summary>How strongly the hint bulb glows (0..1).</summary>
-    public static double HintGlow(double t)
+    /// <summary>
+    /// The ring over the hinted cell: how visible it is (0 = hidden) and its size, which beats as the board's does,
+    /// from the press until the cell is painted.
+    /// </summary>
+    public static (double Alpha, double Beat) HintMarker(double t)
     {
-        if (t < HintPress || t > GlideEnd + 0.3) return 0;
-        if (t < HintPress + 0.1) return (t - HintPress) / 0.1;
-        return Math.Clamp((GlideEnd + 0.3 - t) / 0.5, 0, 1);
-    }
-
-    /// <summary>Pulse of the ring marking the hinted cell (0 = hidden).</summary>
-    public static double HintMarker(double t)
-    {
-        double start = GlideEnd - 0.2, end = FillTimes[HintCell];
-        if (t < start || t > end) return 0;
+        double start = HintPress, end = FillTimes[HintCell];
+        if (t < start || t > end) return (0, 1);
         double appear = Math.Clamp((t - start) / 0.2, 0, 1);
-        return appear * (0.65 + 0.35 * Math.Cos((t - start) * Math.PI * 2 * 1.6));
+        return (appear, 1 + 0.22 * Math.Sin((t - start) * 1.6 * Math.PI * 2));
     }
 
-    public static bool ButtonPressed(SKPoint button, double t) =>
-        PressedAt(t) && SKPoint.Distance(PointerAt(t), button) < 15;
+    /// <summary>The hinted cell shows its own colour faintly from the press until it is painted.</summary>
+    public static bool HintTinted(int row, int col, double t) =>
+        (row, col) == HintCell && t >= HintPress && !IsPainted(row, col, t);
+
+    public static bool ButtonPressed(SKRect button, double t) => PressedAt(t) && button.Contains(PointerAt(t));
 
     public static double Lerp(double a, double b, double u) => a + (b - a) * u;
 }
