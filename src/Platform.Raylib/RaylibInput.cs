@@ -30,6 +30,7 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
             if (Keys.TryGetValue(k, out var key)) into.KeysPressed.Add(key);
         }
         into.ShiftHeld = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        into.CtrlHeld = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
         into.Touches.Clear();
         // The desktop reports no touch support; the mouse is the primary pointer.
         into.TouchSupported = false;

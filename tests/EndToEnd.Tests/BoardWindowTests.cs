@@ -244,7 +244,7 @@ public sealed class BoardWindowTests : IDisposable
             .ToArray();
         int first = inSight.Min(), last = inSight.Max();
         Assert.True(last - first >= 8, "the row is too short to stroke");
-        string Px(Vector2 p) => FormattableString.Invariant($"{p.X:0.##} {p.Y:0.##}");
+        static string Px(Vector2 p) => FormattableString.Invariant($"{p.X:0.##} {p.Y:0.##}");
         var script = new System.Text.StringBuilder()
             .AppendLine("frames 20")
             .AppendLine("move " + Px(anchor)).AppendLine("wheel " + notches).AppendLine("frames 3")

@@ -16,6 +16,13 @@ public sealed class BoardShortcuts(GameManager board)
             if (input.GetKeyDown(Key.P) && board.isDone) board.back();
             return;
         }
+        if (input.CtrlHeld)
+        {
+            // Ctrl+Z undoes, Ctrl+Shift+Z and Ctrl+Y redo; with Ctrl held no other key acts.
+            if (input.GetKeyDown(Key.Z)) { if (input.ShiftHeld) board.redo(); else board.undo(); }
+            if (input.GetKeyDown(Key.Y)) board.redo();
+            return;
+        }
         for (int d = 0; d <= 9; d++)
             if (input.GetKeyDown(KeyNames.Digit(d))) SelectColour(input.ShiftHeld ? 10 + d : d);
         if (input.GetKeyDown(Key.Tab)) SelectColour(Step(input.ShiftHeld ? -1 : 1));
@@ -29,7 +36,7 @@ public sealed class BoardShortcuts(GameManager board)
 
     /// <summary>The painting view is up: scanned, no question open, not in the finish view.</summary>
     private bool CanPaint =>
-        board.currentColorButton != null && !board.resumePanel.ActiveSelf && board.colorButtonList.ActiveInHierarchy;
+        board.currentColorButton != null && !board.IsAskingToResume && board.colorButtonList.ActiveInHierarchy;
 
     private int Step(int by)
     {

@@ -21,7 +21,7 @@ public sealed partial class GameManager
             // The share sheet or the how-to-play panel over the board closes first.
             if (ShareOverlay.CloseOnBack(Engine) || VideoTutorial.CloseOnBack(tutorialPanel)) return;
             // Leaving without an answer leaves the progress file as it is.
-            if (resumePanel.ActiveSelf) LoadAway(GalleryScene);
+            if (IsAskingToResume) LoadAway(GalleryScene);
             else back();
         }
         else
@@ -73,7 +73,11 @@ public sealed partial class GameManager
             time = 0;
             cameraHandler.mouseGesture = Gesture.nothing;
         }
-        if (cameraHandler.mouseGesture != Gesture.consectiveColoring) strokeFrom = null;
+        if (cameraHandler.mouseGesture != Gesture.consectiveColoring && strokeFrom != null)
+        {
+            strokeFrom = null;
+            history.Close();
+        }
     }
 
     /// <summary>Where the stroke stood on the last frame, in picture cells; none before its first frame.</summary>
@@ -86,6 +90,8 @@ public sealed partial class GameManager
     public void strokeColoring()
     {
         var to = PointerCell();
+        // The whole stroke, press to release, is one step to undo.
+        if (strokeFrom == null && model != null) history.Open(model.Cells - model.PaintedCells);
         var from = strokeFrom ?? to;
         strokeFrom = to;
         bool painted = false;
@@ -118,14 +124,14 @@ public sealed partial class GameManager
         var k = ColourKeys.Key(greyTexture2D.GetPixel(x, y));
         if (k.A < 0.5f) return false;
         if (k != currentColor) return false;
-        int p = pixelPerInch;
-        var q = ColourKeys.Key(colorTexture2D.GetPixel(x * p, y * p));
-        if (q == ColourKeys.PaintedMarker(k)) return false;
+        int i = x + y * width;
+        // Whether it is painted is the model's to say, not the texels'.
+        if (model == null || !model.PaintOne(i)) return false;
+        history.Append(i);
 
         IsUserColorTheTexture = true;
         colorColorTexture2D(x, y, k, true);
         highlightedTexture2D.SetPixel(x, y, Color.Clear);
-        currentList.Remove(x + y * greyTexture2D.Width);
         if (upload) FlushPaint();
         if (currentList.Count == 0)
         {

@@ -22,17 +22,25 @@ public sealed partial class GameManager
     /// <summary>The finished picture file: the progress file's path without the "c" before ".png".</summary>
     public string FinishedFileName => fileName.Length >= 5 ? fileName.Remove(fileName.Length - 5, 1) : fileName;
 
+    /// <summary>
+    /// The resume question is up and not answered yet. Once answered, the panel still closes for a moment, and what is
+    /// painted meanwhile is kept like any other paint.
+    /// </summary>
+    public bool IsAskingToResume => resumePanel.ActiveSelf && model == null;
+
     /// <summary>Resume: the saved colour texture comes back before the scan, which then skips its painted cells.</summary>
     public void yes()
     {
         MusicManager.Play(Sfx.Click);
         IsUserColorTheTexture = true;
         var bytes = Engine.Files.ReadAllBytes(fileName);
+        bool decoded = false;
         if (bytes is { Length: > 0 })
         {
             if (PngCodec.DecodeInto(colorTexture2D, bytes))
             {
                 isColorTexture2DExist = true;
+                decoded = true;
             }
             else
             {
@@ -43,6 +51,7 @@ public sealed partial class GameManager
         }
         panelCloseAnimation(resumePanel);
         texutreReading();
+        if (decoded) ResumeHistory(bytes!);
     }
 
     /// <summary>Start over: both files go, and the scan starts on the blank colour texture.</summary>
@@ -51,6 +60,7 @@ public sealed partial class GameManager
         MusicManager.Play(Sfx.Click);
         Engine.Files.Delete(fileName);
         Engine.Files.Delete(FinishedFileName);
+        Engine.Files.Delete(HistoryFileName);
         GlobalValues.progressOf.Remove((GlobalValues.currentCategory, GlobalValues.currentModel));
         panelCloseAnimation(resumePanel);
         texutreReading();
@@ -98,7 +108,8 @@ public sealed partial class GameManager
         if (!IsReady) return;
         if (IsUserColorTheTexture)
         {
-            if (!saveTextureToFile(colorTexture2D, "List/" + Category, Model + "c"))
+            var progressBytes = PngCodec.Encode(colorTexture2D);
+            if (!Engine.Files.WriteAllBytes("List/" + Category + "/" + Model + "c.png", progressBytes))
                 throw new IOException("the progress file could not be written");
             var combined = combineTwoTexture();
             int painted = totalCells - mapping.Sum(l => l.Count);
@@ -108,6 +119,7 @@ public sealed partial class GameManager
             if (!Engine.Files.WriteAllBytes("List/" + Category + "/" + Model + ".png", bytes))
                 throw new IOException("the finished picture file could not be written");
             GlobalValues.SetProgress(GlobalValues.currentCategory, GlobalValues.currentModel, progress);
+            SaveHistory(progressBytes);
         }
         else
         {
@@ -139,12 +151,6 @@ public sealed partial class GameManager
         return painted / (float)total;
     }
 
-    /// <summary>Writes the texture as PNG under the data folder, crash-safely; false when it could not be kept.</summary>
-    private bool saveTextureToFile(Texture2D texture, string folderName, string name)
-    {
-        var bytes = PngCodec.Encode(texture);
-        return Engine.Files.WriteAllBytes(folderName + "/" + name + ".png", bytes);
-    }
 
     /// <summary>
     /// The picture as it stands: painted cells (and the white of non-cells) as in the colour texture, every unpainted

@@ -41,15 +41,13 @@ public sealed partial class GameManager
     /// <summary>Paints every remaining cell of the selected colour at once, then moves on as a last tap would.</summary>
     public void paintbucket()
     {
-        if (currentList == null || currentColorButton == null) return;
+        if (currentList == null || currentColorButton == null || model == null) return;
         IsUserColorTheTexture = true;
         int w = (int)textureSize.X;
-        for (int k = currentList.Count - 1; k >= 0; k--)
-        {
-            int i = currentList[k];
-            colorColorTexture2D(i % w, i / w, currentColor, true);
-            currentList.RemoveAt(k);
-        }
+        // From the end of the list back, one step to undo.
+        var change = model.PaintAll(currentIndex);
+        foreach (int i in change.Cells) colorColorTexture2D(i % w, i / w, currentColor, true);
+        history.Add(change);
         colorTexture2D.Apply();
         RefreshProgress();
         MarkFinished(currentColorButton);

@@ -64,7 +64,12 @@ public sealed partial class GameManager : Component, IStateSource
     public HintPulse? hintPulse;
 
     /// <summary>Cells of the picture (background texels not counted), known after the scan.</summary>
-    public int totalCells;
+    public int totalCells => model?.Cells ?? 0;
+
+    /// <summary>The board's state as a plain model, made by the scan; the textures show it.</summary>
+    public BoardModel? model;
+    /// <summary>The steps that undo and redo walk.</summary>
+    public readonly BoardHistory history = new();
 
     /// <summary>The share of the picture's cells painted, 0 to 1.</summary>
     public float progress => totalCells == 0 ? (isTextureComplete ? 1f : 0f) : 1f - RemainingCells / (float)totalCells;
@@ -185,6 +190,7 @@ public sealed partial class GameManager : Component, IStateSource
         spriteController.GetChild(0).GetComponent<SpriteRenderer>()!.Sprite = Sprite.Whole(colorTexture2D, p, "colour");
 
         int n = 0;
+        model = new BoardModel(w, h, mapping);
         labels = new NumberLabels(w, CreateLabel);
         for (int y = 0; y < h; y++)
         {
@@ -218,12 +224,13 @@ public sealed partial class GameManager : Component, IStateSource
                     CreateColorButton(k, n);
                     n++;
                 }
-                totalCells++;
                 if (q == ColourKeys.PaintedMarker(k))
                 {
+                    model.Record(y * w + x, m, true);
                     labels.Blank();
                     continue;
                 }
+                model.Record(y * w + x, m, false);
                 mapping[m].Add(y * w + x);
                 labels.Number(m);
             }
@@ -293,8 +300,21 @@ public sealed partial class GameManager : Component, IStateSource
         button.GetComponent<Image>()!.Color = k;
         button.GetComponent<Button>()!.AddListener(colorSelection);
         var text = button.GetChild(0).GetComponent<Text>()!;
+        numberFontSize = text.FontSize;
         text.Value = n.ToString(CultureInfo.InvariantCulture);
         text.Color = fontColorCalculation(k);
+    }
+
+    // The size of a colour button's number, for an undo to put the number back in place of the check mark.
+    private float numberFontSize = 50;
+
+    /// <summary>A finished colour's button shows its number again.</summary>
+    private void MarkUnfinished(int colour)
+    {
+        var button = colorButtonList.GetChild(colour);
+        var text = button.GetChild(0).GetComponent<Text>()!;
+        text.Value = Decimal(colour);
+        text.FontSize = numberFontSize;
     }
 
     /// <summary>Black numbers on light colours, white on dark ones.</summary>
@@ -401,6 +421,8 @@ public sealed partial class GameManager : Component, IStateSource
         resumePanel = resumePanel.ActiveInHierarchy,
         finished = isTextureComplete,
         progress,
+        history = history.UndoCount,
+        redo = history.RedoCount,
         ready = IsReady,
     };
 

@@ -29,14 +29,40 @@ public sealed class NumberLabels
 
     public int LabelsMade => c;
 
+    // Each label and the first row it holds, so a label can be written again after an undo.
+    private readonly List<(int FirstRow, Text? Label)> blocks = new();
+
     public void RowStart(int y)
     {
         if (r / CellsPerLabel != c) return;
         if (label != null) label.Value = s.ToString();
         var obj = createLabel(y);
         label = obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>();
+        blocks.Add((y, label));
         c++;
         s.Clear();
+    }
+
+    /// <summary>
+    /// Writes again the label holding <paramref name="row"/>, with a number on every cell that has one now (an undo
+    /// brings back the number of a cell that was painted when the picture was resumed).
+    /// </summary>
+    public void Rebuild(int row, int height, Func<int, int> fieldOf)
+    {
+        int b = blocks.FindLastIndex(x => x.FirstRow <= row);
+        if (b < 0 || blocks[b].Label is not { } text) return;
+        int end = b + 1 < blocks.Count ? blocks[b + 1].FirstRow : height;
+        var sb = new StringBuilder();
+        for (int y = blocks[b].FirstRow; y < end; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int n = fieldOf(y * width + x);
+                sb.Append(n < 0 ? BlankField : Field(n));
+            }
+            sb.Append('\n');
+        }
+        text.Value = sb.ToString();
     }
 
     public void Blank() => s.Append(BlankField);

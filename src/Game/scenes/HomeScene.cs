@@ -56,7 +56,7 @@ public static class HomeScene
         Decorations.TitleSparkle(e, "sparkleRight", ui, zooCentre + new Vector2(sparkleOut, 0), 18, Look.TitleColours[4], 8);
 
         var row = Ui.Node(e, "buttons", ui, new Vector2(1000, 140), new Vector2(0.5f, 0.2f));
-        Vector2 Slot(int i) => new((i + 0.5f) / 6f, 0.5f);
+        static Vector2 Slot(int i) => new((i + 0.5f) / 6f, 0.5f);
         var settings = Ui.RoundIcon(e, "settings", row, Slot(0), Vector2.Zero, Look.IconGear);
         var howToPlay = Ui.RoundIcon(e, "howToPlay", row, Slot(1), Vector2.Zero, Look.IconQuestion);
         var like = Ui.RoundIcon(e, "like", row, Slot(2), Vector2.Zero, Look.IconHeart);

@@ -79,6 +79,8 @@ public static class MainScene
         // The first child stays in both views, and home rides on it, so home is there in the finish view too.
         var backButton = Ui.RoundIcon(e, "back", top, new Vector2(0f, 0.5f), new Vector2(90, 0), Look.IconBack);
         var homeButton = Ui.RoundIcon(e, "home", backButton.GameObject, new Vector2(0.5f, 0.5f), new Vector2(130, 0), Look.IconHouse);
+        var undo = Ui.RoundIcon(e, "undo", top, new Vector2(0f, 0.5f), new Vector2(350, 0), Look.IconUndo);
+        var redo = Ui.RoundIcon(e, "redo", top, new Vector2(0f, 0.5f), new Vector2(470, 0), Look.IconRedo);
         Ui.RoundIcon(e, "preview", top, new Vector2(1f, 0.5f), new Vector2(-90, 0), Look.IconEye);
         Ui.RoundIcon(e, "help", top, new Vector2(1f, 0.5f), new Vector2(-220, 0), Look.IconQuestion);
         var progress = BuildProgressBar(e, top);
@@ -168,6 +170,8 @@ public static class MainScene
         // Buttons and their bound arguments.
         backButton.AddListener(gm.back);
         homeButton.AddListener(gm.home);
+        undo.AddListener(gm.undo);
+        redo.AddListener(gm.redo);
         top.FindInTree("preview")!.GetComponent<Button>()!.AddListener(() => gm.done(true));
         hint.AddListener(() => gm.hint(HintSeconds));
         bucket.AddListener(gm.paintbucket);
@@ -226,14 +230,14 @@ public static class MainScene
     /// <summary>The share of cells painted, between the buttons of the top bar.</summary>
     private static GameObject BuildProgressBar(Engine e, GameObject top)
     {
-        var bar = Ui.Node(e, "progress", top, new Vector2(400, 26), new Vector2(0.5f, 0.5f), new Vector2(10, -18));
+        var bar = Ui.Node(e, "progress", top, new Vector2(210, 26), new Vector2(0.5f, 0.5f), new Vector2(130, -18));
         Ui.Image(bar, Look.Line, Look.RoundRect).RaycastTarget = false;
         var fill = Ui.Node(e, "fill", bar, bar.Size, new Vector2(0.5f, 0.5f));
         var fillImage = Ui.Image(fill, Look.Accent, Look.Solid);
         fillImage.RaycastTarget = false;
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = 0;
-        var label = Ui.Node(e, "label", bar, new Vector2(400, 50), new Vector2(0.5f, 0.5f), new Vector2(0, 42));
+        var label = Ui.Node(e, "label", bar, new Vector2(210, 50), new Vector2(0.5f, 0.5f), new Vector2(0, 42));
         Ui.Text(e, label, "", 34, Look.Ink);
         return bar;
     }

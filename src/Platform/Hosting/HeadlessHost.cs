@@ -105,6 +105,13 @@ public sealed class HeadlessHost : IBackend
         return Step();
     }
 
+    /// <summary>A key with Shift and/or Ctrl held for that frame.</summary>
+    public HeadlessHost PressKey(Key key, bool shift, bool ctrl)
+    {
+        ManualInput.PressKey(key, shift, ctrl);
+        return Step();
+    }
+
     /// <summary>Clicks the active object with that name at the centre of its rectangle on screen.</summary>
     public HeadlessHost Click(string objectName)
     {

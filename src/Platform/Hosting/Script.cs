@@ -109,9 +109,16 @@ public sealed class Script
                 return new Step(verb, line, Amount: Number(args[0], "NOTCHES"));
             case Verb.Key:
                 Arguments(1, 1, "NAME");
-                return KeyNames.TryParse(args[0], out var key)
-                    ? new Step(verb, line, Key: key)
-                    : throw Bad($"unknown key \"{args[0]}\"");
+                {
+                    // Modifiers go before the key: "Ctrl+Z", "Ctrl+Shift+Z", "Shift+Tab".
+                    var combo = args[0].Split('+');
+                    int mods = 0;
+                    foreach (var m in combo[..^1])
+                        mods |= m.ToLowerInvariant() switch { "shift" => 1, "ctrl" => 2, _ => throw Bad($"unknown modifier \"{m}\"") };
+                    return combo[^1].Length > 0 && KeyNames.TryParse(combo[^1], out var key)
+                        ? new Step(verb, line, Key: key, Count: mods)
+                        : throw Bad($"unknown key \"{args[0]}\"");
+                }
             default: // screenshot, dump
                 Arguments(1, 1, "FILE");
                 return new Step(verb, line, Text: Resolve(args[0]));
@@ -200,7 +207,7 @@ public sealed class Script
                     input.Scroll(a.Amount);
                     return;
                 case Verb.Key:
-                    input.PressKey(a.Key);
+                    input.PressKey(a.Key, shift: (a.Count & 1) != 0, ctrl: (a.Count & 2) != 0);
                     return;
                 case Verb.Screenshot:
                     {

@@ -54,6 +54,8 @@ public sealed class RawInput
     public bool QuitRequested;
     /// <summary>Either shift key is held (Shift+Tab walks the palette backwards).</summary>
     public bool ShiftHeld;
+    /// <summary>Either control key is held (Ctrl+Z undoes).</summary>
+    public bool CtrlHeld;
 }
 
 /// <summary>A source of input, polled at the start of each frame.</summary>
@@ -74,6 +76,17 @@ public sealed class ManualInput : IInputSource
     public List<Touch> Touches { get; } = new();
     public bool TouchSupported { get; set; }
     public bool ShiftHeld { get; set; }
+    public bool CtrlHeld { get; set; }
+
+    /// <summary>A key pressed with modifiers held for that frame only (a script's "key Ctrl+Shift+Z").</summary>
+    public void PressKey(Key key, bool shift, bool ctrl)
+    {
+        keys.Add(key);
+        shiftOnce |= shift;
+        ctrlOnce |= ctrl;
+    }
+
+    private bool shiftOnce, ctrlOnce;
 
     public void PressKey(Key key) => keys.Add(key);
     public void Scroll(float notches) => wheel += notches;
@@ -105,7 +118,9 @@ public sealed class ManualInput : IInputSource
         into.Touches.Clear();
         into.Touches.AddRange(Touches);
         into.TouchSupported = TouchSupported;
-        into.ShiftHeld = ShiftHeld;
+        into.ShiftHeld = ShiftHeld || shiftOnce;
+        into.CtrlHeld = CtrlHeld || ctrlOnce;
+        shiftOnce = ctrlOnce = false;
         keys.Clear();
         wheel = 0;
     }
@@ -141,6 +156,7 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => raw.KeysPressed.Contains(key);
     public bool ShiftHeld => raw.ShiftHeld;
+    public bool CtrlHeld => raw.CtrlHeld;
 
     /// <summary>
     /// The "Mouse ScrollWheel" axis of one wheel notch. Four makes a notch zoom the board by about two cells of

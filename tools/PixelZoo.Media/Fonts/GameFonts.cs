@@ -49,6 +49,13 @@ public static class Icons
     public const int Trophy = 0xF091;
     public const int Palette = 0xF53F;
     public const int Question = 0xF128;
+    public const int Heart = 0xF004;
+    public const int Info = 0xF05A;
+    public const int Copy = 0xF0C5;
+    public const int Folder = 0xF07C;
+    public const int Undo = 0xF0E2;
+    public const int Redo = 0xF01E;
+    public const int Film = 0xF008;
 
     /// <summary>Name (as the icon set calls it) and codepoint of every icon the game may put on a button.</summary>
     public static IReadOnlyList<(string Name, int Codepoint)> ButtonIcons { get; } =
@@ -59,7 +66,8 @@ public static class Icons
         ("volume-high", VolumeHigh), ("volume-xmark", VolumeXmark), ("gear", Gear), ("play", Play),
         ("pause", Pause), ("eye", Eye), ("eye-slash", EyeSlash), ("hand-pointer", HandPointer),
         ("magnifying-glass-plus", ZoomIn), ("magnifying-glass-minus", ZoomOut), ("star", Star),
-        ("trophy", Trophy), ("palette", Palette), ("question", Question),
+        ("trophy", Trophy), ("palette", Palette), ("question", Question), ("heart", Heart), ("circle-info", Info),
+        ("copy", Copy), ("folder-open", Folder), ("arrow-rotate-left", Undo), ("arrow-rotate-right", Redo), ("film", Film),
     ];
 }
 
