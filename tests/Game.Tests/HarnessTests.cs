@@ -58,4 +58,31 @@ public sealed class HarnessTests : IDisposable
         gm.currentIndex = 1 - gm.currentIndex;
         Assert.Contains("selected", BoardInvariants.Check(f.Engine));
     }
+
+    public static TheoryData<string, string> TwoAnswers => new() { { "yes", "yes" }, { "yes", "no" }, { "no", "yes" }, { "no", "no" } };
+
+    // Found by the monkey: a second answer while the resume question closes scanned the board a second time, and
+    // every unpainted cell stood twice in its colour's list.
+    [Theory]
+    [MemberData(nameof(TwoAnswers))]
+    public void A_second_answer_to_the_resume_question_while_it_closes_changes_nothing(string first, string second)
+    {
+        using var f = new BoardFixture();
+        f.Picture(0, 0, ["aab", "abb"], new() { ['a'] = 0xFF0000FF, ['b'] = 0x0000FFFF });
+        f.Open();
+        f.TapCell(0, 0);
+        f.Click(f.Find("back")!);
+        f.Host.Step(3);
+        f.Engine.Scenes.Load(MainScene.Name);
+        f.Host.Step(3);
+        f.Host.StepSeconds(0.5f);
+        var answer = f.Find(first)!;
+        var other = f.Find(second)!;
+        var at = f.ScreenOf(other);
+        f.Click(answer);
+        f.Host.Tap(at.X, at.Y);
+        f.Host.StepSeconds(0.5f);
+        Assert.Null(BoardInvariants.Check(f.Engine));
+        Assert.Equal(first == "yes" ? 5 : 6, f.Board.mapping.Sum(l => l.Count));
+    }
 }

@@ -43,6 +43,15 @@ public sealed class Monkey
     private long frames;
     private int exceptions, violations, restarts, painted;
     private GameManager? board;
+    // The last events, told with the first fault so it can be replayed by hand.
+    private readonly Queue<string> recent = new();
+    private bool toldRecent;
+
+    private void Note(string what)
+    {
+        recent.Enqueue($"{host.Engine.Scenes.Current.Name} frame {frames}: {what}");
+        if (recent.Count > 40) recent.Dequeue();
+    }
     private int unpainted;
 
     private Monkey(int seed, string data)
@@ -153,6 +162,7 @@ public sealed class Monkey
         {
             violations++;
             Fault($"frame {frames} on {scene.Name}: {broken}");
+            if (!toldRecent) { toldRecent = true; Fault("the events before it:\n  " + string.Join("\n  ", recent)); }
         }
     }
 
@@ -171,14 +181,22 @@ public sealed class Monkey
             case < 11: Drag(RandomPoint(), RandomPoint(), hold: false); break;
             case < 13: Drag(RandomPoint(), RandomPoint(), hold: true); break;
             case < 15:
-                In.Scroll(random.Next(2) == 0 ? -1 - random.Next(3) : 1 + random.Next(3));
+                int notches = random.Next(2) == 0 ? -1 - random.Next(3) : 1 + random.Next(3);
+                Note($"wheel {notches}");
+                In.Scroll(notches);
                 Step();
                 break;
             case < 19:
-                In.PressKey(Keys[random.Next(Keys.Length)]);
+                var key = Keys[random.Next(Keys.Length)];
+                Note($"key {key}");
+                In.PressKey(key);
                 Step(1 + random.Next(3));
                 break;
-            default: Step(5 + random.Next(40)); break;
+            default:
+                int idle = 5 + random.Next(40);
+                Note($"frames {idle}");
+                Step(idle);
+                break;
         }
     }
 
@@ -191,6 +209,7 @@ public sealed class Monkey
         Vector2 at;
         try { at = host.ScreenCentre(target.GameObject); }
         catch (InvalidOperationException) { at = RandomPoint(); }
+        Note($"tap on {target.GameObject.Name} ({target.GetType().Name})");
         Tap(at);
         // Now and then let the screen's transitions run out before the next event.
         if (random.Next(3) == 0) Step(30);
@@ -198,6 +217,7 @@ public sealed class Monkey
 
     private void Tap(Vector2 at)
     {
+        Note($"tap {at.X:0} {at.Y:0}");
         In.Pointer = at;
         In.Held = true;
         Step();
@@ -207,6 +227,7 @@ public sealed class Monkey
 
     private void Drag(Vector2 from, Vector2 to, bool hold)
     {
+        Note($"{(hold ? "hold and drag" : "drag")} {from.X:0} {from.Y:0} to {to.X:0} {to.Y:0}");
         In.Pointer = from;
         In.Held = true;
         Step(hold ? 25 : 1);
