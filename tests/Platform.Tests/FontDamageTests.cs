@@ -62,4 +62,48 @@ public sealed class FontDamageTests
         int expected = "Play7".Count(c => plain.TryGet(c, out _));
         Assert.Equal(expected, TextLayout.For(drawn).Glyphs.Count(g => g.Codepoint != ' '));
     }
+
+    [Fact]
+    public void Damaged_faces_never_throw_and_never_make_an_atlas_past_the_texture_limits()
+    {
+        using var dir = new TempDir();
+        var original = File.ReadAllBytes(RepoFile("assets", "Fonts", "Nunito-Bold.ttf"));
+        var tables = new List<(int At, int Length)>();
+        int count = BinaryPrimitives.ReadUInt16BigEndian(original.AsSpan(4));
+        for (int i = 0; i < count; i++)
+        {
+            var tag = System.Text.Encoding.ASCII.GetString(original, 12 + 16 * i, 4);
+            if (tag is "head" or "hhea" or "OS/2" or "maxp" or "hmtx" or "loca")
+                tables.Add(((int)BinaryPrimitives.ReadUInt32BigEndian(original.AsSpan(12 + 16 * i + 8)),
+                            (int)BinaryPrimitives.ReadUInt32BigEndian(original.AsSpan(12 + 16 * i + 12))));
+        }
+        var mutator = new Mutator(31);
+        var random = new Random(32);
+        int[] codepoints = " 0123456789AZaz?".Select(c => (int)c).ToArray();
+        int damaged = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            byte[] font;
+            if (i % 2 == 0) font = mutator.Mutate(original);
+            else
+            {
+                // The metrics tables, where one number scales or shapes every glyph.
+                font = (byte[])original.Clone();
+                var (at, length) = tables[random.Next(tables.Count)];
+                for (int k = 0; k < 1 + random.Next(3); k++)
+                {
+                    int offset = at + 2 * random.Next(Math.Max(1, length / 2));
+                    if (offset + 2 <= font.Length) BinaryPrimitives.WriteInt16BigEndian(font.AsSpan(offset), (short)random.Next(-3, 4) switch { 0 => 0, var v => (short)(v * random.Next(1, 12000)) });
+                }
+            }
+            var path = dir[$"f{i}.ttf"];
+            File.WriteAllBytes(path, font);
+            var atlas = FontAtlas.Bake(path, codepoints);
+            if (atlas.Problem != null) damaged++;
+            Assert.True(atlas.Texture.Width <= PngCodec.MaxSide && atlas.Texture.Height <= PngCodec.MaxSide);
+            File.Delete(path);
+        }
+        // Some of the damage is of the kind that used to escape (flat metrics, a glyph the size of the atlas).
+        Assert.True(damaged > 0, "no damaged face among the mutations");
+    }
 }
