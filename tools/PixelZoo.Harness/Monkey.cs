@@ -91,12 +91,16 @@ public sealed class Monkey
             if ((e + 1) % memoryEvery == 0)
             {
                 memory.Add(MeasureMemory());
-                log?.WriteLine($"{e + 1} events, {frames} frames, {clock.Elapsed.TotalSeconds:0} s, {memory[^1] / 1048576.0:0.0} MiB, " +
-                               $"{exceptions} exceptions, {violations} broken");
+                log?.WriteLine($"{e + 1} events, {frames} frames, {clock.Elapsed.TotalSeconds:0} s, {memory[^1] / 1048576.0:0.0} MiB " +
+                               $"(of which thumbnails {ThumbnailBytes() / 1048576.0:0.0} MiB), {exceptions} exceptions, {violations} broken");
             }
         }
         return new MonkeyReport(events, frames, exceptions, violations, restarts, painted, sceneLoads, memory, faults);
     }
+
+    // The picture list's thumbnails, kept for the run: they grow with every picture painted, not with time.
+    private static long ThumbnailBytes() =>
+        GlobalValues.listofList.SelectMany(l => l).OfType<Sprite>().Select(s => s.Texture).Distinct().Sum(t => (long)t.Data.Length);
 
     private static long MeasureMemory()
     {

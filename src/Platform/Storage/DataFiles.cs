@@ -199,10 +199,14 @@ public sealed class DataFiles
         var target = Resolve(path);
         var dir = Path.GetDirectoryName(target)!;
         string? temp = null;
+        // The rename replaces a link at the target itself, so only the folder must stay inside.
+        if (!StaysInside(dir))
+        {
+            notices.Tell($"{Path.GetRelativePath(Root, dir)} in the data folder leads out of it; nothing is written there");
+            return false;
+        }
         try
         {
-            // The rename replaces a link at the target itself, so only the folder must stay inside.
-            if (!StaysInside(dir)) throw new IOException($"{Path.GetRelativePath(Root, dir)} leads out of the data folder");
             Directory.CreateDirectory(dir);
             temp = Path.Combine(dir, "." + Path.GetFileName(target) + TempMarker + Guid.NewGuid().ToString("N"));
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
