@@ -40,7 +40,7 @@ public static class KillHarness
         if (gm.resumePanel.ActiveSelf)
         {
             // Mostly resume; now and then start over, so the leave is a first save.
-            if (random.Next(4) == 0 || gm.mapping.Count == 0) gm.no(); else gm.yes();
+            if (random.Next(4) == 0) gm.no(); else gm.yes();
             host.Step(40);
         }
         if (gm.mapping.Count(l => l.Count > 0) <= 1)
@@ -49,11 +49,16 @@ public static class KillHarness
             gm.no();
             host.Step(40);
         }
-        int fills = 1 + random.Next(2);
-        for (int i = 0; i < fills && gm.mapping.Count(l => l.Count > 0) > 1; i++)
+        // A few cells of a colour or two, tapped as a player would; now and then a whole colour with the bucket.
+        for (int tab = random.Next(gm.mapping.Count); tab > 0; tab--) host.PressKey(Key.Tab);
+        if (random.Next(5) == 0 && gm.mapping.Count(l => l.Count > 0) > 1) host.PressKey(Key.B).Step(5);
+        for (int i = 1 + random.Next(8); i > 0 && gm.currentList.Count > 0; i--)
         {
-            for (int tab = random.Next(gm.mapping.Count); tab > 0; tab--) host.PressKey(Key.Tab);
-            host.PressKey(Key.B).Step(5);
+            int cell = gm.currentList[random.Next(gm.currentList.Count)], w = (int)gm.textureSize.X;
+            var holder = gm.spriteController.Position;
+            var world = new System.Numerics.Vector3(holder.X + cell % w - gm.offset.X + 0.5f, holder.Y + cell / w - gm.offset.Y + 0.5f, 0);
+            var screen = host.Engine.MainCamera!.WorldToScreen(world);
+            host.Tap(screen.X, screen.Y);
         }
         host.Step(10);
 
@@ -175,16 +180,14 @@ public static class KillHarness
             var fresh = Noted(Path.Combine(side, "new-" + kind));
             bool isOld = old == null ? now == null : now != null && now.AsSpan().SequenceEqual(old);
             bool isNew = now != null && fresh != null && now.AsSpan().SequenceEqual(fresh);
-            return isNew && isOld ? "same" : isNew ? "new" : isOld ? (now == null ? "absent" : "old") : "other";
+            return isNew && isOld ? "same" : isNew ? "new" : isOld ? "old" : "other";
         }
         string p = Which(progress, "progress"), f = Which(finished, "finished");
-        why = $"progress {p}, finished {f}";
+        why = $"progress {p}{(progress == null ? " (absent)" : "")}, finished {f}{(finished == null ? " (absent)" : "")}";
         if (p == "other" || f == "other") return PairState.Torn;
-        if (p == f || p == "same" || f == "same")
-        {
-            string s = p == "same" ? f : p;
-            return s switch { "new" => PairState.New, "absent" => PairState.Absent, _ => PairState.Old };
-        }
+        // The pair as it was before the leave (which may itself be absent), or as the leave meant to write it.
+        if (p is "old" or "same" && f is "old" or "same") return progress == null && finished == null ? PairState.Absent : PairState.Old;
+        if (p is "new" or "same" && f is "new" or "same") return PairState.New;
         return PairState.Mixed;
     }
 
