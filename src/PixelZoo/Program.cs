@@ -28,7 +28,7 @@ public static class Program
         if (o.ScriptPath != null)
         {
             try { script = Script.Load(o.ScriptPath, manual!); }
-            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or ArgumentException)
             {
                 Console.Error.WriteLine(e.Message);
                 return 2;
@@ -60,7 +60,7 @@ public static class Program
 
         // Scripted runs use a fixed step, so the same script gives the same frames.
         if (script != null) loop.FixedFrameTime = 1f / 60f;
-        bool shotTaken = false;
+        bool shotTaken = false, shotFailed = false;
         loop.BeforeFrame = frame =>
         {
             // Frame 1 has been drawn and presented: the moment a start-up timer waits for.
@@ -68,31 +68,34 @@ public static class Program
             script?.BeforeFrame(engine);
             if (o.Screenshot != null && frame == o.Frames)
             {
-                engine.Renderer.RequestCapture(t => Save(o.Screenshot, t));
+                engine.Renderer.RequestCapture(t => shotFailed |= !Save(o.Screenshot, t));
                 shotTaken = true;
             }
         };
         loop.Run(o.Frames, until: () => script is { Finished: true } && o.Frames == null);
         if (o.Screenshot != null && !shotTaken)
         {
-            engine.Renderer.RequestCapture(t => Save(o.Screenshot, t));
+            engine.Renderer.RequestCapture(t => shotFailed |= !Save(o.Screenshot, t));
             loop.RunFrame(0f);
         }
         foreach (var error in script?.Errors ?? []) Console.Error.WriteLine(error);
-        return script?.Errors.Count > 0 ? 1 : 0;
+        // The screenshot asked for is part of the run's result: a run that could not write it failed.
+        return script?.Errors.Count > 0 || shotFailed ? 1 : 0;
     }
 
-    private static void Save(string path, Texture2D shot)
+    private static bool Save(string path, Texture2D shot)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
             File.WriteAllBytes(path, PngCodec.Encode(shot));
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"the screenshot could not be written to {path}: {e.Message}");
+            Console.Error.WriteLine($"the screenshot could not be written to {(path.Length > 200 ? path[..200] + "…" : path)}: {e.Message}");
+            return false;
         }
     }
 
@@ -145,7 +148,10 @@ public static class Program
                     case "--model": o.Model = Int("--model"); break;
                     case "--frames": o.Frames = Int("--frames"); break;
                     case "--screenshot": o.Screenshot = WritableFile("--screenshot", Next()); break;
-                    case "--script": o.ScriptPath = Next(); break;
+                    case "--script":
+                        o.ScriptPath = Next();
+                        if (string.IsNullOrWhiteSpace(o.ScriptPath)) throw new FormatException("--script needs a file name");
+                        break;
                     case "--report-start": o.ReportStart = true; break;
                     case "-h": case "--help": o.Help = true; break;
                     default: throw new FormatException($"unknown option \"{args[i]}\"");

@@ -50,6 +50,13 @@ internal sealed partial class RaylibAudio : IAudioDevice
         if (s.Loop)
         {
             var music = RL.LoadMusicStream(s.Clip.Path);
+            // A stream of no frames makes every update of it spin for good: such a sound plays nothing.
+            if (!RL.IsMusicValid(music) || music.FrameCount == 0)
+            {
+                if (RL.IsMusicValid(music)) RL.UnloadMusicStream(music);
+                Unplayable(s.Clip);
+                return;
+            }
             music.Looping = true;
             streams[s] = music;
             RL.SetMusicVolume(music, s.Mute ? 0 : s.Volume);
@@ -60,6 +67,12 @@ internal sealed partial class RaylibAudio : IAudioDevice
             if (!sounds.TryGetValue(s.Clip.Path, out var baseSound))
             {
                 baseSound = RL.LoadSound(s.Clip.Path);
+                if (!RL.IsSoundValid(baseSound) || baseSound.FrameCount == 0)
+                {
+                    if (RL.IsSoundValid(baseSound)) RL.UnloadSound(baseSound);
+                    Unplayable(s.Clip);
+                    return;
+                }
                 sounds[s.Clip.Path] = baseSound;
             }
             var alias = RL.LoadSoundAlias(baseSound);
@@ -67,6 +80,13 @@ internal sealed partial class RaylibAudio : IAudioDevice
             RL.SetSoundVolume(alias, s.Mute ? 0 : s.Volume);
             RL.PlaySound(alias);
         }
+    }
+
+    private readonly HashSet<string> unplayable = new();
+
+    private void Unplayable(AudioClip clip)
+    {
+        if (unplayable.Add(clip.Path)) Console.Error.WriteLine($"sound {clip.Name} cannot be decoded; it will not play");
     }
 
     public void Stop(AudioSource s)

@@ -347,6 +347,9 @@ public sealed class BoardWindowTests : IDisposable
     [InlineData("tap-words")]
     [InlineData("frames-too-many")]
     [InlineData("screenshot-folder")]
+    [InlineData("script-empty")]
+    [InlineData("script-device")]
+    [InlineData("script-folder")]
     public void A_bad_command_line_or_script_stops_with_a_message_and_exit_code_2(string what)
     {
         var file = Path.Combine(work, "a-file");
@@ -366,12 +369,28 @@ public sealed class BoardWindowTests : IDisposable
             "category-out" => ["--category", "6"],
             "model-out" => ["--category", "3", "--model", "3"],
             "tap-words" => ["--script", Script("frames 2\ntap abc def\n")],
+            "script-empty" => ["--script", ""],
+            "script-device" => ["--script", "/dev/zero"],
+            "script-folder" => ["--script", work],
             _ => ["--script", Script("frames 99999999999\n")],
         };
         var (code, output) = Run(["--data-dir", Path.Combine(work, "data"), .. args]);
         Assert.True(code == 2, $"{what}: exit {code}: {output}");
         Assert.DoesNotContain("   at ", output);
         Assert.False(string.IsNullOrWhiteSpace(output), what);
+    }
+
+    [Theory]
+    [InlineData("/dev/full")]
+    [InlineData("/proc/self/shot.png")]
+    [InlineData("long")]
+    public void A_screenshot_that_cannot_be_written_at_the_end_is_told_and_the_run_exits_1(string path)
+    {
+        if (path == "long") path = Path.Combine(work, new string('s', 5000) + ".png");
+        var (code, output) = Run("--data-dir", Path.Combine(work, "data"), "--frames", "3", "--screenshot", path);
+        Assert.True(code == 1, $"exit {code}: {output}");
+        Assert.Contains("screenshot could not be written", output);
+        Assert.DoesNotContain("   at ", output);
     }
 
     [Fact]

@@ -193,7 +193,8 @@ public class LifecycleTests : IDisposable
         Assert.True(obj.SendMessage("SetScore", 42));
         // A number of another type is converted to the parameter's.
         Assert.True(obj.SendMessage("Scale", 2.5));
-        Assert.False(obj.SendMessage("NoSuchOperation"));
+        // Under tests a name no component answers is a fault, not a quiet false.
+        Assert.Throws<MissingMethodException>(() => obj.SendMessage("NoSuchOperation"));
 
         var expected = new[] { "ping", "score 42", "scale 2.5" };
         Assert.Equal(expected, plain.Got);

@@ -111,7 +111,7 @@ public sealed partial class GameManager : Component, IStateSource
         {
             Engine.Settings.SetInt("IsUserLearning", 1);
             tutorialPanel = videoPlayer.Instantiate(Engine, background);
-            tutorialPanel.SendMessage("openingTutorialPanel");
+            if (!tutorialPanel.SendMessage("openingTutorialPanel")) Engine.Notices.Tell("the how-to-play clip cannot open");
         }
 
         var path = "list/" + GlobalValues.currentCategory.ToString(CultureInfo.InvariantCulture) + "/" +

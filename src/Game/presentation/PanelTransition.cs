@@ -12,13 +12,22 @@ public static class PanelTransition
     public const float OpenSeconds = 0.3f;
     public const float CloseSeconds = 0.2f;
 
-    public static void Open(Engine engine, GameObject panel) =>
+    public static void Open(Engine engine, GameObject panel)
+    {
+        if (panel.GetComponent<CanvasGroup>() is { } group) group.Interactable = true;
         engine.Tweens.ScaleTo(panel.GetChild(0), Vector3.One, OpenSeconds, Ease.Spring);
+    }
 
-    /// <summary>When the shrink ends, the owner's "setActiveFalse" runs with the panel.</summary>
-    public static void Close(Component owner, GameObject panel) =>
+    /// <summary>
+    /// When the shrink ends, the owner's "setActiveFalse" runs with the panel. A closing panel takes no more presses:
+    /// a second answer to a question while it shrank ran the answer twice.
+    /// </summary>
+    public static void Close(Component owner, GameObject panel)
+    {
+        (panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>()).Interactable = false;
         owner.Engine.Tweens.ScaleTo(panel.GetChild(0), Vector3.Zero, CloseSeconds, Ease.Linear,
             onComplete: "setActiveFalse", onCompleteTarget: owner.GameObject, onCompleteArgument: panel);
+    }
 
     public static void SetInactive(GameObject panel) => panel.SetActive(false);
 }

@@ -18,6 +18,8 @@ public abstract class Component
     public bool Enabled { get; set; } = true;
     public bool IsDestroyed { get; internal set; }
     internal bool Started { get; set; }
+    /// <summary>On the update list (joined at a frame's end, not yet removed).</summary>
+    internal bool IsLive { get; set; }
 
     /// <summary>Enabled, attached to an object active in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => Enabled && !IsDestroyed && gameObject is { ActiveInHierarchy: true };

@@ -25,6 +25,17 @@ public sealed class EngineOptions
     /// <summary>A failing component step is reported and the frame goes on (the window); tests want the exception.</summary>
     public bool IsolateFailures { get; init; }
     public Action<Exception>? OnFailure { get; init; }
+    /// <summary>
+    /// A call by name that finds no operation throws instead of returning false: a misspelt name is a fault to see at
+    /// once while developing and under tests, and a quiet no-op for players.
+    /// </summary>
+    public bool MissingTargetIsError { get; init; } = DebugBuild;
+
+#if DEBUG
+    private const bool DebugBuild = true;
+#else
+    private const bool DebugBuild = false;
+#endif
 }
 
 /// <summary>
@@ -55,10 +66,11 @@ public sealed class Engine
         advanceTimers = () => Timers.Advance(frameSeconds);
         advanceTweens = () => Tweens.Advance(frameSeconds);
         applyPending = Scenes.ApplyPending;
+        buildDrawList = () => DrawList.Build(this);
         SyncScreen();
     }
 
-    private readonly Action processEvents, advanceRoutines, advanceTimers, advanceTweens, applyPending;
+    private readonly Action processEvents, advanceRoutines, advanceTimers, advanceTweens, applyPending, buildDrawList;
     private float frameSeconds;
 
     public EngineOptions Options { get; }
@@ -110,7 +122,9 @@ public sealed class Engine
         Lifecycle.Flush();
         Guard(applyPending);                           // 5
         Audio.Update();
-        DrawList.Build(this);                          // 6
+        // A fault while building (a damaged font, a component's bad geometry) is isolated like the other steps: the
+        // frame draws what was built.
+        Guard(buildDrawList);                          // 6
         DrawList.TakeUploads();
         backend.Renderer.Render(DrawList);
     }

@@ -16,8 +16,8 @@ public sealed class GameObject
     private Vector3 localScale = Vector3.One;
     private Vector3 localEuler;
     private Matrix4x4 worldCache;
-    private int worldCacheStamp = -1;
-    private static int transformStamp;
+    // Each transform's own flag: a shared counter let one engine's moves (on another thread) hide this one's.
+    private bool worldDirty = true;
 
     public GameObject(Engine engine, string name = "GameObject", GameObject? parent = null)
     {
@@ -81,7 +81,14 @@ public sealed class GameObject
     /// <summary>Euler angles in degrees, applied z last.</summary>
     public Vector3 LocalEulerAngles { get => localEuler; set { localEuler = value; Touch(); } }
 
-    private static void Touch() => transformStamp++;
+    // A dirty transform has only dirty descendants (reading a world matrix cleans its ancestors first), so the push
+    // stops at the first child already dirty.
+    private void Touch()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].Touch();
+    }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale)
@@ -95,9 +102,9 @@ public sealed class GameObject
     {
         get
         {
-            if (worldCacheStamp == transformStamp) return worldCache;
+            if (!worldDirty) return worldCache;
             worldCache = parent == null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
-            worldCacheStamp = transformStamp;
+            worldDirty = false;
             return worldCache;
         }
     }

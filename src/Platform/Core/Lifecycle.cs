@@ -31,7 +31,12 @@ public sealed class Lifecycle
     internal void StartAndUpdate(Engine engine)
     {
         snapshot.Clear();
-        snapshot.AddRange(live);
+        // Scene order is the hierarchy's, walked depth-first: roots of the scene, then the kept-alive ones. The list of
+        // live components is in the order they were added, which is not that.
+        var roots = engine.Scenes.Current.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        var kept = engine.Scenes.KeptAlive;
+        for (int i = 0; i < kept.Count; i++) Collect(kept[i]);
         try
         {
             foreach (var c in snapshot)
@@ -52,6 +57,17 @@ public sealed class Lifecycle
         }
     }
 
+    // Nothing below an inactive object runs, so its subtree is not walked.
+    private void Collect(GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].IsLive) snapshot.Add(components[i]);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
     /// <summary>Frame end: apply held adds and removes.</summary>
     internal void Flush()
     {
@@ -70,7 +86,7 @@ public sealed class Lifecycle
             adding.AddRange(pendingAdd);
             pendingAdd.Clear();
             foreach (var c in adding)
-                if (!c.IsDestroyed) live.Add(c);
+                if (!c.IsDestroyed && !c.IsLive) { live.Add(c); c.IsLive = true; }
             adding.Clear();
         }
     }
@@ -96,7 +112,8 @@ public sealed class Lifecycle
         try { c.OnDestroy(); }
         finally
         {
-            live.Remove(c);
+            if (c.IsLive) live.Remove(c);
+            c.IsLive = false;
             pendingAdd.Remove(c);
             c.GameObject.DetachComponent(c);
         }
@@ -104,6 +121,7 @@ public sealed class Lifecycle
 
     internal void Clear()
     {
+        foreach (var c in live) c.IsLive = false;
         live.Clear();
         pendingAdd.Clear();
         pendingDestroy.Clear();

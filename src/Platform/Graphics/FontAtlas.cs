@@ -27,12 +27,22 @@ public sealed class FontAtlas
 
     private readonly Dictionary<int, AtlasGlyph> glyphs;
 
-    private FontAtlas(Texture2D texture, float ascent, Dictionary<int, AtlasGlyph> glyphs)
+    private FontAtlas(Texture2D texture, float ascent, Dictionary<int, AtlasGlyph> glyphs, string? problem = null)
     {
         Texture = texture;
         Ascent = ascent;
         this.glyphs = glyphs;
+        Problem = problem;
     }
+
+    /// <summary>Why the face could not be baked (a damaged file), or null; a missing file is not a problem here.</summary>
+    public string? Problem { get; }
+
+    /// <summary>
+    /// A glyph box wider or taller than this many lines comes from damaged metrics (an ascender of 1 and a descender of
+    /// 0 scale the face a hundredfold), not from a letter.
+    /// </summary>
+    private const int MaxGlyphLines = 4;
 
     /// <summary>White texels with coverage as alpha, mipmapped and sampled trilinear, clamped at its edges.</summary>
     public Texture2D Texture { get; }
@@ -42,16 +52,46 @@ public sealed class FontAtlas
 
     public bool TryGet(int codepoint, out AtlasGlyph glyph) => glyphs.TryGetValue(codepoint, out glyph);
 
-    /// <summary>Bakes the codepoints the font file has; an unreadable or missing file gives an atlas without glyphs.</summary>
+    /// <summary>
+    /// Bakes the codepoints the font file has; an unreadable or missing file gives an atlas without glyphs, and a damaged
+    /// one the same with its <see cref="Problem"/>. Never throws: a font is baked while the frame's drawing is built.
+    /// </summary>
     public static FontAtlas Bake(string path, IReadOnlyList<int> codepoints)
     {
-        using var face = File.Exists(path) ? SKTypeface.FromFile(path) : null;
-        if (face == null) return Empty();
+        try
+        {
+            using var face = File.Exists(path) ? SKTypeface.FromFile(path) : null;
+            if (face == null) return Empty();
+            return Bake(face, System.IO.Path.GetFileName(path), codepoints);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return Empty($"font {System.IO.Path.GetFileName(path)} cannot be drawn ({e.Message.TrimEnd('.')})");
+        }
+    }
+
+    /// <summary>The system's plain face, for when a font file is damaged; an empty atlas when there is none.</summary>
+    public static FontAtlas BakePlain(IReadOnlyList<int> codepoints)
+    {
+        try
+        {
+            using var face = SKTypeface.CreateDefault();
+            return face == null ? Empty("no plain face") : Bake(face, "plain", codepoints);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return Empty($"the plain face cannot be drawn ({e.Message.TrimEnd('.')})");
+        }
+    }
+
+    private static FontAtlas Bake(SKTypeface face, string name, IReadOnlyList<int> codepoints)
+    {
+        string Damaged(string why) => $"font {name} is damaged ({why})";
 
         // Sized so that ascent plus descent is a line, as the labels' font size means the height of a line.
         using var probe = new SKFont(face, 100f);
         float probeLine = probe.Metrics.Descent - probe.Metrics.Ascent;
-        if (probeLine <= 0) return Empty();
+        if (!(probeLine > 0) || !float.IsFinite(probeLine)) return Empty(Damaged("no line height"));
         using var font = new SKFont(face, 100f * LineHeight / probeLine)
         {
             Edging = SKFontEdging.Antialias,
@@ -73,6 +113,9 @@ public sealed class FontAtlas
             if (id[0] == 0) continue;
             font.GetGlyphWidths(id, width, bounds);
             var b = bounds[0];
+            if (!float.IsFinite(b.Left) || !float.IsFinite(b.Top) || !float.IsFinite(b.Right) || !float.IsFinite(b.Bottom)
+                || !float.IsFinite(width[0]) || b.Width > MaxGlyphLines * LineHeight || b.Height > MaxGlyphLines * LineHeight)
+                return Empty(Damaged($"glyph {cp} is {b.Width:0}x{b.Height:0} atlas pixels"));
             var box = b.IsEmpty ? SKRectI.Empty : new SKRectI(
                 (int)MathF.Floor(b.Left) - Pad, (int)MathF.Floor(b.Top) - Pad,
                 (int)MathF.Ceiling(b.Right) + Pad, (int)MathF.Ceiling(b.Bottom) + Pad);
@@ -102,6 +145,8 @@ public sealed class FontAtlas
             shelf = Math.Max(shelf, b.Height);
         }
         int atlasHeight = Math.Max(1, y + shelf + Gap);
+        if (atlasHeight > PngCodec.MaxSide || (long)atlasWidth * atlasHeight > Texture2D.MaxTexels)
+            return Empty(Damaged($"{atlasWidth}x{atlasHeight} atlas"));
 
         // Coverage drawn top-down by Skia, then turned into white texels with rows from the bottom.
         var info = new SKImageInfo(atlasWidth, atlasHeight, SKColorType.Alpha8, SKAlphaType.Premul);
@@ -128,7 +173,7 @@ public sealed class FontAtlas
                 rgba[dst + 3] = coverage[src + col];
             }
         }
-        var texture = Configure(new Texture2D(atlasWidth, atlasHeight, "font " + System.IO.Path.GetFileName(path)));
+        var texture = Configure(new Texture2D(atlasWidth, atlasHeight, "font " + name));
         texture.LoadRaw(rgba);
         // Made here rather than by the GPU when first drawn: the bake may run off the game thread.
         texture.MakeMipmaps();
@@ -144,7 +189,8 @@ public sealed class FontAtlas
         return new FontAtlas(texture, ascent, table);
     }
 
-    private static FontAtlas Empty() => new(Configure(new Texture2D(1, 1, "font (none)")), LineHeight, new Dictionary<int, AtlasGlyph>());
+    private static FontAtlas Empty(string? problem = null) =>
+        new(Configure(new Texture2D(1, 1, "font (none)")), LineHeight, new Dictionary<int, AtlasGlyph>(), problem);
 
     private static Texture2D Configure(Texture2D t)
     {

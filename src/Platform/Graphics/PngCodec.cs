@@ -23,7 +23,7 @@ public static class PngCodec
     {
         width = height = 0;
         if (!TryReadHeader(bytes, out var w, out var h, out _)) return false;
-        using var data = SKData.CreateCopy(bytes);
+        using var data = SKData.CreateCopy(CriticalChunks(bytes));
         using var codec = data == null ? null : SKCodec.Create(data);
         if (codec == null || codec.Info.Width != w || codec.Info.Height != h) return false;
         width = w;
@@ -71,7 +71,8 @@ public static class PngCodec
     /// <summary>Decodes into an existing texture; nothing changes unless decoding succeeds at exactly its size.</summary>
     public static bool DecodeInto(Texture2D target, byte[] bytes)
     {
-        if (!TryReadSize(bytes, out int w, out int h) || w != target.Width || h != target.Height) return false;
+        // The header says the size without a decoder; the one decode follows only when it fits.
+        if (!TryReadHeader(bytes, out int w, out int h, out _) || w != target.Width || h != target.Height) return false;
         var pixels = DecodePixels(bytes, out w, out h);
         if (pixels == null || w != target.Width || h != target.Height) return false;
         target.LoadRaw(pixels);
@@ -88,7 +89,7 @@ public static class PngCodec
         Interlocked.Increment(ref decodes);
         width = height = 0;
         if (!TryReadHeader(bytes, out int w, out int h, out _)) return null;
-        using var data = SKData.CreateCopy(bytes);
+        using var data = SKData.CreateCopy(CriticalChunks(bytes));
         if (data == null) return null;
         using var codec = SKCodec.Create(data);
         if (codec == null || codec.Info.Width != w || codec.Info.Height != h) return null;
@@ -133,6 +134,41 @@ public static class PngCodec
             at = end;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The file with only the chunks that make its pixels: header, palette, transparency, image data, end. Text and
+    /// other extras are dropped in one pass here, as the decoder's own handling of a large text chunk is quadratic.
+    /// The bytes must have passed <see cref="WalkChunks"/>.
+    /// </summary>
+    internal static byte[] CriticalChunks(byte[] bytes)
+    {
+        const int signature = 8;
+        long kept = signature;
+        bool any = false;
+        for (int at = signature; at + 12 <= bytes.Length;)
+        {
+            int size = 12 + (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at));
+            if (Keeps(bytes.AsSpan(at + 4, 4))) kept += size; else any = true;
+            if (bytes.AsSpan(at + 4, 4).SequenceEqual("IEND"u8)) break;
+            at += size;
+        }
+        if (!any) return bytes;
+        var clean = new byte[kept];
+        bytes.AsSpan(0, signature).CopyTo(clean);
+        int to = signature;
+        for (int at = signature; at + 12 <= bytes.Length;)
+        {
+            int size = 12 + (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at));
+            var type = bytes.AsSpan(at + 4, 4);
+            if (Keeps(type)) { bytes.AsSpan(at, size).CopyTo(clean.AsSpan(to)); to += size; }
+            if (type.SequenceEqual("IEND"u8)) break;
+            at += size;
+        }
+        return clean;
+
+        // Critical chunks have an upper-case first letter; of the rest only transparency changes what is drawn.
+        static bool Keeps(ReadOnlySpan<byte> type) => (type[0] & 0x20) == 0 || type.SequenceEqual("tRNS"u8);
     }
 
     public static byte[] Encode(Texture2D texture) => EncodeRaw(texture.Data, texture.Width, texture.Height);

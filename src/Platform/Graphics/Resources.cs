@@ -47,11 +47,21 @@ public sealed class Font
             lock (bake)
             {
                 if (atlas != null) return atlas;
-                return atlas = Platform.Prefetch.TryTake<FontAtlas>(AtlasKey(Path, Codepoints), out var early)
+                var baked = Platform.Prefetch.TryTake<FontAtlas>(AtlasKey(Path, Codepoints), out var early)
                     ? early : FontAtlas.Bake(Path, Codepoints);
+                if (baked.Problem != null)
+                {
+                    // A damaged face draws in the system's plain one (the icons' face has no letters to offer).
+                    Problem = baked.Problem;
+                    baked = FontAtlas.BakePlain(Codepoints);
+                }
+                return atlas = baked;
             }
         }
     }
+
+    /// <summary>Why this font's own face was not used (a damaged file), once its atlas is asked for; else null.</summary>
+    public string? Problem { get; private set; }
 }
 
 /// <summary>A sound file; the audio device decodes it on first use.</summary>
@@ -136,8 +146,8 @@ public sealed class GameResources
 
     private static Texture2D? Decode(string file, string path)
     {
-        try { return PngCodec.Decode(File.ReadAllBytes(file), path); }
-        catch (IOException) { return null; }
+        var bytes = SafeRead.Bytes(file, DataFiles.DefaultMaxBytes);
+        return bytes == null ? null : PngCodec.Decode(bytes, path);
     }
 
     /// <summary>
@@ -169,10 +179,14 @@ public sealed class GameResources
         return new AudioClip(System.IO.Path.GetFileNameWithoutExtension(file), file, header.Seconds);
     }
 
+    /// <summary>Longest text resource read (a tutorial's description is a few hundred bytes).</summary>
+    public const int MaxTextBytes = 1024 * 1024;
+
+    /// <summary>A text resource, or null when missing, not a regular file or longer than <see cref="MaxTextBytes"/>.</summary>
     public string? LoadText(string path)
     {
         var file = Find(path);
-        return file == null ? null : File.ReadAllText(file);
+        return file == null ? null : SafeRead.Text(file, MaxTextBytes);
     }
 }
 
@@ -189,6 +203,7 @@ public readonly record struct WavHeader(int Format, int Channels, int SampleRate
 public static class WavInfo
 {
     public const int MaxChunks = 64;
+    public const int MinSampleRate = 8_000, MaxSampleRate = 192_000;
     private const int MaxFormatBytes = 1024;
 
     /// <summary>Length of a WAV file in seconds, or 0 if its header cannot be read.</summary>
@@ -199,7 +214,9 @@ public static class WavInfo
         header = default;
         try
         {
-            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var handle = SafeRead.OpenRegular(file);
+            if (handle == null) { problem = "not a regular file"; return false; }
+            using var fs = new FileStream(handle, FileAccess.Read, bufferSize: 0);
             return TryRead(fs, out header, out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -234,7 +251,7 @@ public static class WavInfo
             if (name == "fmt ")
             {
                 if (size < 16 || size > MaxFormatBytes) { problem = $"format chunk of {size} bytes"; return false; }
-                ReadAt(stream, body, b[..16]);
+                if (!ReadAt(stream, body, b[..16])) { problem = "format chunk cut short"; return false; }
                 int tag = BinaryPrimitives.ReadUInt16LittleEndian(b);
                 int channels = BinaryPrimitives.ReadUInt16LittleEndian(b[2..]);
                 long rate = BinaryPrimitives.ReadUInt32LittleEndian(b[4..]);
@@ -242,7 +259,20 @@ public static class WavInfo
                 int align = BinaryPrimitives.ReadUInt16LittleEndian(b[12..]);
                 int bits = BinaryPrimitives.ReadUInt16LittleEndian(b[14..]);
                 if (tag is not (1 or 3 or 0xFFFE)) { problem = $"sound format {tag} is not PCM"; return false; }
-                if (channels is < 1 or > 8 || rate is < 1 or > 384_000 || bits is not (8 or 16 or 24 or 32)
+                if (tag == 0xFFFE)
+                {
+                    // The extensible format names its real one in the first two bytes of its sub-format, at 24.
+                    if (size < 40) { problem = $"extensible format chunk of {size} bytes"; return false; }
+                    var sub = b[..2];
+                    if (!ReadAt(stream, body + 24, sub)) { problem = "format chunk cut short"; return false; }
+                    int real = BinaryPrimitives.ReadUInt16LittleEndian(sub);
+                    if (real is not (1 or 3)) { problem = $"extensible sound format {real} is not PCM"; return false; }
+                    tag = real;
+                }
+                // What the decoder plays: whole-byte PCM, 32-bit float, at a rate a sound card runs at. A click at
+                // 1 Hz would be hours of samples once resampled.
+                bool depthFits = tag == 1 ? bits is 8 or 16 or 24 or 32 : bits == 32;
+                if (channels is < 1 or > 8 || rate is < MinSampleRate or > MaxSampleRate || !depthFits
                     || align != channels * bits / 8 || byteRate != rate * align)
                 {
                     problem = "inconsistent format chunk";
@@ -253,6 +283,8 @@ public static class WavInfo
             else if (name == "data")
             {
                 if (format is not { } f) { problem = "sound data before its format"; return false; }
+                int frameBytes = f.Channels * f.BitsPerSample / 8;
+                if (size < frameBytes) { problem = "no whole sound frame"; return false; }
                 header = f with { DataBytes = size };
                 problem = "";
                 return true;

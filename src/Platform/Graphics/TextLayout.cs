@@ -64,6 +64,8 @@ public sealed class TextLayout
         GlyphCount = 0;
         LineCount = 0;
         var primary = text.Font?.Atlas;
+        // Told once per engine: the notices keep each message once.
+        if (text.Font?.Problem is { } problem) text.Engine.Notices.Tell(problem + "; a plain face is drawn instead");
         if (primary == null || text.Value.Length == 0) return;
         var fallback = text.Font!.Fallback?.Atlas;
 

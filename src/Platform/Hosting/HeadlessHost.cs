@@ -42,7 +42,7 @@ public sealed class HeadlessHost : IBackend
     public static HeadlessHost Start(string dataDirectory, IGame game, int width = 1080, int height = 1920, string? assetsDirectory = null)
     {
         var host = new HeadlessHost(width, height);
-        host.loop = new FrameLoop(host, game, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory },
+        host.loop = new FrameLoop(host, game, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory, MissingTargetIsError = true },
             e => host.Services = RecordingServices.Register(e))
         {
             FixedFrameTime = DefaultFrameTime,

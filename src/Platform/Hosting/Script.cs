@@ -45,8 +45,18 @@ public sealed class Script
         }
     }
 
-    public static Script Load(string path, ManualInput input) =>
-        new(File.ReadAllText(path), input, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".");
+    /// <summary>Far longer than any script a person writes; a longer file (or a device that never ends) is refused.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <exception cref="IOException">The file is missing, not a regular file, unreadable or longer than <see cref="MaxFileBytes"/>.</exception>
+    /// <exception cref="FormatException">A line that is not a well-formed action.</exception>
+    public static Script Load(string path, ManualInput input)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new IOException("no script file named");
+        var text = SafeRead.Text(path, MaxFileBytes)
+            ?? throw new IOException($"script {path} cannot be read: missing, not a regular file, or longer than {MaxFileBytes} bytes");
+        return new Script(text, input, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".");
+    }
 
     public bool Finished => actions.Count == 0 && framesToWait <= 0 && moveFramesLeft <= 0 && waitUntil < 0 && !releaseNext;
     public List<string> Errors { get; } = new();

@@ -11,6 +11,10 @@ namespace PixelZoo.Platform;
 public sealed class VideoClip
 {
     public const int MaxFrameRate = 240;
+    /// <summary>Most frames a clip may declare (a minute at 60 frames a second, and more); each frame is a sprite.</summary>
+    public const int MaxFrames = 10_000;
+    /// <summary>Longest descriptor read.</summary>
+    public const int MaxDescriptorBytes = 64 * 1024;
 
     private VideoClip(string name, Texture2D sheet, Sprite[] frames, float frameRate, bool loop)
     {
@@ -45,15 +49,15 @@ public sealed class VideoClip
     private static VideoClip? TryLoad(GameResources resources, string path, out string? problem)
     {
         string? json;
-        try { json = resources.Find(path + ".json") is { } f ? File.ReadAllText(f) : null; }
-        catch (IOException e) { problem = $"cannot be read ({e.Message})"; return null; }
-        if (json == null) { problem = "is missing its descriptor"; return null; }
+        // A descriptor is a few numbers; a longer file, a pipe or a device is not one.
+        json = resources.Find(path + ".json") is { } f ? SafeRead.Text(f, MaxDescriptorBytes) : null;
+        if (json == null) { problem = "is missing its descriptor (or it is not a small regular file)"; return null; }
 
         Descriptor? d;
         try { d = JsonSerializer.Deserialize<Descriptor>(json, new JsonSerializerOptions { PropertyNameCaseInsensitive = true }); }
         catch (JsonException) { d = null; }
         if (d == null) { problem = "has an unreadable descriptor"; return null; }
-        if (d.FrameWidth <= 0 || d.FrameHeight <= 0 || d.Columns <= 0 || d.FrameCount <= 0
+        if (d.FrameWidth <= 0 || d.FrameHeight <= 0 || d.Columns <= 0 || d.FrameCount is <= 0 or > MaxFrames
             || !(d.Fps > 0 && d.Fps <= MaxFrameRate))
         {
             problem = "has a descriptor with impossible sizes or frame rate";

@@ -22,8 +22,19 @@ public static class Messages
         return null;
     });
 
-    /// <summary>Calls the operation on one component; false if it has none by that name.</summary>
+    /// <summary>
+    /// Calls the operation on one component; false if it has none by that name, or, where the engine's options say
+    /// missing targets are errors (debug builds and tests), a <see cref="MissingMethodException"/>.
+    /// </summary>
     public static bool Call(Component target, string operation, object? argument = null)
+    {
+        if (TryCall(target, operation, argument)) return true;
+        if (target.IsAttached && target.Engine.Options.MissingTargetIsError)
+            throw new MissingMethodException($"{target.GetType().Name} has no operation \"{operation}\"");
+        return false;
+    }
+
+    private static bool TryCall(Component target, string operation, object? argument)
     {
         var method = Lookup(target.GetType(), operation);
         if (method == null) return false;
@@ -34,19 +45,24 @@ public static class Messages
         return true;
     }
 
-    /// <summary>Calls the operation on every component of the object that has it.</summary>
+    /// <summary>
+    /// Calls the operation on every component of the object that has it; false when none has, or, where missing
+    /// targets are errors, a <see cref="MissingMethodException"/> naming the object.
+    /// </summary>
     public static bool Send(GameObject receiver, string operation, object? argument = null)
     {
         bool any = false;
         foreach (var c in receiver.Components.ToArray())
         {
             if (c.IsDestroyed) continue;
-            try { any |= Call(c, operation, argument); }
+            try { any |= TryCall(c, operation, argument); }
             catch (TargetInvocationException e) when (e.InnerException != null)
             {
                 System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
             }
         }
+        if (!any && receiver.Engine.Options.MissingTargetIsError)
+            throw new MissingMethodException($"no component of \"{receiver.Name}\" has an operation \"{operation}\"");
         return any;
     }
 

@@ -16,6 +16,16 @@ public sealed class DataFiles
         this.notices = notices ?? new Notices();
         // Without a trailing separator, or no name under it would pass the check in PathOf.
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        prefix = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        if (IsRefusedRoot(Root))
+        {
+            // The start-up sweep and every write would reach the whole machine or the whole home folder.
+            refused = true;
+            IsWritable = false;
+            Notice = $"data folder {Root} is the top of the machine or the home folder; progress and settings will not be kept";
+            this.notices.Tell(Notice);
+            return;
+        }
         try
         {
             Directory.CreateDirectory(Root);
@@ -27,6 +37,26 @@ public sealed class DataFiles
             // A read-only or missing data folder: the game plays on, reads find nothing, writes report failure.
             NotWritable(e);
         }
+    }
+
+    private readonly string prefix;
+    private readonly bool refused;
+    private string? realRoot;
+
+    /// <summary>The longest file any reader of the data folder takes when it names no limit of its own.</summary>
+    public const int DefaultMaxBytes = 64 * 1024 * 1024;
+
+    /// <summary>The root of the file system and the home folder itself are never a data folder.</summary>
+    public static bool IsRefusedRoot(string root)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        if (Path.GetPathRoot(full) == full || Path.GetPathRoot(full) == full + Path.DirectorySeparatorChar) return true;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) return false;
+        home = Path.TrimEndingDirectorySeparator(Path.GetFullPath(home));
+        if (full == home) return true;
+        try { return RealPath(full) == RealPath(home) || Path.GetPathRoot(full) == RealPath(full); }
+        catch (IOException) { return false; }
     }
 
     /// <summary>False once the data folder could not be created or written, or a write failed.</summary>
@@ -69,54 +99,112 @@ public sealed class DataFiles
     public string PathOf(string relative)
     {
         var full = Path.GetFullPath(Path.Combine(Root, relative));
-        if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && full != Root)
+        if (!full.StartsWith(prefix, StringComparison.Ordinal) && full != Root)
             throw new ArgumentException("path leaves the data folder", nameof(relative));
         return full;
     }
 
-    public bool Exists(string path) => File.Exists(Resolve(path));
+    /// <summary>A regular file (not a pipe, a device, a folder, or a link out of the data folder).</summary>
+    public bool Exists(string path) => Inside(path) is { } p && SafeRead.IsRegularFile(p);
 
-    public byte[]? ReadAllBytes(string path)
+    /// <summary>The whole file, or null when it is missing, not a regular file inside the data folder, unreadable or
+    /// longer than <see cref="DefaultMaxBytes"/>.</summary>
+    public byte[]? ReadAllBytes(string path) => ReadAllBytes(path, DefaultMaxBytes);
+
+    /// <summary>The whole file, or null when it is missing, not a regular file inside the data folder, unreadable or
+    /// longer than <paramref name="maxBytes"/>.</summary>
+    public byte[]? ReadAllBytes(string path, int maxBytes) => Inside(path) is { } p ? SafeRead.Bytes(p, maxBytes) : null;
+
+    public void CreateDirectory(string path)
     {
-        try { return File.ReadAllBytes(Resolve(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        if (refused) return;
+        var dir = Resolve(path);
+        if (!StaysInside(dir)) throw new IOException($"{path} leads out of the data folder");
+        Directory.CreateDirectory(dir);
     }
-
-    /// <summary>The whole file, or null when it is missing, unreadable or longer than <paramref name="maxBytes"/>.</summary>
-    public byte[]? ReadAllBytes(string path, int maxBytes)
-    {
-        try
-        {
-            using var fs = new FileStream(Resolve(path), FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (fs.Length > maxBytes) return null;
-            var bytes = new byte[(int)fs.Length];
-            fs.ReadExactly(bytes);
-            // A file that grew while read is as untrustworthy as one too long.
-            return fs.ReadByte() < 0 ? bytes : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
-
-    public void CreateDirectory(string path) => Directory.CreateDirectory(Resolve(path));
 
     public bool Delete(string path)
     {
-        try { File.Delete(Resolve(path)); return true; }
+        // A link is removed itself, never what it points to, so only the link's folder must be inside.
+        if (refused) return false;
+        var full = Resolve(path);
+        if (!StaysInside(Path.GetDirectoryName(full)!)) return false;
+        try { File.Delete(full); return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     public string[] ListPng(string directory)
     {
-        var dir = Resolve(directory);
-        return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.png").Order(StringComparer.Ordinal).ToArray() : [];
+        if (Inside(directory) is not { } dir) return [];
+        try
+        {
+            return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.png").Order(StringComparer.Ordinal).ToArray() : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
+    // The full path when it names something whose every link stays inside the data folder; else null.
+    private string? Inside(string path)
+    {
+        if (refused) return null;
+        var full = Resolve(path);
+        return StaysInside(full) ? full : null;
+    }
+
+    /// <summary>
+    /// True when the path, with every link on the way followed, is still under the data folder (itself followed): a
+    /// link to elsewhere is never read through, written through, or swept.
+    /// </summary>
+    private bool StaysInside(string full)
+    {
+        try
+        {
+            realRoot ??= RealPath(Root);
+            var real = RealPath(full);
+            return real == realRoot || real.StartsWith(realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>The path with every link on it followed (as far as the path exists), "." and ".." taken away.</summary>
+    /// <exception cref="IOException">More links than any real folder has (a loop).</exception>
+    public static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full) ?? "/";
+        var pending = new Stack<string>(full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Reverse());
+        var done = new List<string>();
+        int links = 0;
+        while (pending.Count > 0)
+        {
+            var part = pending.Pop();
+            if (part == ".") continue;
+            if (part == "..") { if (done.Count > 0) done.RemoveAt(done.Count - 1); continue; }
+            var candidate = root + string.Join(Path.DirectorySeparatorChar, done.Append(part));
+            string? target = null;
+            try { target = new FileInfo(candidate).LinkTarget; }
+            catch (UnauthorizedAccessException) { }
+            if (target == null) { done.Add(part); continue; }
+            if (++links > 40) throw new IOException($"too many links in {path}");
+            if (Path.IsPathRooted(target)) done.Clear();
+            foreach (var t in target.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Reverse()) pending.Push(t);
+        }
+        return root + string.Join(Path.DirectorySeparatorChar, done);
     }
 
     /// <summary>Writes the whole file crash-safely; false (and the old file untouched) if any step fails.</summary>
     public bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
+        if (refused) return false;
         var target = Resolve(path);
         var dir = Path.GetDirectoryName(target)!;
         string? temp = null;
+        // The rename replaces a link at the target itself, so only the folder must stay inside.
+        if (!StaysInside(dir))
+        {
+            notices.Tell($"{Path.GetRelativePath(Root, dir)} in the data folder leads out of it; nothing is written there");
+            return false;
+        }
         try
         {
             Directory.CreateDirectory(dir);
@@ -161,9 +249,19 @@ public sealed class DataFiles
     public int SweepStaleTemporaries()
     {
         int n = 0;
-        if (!Directory.Exists(Root)) return 0;
-        foreach (var f in Directory.EnumerateFiles(Root, "*" + TempMarker + "*", SearchOption.AllDirectories))
+        if (refused || !Directory.Exists(Root)) return 0;
+        // Links are skipped, files and folders alike: a link's far side is not ours to sweep.
+        var options = new EnumerationOptions
         {
+            RecurseSubdirectories = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            IgnoreInaccessible = true,
+            MatchType = MatchType.Simple,
+            MaxRecursionDepth = 16,
+        };
+        foreach (var f in Directory.EnumerateFiles(Root, "*" + TempMarker + "*", options))
+        {
+            if (!StaysInside(Path.GetDirectoryName(f)!)) continue;
             try { File.Delete(f); n++; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }

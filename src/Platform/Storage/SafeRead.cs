@@ -1,0 +1,94 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace PixelZoo.Platform;
+
+/// <summary>
+/// Reads of bytes from outside the program: only regular files, never more than the caller says the kind of file can
+/// hold. A pipe, a device or a folder reads as missing, so a FIFO or /dev/zero put where a picture was expected can
+/// neither freeze the game nor fill its memory.
+/// </summary>
+public static partial class SafeRead
+{
+    /// <summary>The whole file, or null when it is missing, not a regular file, unreadable or longer than
+    /// <paramref name="maxBytes"/>.</summary>
+    public static byte[]? Bytes(string path, int maxBytes)
+    {
+        try
+        {
+            using var handle = OpenRegular(path);
+            if (handle == null) return null;
+            using var fs = new FileStream(handle, FileAccess.Read, bufferSize: 0);
+            long length = RandomAccess.GetLength(handle);
+            if (length > maxBytes) return null;
+            var bytes = new byte[(int)length];
+            if (fs.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) != bytes.Length) return null;
+            // A file that grew while read (or a device that never ends) is as untrustworthy as one too long.
+            Span<byte> one = stackalloc byte[1];
+            return fs.Read(one) == 0 ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The file as UTF-8 text (a byte-order mark dropped), or null as for <see cref="Bytes"/>.</summary>
+    public static string? Text(string path, int maxBytes)
+    {
+        var bytes = Bytes(path, maxBytes);
+        if (bytes == null) return null;
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return System.Text.Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>True when the path names a regular file (after links); false for pipes, devices, folders, nothing.</summary>
+    public static bool IsRegularFile(string path)
+    {
+        try
+        {
+            using var handle = OpenRegular(path);
+            return handle != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A read handle on a regular file, or null. Opened without waiting, so a pipe with no writer does not
+    /// block, and then asked what it is.</summary>
+    public static SafeFileHandle? OpenRegular(string path)
+    {
+        if (!File.Exists(path)) return null;
+        if (!OperatingSystem.IsLinux())
+            return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        int fd = open(path, ReadOnly | NoWait | CloseOnExec);
+        if (fd < 0) return null;
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        if (!IsRegular(handle)) { handle.Dispose(); return null; }
+        return handle;
+    }
+
+    private static unsafe bool IsRegular(SafeFileHandle handle)
+    {
+        // The extended status has one layout on every Linux machine, unlike the plain one.
+        byte* buffer = stackalloc byte[256];
+        if (statx((int)handle.DangerousGetHandle(), "", EmptyPath, TypeField, buffer) != 0) return false;
+        ushort mode = *(ushort*)(buffer + 28);
+        return (mode & TypeMask) == RegularType;
+    }
+
+    // Linux's values: open's flags, statx's "the handle itself" flag and type field, the mode's type bits.
+    private const int ReadOnly = 0, NoWait = 0x800, CloseOnExec = 0x80000;
+    private const int EmptyPath = 0x1000;
+    private const uint TypeField = 1;
+    private const int TypeMask = 0xF000, RegularType = 0x8000;
+
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int statx(int dirfd, string path, int flags, uint mask, byte* buffer);
+}

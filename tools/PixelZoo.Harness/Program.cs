@@ -1,0 +1,54 @@
+using System.Globalization;
+using PixelZoo.Harness;
+
+// kill [--runs N] [--seed S]      SIGKILL during leaving, N times; prints the pair states and torn / N
+// monkey [--events N] [--seed S]  random input across every screen with the board's invariants checked each frame
+// child DATA SIDE SEED            one painted and left board (started by kill)
+int Option(string name, int fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+}
+
+switch (args.FirstOrDefault())
+{
+    case "child" when args.Length == 4:
+        return KillHarness.Child(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
+
+    case "kill":
+        {
+            var work = Path.Combine(Path.GetTempPath(), "pz-kill-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var self = typeof(KillHarness).Assembly.Location;
+                var report = KillHarness.Run(Option("--runs", 200), Option("--seed", 1), work, ("dotnet", [self]), Console.Out);
+                foreach (var f in report.Faults) Console.WriteLine(f);
+                Console.WriteLine(report);
+                return report.Torn == 0 && report.Mixed == 0 && report.ResumeMismatches == 0 ? 0 : 1;
+            }
+            finally
+            {
+                try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+            }
+        }
+
+    case "monkey":
+        {
+            var data = Path.Combine(Path.GetTempPath(), "pz-monkey-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var report = Monkey.Run(Option("--events", 100_000), Option("--seed", 1), data, memoryEvery: 5000, log: Console.Out);
+                foreach (var f in report.Faults) Console.WriteLine(f);
+                Console.WriteLine(report);
+                return report.Exceptions == 0 && report.Violations == 0 ? 0 : 1;
+            }
+            finally
+            {
+                try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            }
+        }
+
+    default:
+        Console.Error.WriteLine("usage: PixelZoo.Harness kill [--runs 200] [--seed 1] | monkey [--events 100000] [--seed 1]");
+        return 2;
+}
