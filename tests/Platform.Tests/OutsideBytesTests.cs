@@ -133,15 +133,15 @@ public sealed class ScriptFileTests : IDisposable
     public void Dispose() => dir.Dispose();
 
     [Fact]
-    public void A_script_that_is_a_device_a_pipe_too_long_or_unnamed_is_refused_with_a_reason()
+    public async Task A_script_that_is_a_device_a_pipe_too_long_or_unnamed_is_refused_with_a_reason()
     {
         var big = dir["big.txt"];
         File.WriteAllText(big, string.Concat(Enumerable.Repeat("frames 1\n", Script.MaxFileBytes / 9 + 1)));
         foreach (var path in new[] { "/dev/zero", big, dir["missing.txt"], "", dir.Path })
         {
             var task = Task.Run(() => Assert.Throws<IOException>(() => Script.Load(path, new ManualInput())));
-            Assert.True(task.Wait(TimeSpan.FromSeconds(20)), $"{path}: the read did not come back");
-            Assert.False(string.IsNullOrWhiteSpace(task.Result.Message));
+            Assert.True(await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(20))) == task, $"{path}: the read did not come back");
+            Assert.False(string.IsNullOrWhiteSpace((await task).Message));
         }
         File.WriteAllText(dir["ok.txt"], "\uFEFFframes 2\nquit\n");
         Assert.False(Script.Load(dir["ok.txt"], new ManualInput()).Finished);
