@@ -67,7 +67,7 @@ public static class KillHarness
         Note(Path.Combine(side, "old-progress"), files.ReadAllBytes(Progress));
         Note(Path.Combine(side, "old-finished"), files.ReadAllBytes(Finished));
         Note(Path.Combine(side, "new-progress"), PngCodec.Encode(gm.colorTexture2D));
-        Note(Path.Combine(side, "new-finished"), PngCodec.Encode(gm.combineTwoTexture()));
+        Note(Path.Combine(side, "new-finished"), gm.FinishedFileBytes());
 
         var start = DateTime.UtcNow;
         Console.Out.WriteLine("leaving");

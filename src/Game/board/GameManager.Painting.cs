@@ -15,6 +15,12 @@ public sealed partial class GameManager
     protected override void Update()
     {
         if (!IsReady) return;
+        // The replay takes the board's input: a click or Escape stops it.
+        if (replayRun != null)
+        {
+            StepReplay();
+            return;
+        }
         if (!Engine.Events.IsSelected) coloringDetection();
         if (Input.GetKeyDown(Key.Escape))
         {

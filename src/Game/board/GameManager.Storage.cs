@@ -111,11 +111,7 @@ public sealed partial class GameManager
             var progressBytes = PngCodec.Encode(colorTexture2D);
             if (!Engine.Files.WriteAllBytes("List/" + Category + "/" + Model + "c.png", progressBytes))
                 throw new IOException("the progress file could not be written");
-            var combined = combineTwoTexture();
-            int painted = totalCells - mapping.Sum(l => l.Count);
-            // The picture list reads how far the picture is from the file itself.
-            var bytes = PngText.With(PngCodec.Encode(combined), ProgressKeyword,
-                painted.ToString(CultureInfo.InvariantCulture) + "/" + totalCells.ToString(CultureInfo.InvariantCulture));
+            var bytes = FinishedFileBytes();
             if (!Engine.Files.WriteAllBytes("List/" + Category + "/" + Model + ".png", bytes))
                 throw new IOException("the finished picture file could not be written");
             GlobalValues.SetProgress(GlobalValues.currentCategory, GlobalValues.currentModel, progress);
@@ -133,6 +129,18 @@ public sealed partial class GameManager
     private void LoadAway(string scene)
     {
         Engine.Scenes.Load(Engine.Scenes.Exists(scene) ? scene : MainScene.Name);
+    }
+
+    /// <summary>
+    /// The finished picture file as written: the combined picture (which also becomes the thumbnail), saying in a text
+    /// chunk how many of its cells are painted, so the picture list reads how far it is from the file itself.
+    /// </summary>
+    public byte[] FinishedFileBytes()
+    {
+        var combined = combineTwoTexture();
+        int painted = totalCells - mapping.Sum(l => l.Count);
+        return PngText.With(PngCodec.Encode(combined), ProgressKeyword,
+            painted.ToString(CultureInfo.InvariantCulture) + "/" + totalCells.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The text key of a finished picture file that says how many of its cells are painted ("12/480").</summary>

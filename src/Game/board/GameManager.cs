@@ -103,6 +103,7 @@ public sealed partial class GameManager : Component, IStateSource
         initialPosition = spriteController.Position;
         initilization();
         if (IsReady) gridMapping();
+        if (IsReady) ReplayOnOpen();
     }
 
     public void initilization()

@@ -31,6 +31,7 @@ public static class GlobalValues
         verticalPosition = 1f;
         listofList = new List<List<Sprite?>>();
         progressOf = new Dictionary<(int, int), float>();
+        replayOnOpen = false;
         installedApps = apps ?? new DesktopInstalledApps();
     }
 
@@ -51,6 +52,9 @@ public static class GlobalValues
 
     /// <summary>The share painted of each model whose saved picture said so (0 to 1), for the picture list's marks.</summary>
     public static Dictionary<(int Category, int Model), float> progressOf = new();
+
+    /// <summary>The picture list asked to watch the next board's picture repaint itself.</summary>
+    public static bool replayOnOpen;
 
     public static void SetProgress(int category, int model, float share) => progressOf[(category, model)] = Math.Clamp(share, 0f, 1f);
 

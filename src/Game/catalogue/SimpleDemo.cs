@@ -149,6 +149,7 @@ public sealed partial class CellView
     /// <summary>The cell's mark: a tick on a finished picture, the share painted on a started one, nothing otherwise.</summary>
     public static void ShowProgress(GameObject cell, float? share)
     {
+        cell.FindInTree("replay")?.SetActive(share >= 1f);
         var mark = cell.FindInTree("mark");
         if (mark == null) return;
         bool shown = share is > 0f;
@@ -184,6 +185,19 @@ public sealed class ButtonListener : Component
         if (!int.TryParse(picture.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int k)) return;
         GlobalValues.currentModel = k;
         GlobalValues.selectedModelsIndex[GlobalValues.currentCategory] = k;
+        loadingObject = Engine.Scenes.Find("Canvas");
+        StartRoutine(loadPanel());
+    }
+
+    /// <summary>The card's replay button: opens the finished picture and replays it.</summary>
+    public void replayClick()
+    {
+        MusicManager.Play(Sfx.Click);
+        if (GameObject.ChildCount == 0 ||
+            !int.TryParse(GameObject.GetChild(0).Name, NumberStyles.None, CultureInfo.InvariantCulture, out int k)) return;
+        GlobalValues.currentModel = k;
+        GlobalValues.selectedModelsIndex[GlobalValues.currentCategory] = k;
+        GlobalValues.replayOnOpen = true;
         loadingObject = Engine.Scenes.Find("Canvas");
         StartRoutine(loadPanel());
     }

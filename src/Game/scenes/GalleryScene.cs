@@ -103,6 +103,15 @@ public static class GalleryScene
             var edge = Ui.Node(e, "edge", mark, mark.Size, new Vector2(0.5f, 0.5f));
             Ui.Image(edge, Look.Line, Look.RoundRect).RaycastTarget = false;
             mark.SetActive(false);
+            // A finished picture can be watched repainting itself: a small play button in the card's other corner.
+            var replay = Ui.Node(e, "replay", button, new Vector2(30, 30), new Vector2(0f, 1f), new Vector2(22, -22));
+            var replayDisc = Ui.Image(replay, Look.Accent, Look.Circle);
+            var replayButton = replay.AddComponent<Button>();
+            replayButton.TargetGraphic = replayDisc;
+            replayButton.AddListener(listener.replayClick);
+            var replayIcon = Ui.Node(e, "icon", replay, replay.Size, new Vector2(0.5f, 0.5f), new Vector2(1, 0));
+            Ui.Text(e, replayIcon, char.ConvertFromUtf32(Look.IconPlay), 13, Look.Paper).Font = Look.IconFont(e);
+            replay.SetActive(false);
         }
         return row;
     });

@@ -114,10 +114,15 @@ public static class MainScene
         var finishBar = Ui.Node(e, "bottomIcons", ui, new Vector2(Canvas.ReferenceWidth, PaletteHeight + ToolsHeight), new Vector2(0.5f, 0f),
             new Vector2(0, -(PaletteHeight + ToolsHeight) / 2));
         Ui.Image(finishBar, Look.Panel);
-        var share = Ui.IconButton(e, "share", finishBar, new Vector2(440, 140), new Vector2(0.5f, 0.5f), new Vector2(-240, 0),
+        var share = Ui.IconButton(e, "share", finishBar, new Vector2(440, 130), new Vector2(0.5f, 0.5f), new Vector2(-240, 80),
             Look.IconShare, "Share", Look.Accent, Look.Paper);
-        var save = Ui.IconButton(e, "savetoGallery", finishBar, new Vector2(440, 140), new Vector2(0.5f, 0.5f), new Vector2(240, 0),
+        var save = Ui.IconButton(e, "savetoGallery", finishBar, new Vector2(440, 130), new Vector2(0.5f, 0.5f), new Vector2(240, 80),
             Look.IconDownload, "Save", Look.Paper, Look.Ink);
+        // The time-lapse: watch the picture repaint itself, or keep it as an animated picture.
+        var replay = Ui.IconButton(e, "replay", finishBar, new Vector2(440, 110), new Vector2(0.5f, 0.5f), new Vector2(-240, -80),
+            Look.IconPlay, "Replay", Look.Paper, Look.Ink);
+        var export = Ui.IconButton(e, "export", finishBar, new Vector2(440, 110), new Vector2(0.5f, 0.5f), new Vector2(240, -80),
+            Look.IconFilm, "Export", Look.Paper, Look.Ink);
         finishBar.SetActive(false);
         var barHere = Ui.Node(e, "bottomIconsPosition", ui, Vector2.Zero, new Vector2(0.5f, 0f), new Vector2(0, (PaletteHeight + ToolsHeight) / 2));
         var barBelow = Ui.Node(e, "bottomIconsPositionBack", ui, Vector2.Zero, new Vector2(0.5f, 0f), new Vector2(0, -(PaletteHeight + ToolsHeight) / 2));
@@ -179,6 +184,8 @@ public static class MainScene
         top.FindInTree("help")!.GetComponent<Button>()!.AddListener(gm.help);
         share.AddListener(gm.share);
         save.AddListener(gm.savetoGallery);
+        replay.AddListener(gm.replay);
+        export.AddListener(gm.export);
         resume.FindInTree("yes")!.GetComponent<Button>()!.AddListener(gm.yes);
         resume.FindInTree("no")!.GetComponent<Button>()!.AddListener(gm.no);
     }
