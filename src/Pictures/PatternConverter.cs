@@ -1,4 +1,4 @@
-namespace PixelZoo.Content;
+namespace PixelZoo.Pictures;
 
 public sealed record ConvertOptions
 {
