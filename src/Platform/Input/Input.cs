@@ -54,6 +54,8 @@ public sealed class RawInput
     public bool QuitRequested;
     /// <summary>Either shift key is held (Shift+Tab walks the palette backwards).</summary>
     public bool ShiftHeld;
+    /// <summary>Full paths of the files dropped onto the window since the last poll.</summary>
+    public readonly List<string> DroppedFiles = new();
 }
 
 /// <summary>A source of input, polled at the start of each frame.</summary>
@@ -142,6 +144,21 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => raw.KeysPressed.Contains(key);
     public bool ShiftHeld => raw.ShiftHeld;
 
+    private readonly List<string> dropped = new();
+    private readonly List<string> droppedQueue = new();
+
+    /// <summary>The files dropped onto the window this frame, in the order they came.</summary>
+    public IReadOnlyList<string> DroppedFiles => dropped;
+
+    /// <summary>
+    /// A file handed to the window as if dropped onto it, seen in the next frame: the command line and scripts
+    /// bring files in this way, and so does a test.
+    /// </summary>
+    public void QueueDrop(string path)
+    {
+        lock (droppedQueue) droppedQueue.Add(path);
+    }
+
     /// <summary>
     /// The "Mouse ScrollWheel" axis of one wheel notch. Four makes a notch zoom the board by about two cells of
     /// camera size, so a dozen and a half notches take it from the start view to the close-up.
@@ -154,6 +171,14 @@ public sealed class InputState
     internal void Snapshot(IInputSource source)
     {
         source.Poll(raw);
+        dropped.Clear();
+        dropped.AddRange(raw.DroppedFiles);
+        raw.DroppedFiles.Clear();
+        lock (droppedQueue)
+        {
+            dropped.AddRange(droppedQueue);
+            droppedQueue.Clear();
+        }
         foreach (var change in raw.PointerChanges) pending.Enqueue(change);
         bool held = NextHeld();
         var position = raw.PointerPosition;
@@ -187,6 +212,7 @@ public sealed class InputState
     internal void Reset()
     {
         pending.Clear();
+        dropped.Clear();
         wasHeld = false;
         PointerDown = PointerUp = PointerHeld = false;
     }
