@@ -147,11 +147,22 @@ public sealed class InputState
     private readonly List<string> dropped = new();
     private readonly List<string> droppedQueue = new();
 
-    /// <summary>The files dropped onto the window this frame, in the order they came.</summary>
+    /// <summary>
+    /// Files dropped onto the window and not yet taken, oldest first. They wait for whoever takes them, so a file
+    /// dropped while nothing listens (the first frames) is not lost.
+    /// </summary>
     public IReadOnlyList<string> DroppedFiles => dropped;
 
+    /// <summary>The dropped files waiting, which are then no longer waiting.</summary>
+    public string[] TakeDroppedFiles()
+    {
+        var files = dropped.ToArray();
+        dropped.Clear();
+        return files;
+    }
+
     /// <summary>
-    /// A file handed to the window as if dropped onto it, seen in the next frame: the command line and scripts
+    /// A file handed to the window as if dropped onto it, seen from the next frame: the command line and scripts
     /// bring files in this way, and so does a test.
     /// </summary>
     public void QueueDrop(string path)
@@ -171,7 +182,6 @@ public sealed class InputState
     internal void Snapshot(IInputSource source)
     {
         source.Poll(raw);
-        dropped.Clear();
         dropped.AddRange(raw.DroppedFiles);
         raw.DroppedFiles.Clear();
         lock (droppedQueue)
