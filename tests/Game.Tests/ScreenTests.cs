@@ -183,7 +183,8 @@ public class CategoryAndListTests
         using var r = new GameRun();
         r.Click("play").Until(CategoryScene.Name);
         var manager = r.Get<CategoryManager>();
-        Assert.Equal(GlobalValues.categories, manager.parent.Children.Select(c => c.GetChild(1).GetComponent<Text>()!.Value));
+        // The six categories, then the player's own pictures.
+        Assert.Equal(GlobalValues.categories.Append("My pictures"), manager.parent.Children.Select(c => c.GetChild(1).GetComponent<Text>()!.Value));
         Assert.All(manager.parent.Children, c => Assert.NotNull(c.GetChild(0).GetComponent<Image>()!.Sprite));
 
         r.Click("category3");

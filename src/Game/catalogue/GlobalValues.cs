@@ -36,7 +36,7 @@ public static class GlobalValues
 
     public static void initializeListOfList()
     {
-        for (int i = 0; i < CardCount; i++) listofList.Add(new List<Sprite?>());
+        for (int i = 0; i < totalModels.Length; i++) listofList.Add(new List<Sprite?>());
     }
 
     /// <summary>The category screen's cards: the catalogue's categories, then the player's own pictures.</summary>

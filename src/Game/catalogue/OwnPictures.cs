@@ -132,15 +132,53 @@ public static class OwnPictures
         if (GlobalValues.selectedModelsIndex.Length > Category) GlobalValues.selectedModelsIndex[Category] = 0;
     }
 
-    /// <summary>The card's icon: the picture icon of the interface's own face, as the catalogue has no art for it.</summary>
+    /// <summary>The card's icon, drawn in cells like the pictures: a framed landscape with a sun (the catalogue has no art for it).</summary>
     public static void DressCard(Engine e, GameObject card)
     {
-        var icon = card.GetChild(0);
-        var image = icon.GetComponent<Image>();
-        if (image != null) image.Enabled = false;
-        var glyph = Ui.Node(e, "glyph", icon, icon.Size, new System.Numerics.Vector2(0.5f, 0.5f));
-        var t = Ui.Text(e, glyph, char.ConvertFromUtf32(Look.IconImage), 250, Look.Accent);
-        t.Font = Look.IconFont(e);
+        var image = card.GetChild(0).GetComponent<Image>();
+        if (image != null) image.Sprite = CardIcon();
+    }
+
+    private static readonly string[] IconRows =
+    {
+        ".oooooooooooooooooo.",
+        "oooooooooooooooooooo",
+        "oowwwwwwwwwwwwwwwwoo",
+        "oowwwwwwwwwwwwyywwoo",
+        "oowwwwwwwwwwwyyyywoo",
+        "oowwwwwwwwwwwyyyywoo",
+        "oowwwwwwgwwwwwyywwoo",
+        "oowwwwwgggwwwwwwwwoo",
+        "oowwwwgggggwwwwgwwoo",
+        "oowwwgggggggwwgggwoo",
+        "oowwgggggggggggggwoo",
+        "oowgggggggggggggggoo",
+        "ooddddddddddddddddoo",
+        "oooooooooooooooooooo",
+        ".oooooooooooooooooo.",
+    };
+
+    private static Sprite CardIcon()
+    {
+        const int cell = 12;
+        int w = IconRows[0].Length, h = IconRows.Length;
+        var t = new Texture2D(w * cell, h * cell, "my pictures icon") { Filter = FilterMode.Point };
+        for (int row = 0; row < h; row++)
+            for (int col = 0; col < w; col++)
+            {
+                Color? c = IconRows[row][col] switch
+                {
+                    'o' => Look.Accent,
+                    'w' => Color.FromHex(0xBFE3F5FF),
+                    'y' => Color.FromHex(0xFFD23FFF),
+                    'g' => Color.FromHex(0x7BC86CFF),
+                    'd' => Color.FromHex(0x4E9A5AFF),
+                    _ => null,
+                };
+                if (c is { } colour) t.FillRect(new RectInt(col * cell, (h - 1 - row) * cell, cell, cell), colour);
+            }
+        t.Apply();
+        return Sprite.Whole(t, 1f, "my pictures icon");
     }
 
     internal static void ResetRun() => Count = 0;
