@@ -8,7 +8,7 @@ public static class Program
     /// <summary>
     /// No arguments: the scan benchmarks. "frames [board|paint|gestures]": frame times in a real window.
     /// "alloc [window]": bytes allocated per steady frame.
-    /// "scan-parts [side]": a Stopwatch breakdown of the scan. Anything else goes to BenchmarkDotNet.
+    /// "scan-parts [side]": a Stopwatch breakdown of the scan. "import": a 4,000 × 4,000 photo to a 64-cell pattern. Anything else goes to BenchmarkDotNet.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -18,6 +18,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "scroll") return ScrollBench.Run();
         if (args.Length > 0 && args[0] is "start" or "start-only") return StartBench.Run(args.Length > 1 ? int.Parse(args[1]) : 12, args[0] == "start-only", args.Skip(2).ToArray());
         if (args.Length > 0 && args[0] == "png-levels") return PngLevels.Run();
+        if (args.Length > 0 && args[0] == "import") return ImportBench.Run();
         if (args.Length > 0 && args[0] == "scan-parts") return ScanParts.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
         // Reports stay beside the build output, not in whatever folder the run started from.
         var config = DefaultConfig.Instance.WithArtifactsPath(Path.Combine(AppContext.BaseDirectory, "BenchmarkDotNet.Artifacts"));

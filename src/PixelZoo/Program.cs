@@ -9,7 +9,7 @@ namespace PixelZoo;
 public static class Program
 {
     private const string Usage =
-        "usage: PixelZoo [--data-dir DIR] [--scene NAME] [--category C] [--model M] [--frames N] [--screenshot FILE] [--script FILE] [--report-start]";
+        "usage: PixelZoo [--data-dir DIR] [--scene NAME] [--category C] [--model M] [--frames N] [--screenshot FILE] [--script FILE] [--report-start] [--import FILE]";
 
     public static int Main(string[] args)
     {
@@ -57,6 +57,8 @@ public static class Program
         if (o.Category is int c) GlobalValues.currentCategory = c;
         if (o.Model is int m) GlobalValues.currentModel = m;
         loop.Load(o.Scene);
+        // A picture named on the command line comes in as one dropped onto the window would.
+        if (o.Import != null) engine.Input.QueueDrop(Path.GetFullPath(o.Import));
 
         // Scripted runs use a fixed step, so the same script gives the same frames.
         if (script != null) loop.FixedFrameTime = 1f / 60f;
@@ -119,7 +121,7 @@ public static class Program
 
     private sealed class Options
     {
-        public string? DataDirectory, ScriptPath, Screenshot;
+        public string? DataDirectory, ScriptPath, Screenshot, Import;
         public string Scene = PixelZooGame.FirstScene;
         public int? Category, Model;
         public long? Frames;
@@ -153,6 +155,7 @@ public static class Program
                         if (string.IsNullOrWhiteSpace(o.ScriptPath)) throw new FormatException("--script needs a file name");
                         break;
                     case "--report-start": o.ReportStart = true; break;
+                    case "--import": o.Import = Next(); break;
                     case "-h": case "--help": o.Help = true; break;
                     default: throw new FormatException($"unknown option \"{args[i]}\"");
                 }

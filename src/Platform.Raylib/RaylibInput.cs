@@ -35,6 +35,25 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
         // The desktop reports no touch support; the mouse is the primary pointer.
         into.TouchSupported = false;
         into.QuitRequested = RL.WindowShouldClose();
+        TakeDroppedFiles(into.DroppedFiles);
+    }
+
+    private static void TakeDroppedFiles(List<string> into)
+    {
+        if (!RL.IsFileDropped()) return;
+        var files = RL.LoadDroppedFiles();
+        try
+        {
+            unsafe
+            {
+                for (int i = 0; i < files.Count; i++)
+                {
+                    var path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)files.Paths[i]);
+                    if (!string.IsNullOrEmpty(path)) into.Add(path);
+                }
+            }
+        }
+        finally { RL.UnloadDroppedFiles(files); }
     }
 
     public void Dispose() => pointerEvents?.Dispose();

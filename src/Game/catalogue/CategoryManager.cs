@@ -28,7 +28,7 @@ public sealed class CategoryManager : Component, IStateSource
 
     public void instantiation()
     {
-        for (int a = 0; a < GlobalValues.categories.Length; a++)
+        for (int a = 0; a < GlobalValues.CardCount; a++)
         {
             var copy = cell.Instantiate(Engine, parent);
             copy.Name = "category" + a.ToString(CultureInfo.InvariantCulture);
@@ -36,7 +36,8 @@ public sealed class CategoryManager : Component, IStateSource
             var icon = copy.GetChild(0).GetComponent<Image>();
             if (icon != null) icon.Sprite = Engine.Resources.LoadSprite("Category/" + a.ToString(CultureInfo.InvariantCulture));
             var name = copy.GetChild(1).GetComponent<Text>();
-            if (name != null) name.Value = GlobalValues.categories[a];
+            if (name != null) name.Value = GlobalValues.CategoryName(a);
+            if (a == OwnPictures.Category) OwnPictures.DressCard(Engine, copy);
         }
     }
 

@@ -8,7 +8,7 @@ public static class GlobalValues
     public static int numberofScreenOpen;
     public static readonly string[] categories = { "Cat", "Dog", "Fish", "Owl", "Parrot", "Other" };
     public static readonly int[] totalModels = { 5, 6, 8, 3, 7, 46 };
-    public static int[] selectedModelsIndex = new int[6];
+    public static int[] selectedModelsIndex = new int[7];
     public static int currentCategory;
     public static int totalCells;
     public static int currentModel;
@@ -23,7 +23,7 @@ public static class GlobalValues
     public static void ResetRun(IInstalledApps? apps = null)
     {
         numberofScreenOpen = 0;
-        selectedModelsIndex = new int[categories.Length];
+        selectedModelsIndex = new int[CardCount];
         currentCategory = 0;
         totalCells = 0;
         currentModel = 0;
@@ -39,6 +39,17 @@ public static class GlobalValues
     {
         for (int i = 0; i < totalModels.Length; i++) listofList.Add(new List<Sprite?>());
     }
+
+    /// <summary>The category screen's cards: the catalogue's categories, then the player's own pictures.</summary>
+    public static int CardCount => categories.Length + 1;
+
+    /// <summary>A card's name: the category's, or "My pictures" for the last.</summary>
+    public static string CategoryName(int category) =>
+        category >= 0 && category < categories.Length ? categories[category] : OwnPictures.Name;
+
+    /// <summary>How many pictures a card holds: the catalogue's number, or the player's own count.</summary>
+    public static int ModelCount(int category) =>
+        category >= 0 && category < totalModels.Length ? totalModels[category] : category == OwnPictures.Category ? OwnPictures.Count : 0;
 
     /// <summary>Puts a model's thumbnail into <see cref="listofList"/>, making room when the lists are not there yet.</summary>
     public static void SetThumbnail(int category, int model, Sprite sprite)
@@ -64,7 +75,7 @@ public static class GlobalValues
     /// <summary>Sets <see cref="totalCells"/> and returns the number of rows of two picture cells.</summary>
     public static int requiredDataBlocks()
     {
-        totalCells = totalModels[currentCategory];
+        totalCells = ModelCount(currentCategory);
         return (int)MathF.Ceiling(totalCells * 0.5f);
     }
 

@@ -20,7 +20,7 @@ public sealed class ListManager : Component, IStateSource
 
     protected override void Start()
     {
-        GalleryText.Value = GlobalValues.categories[GlobalValues.currentCategory];
+        GalleryText.Value = GlobalValues.CategoryName(GlobalValues.currentCategory);
         GlobalValues.numberofScreenOpen++;
         if (GlobalValues.numberofScreenOpen == 3 && Engine.Settings.GetInt(RemindLaterKey, 0) == 0)
         {

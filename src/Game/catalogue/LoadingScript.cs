@@ -22,7 +22,13 @@ public sealed class LoadingScript : Component
     {
         if (IsLoading) return;
         int c = GlobalValues.currentCategory;
-        if (currentIndex >= GlobalValues.totalModels[c]) return;
+        if (GlobalValues.ModelCount(c) == 0)
+        {
+            // Nothing to load (no pictures of one's own yet): the list opens empty.
+            Engine.Scenes.Load(GalleryScene.Name);
+            return;
+        }
+        if (currentIndex >= GlobalValues.ModelCount(c)) return;
         while (GlobalValues.listofList.Count <= c) GlobalValues.listofList.Add(new List<Sprite?>());
         // The list is filled from its start; what a board left in it before the first load is replaced.
         GlobalValues.listofList[c].Clear();
@@ -79,7 +85,7 @@ public sealed class LoadingScript : Component
     private void Next(int c)
     {
         currentIndex++;
-        if (currentIndex < GlobalValues.totalModels[c])
+        if (currentIndex < GlobalValues.ModelCount(c))
         {
             LoadModel();
             return;

@@ -23,6 +23,8 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
     public RecyclingListView scroller = null!;
     public Template cellViewPrefab = null!;
     public int totalCells;
+    /// <summary>What a picture's delete button does (only one's own pictures show it).</summary>
+    public Action? deleteListener;
 
     protected override void Start()
     {
@@ -76,6 +78,7 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
     {
         var view = scroller.GetRowView<CellView>(cellViewPrefab);
         view.GameObject.Name = row.ToString(CultureInfo.InvariantCulture);
+        view.WireDelete(deleteListener);
         view.SetData(_data[row]);
         return view;
     }
@@ -133,6 +136,7 @@ public sealed partial class CellView : RowView
                 image.GameObject.Size = cell.Size - new Vector2(16, 16);
                 image.GameObject.LocalPosition = new Vector3((new Vector2(0.5f, 0.5f) - cell.Pivot) * cell.Size, 0);
                 ShowProgress(cell, GlobalValues.ProgressOf(GlobalValues.currentCategory, k));
+                cell.FindInTree("deletePicture")?.SetActive(GlobalValues.currentCategory == OwnPictures.Category);
             }
             else
             {
@@ -144,6 +148,17 @@ public sealed partial class CellView : RowView
 
 public sealed partial class CellView
 {
+    private bool deleteWired;
+
+    /// <summary>Gives the cells' delete buttons their action, once per row view (views are reused).</summary>
+    public void WireDelete(Action? listener)
+    {
+        if (deleteWired || listener == null) return;
+        deleteWired = true;
+        foreach (var image in galleryImages)
+            image.GameObject.Parent?.FindInTree("deletePicture")?.GetComponent<Button>()?.AddListener(listener);
+    }
+
     private static readonly string Done = char.ConvertFromUtf32(Look.IconCheck);
 
     /// <summary>The cell's mark: a tick on a finished picture, the share painted on a started one, nothing otherwise.</summary>

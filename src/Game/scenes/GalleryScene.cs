@@ -56,6 +56,26 @@ public static class GalleryScene
         demo.scroller = list;
         demo.cellViewPrefab = RowTemplate(listWidth - 2 * list.Padding);
 
+        var own = managerObject.AddComponent<OwnPictureList>();
+        var (deletePanel, deleteCard) = Ui.Panel(e, ui, "deletePanel", "Delete this picture?", new Vector2(860, 560));
+        var warn = Ui.Node(e, "warn", deleteCard, new Vector2(760, 120), new Vector2(0.5f, 0.55f));
+        var warnText = Ui.Text(e, warn, "It goes with everything painted on it.", 40, Look.Ink);
+        warnText.Font = Look.Regular(e);
+        warnText.WordWrap = true;
+        var deleteYes = Ui.IconButton(e, "deleteYes", deleteCard, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(-190, 0),
+            Look.IconTrash, "Delete", Look.Accent, Look.Paper);
+        var deleteNo = Ui.IconButton(e, "deleteNo", deleteCard, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(190, 0),
+            Look.IconXmark, "Keep", Look.Panel, Look.Ink);
+        var hint = Ui.Node(e, "emptyHint", ui, new Vector2(900, 400), new Vector2(0.5f, 0.6f));
+        var hintText = Ui.Text(e, hint, "Drop a PNG, JPEG or SVG picture onto the window to paint it here.", 48, Look.Ink);
+        hintText.Font = Look.Regular(e);
+        hintText.WordWrap = true;
+        own.deletePanel = deletePanel;
+        own.emptyHint = hint;
+        deleteYes.AddListener(own.confirmDelete);
+        deleteNo.AddListener(own.keepPicture);
+        demo.deleteListener = own.askDelete;
+
         back.AddListener(manager.back);
         privacy.AddListener(manager.privacyPolicy);
         terms.AddListener(manager.termofUse);
@@ -112,6 +132,14 @@ public static class GalleryScene
             var replayIcon = Ui.Node(e, "icon", replay, replay.Size, new Vector2(0.5f, 0.5f), new Vector2(1, 0));
             Ui.Text(e, replayIcon, char.ConvertFromUtf32(Look.IconPlay), 13, Look.Paper).Font = Look.IconFont(e);
             replay.SetActive(false);
+            // One's own pictures can be deleted: a small bin in the upper left corner (shown only there).
+            var remove = Ui.Node(e, "deletePicture", button, new Vector2(34, 34), new Vector2(0f, 1f), new Vector2(25, -25));
+            var bin = Ui.Image(remove, Look.Paper, Look.Circle);
+            var removeButton = remove.AddComponent<Button>();
+            removeButton.TargetGraphic = bin;
+            var glyph = Ui.Node(e, "icon", remove, remove.Size, new Vector2(0.5f, 0.5f));
+            Ui.Text(e, glyph, char.ConvertFromUtf32(Look.IconTrash), 17, Look.Ink).Font = Look.IconFont(e);
+            remove.SetActive(false);
         }
         return row;
     });

@@ -317,6 +317,7 @@ public static class MusicObject
         o.AddComponent<LoadingScript>();
         o.AddComponent<Sharing>();
         ShareOverlay.Build(e);
+        ImportOverlay.Build(e);
         return m;
     }
 }

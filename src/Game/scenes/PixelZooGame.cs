@@ -14,6 +14,9 @@ public sealed class PixelZooGame : IGame
         Look.ResetRun();
         Sharing.ResetRun();
         Toast.ResetRun();
+        OwnPictures.ResetRun();
+        OwnPictures.Open(engine);
+        ImportOverlay.ResetRun();
     }
 
     public void RegisterScenes(Engine engine)

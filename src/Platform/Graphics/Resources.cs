@@ -121,12 +121,54 @@ public sealed class GameResources
 
     public string Root { get; }
 
+    private readonly List<(string Prefix, string Directory)> mounts = new();
+
+    /// <summary>
+    /// Makes the PNG files of a folder outside the assets answer for the resources under <paramref name="prefix"/>
+    /// ("List/6/" and "0" finds DIR/0.png). The folder is looked at on every ask, since its files come and go while
+    /// the game runs, and its sprites are never kept.
+    /// </summary>
+    public void Mount(string prefix, string directory)
+    {
+        prefix = prefix.Replace('\\', '/').TrimStart('/');
+        if (!prefix.EndsWith('/')) prefix += "/";
+        mounts.RemoveAll(m => string.Equals(m.Prefix, prefix, StringComparison.OrdinalIgnoreCase));
+        mounts.Add((prefix, directory));
+    }
+
+    private bool Mounted(string path, out string? file)
+    {
+        file = null;
+        var p = path.Replace('\\', '/').TrimStart('/');
+        foreach (var (prefix, directory) in mounts)
+        {
+            if (!p.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) continue;
+            var name = p[prefix.Length..];
+            // One plain name inside the folder, never a way out of it.
+            if (name.Length == 0 || name.Contains('/') || name.Contains("..", StringComparison.Ordinal)) return true;
+            if (!name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) name += ".png";
+            var candidate = System.IO.Path.Combine(directory, name);
+            if (File.Exists(candidate)) file = candidate;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Full path of a resource, or null.</summary>
-    public string? Find(string path) => index.TryGetValue(path.Replace('\\', '/').TrimStart('/'), out var f) ? f : null;
+    public string? Find(string path)
+    {
+        if (mounts.Count > 0 && Mounted(path, out var mounted)) return mounted;
+        return index.TryGetValue(path.Replace('\\', '/').TrimStart('/'), out var f) ? f : null;
+    }
 
     /// <summary>A picture as a sprite with its pivot at the centre; null when missing or not a valid image.</summary>
     public Sprite? LoadSprite(string path, float pixelsPerUnit = 1f)
     {
+        if (mounts.Count > 0 && Mounted(path, out _))
+        {
+            var fresh = LoadTexture(path);
+            return fresh == null ? null : Sprite.Whole(fresh, pixelsPerUnit, path);
+        }
         if (sprites.TryGetValue(path, out var cached)) return cached;
         Sprite? sprite = null;
         var tex = LoadTexture(path);

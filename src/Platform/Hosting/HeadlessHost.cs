@@ -112,6 +112,13 @@ public sealed class HeadlessHost : IBackend
         return Step();
     }
 
+    /// <summary>Drops a file onto the window, as a player dragging it from a file manager would, and steps a frame.</summary>
+    public HeadlessHost Drop(string path)
+    {
+        Engine.Input.QueueDrop(path);
+        return Step();
+    }
+
     /// <summary>Clicks the active object with that name at the centre of its rectangle on screen.</summary>
     public HeadlessHost Click(string objectName)
     {

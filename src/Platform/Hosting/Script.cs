@@ -8,13 +8,13 @@ namespace PixelZoo.Platform;
 /// <summary>
 /// A plain-text automation script, one action a line ("#" starts a comment):
 /// wait SECONDS | frames N | press X Y | move X Y [FRAMES] | release | tap X Y | tapworld X Y | click NAME |
-/// wheel NOTCHES | key NAME | screenshot FILE | dump FILE | quit.
+/// wheel NOTCHES | key NAME | drop FILE | screenshot FILE | dump FILE | quit.
 /// Points are viewport pixels with the origin at the lower left; tapworld takes world coordinates.
 /// Runs before each frame and drives a <see cref="ManualInput"/>.
 /// </summary>
 public sealed class Script
 {
-    private enum Verb { Wait, Frames, Press, Move, Release, Tap, TapWorld, Click, Wheel, Key, Screenshot, Dump, Quit }
+    private enum Verb { Wait, Frames, Press, Move, Release, Tap, TapWorld, Click, Wheel, Key, Drop, Screenshot, Dump, Quit }
 
     /// <summary>One action as read: its numbers, key, name or file already checked, so running it cannot fail on them.</summary>
     private readonly record struct Step(Verb Verb, int Line, Vector2 Point = default, float Amount = 0, int Count = 0, Key Key = default, string Text = "");
@@ -65,7 +65,7 @@ public sealed class Script
     {
         ["wait"] = Verb.Wait, ["frames"] = Verb.Frames, ["press"] = Verb.Press, ["move"] = Verb.Move,
         ["release"] = Verb.Release, ["tap"] = Verb.Tap, ["tapworld"] = Verb.TapWorld, ["click"] = Verb.Click,
-        ["wheel"] = Verb.Wheel, ["key"] = Verb.Key, ["screenshot"] = Verb.Screenshot, ["dump"] = Verb.Dump, ["quit"] = Verb.Quit,
+        ["wheel"] = Verb.Wheel, ["key"] = Verb.Key, ["drop"] = Verb.Drop, ["screenshot"] = Verb.Screenshot, ["dump"] = Verb.Dump, ["quit"] = Verb.Quit,
     };
 
     private Step Parse(string[] parts, int line)
@@ -129,7 +129,7 @@ public sealed class Script
                         ? new Step(verb, line, Key: key, Count: mods)
                         : throw Bad($"unknown key \"{args[0]}\"");
                 }
-            default: // screenshot, dump
+            default: // drop, screenshot, dump
                 Arguments(1, 1, "FILE");
                 return new Step(verb, line, Text: Resolve(args[0]));
         }
@@ -218,6 +218,10 @@ public sealed class Script
                     return;
                 case Verb.Key:
                     input.PressKey(a.Key, shift: (a.Count & 1) != 0, ctrl: (a.Count & 2) != 0);
+                    return;
+                case Verb.Drop:
+                    // Whether the file is there and what it holds is the game's to judge, as with a real drop.
+                    engine.Input.QueueDrop(a.Text);
                     return;
                 case Verb.Screenshot:
                     {

@@ -56,6 +56,8 @@ public sealed class RawInput
     public bool ShiftHeld;
     /// <summary>Either control key is held (Ctrl+Z undoes).</summary>
     public bool CtrlHeld;
+    /// <summary>Full paths of the files dropped onto the window since the last poll.</summary>
+    public readonly List<string> DroppedFiles = new();
 }
 
 /// <summary>A source of input, polled at the start of each frame.</summary>
@@ -158,6 +160,32 @@ public sealed class InputState
     public bool ShiftHeld => raw.ShiftHeld;
     public bool CtrlHeld => raw.CtrlHeld;
 
+    private readonly List<string> dropped = new();
+    private readonly List<string> droppedQueue = new();
+
+    /// <summary>
+    /// Files dropped onto the window and not yet taken, oldest first. They wait for whoever takes them, so a file
+    /// dropped while nothing listens (the first frames) is not lost.
+    /// </summary>
+    public IReadOnlyList<string> DroppedFiles => dropped;
+
+    /// <summary>The dropped files waiting, which are then no longer waiting.</summary>
+    public string[] TakeDroppedFiles()
+    {
+        var files = dropped.ToArray();
+        dropped.Clear();
+        return files;
+    }
+
+    /// <summary>
+    /// A file handed to the window as if dropped onto it, seen from the next frame: the command line and scripts
+    /// bring files in this way, and so does a test.
+    /// </summary>
+    public void QueueDrop(string path)
+    {
+        lock (droppedQueue) droppedQueue.Add(path);
+    }
+
     /// <summary>
     /// The "Mouse ScrollWheel" axis of one wheel notch. Four makes a notch zoom the board by about two cells of
     /// camera size, so a dozen and a half notches take it from the start view to the close-up.
@@ -170,6 +198,13 @@ public sealed class InputState
     internal void Snapshot(IInputSource source)
     {
         source.Poll(raw);
+        dropped.AddRange(raw.DroppedFiles);
+        raw.DroppedFiles.Clear();
+        lock (droppedQueue)
+        {
+            dropped.AddRange(droppedQueue);
+            droppedQueue.Clear();
+        }
         foreach (var change in raw.PointerChanges) pending.Enqueue(change);
         bool held = NextHeld();
         var position = raw.PointerPosition;
@@ -203,6 +238,7 @@ public sealed class InputState
     internal void Reset()
     {
         pending.Clear();
+        dropped.Clear();
         wasHeld = false;
         PointerDown = PointerUp = PointerHeld = false;
     }

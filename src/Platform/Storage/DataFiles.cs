@@ -133,6 +133,37 @@ public sealed class DataFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>
+    /// Renames a file inside the data folder, over any file of the new name, and makes the rename durable; false
+    /// (and both names as they were) when it could not be done.
+    /// </summary>
+    public bool Move(string from, string to)
+    {
+        try
+        {
+            var target = Resolve(to);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(Resolve(from), target, overwrite: true);
+            SyncDirectory(Path.GetDirectoryName(target)!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>The names (not paths) of the files in a folder of the data folder, in ordinal order; none when it is missing.</summary>
+    public string[] ListNames(string directory)
+    {
+        try
+        {
+            var dir = Resolve(directory);
+            return Directory.Exists(dir)
+                ? Directory.GetFiles(dir).Select(Path.GetFileName).OfType<string>()
+                    .Where(n => !n.Contains(TempMarker, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray()
+                : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
     public string[] ListPng(string directory)
     {
         if (Inside(directory) is not { } dir) return [];

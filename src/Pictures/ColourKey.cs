@@ -1,4 +1,4 @@
-namespace PixelZoo.Content;
+namespace PixelZoo.Pictures;
 
 /// <summary>
 /// The game groups cells into palette colours by rounding every channel to one decimal.

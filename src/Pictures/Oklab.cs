@@ -1,4 +1,4 @@
-namespace PixelZoo.Content;
+namespace PixelZoo.Pictures;
 
 /// <summary>A colour in Oklab; distances here track how different two paints look.</summary>
 public readonly record struct Lab(double L, double A, double B)

@@ -1,4 +1,4 @@
-namespace PixelZoo.Content;
+namespace PixelZoo.Pictures;
 
 /// <summary>What every shipped picture must satisfy to play well on the board.</summary>
 public static class PictureRules

@@ -1,4 +1,4 @@
-namespace PixelZoo.Content;
+namespace PixelZoo.Pictures;
 
 /// <summary>A colour in CIELAB (D65 white), the space the CIEDE2000 difference is defined in.</summary>
 public readonly record struct CieLab(double L, double A, double B)

@@ -1,4 +1,4 @@
-namespace PixelZoo.Content;
+namespace PixelZoo.Pictures;
 
 /// <summary>
 /// Source artwork in linear light with premultiplied alpha, so averaging a cell that is

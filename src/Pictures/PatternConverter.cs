@@ -1,4 +1,4 @@
-namespace PixelZoo.Content;
+namespace PixelZoo.Pictures;
 
 public sealed record ConvertOptions
 {
@@ -351,11 +351,11 @@ public static class PatternConverter
 /// <summary>Small seeded generator so a palette comes out the same on every run and machine.</summary>
 public struct SplitMix64(ulong seed)
 {
-    private ulong _state = seed;
+    private ulong state = seed;
 
     public ulong Next()
     {
-        ulong z = _state += 0x9E3779B97F4A7C15UL;
+        ulong z = state += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);

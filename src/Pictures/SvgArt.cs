@@ -1,7 +1,7 @@
 using SkiaSharp;
 using Svg.Skia;
 
-namespace PixelZoo.Content;
+namespace PixelZoo.Pictures;
 
 /// <summary>Rasterises SVG artwork with Skia, either for the cell converter or as a smooth icon.</summary>
 public static class SvgArt

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace PixelZoo.Content;
+namespace PixelZoo.Pictures;
 
 public readonly record struct Rgba(byte R, byte G, byte B, byte A)
 {

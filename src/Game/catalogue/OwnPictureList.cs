@@ -1,0 +1,59 @@
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>
+/// The picture list's part for "My pictures": a delete button on every picture, the question before it goes, and a
+/// word on how to bring a picture in while there is none.
+/// </summary>
+public sealed class OwnPictureList : Component, IStateSource
+{
+    public GameObject deletePanel = null!;
+    public GameObject emptyHint = null!;
+
+    /// <summary>The picture the question is about, or -1.</summary>
+    public int pendingDelete = -1;
+
+    private static bool Showing => GlobalValues.currentCategory == OwnPictures.Category;
+
+    protected override void Start() => emptyHint.SetActive(Showing && OwnPictures.Count == 0);
+
+    /// <summary>A delete button's press: the model is the name of its cell's picture.</summary>
+    public void askDelete()
+    {
+        var pressed = Engine.Events.CurrentSelected;
+        var picture = pressed?.Parent?.GetChild(0);
+        if (picture == null || !int.TryParse(picture.Name, System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int model)) return;
+        MusicManager.Play(Sfx.Click);
+        pendingDelete = model;
+        deletePanel.SetActive(true);
+        PanelTransition.Open(Engine, deletePanel);
+    }
+
+    public void confirmDelete()
+    {
+        MusicManager.Play(Sfx.Click);
+        int model = pendingDelete;
+        pendingDelete = -1;
+        deletePanel.SetActive(false);
+        if (!OwnPictures.Delete(Engine, model)) return;
+        // The list is read again, thumbnails and marks, with the later pictures a number down.
+        var music = Engine.Scenes.Find("Music");
+        if (music != null) music.SendMessage("loadAllSprites");
+        else Engine.Scenes.Load(GalleryScene.Name);
+    }
+
+    public void keepPicture()
+    {
+        MusicManager.Play(Sfx.Click);
+        pendingDelete = -1;
+        deletePanel.SetActive(false);
+    }
+
+    public object DumpState() => new
+    {
+        deletePanel = deletePanel.ActiveSelf,
+        ownPictures = OwnPictures.Count,
+    };
+}
