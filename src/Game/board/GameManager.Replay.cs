@@ -21,6 +21,7 @@ public sealed partial class GameManager
         public required Texture2D Texture;
         public required GameObject Layer;
         public required SpriteRenderer Paint;
+        public required SpriteRenderer Highlight;
         public int Shown;
         public float Started;
     }
@@ -66,9 +67,12 @@ public sealed partial class GameManager
         var r = layer.AddComponent<SpriteRenderer>();
         r.Sprite = Sprite.Whole(texture, p, "replay");
         r.SortingOrder = paint.SortingOrder;
+        // A blank board shows no highlight: the muted picture alone, repainted cell by cell.
+        var highlight = spriteController.GetChild(1).GetComponent<SpriteRenderer>()!;
         paint.Enabled = false;
+        highlight.Enabled = false;
         hintPulse?.Hide();
-        replayRun = new ReplayRun { Order = order, Texture = texture, Layer = layer, Paint = paint, Started = Time.Now };
+        replayRun = new ReplayRun { Order = order, Texture = texture, Layer = layer, Paint = paint, Highlight = highlight, Started = Time.Now };
     }
 
     /// <summary>Ends the replay at once: the board shows the picture as it stands again.</summary>
@@ -78,6 +82,7 @@ public sealed partial class GameManager
         if (run == null) return;
         replayRun = null;
         run.Paint.Enabled = true;
+        run.Highlight.Enabled = true;
         run.Layer.Destroy();
     }
 
