@@ -23,6 +23,11 @@ public sealed class BoardWindowTests : IDisposable
         var exe = Path.Combine(AppContext.BaseDirectory, "PixelZoo.dll");
         Assert.True(File.Exists(exe), "the game was not built beside the tests: " + exe);
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Saved pictures go to the test's own pictures folder, never the player's.
+        var config = Path.Combine(work, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{Pictures}\"\n");
+        psi.Environment["XDG_CONFIG_HOME"] = config;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";
@@ -44,6 +49,8 @@ public sealed class BoardWindowTests : IDisposable
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
+
+    private string Pictures => Path.Combine(work, "pictures");
 
     private JsonElement Dump(string name)
     {
@@ -274,6 +281,70 @@ public sealed class BoardWindowTests : IDisposable
             Assert.True(Math.Abs(c.R - own.R) < 0.03f && Math.Abs(c.G - own.G) < 0.03f && Math.Abs(c.B - own.B) < 0.03f,
                 $"cell ({x},{row}) shows {c}, the picture has {own}");
         }
+    }
+
+    [Fact]
+    public void A_mis_stroke_is_undone_by_key_kept_over_a_leave_redone_and_the_finished_picture_exported()
+    {
+        var data = Path.Combine(work, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"IsUserLearning\": 1 }");
+        var picture = PngCodec.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "List", "0", "0.png")))!;
+        int W = picture.Width, H = picture.Height;
+        File.WriteAllText(Path.Combine(work, "look.txt"), "frames 20\ndump start.json\n");
+        var (code, output) = Run("--data-dir", data, "--scene", "Main", "--category", "0", "--model", "0", "--script", Path.Combine(work, "look.txt"));
+        Assert.True(code == 0, output);
+        var start = Dump("start.json");
+        var rect = Floats(start, "pictureRect");
+        int first = Ints(start, "selectedCells")[0];
+        static string Px(Vector2 p) => FormattableString.Invariant($"{p.X:0.##} {p.Y:0.##}");
+
+        // Paint a cell and fill a colour, undo the fill with the key, leave.
+        File.WriteAllText(Path.Combine(work, "one.txt"), string.Join("\n",
+            "frames 20", "tap " + Px(CellPoint(rect, W, H, first % W, first / W)), "frames 3", "key B", "frames 3",
+            "dump painted.json", "key Ctrl+Z", "frames 3", "dump undone.json", "key Escape", "frames 30", "quit") + "\n");
+        (code, output) = Run("--data-dir", data, "--scene", "Main", "--category", "0", "--model", "0", "--script", Path.Combine(work, "one.txt"));
+        Assert.True(code == 0, output);
+        var painted = Dump("painted.json");
+        var undone = Dump("undone.json");
+        Assert.Equal(2, painted.GetProperty("history").GetInt32());
+        Assert.Equal(1, undone.GetProperty("history").GetInt32());
+        Assert.Equal(1, undone.GetProperty("redo").GetInt32());
+        Assert.True(undone.GetProperty("progress").GetSingle() < painted.GetProperty("progress").GetSingle());
+        Assert.True(File.Exists(Path.Combine(data, "List", "0", "0h.dat")));
+
+        // The next day: resume, redo with the key, fill the rest, export the time-lapse.
+        var fills = string.Join("\n", Enumerable.Repeat("key B\nframes 2", 12));
+        File.WriteAllText(Path.Combine(work, "two.txt"), string.Join("\n",
+            "frames 20", "click yes", "frames 30", "dump resumed.json", "key Ctrl+Shift+Z", "frames 3", "dump redone.json",
+            fills, "frames 90", "dump finished.json", "click export", "wait 2", "frames 60", "quit") + "\n");
+        (code, output) = Run("--data-dir", data, "--scene", "Main", "--category", "0", "--model", "0", "--script", Path.Combine(work, "two.txt"));
+        Assert.True(code == 0, output);
+        var resumed = Dump("resumed.json");
+        Assert.Equal(1, resumed.GetProperty("redo").GetInt32());
+        Assert.Equal(undone.GetProperty("progress").GetSingle(), resumed.GetProperty("progress").GetSingle(), 4);
+        Assert.Equal(painted.GetProperty("progress").GetSingle(), Dump("redone.json").GetProperty("progress").GetSingle(), 4);
+        Assert.True(Dump("finished.json").GetProperty("finished").GetBoolean());
+
+        var line = output.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith("exported ", StringComparison.Ordinal));
+        var file = line["exported ".Length..];
+        Assert.StartsWith(Pictures, file);
+        var bytes = File.ReadAllBytes(file);
+        // An animated PNG: a frame count, then a frame control before each of the sixty frames, the first being the image.
+        int frames = 0, at = 8, declared = 0;
+        while (at < bytes.Length)
+        {
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at));
+            var type = System.Text.Encoding.ASCII.GetString(bytes, at + 4, 4);
+            if (type == "acTL") declared = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at + 8));
+            if (type == "fcTL") frames++;
+            at += 12 + length;
+        }
+        Assert.Equal(GameManager.ExportFrames, declared);
+        Assert.Equal(GameManager.ExportFrames, frames);
+        var shown = PngCodec.Decode(bytes)!;
+        int s = Math.Clamp(GameManager.ExportSide / Math.Max(W, H), 1, 16);
+        Assert.Equal((W * s, H * s), (shown.Width, shown.Height));
     }
 
     [Fact]
