@@ -61,6 +61,18 @@ public static class Pictures
     }
 
     /// <summary>A temporary assets folder with one picture as List/0/0.png; fonts and sounds link to the real ones.</summary>
+    /// <summary>An assets folder whose picture is a single colour.</summary>
+    public static string Solid(int w, int h)
+    {
+        var bytes = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++)
+        {
+            uint c = Palette[2];
+            bytes[4 * i] = (byte)(c >> 24); bytes[4 * i + 1] = (byte)(c >> 16); bytes[4 * i + 2] = (byte)(c >> 8); bytes[4 * i + 3] = (byte)c;
+        }
+        return AssetsWith(w, h, bytes);
+    }
+
     /// <summary>An assets folder whose picture is one colour with a column of a second every eighth cell.</summary>
     public static string Stripes(int w, int h)
     {

@@ -325,3 +325,50 @@ public class UndoTests
         Assert.Equal(before, gm.mapping.Select(l => l.Count).ToArray());
     }
 }
+
+public class HistoryFileFuzzTests
+{
+    [Fact]
+    public void Damaged_history_files_never_throw_and_never_bring_back_a_step_that_does_not_fit_the_board()
+    {
+        using var f = Boards.Small();
+        var gm = f.Board;
+        f.TapCell(0, 0);
+        f.TapCell(1, 1);
+        gm.paintbucket();
+        gm.undo();
+        var progress = PngCodec.Encode(gm.colorTexture2D);
+        var good = gm.HistoryBytes(progress);
+        Assert.True(gm.LoadHistory(good, progress));
+        var random = new Random(20261225);
+        int accepted = 0;
+        for (int n = 0; n < 3000; n++)
+        {
+            var bytes = (byte[])good.Clone();
+            switch (n % 4)
+            {
+                case 0: bytes[random.Next(bytes.Length)] = (byte)random.Next(256); break;
+                case 1: bytes = bytes[..random.Next(bytes.Length)]; break;
+                case 2:
+                    for (int k = 0; k < 4; k++) bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+                    break;
+                case 3:
+                    // Valid checksum over changed contents: only the checks of what the steps say can refuse it.
+                    bytes[8 + 20 + random.Next(bytes.Length - 32)] = (byte)random.Next(256);
+                    var crc = System.IO.Hashing.Crc32.HashToUInt32(bytes.AsSpan(0, bytes.Length - 4));
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4), crc);
+                    break;
+            }
+            if (!gm.LoadHistory(bytes, progress))
+            {
+                Assert.Equal(0, gm.history.UndoCount + gm.history.RedoCount);
+                continue;
+            }
+            accepted++;
+            Assert.All(gm.history.Undo.SelectMany(s => s.Cells), i => Assert.True(gm.model!.IsPainted(i)));
+            Assert.All(gm.history.Redo.SelectMany(s => s.Cells), i => Assert.True(gm.model!.IsCell(i) && !gm.model.IsPainted(i)));
+        }
+        // Most changes are refused; the ones taken fit the board.
+        Assert.True(accepted < 3000);
+    }
+}
