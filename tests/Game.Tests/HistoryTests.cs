@@ -372,3 +372,31 @@ public class HistoryFileFuzzTests
         Assert.True(accepted < 3000);
     }
 }
+
+public class StaleFinishedPictureTests
+{
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("older")]
+    public void A_finished_picture_left_behind_its_progress_file_is_made_again_at_the_next_resume(string how)
+    {
+        using var f = Boards.Small();
+        f.TapCell(0, 0);
+        f.Board.paintbucket();
+        f.Host.PressKey(Key.Escape).Step(2);
+        var progress = f.DataFile("List/0/0c.png");
+        var finished = f.DataFile("List/0/0.png");
+        var right = File.ReadAllBytes(finished);
+        if (how == "missing") File.Delete(finished);
+        else
+        {
+            // An older finished picture from an earlier visit, as a leave killed between the two writes leaves it.
+            File.WriteAllBytes(finished, PngCodec.EncodeRaw(new byte[64 * 48 * 4], 64, 48));
+            File.SetLastWriteTimeUtc(finished, File.GetLastWriteTimeUtc(progress).AddSeconds(-30));
+        }
+        f.Open();
+        f.Host.Click("yes");
+        Assert.Equal(right, File.ReadAllBytes(finished));
+        Assert.Equal(6 / 11f, GameManager.ShareIn(File.ReadAllBytes(finished))!.Value, 4);
+    }
+}

@@ -51,7 +51,13 @@ public sealed partial class GameManager
         }
         panelCloseAnimation(resumePanel);
         texutreReading();
-        if (decoded) ResumeHistory(bytes!);
+        if (decoded)
+        {
+            ResumeHistory(bytes!);
+            // A leave cut short after the progress file left the finished picture behind it: make it again.
+            if (Engine.Files.IsBehind(FinishedFileName, fileName))
+                Engine.Files.WriteAllBytes(FinishedFileName, FinishedFileBytes());
+        }
     }
 
     /// <summary>Start over: both files go, and the scan starts on the blank colour texture.</summary>

@@ -115,6 +115,21 @@ public sealed class DataFiles
     /// longer than <paramref name="maxBytes"/>.</summary>
     public byte[]? ReadAllBytes(string path, int maxBytes) => Inside(path) is { } p ? SafeRead.Bytes(p, maxBytes) : null;
 
+    /// <summary>When a regular file inside the data folder was last written (UTC), or null when there is none.</summary>
+    public DateTime? LastWritten(string path)
+    {
+        if (Inside(path) is not { } p || !SafeRead.IsRegularFile(p)) return null;
+        try { return File.GetLastWriteTimeUtc(p); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// A file that should follow another (written after it from the same state) and does not: missing, or older than
+    /// it. False when the first is missing itself.
+    /// </summary>
+    public bool IsBehind(string follower, string leader) =>
+        LastWritten(leader) is { } lead && (LastWritten(follower) is not { } follow || follow < lead);
+
     public void CreateDirectory(string path)
     {
         if (refused) return;
