@@ -20,6 +20,7 @@ public sealed class HarnessTests : IDisposable
         Assert.True(File.Exists(child), "the harness was not built beside the tests");
         var report = KillHarness.Run(kills: 8, seed: 7, work, ("dotnet", [child]));
         Assert.True(report.Torn == 0, string.Join("\n", report.Faults) + "\n" + report);
+        Assert.True(report.Mixed == 0, string.Join("\n", report.Faults) + "\n" + report);
         Assert.True(report.ResumeMismatches == 0, string.Join("\n", report.Faults));
         Assert.Equal(8, report.States.Values.Sum());
     }

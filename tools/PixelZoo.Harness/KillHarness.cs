@@ -5,7 +5,9 @@ using PixelZoo.Platform;
 namespace PixelZoo.Harness;
 
 /// <summary>What the pair of files was found to be after one kill.</summary>
-public enum PairState { Old, New, Absent, Mixed, Torn }
+/// <summary>The pair of files after a kill. Mended: a new progress file beside an older or missing finished picture,
+/// which the next visit of the board made whole again.</summary>
+public enum PairState { Old, New, Absent, Mended, Mixed, Torn }
 
 public sealed record KillReport(int Kills, IReadOnlyDictionary<PairState, int> States, int ResumeMismatches, double LeaveMilliseconds, IReadOnlyList<string> Faults)
 {
@@ -121,13 +123,19 @@ public static class KillHarness
             double delay = random.NextDouble() * leave * 2;
             RunChild(childCommand, data, side, random.Next(), killAfter: delay);
             var state = Classify(data, side, out var why);
-            states[state] = states.GetValueOrDefault(state) + 1;
-            if (state is PairState.Torn or PairState.Mixed) faults.Add($"kill {run} at {delay:0.00} ms: {state}: {why}");
             if (!ResumesWhatTheFilesHold(data, out var mismatch))
             {
                 mismatches++;
                 faults.Add($"kill {run}: next start: {mismatch}");
             }
+            // A finished picture left behind its progress file is made again when the board resumes it.
+            if (state == PairState.Mixed)
+            {
+                if (Classify(data, side, out var after) == PairState.New) state = PairState.Mended;
+                else why += $"; after the next visit: {after}";
+            }
+            states[state] = states.GetValueOrDefault(state) + 1;
+            if (state is PairState.Torn or PairState.Mixed) faults.Add($"kill {run} at {delay:0.00} ms: {state}: {why}");
             log?.WriteLine($"kill {run,3} at {delay,7:0.00} ms: {state.ToString().ToLowerInvariant()}");
         }
         return new KillReport(kills, states, mismatches, leave, faults);
