@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using PixelZoo.Game;
@@ -18,44 +17,26 @@ public sealed class BoardWindowTests : IDisposable
         try { Directory.Delete(work, true); } catch (IOException) { }
     }
 
-    private (int Code, string Output) Run(params string[] gameArgs)
+    private (int Code, string Output) Run(params string[] gameArgs) => GameProcess.Run(work, gameArgs);
+
+    private string Pictures => GameProcess.Pictures(work);
+
+    private JsonElement Dump(string name) => GameProcess.Dump(work, name);
+
+    /// <summary>A player who has seen the tutorial, on the first cat; the picture as shipped.</summary>
+    private (string Data, Texture2D Picture) FirstCat()
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "PixelZoo.dll");
-        Assert.True(File.Exists(exe), "the game was not built beside the tests: " + exe);
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // Saved pictures go to the test's own pictures folder, never the player's.
-        var config = Path.Combine(work, "config");
-        Directory.CreateDirectory(config);
-        File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{Pictures}\"\n");
-        psi.Environment["XDG_CONFIG_HOME"] = config;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1080x1920x24", "dotnet", exe }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = "dotnet";
-            psi.ArgumentList.Add(exe);
-        }
-        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not finish its script");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var data = Path.Combine(work, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"IsUserLearning\": 1 }");
+        return (data, PngCodec.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "List", "0", "0.png")))!);
     }
 
-    private string Pictures => Path.Combine(work, "pictures");
-
-    private JsonElement Dump(string name)
+    /// <summary>Opens the first cat's board with a script of these lines.</summary>
+    private (int Code, string Output) Board(string data, string script, params string[] lines)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(work, name)));
-        return doc.RootElement.Clone();
+        File.WriteAllText(Path.Combine(work, script), string.Join("\n", lines) + "\n");
+        return Run("--data-dir", data, "--scene", "Main", "--category", "0", "--model", "0", "--script", Path.Combine(work, script));
     }
 
     private static int[] Ints(JsonElement e, string name) => e.GetProperty(name).EnumerateArray().Select(v => v.GetInt32()).ToArray();
@@ -220,13 +201,9 @@ public sealed class BoardWindowTests : IDisposable
     [Fact]
     public void The_wheel_zooms_about_the_pointer_and_a_fast_stroke_paints_every_cell_it_crosses()
     {
-        var data = Path.Combine(work, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"IsUserLearning\": 1 }");
-        var picture = PngCodec.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "List", "0", "0.png")))!;
+        var (data, picture) = FirstCat();
         int W = picture.Width, H = picture.Height;
-        File.WriteAllText(Path.Combine(work, "look.txt"), "frames 20\nscreenshot start.png\nframes 2\ndump start.json\n");
-        var (code, output) = Run("--data-dir", data, "--scene", "Main", "--category", "0", "--model", "0", "--script", Path.Combine(work, "look.txt"));
+        var (code, output) = Board(data, "look.txt", "frames 20", "screenshot start.png", "frames 2", "dump start.json");
         Assert.True(code == 0, output);
         var start = Dump("start.json");
         var rect = Floats(start, "pictureRect");
@@ -286,13 +263,9 @@ public sealed class BoardWindowTests : IDisposable
     [Fact]
     public void A_mis_stroke_is_undone_by_key_kept_over_a_leave_redone_and_the_finished_picture_exported()
     {
-        var data = Path.Combine(work, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"IsUserLearning\": 1 }");
-        var picture = PngCodec.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "List", "0", "0.png")))!;
+        var (data, picture) = FirstCat();
         int W = picture.Width, H = picture.Height;
-        File.WriteAllText(Path.Combine(work, "look.txt"), "frames 20\ndump start.json\n");
-        var (code, output) = Run("--data-dir", data, "--scene", "Main", "--category", "0", "--model", "0", "--script", Path.Combine(work, "look.txt"));
+        var (code, output) = Board(data, "look.txt", "frames 20", "dump start.json");
         Assert.True(code == 0, output);
         var start = Dump("start.json");
         var rect = Floats(start, "pictureRect");
@@ -300,10 +273,9 @@ public sealed class BoardWindowTests : IDisposable
         static string Px(Vector2 p) => FormattableString.Invariant($"{p.X:0.##} {p.Y:0.##}");
 
         // Paint a cell and fill a colour, undo the fill with the key, leave.
-        File.WriteAllText(Path.Combine(work, "one.txt"), string.Join("\n",
+        (code, output) = Board(data, "one.txt",
             "frames 20", "tap " + Px(CellPoint(rect, W, H, first % W, first / W)), "frames 3", "key B", "frames 3",
-            "dump painted.json", "key Ctrl+Z", "frames 3", "dump undone.json", "key Escape", "frames 30", "quit") + "\n");
-        (code, output) = Run("--data-dir", data, "--scene", "Main", "--category", "0", "--model", "0", "--script", Path.Combine(work, "one.txt"));
+            "dump painted.json", "key Ctrl+Z", "frames 3", "dump undone.json", "key Escape", "frames 30", "quit");
         Assert.True(code == 0, output);
         var painted = Dump("painted.json");
         var undone = Dump("undone.json");
@@ -315,10 +287,9 @@ public sealed class BoardWindowTests : IDisposable
 
         // The next day: resume, redo with the key, fill the rest, export the time-lapse.
         var fills = string.Join("\n", Enumerable.Repeat("key B\nframes 2", 12));
-        File.WriteAllText(Path.Combine(work, "two.txt"), string.Join("\n",
+        (code, output) = Board(data, "two.txt",
             "frames 20", "click yes", "frames 30", "dump resumed.json", "key Ctrl+Shift+Z", "frames 3", "dump redone.json",
-            fills, "frames 90", "dump finished.json", "click export", "wait 2", "frames 60", "quit") + "\n");
-        (code, output) = Run("--data-dir", data, "--scene", "Main", "--category", "0", "--model", "0", "--script", Path.Combine(work, "two.txt"));
+            fills, "frames 90", "dump finished.json", "click export", "wait 2", "frames 60", "quit");
         Assert.True(code == 0, output);
         var resumed = Dump("resumed.json");
         Assert.Equal(1, resumed.GetProperty("redo").GetInt32());

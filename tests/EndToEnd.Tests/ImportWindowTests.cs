@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace PixelZoo.EndToEnd.Tests;
@@ -15,38 +14,9 @@ public sealed class ImportWindowTests : IDisposable
         try { Directory.Delete(work, true); } catch (IOException) { }
     }
 
-    private (int Code, string Output) Run(params string[] gameArgs)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, "PixelZoo.dll");
-        Assert.True(File.Exists(exe), "the game was not built beside the tests: " + exe);
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1080x1920x24", "dotnet", exe }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = "dotnet";
-            psi.ArgumentList.Add(exe);
-        }
-        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not finish its script");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private (int Code, string Output) Run(params string[] gameArgs) => GameProcess.Run(work, gameArgs);
 
-    private JsonElement Dump(string name)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(work, name)));
-        return doc.RootElement.Clone();
-    }
+    private JsonElement Dump(string name) => GameProcess.Dump(work, name);
 
     private const string Svg = """
         <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 80">

@@ -83,28 +83,19 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
         return view;
     }
 
+    /// <summary>Models of the visible thumbnails whose card passes <paramref name="shows"/>, in order.</summary>
+    private int[] Visible(Func<GameObject, bool> shows) => scroller.ActiveRowViews
+        .SelectMany(v => ((CellView)v).galleryImages)
+        .Where(img => img.GameObject.Parent!.ActiveSelf && img.GameObject.ActiveInHierarchy && shows(img.GameObject.Parent))
+        .Select(img => int.TryParse(img.GameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var k) ? k : -1)
+        .Order()
+        .ToArray();
+
     public object DumpState() => new
     {
-        thumbnails = scroller.ActiveRowViews
-            .SelectMany(v => ((CellView)v).galleryImages)
-            .Where(img => img.GameObject.Parent!.ActiveSelf && img.GameObject.ActiveInHierarchy)
-            .Select(img => int.TryParse(img.GameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var k) ? k : -1)
-            .Order()
-            .ToArray(),
-        finished = scroller.ActiveRowViews
-            .SelectMany(v => ((CellView)v).galleryImages)
-            .Where(img => img.GameObject.Parent!.ActiveSelf && img.GameObject.ActiveInHierarchy &&
-                          CellView.ShowsFinished(img.GameObject.Parent!))
-            .Select(img => int.TryParse(img.GameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var k) ? k : -1)
-            .Order()
-            .ToArray(),
-        started = scroller.ActiveRowViews
-            .SelectMany(v => ((CellView)v).galleryImages)
-            .Where(img => img.GameObject.Parent!.ActiveSelf && img.GameObject.ActiveInHierarchy &&
-                          img.GameObject.Parent.FindInTree("mark") is { ActiveSelf: true } && !CellView.ShowsFinished(img.GameObject.Parent))
-            .Select(img => int.TryParse(img.GameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var k) ? k : -1)
-            .Order()
-            .ToArray(),
+        thumbnails = Visible(_ => true),
+        finished = Visible(CellView.ShowsFinished),
+        started = Visible(card => card.FindInTree("mark") is { ActiveSelf: true } && !CellView.ShowsFinished(card)),
         rows = _data.Count,
         scrollPosition = scroller.NormalizedScrollPosition,
     };
