@@ -182,6 +182,13 @@ public class UndoTests
         gm.redo();
         Assert.True(gm.isTextureComplete);
         Assert.Equal(successes + 1, Boards.Sounds(f, "success"));
+
+        // From the finish view, where the buttons are hidden, the key still undoes.
+        f.Host.StepSeconds(1.1f);
+        Assert.False(f.Find("undo")!.ActiveInHierarchy);
+        Undo(f);
+        Assert.False(gm.isTextureComplete);
+        Assert.True(f.Find("undo")!.ActiveInHierarchy);
     }
 
     private static string HistoryFile(BoardFixture f) => f.DataFile("List/0/0h.dat");

@@ -4,23 +4,26 @@ namespace PixelZoo.Game;
 
 /// <summary>
 /// The board's keys: 0–9 (Shift+0–9 for colours 10–19) and Tab / Shift+Tab pick a colour as its button would, H hint, B paint bucket, R reset,
-/// P preview (and back from it), + and − zoom by one wheel notch. They act only where their buttons could be pressed.
+/// P preview (and back from it), + and − zoom by one wheel notch. They act only where their buttons could be pressed;
+/// Ctrl+Z and Ctrl+Shift+Z / Ctrl+Y undo and redo wherever the board has been read.
 /// </summary>
 public sealed class BoardShortcuts(GameManager board)
 {
     public void Step()
     {
         var input = board.Engine.Input;
+        if (input.CtrlHeld)
+        {
+            // Ctrl+Z undoes, Ctrl+Shift+Z and Ctrl+Y redo, in the finish view too (its buttons are hidden there, and
+            // an undo of the last cell goes back to painting); with Ctrl held no other key acts.
+            if (board.model == null || board.IsReplaying) return;
+            if (input.GetKeyDown(Key.Z)) { if (input.ShiftHeld) board.redo(); else board.undo(); }
+            if (input.GetKeyDown(Key.Y)) board.redo();
+            return;
+        }
         if (!CanPaint)
         {
             if (input.GetKeyDown(Key.P) && board.isDone) board.back();
-            return;
-        }
-        if (input.CtrlHeld)
-        {
-            // Ctrl+Z undoes, Ctrl+Shift+Z and Ctrl+Y redo; with Ctrl held no other key acts.
-            if (input.GetKeyDown(Key.Z)) { if (input.ShiftHeld) board.redo(); else board.undo(); }
-            if (input.GetKeyDown(Key.Y)) board.redo();
             return;
         }
         for (int d = 0; d <= 9; d++)
