@@ -128,7 +128,7 @@ public sealed class BoardAids : Component, IStateSource
                 int x0 = i % w * p, y0 = i / w * p;
                 for (int y = y0; y < y0 + p; y++)
                     for (int x = x0; x < x0 + p; x++)
-                        t.SetPixel(x, y, (x + y) % 4 == 0 ? HatchDark : HatchLight);
+                        t.SetPixel(x, y, (x + y) % 8 < 2 ? HatchDark : HatchLight);
             }
         t.Apply();
         hatchedColour = colour;

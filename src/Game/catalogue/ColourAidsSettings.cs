@@ -36,7 +36,8 @@ public sealed class ColourAidsSettings : Component, IStateSource
             var o = card.Children.FirstOrDefault(c => c.Name == name);
             if (o != null) o.LocalPosition = o.LocalPosition with { Y = y };
         }
-        var aids = card.AddComponent<ColourAidsSettings>();
+        // On an object of its own: the card is hidden until the panel opens, and the switches must show the store before.
+        var aids = new GameObject(e, "colourAids").AddComponent<ColourAidsSettings>();
         aids.symbols = symbolRow;
         aids.strongHighlight = strongRow;
         symbolRow.AddListener(on =>

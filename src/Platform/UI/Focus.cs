@@ -132,26 +132,35 @@ public sealed partial class EventSystem
         _ => -Vector2.UnitY,
     };
 
-    /// <summary>The nearest element that way; at the end of a scroll view, the view moves on to bring in more.</summary>
+    /// <summary>
+    /// The nearest element that way. Inside a scroll view the view's own elements come first, and at its end the view
+    /// moves on to bring in more; only a view that cannot move that way lets the focus leave it.
+    /// </summary>
     private Selectable? Toward(int at, Vector2 dir)
     {
-        var best = Nearest(at, dir);
-        if (best != null) return best;
-        var view = candidates[at].S.GameObject.Parent?.GetComponentInParent<ScrollView>();
-        if (view == null) return null;
+        var focused = candidates[at].S;
+        var view = focused.GameObject.Parent?.GetComponentInParent<ScrollView>();
+        if (view == null) return Nearest(at, dir, null);
+        var inside = Nearest(at, dir, view);
+        if (inside != null) return inside;
         var (min, max) = (candidates[at].Min, candidates[at].Max);
         var before = view.ScrollOffset;
         float scale = view.GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
         var step = (max - min) / scale;
+        view.StopMovement();
         view.ScrollOffset = before + new Vector2(dir.X * step.X, -dir.Y * step.Y);
-        if (view.ScrollOffset == before) return null;
-        var focused = candidates[at].S;
-        CollectCandidates();
-        at = candidates.FindIndex(x => x.S == focused);
-        return at < 0 ? null : Nearest(at, dir);
+        if (view.ScrollOffset != before)
+        {
+            CollectCandidates();
+            at = candidates.FindIndex(x => x.S == focused);
+            if (at < 0) return null;
+            inside = Nearest(at, dir, view);
+            if (inside != null) return inside;
+        }
+        return Nearest(at, dir, null);
     }
 
-    private Selectable? Nearest(int at, Vector2 dir)
+    private Selectable? Nearest(int at, Vector2 dir, ScrollView? within)
     {
         var from = (candidates[at].Min + candidates[at].Max) / 2;
         Selectable? best = null;
@@ -159,6 +168,7 @@ public sealed partial class EventSystem
         for (int i = 0; i < candidates.Count; i++)
         {
             if (i == at) continue;
+            if (within != null && candidates[i].S.GameObject.Parent?.GetComponentInParent<ScrollView>() != within) continue;
             var d = (candidates[i].Min + candidates[i].Max) / 2 - from;
             float along = Vector2.Dot(d, dir);
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
