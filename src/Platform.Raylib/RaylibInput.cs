@@ -11,6 +11,9 @@ namespace PixelZoo.Platform.Raylib;
 /// </summary>
 internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
 {
+    // Before the key table, which reads it as the type starts.
+    private static readonly (KeyboardKey, Key)[] Arrows =
+        [(KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down)];
     private static readonly Dictionary<KeyboardKey, Key> Keys = BuildKeys();
     private readonly X11PointerEvents? pointerEvents = X11PointerEvents.TryOpen();
 
@@ -60,9 +63,6 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
     }
 
     public void Dispose() => pointerEvents?.Dispose();
-
-    private static readonly (KeyboardKey, Key)[] Arrows =
-        [(KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down)];
 
     private static Dictionary<KeyboardKey, Key> BuildKeys()
     {

@@ -158,6 +158,8 @@ public sealed class InputState
     public bool GetMouseButtonUp(int button) => button == 0 && PointerUp;
 
     public bool GetKeyDown(Key key) => raw.KeysPressed.Contains(key);
+    /// <summary>How many keys went down this frame.</summary>
+    public int KeysPressed => raw.KeysPressed.Count;
     /// <summary>Takes a key press for one handler: the interface's focus moves on Tab, and the screen's own Tab must not act too.</summary>
     public void UseKey(Key key) => raw.KeysPressed.Remove(key);
     public bool ShiftHeld => raw.ShiftHeld;

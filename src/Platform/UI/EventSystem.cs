@@ -48,6 +48,7 @@ public sealed partial class EventSystem
             // The pointer takes over: the keyboard's focus ring goes until a key moves it again.
             Focused = null;
             keyboardNavigating = false;
+            refocusFrames = 0;
             if (pressed != null) pressed.IsPressed = false;
             pressed = InteractiveAt(input.MousePosition);
             dragging = null;

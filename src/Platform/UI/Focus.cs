@@ -30,6 +30,8 @@ public sealed partial class EventSystem
 
     // Set once a navigation key has been used, cleared by the pointer: a lost focus then comes back on its own.
     private bool keyboardNavigating;
+    private int refocusFrames, checkFrame;
+    private const int RefocusFrames = 30;
     private readonly List<(Selectable S, Vector2 Min, Vector2 Max)> candidates = new();
 
     /// <summary>Focuses an element (null clears), scrolling it into view inside its scroll view.</summary>
@@ -81,23 +83,40 @@ public sealed partial class EventSystem
     private void Navigate()
     {
         var input = engine.Input;
-        if (Focused != null && !CanFocus(Focused)) Focused = null;
-        if (KeyboardClaim is { } claim && (claim is not Component c || (!c.IsDestroyed && c.IsActiveAndEnabled)) && claim.ClaimsKeys)
+        // The full check casts a ray through the canvases: done a few times a second, the cheap one every frame.
+        bool fullCheck = ++checkFrame % 8 == 0 || input.KeysPressed > 0;
+        if (Focused != null && (Focused.IsDestroyed || !Focused.IsActiveAndEnabled || !Focused.Interactable || (fullCheck && !CanFocus(Focused))))
         {
+            // Covered by a panel that opened, or gone with its screen: for one who plays by keys, the focus comes back
+            // on the first element within a few frames (a panel still growing has nothing to focus yet).
             Focused = null;
-            return;
+            refocusFrames = keyboardNavigating ? RefocusFrames : 0;
         }
-        if (input.CtrlHeld) return;
         bool tab = input.GetKeyDown(Key.Tab);
         Key? arrow = input.GetKeyDown(Key.Left) ? Key.Left : input.GetKeyDown(Key.Right) ? Key.Right
             : input.GetKeyDown(Key.Up) ? Key.Up : input.GetKeyDown(Key.Down) ? Key.Down : null;
         bool press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
+        bool anyKey = tab || arrow != null || press;
+        // A frame without navigation keys asks nothing more (the claim's own checks would cost every frame).
+        if (!anyKey && refocusFrames == 0) return;
+        if (refocusFrames > 0) refocusFrames--;
+        if (KeyboardClaim is { } claim && (claim is not Component c || (!c.IsDestroyed && c.IsActiveAndEnabled)) && claim.ClaimsKeys)
+        {
+            Focused = null;
+            refocusFrames = 0;
+            return;
+        }
+        if (input.CtrlHeld) return;
 
-        // A focus lost to a closed panel or a new screen comes back at the first element, for one who plays by keys.
-        if (Focused == null && keyboardNavigating && !tab && arrow == null)
+        if (!anyKey)
         {
             CollectCandidates();
-            if (candidates.Count > 0) Focus(candidates[0].S);
+            if (candidates.Count > 0)
+            {
+                Focus(candidates[0].S);
+                refocusFrames = 0;
+            }
+            return;
         }
 
         if (tab || arrow != null)
