@@ -156,6 +156,13 @@ public class KeyboardTests
         Assert.Null(events.Focused);
         f.Host.PressKey(Key.Left);
         Assert.NotNull(f.Host.Get<KeyboardPlay>().cell);
+        // A click on the picture gives the keys back to it too.
+        f.Host.PressKey(Key.F6);
+        Assert.False(f.Host.Get<KeyboardPlay>().onPicture);
+        f.TapCell(3, 2);
+        Assert.True(f.Host.Get<KeyboardPlay>().onPicture);
+        f.Host.PressKey(Key.Left);
+        Assert.Null(events.Focused);
     }
 
     [Fact]

@@ -128,10 +128,20 @@ public sealed class BoardAids : Component, IStateSource
                 int x0 = i % w * p, y0 = i / w * p;
                 for (int y = y0; y < y0 + p; y++)
                     for (int x = x0; x < x0 + p; x++)
-                        t.SetPixel(x, y, (x + y) % 8 < 2 ? HatchDark : HatchLight);
+                        t.SetPixel(x, y, Hatched(x - x0, y - y0, x + y) ? HatchDark : HatchLight);
             }
         t.Apply();
         hatchedColour = colour;
+    }
+
+    /// <summary>
+    /// Stripes across the selected cells, continuing from cell to cell; the middle of each cell, where its number sits,
+    /// stays plain yellow so the number reads.
+    /// </summary>
+    public static bool Hatched(int localX, int localY, int diagonal)
+    {
+        bool middle = localX >= 1 && localX <= HatchCell - 2 && localY >= 2 && localY <= HatchCell - 3;
+        return !middle && diagonal % 8 < 2;
     }
 
     public object DumpState() => new { symbols = symbolsOn, strongHighlight = strongOn };

@@ -63,7 +63,11 @@ public sealed class KeyboardPlay : Component, IKeyboardClaim, IStateSource
             ShowFrame(false);
             return;
         }
+        // A press of the pointer on the picture gives the keys back to it.
+        if (!onPicture && input.GetMouseButtonDown(0) && Engine.Events.InteractiveAt(input.MousePosition) == null) onPicture = true;
         if (input.GetKeyDown(Key.F6) && !input.CtrlHeld && !Covered) SwitchKeys();
+        // Back to painting (an undo from the finish view): a focus left on a button goes, unless a panel holds it.
+        if (onPicture && Engine.Events.Focused != null && !Covered) Engine.Events.Focus(null);
         if (!onPicture || input.CtrlHeld)
         {
             EndRun();
