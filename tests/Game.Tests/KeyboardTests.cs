@@ -50,8 +50,11 @@ public class KeyboardTests
         // The finish view takes the keys back from the picture: the cursor is gone and the focus can walk its buttons.
         Assert.False(Keys(f).ClaimsKeys);
         Assert.False(f.Find("keyboardCursor")!.ActiveSelf);
+        f.Host.Step(60);
+        var order = f.Engine.Events.FocusOrder().Select(s => s.GameObject.Name).ToArray();
+        Assert.Equal(new[] { "back", "home", "share", "savetoGallery", "replay", "export" }, order);
         f.Host.PressKey(Key.Tab);
-        Assert.NotNull(f.Engine.Events.Focused);
+        Assert.Equal("back", f.Engine.Events.Focused?.GameObject.Name);
     }
 
     [Fact]
