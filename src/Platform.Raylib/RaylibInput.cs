@@ -11,6 +11,9 @@ namespace PixelZoo.Platform.Raylib;
 /// </summary>
 internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
 {
+    // Before the key table, which reads it as the type starts.
+    private static readonly (KeyboardKey, Key)[] Arrows =
+        [(KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down)];
     private static readonly Dictionary<KeyboardKey, Key> Keys = BuildKeys();
     private readonly X11PointerEvents? pointerEvents = X11PointerEvents.TryOpen();
 
@@ -29,6 +32,9 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
             if (k == KeyboardKey.F11) Window.ToggleFullScreen();
             if (Keys.TryGetValue(k, out var key)) into.KeysPressed.Add(key);
         }
+        // Held arrows repeat, so the board's cursor and the interface's focus keep going.
+        foreach (var (rk, key) in Arrows)
+            if (RL.IsKeyPressedRepeat(rk)) into.KeysPressed.Add(key);
         into.ShiftHeld = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         into.CtrlHeld = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
         into.Touches.Clear();
@@ -68,6 +74,7 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
             [KeyboardKey.Equal] = Key.Plus, [KeyboardKey.KpAdd] = Key.Plus,
             [KeyboardKey.Minus] = Key.Minus, [KeyboardKey.KpSubtract] = Key.Minus,
         };
+        foreach (var (rk, key) in Arrows) keys[rk] = key;
         for (int i = 0; i < 26; i++) keys[KeyboardKey.A + i] = Key.A + i;
         for (int i = 0; i < 10; i++)
         {

@@ -69,6 +69,7 @@ public static class HomeScene
         var soundToggle = Switch(e, settingCard, "sound", "Sounds", Look.IconVolume, new Vector2(0.5f, 0.4f));
         var close = Ui.IconButton(e, "close", settingCard, new Vector2(340, 120), new Vector2(0.5f, 0.14f), Vector2.Zero,
             Look.IconCheck, "Done", Look.Accent, Look.Paper);
+        ColourAidsSettings.Build(e, settingCard);
 
         var (exitPanel, exitCard) = Ui.Panel(e, ui, "exitPanel", "Leave Pixel Zoo?", new Vector2(860, 520));
         var yes = Ui.IconButton(e, "yes", exitCard, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(-190, 0),
@@ -144,7 +145,7 @@ public static class HomeScene
     }
 
     /// <summary>A settings row: icon and caption on the left, a switch on the right whose knob shows while on.</summary>
-    private static Toggle Switch(Engine e, GameObject card, string name, string caption, int icon, Vector2 anchor)
+    internal static Toggle Switch(Engine e, GameObject card, string name, string caption, int icon, Vector2 anchor)
     {
         var rowObject = Ui.Node(e, name, card, new Vector2(720, 130), anchor);
         var label = Ui.Node(e, "label", rowObject, new Vector2(440, 120), new Vector2(0.33f, 0.5f));

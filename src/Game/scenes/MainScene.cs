@@ -165,6 +165,8 @@ public static class MainScene
         gm.hintPulse = BuildHintPulse(e, holder);
         brush.AddComponent<BrushFollower>().board = gm;
         FinishFrame.Build(e, gm);
+        KeyboardPlay.Build(e, gm, holder);
+        BoardAids.Build(e, gm, holder);
 
         var cameraHandler = managerObject.AddComponent<CameraHandler>();
         cameraHandler.ReferenceImage = patternLayer;

@@ -91,6 +91,25 @@ public sealed class DrawList
         foreach (var item in screen)
             AddTree(item.C.GameObject, Matrix4x4.CreateScale(((Canvas)item.C).ScaleFactor), 1f);
         pressedTarget = null;
+        if (engine.Events.TryFocusRect(out var fmin, out var fmax, out var k)) AddFocusRing(fmin, fmax, k);
+    }
+
+    /// <summary>The keyboard focus: a dark frame with a light one inside it, seen on light and dark alike.</summary>
+    private void AddFocusRing(Vector2 min, Vector2 max, float scale)
+    {
+        float gap = EventSystem.RingGap * scale, outer = Math.Max(2f, EventSystem.RingOuter * scale), inner = Math.Max(1f, EventSystem.RingInner * scale);
+        Frame(min - new Vector2(gap + outer), max + new Vector2(gap + outer), outer, EventSystem.RingDark);
+        Frame(min - new Vector2(gap), max + new Vector2(gap), inner, EventSystem.RingLight);
+    }
+
+    /// <summary>A frame of four bars inside the rectangle, in screen pixels.</summary>
+    private void Frame(Vector2 min, Vector2 max, float t, Color color)
+    {
+        var id = Matrix4x4.Identity;
+        AddQuad(null, min, new Vector2(max.X, min.Y + t), id, Vector2.Zero, Vector2.One, color);
+        AddQuad(null, new Vector2(min.X, max.Y - t), max, id, Vector2.Zero, Vector2.One, color);
+        AddQuad(null, new Vector2(min.X, min.Y + t), new Vector2(min.X + t, max.Y - t), id, Vector2.Zero, Vector2.One, color);
+        AddQuad(null, new Vector2(max.X - t, min.Y + t), new Vector2(max.X, max.Y - t), id, Vector2.Zero, Vector2.One, color);
     }
 
     /// <summary>Takes the changed blocks of every texture this frame draws, to be sent before drawing.</summary>

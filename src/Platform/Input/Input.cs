@@ -8,6 +8,7 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Left, Right, Up, Down,
 }
 
 /// <summary>Key names as scripts and the README write them: "a", "7", "F11", "+", "-", "Tab", "Escape".</summary>
@@ -157,6 +158,10 @@ public sealed class InputState
     public bool GetMouseButtonUp(int button) => button == 0 && PointerUp;
 
     public bool GetKeyDown(Key key) => raw.KeysPressed.Contains(key);
+    /// <summary>How many keys went down this frame.</summary>
+    public int KeysPressed => raw.KeysPressed.Count;
+    /// <summary>Takes a key press for one handler: the interface's focus moves on Tab, and the screen's own Tab must not act too.</summary>
+    public void UseKey(Key key) => raw.KeysPressed.Remove(key);
     public bool ShiftHeld => raw.ShiftHeld;
     public bool CtrlHeld => raw.CtrlHeld;
 

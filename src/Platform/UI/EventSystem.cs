@@ -7,7 +7,7 @@ namespace PixelZoo.Platform;
 /// (button, toggle, scroll view) until the end of the frame in which that press is released; a click handler sees the
 /// element clicked. A press that begins elsewhere selects nothing.
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     private readonly Engine engine;
     private Selectable? pressed;
@@ -45,6 +45,10 @@ public sealed class EventSystem
 
         if (input.PointerDown)
         {
+            // The pointer takes over: the keyboard's focus ring goes until a key moves it again.
+            Focused = null;
+            keyboardNavigating = false;
+            refocusFrames = 0;
             if (pressed != null) pressed.IsPressed = false;
             pressed = InteractiveAt(input.MousePosition);
             dragging = null;
@@ -91,6 +95,7 @@ public sealed class EventSystem
             clearNextFrame = CurrentSelected != null;
         }
         lastPosition = canvasPoint;
+        Navigate();
     }
 
     /// <summary>The interactive element a press at this screen point would select.</summary>
@@ -190,5 +195,8 @@ public sealed class EventSystem
         dragging = null;
         CurrentSelected = null;
         clearNextFrame = false;
+        Focused = null;
+        KeyboardClaim = null;
+        keyboardNavigating = false;
     }
 }
