@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json;
 
+// One window at a time: two xvfb-run servers starting together can pick the same display and fail each other.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace PixelZoo.EndToEnd.Tests;
 
 /// <summary>The real executable run in a real window (under Xvfb when there is no display), in a test's own folder.</summary>
@@ -8,6 +11,14 @@ internal static class GameProcess
 {
     /// <summary>Runs the game to the end of its script; saved pictures go to the test's own pictures folder.</summary>
     public static (int Code, string Output) Run(string work, params string[] gameArgs)
+    {
+        var result = RunOnce(work, gameArgs);
+        // xvfb-run's own failure (starting or cleaning up its server) says nothing of the game: once more.
+        if (result.Code != 0 && result.Output.Contains("xvfb-run: error", StringComparison.Ordinal)) result = RunOnce(work, gameArgs);
+        return result;
+    }
+
+    private static (int Code, string Output) RunOnce(string work, string[] gameArgs)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "PixelZoo.dll");
         Assert.True(File.Exists(exe), "the game was not built beside the tests: " + exe);

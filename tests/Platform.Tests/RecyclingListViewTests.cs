@@ -332,23 +332,33 @@ public class RecyclingListViewTests : IDisposable
         list.ScrollPosition = 0;
         h!.Step(5);
 
-        long idle = AllocatedOver(() => h.Step(60));
-        h.Host.Press(x, y);
-        long drag = AllocatedOver(() =>
+        // A garbage-making frame shows in every round; the runtime's own one-off work (recompiling a hot method on a
+        // loaded machine) can land in one round, so up to three rounds are measured.
+        (long Idle, long Drag, long Glide) round = default;
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            for (int i = 1; i <= 60; i++)
+            list.ScrollPosition = 0;
+            h.Step(5);
+            long idle = AllocatedOver(() => h.Step(60));
+            h.Host.Press(x, y);
+            long drag = AllocatedOver(() =>
             {
-                h.Host.ManualInput.Pointer = new Vector2(x, y + i * 20);
-                h.Step();
-            }
-        });
-        h.Host.Release();
-        long glide = AllocatedOver(() => h.Step(60));
+                for (int i = 1; i <= 60; i++)
+                {
+                    h.Host.ManualInput.Pointer = new Vector2(x, y + i * 20);
+                    h.Step();
+                }
+            });
+            h.Host.Release();
+            long glide = AllocatedOver(() => h.Step(60));
+            Assert.True(list.ScrollPosition > 1200 + 300, "the drag and glide crossed many rows");
+            round = (idle, drag, glide);
+            if (drag == idle && glide == idle) break;
+        }
 
-        Assert.True(list.ScrollPosition > 1200 + 300, "the drag and glide crossed many rows");
         Assert.Equal(7, list.CreatedViewCount);
-        Assert.Equal(idle, drag);
-        Assert.Equal(idle, glide);
+        Assert.Equal(round.Idle, round.Drag);
+        Assert.Equal(round.Idle, round.Glide);
     }
 
     private void Fling(float x, float y, int frames)

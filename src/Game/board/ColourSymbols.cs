@@ -58,20 +58,20 @@ public static class ColourSymbols
         return s[rowFromTop][column] == '#';
     }
 
-    private static readonly Dictionary<int, Sprite> sprites = new();
+    private static readonly Dictionary<int, Sprite> Sprites = new();
 
     /// <summary>The shape alone, white on clear, for a palette button to tint.</summary>
     public static Sprite Sprite(int colour)
     {
         int k = ((colour % Shapes.Length) + Shapes.Length) % Shapes.Length;
-        if (sprites.TryGetValue(k, out var s)) return s;
+        if (Sprites.TryGetValue(k, out var s)) return s;
         var t = new Texture2D(Size, Size, "symbol" + k) { Filter = FilterMode.Point };
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
                 t.SetPixel(x, y, Ink(k, x, Size - 1 - y) ? Color.White : Color.Clear);
         t.Apply();
         s = Platform.Sprite.Whole(t, 1f, "symbol" + k);
-        sprites[k] = s;
+        Sprites[k] = s;
         return s;
     }
 }
