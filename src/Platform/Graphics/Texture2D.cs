@@ -23,8 +23,9 @@ public readonly record struct RectInt(int X, int Y, int Width, int Height)
 /// <summary>
 /// An 8-bit RGBA texture kept in managed memory. Texel (0, 0) is the lower-left corner.
 /// Writes mark a dirty rectangle; <see cref="Apply"/> hands that rectangle to the backend for upload.
+/// <see cref="Dispose"/> lets the GPU copy go at once instead of when the texture is collected.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : IDisposable
 {
     /// <summary>The most texels one texture may hold (4096 × 4096, 64 MiB of RGBA).</summary>
     public const long MaxTexels = 4096L * 4096L;
@@ -53,8 +54,22 @@ public sealed class Texture2D
     public WrapMode Wrap { get; set; } = WrapMode.Clamp;
     /// <summary>Smaller copies for far views, so thin lines stay visible when zoomed out.</summary>
     public bool Mipmaps { get; set; }
-    /// <summary>Backend data (the GPU copy); owned by the renderer.</summary>
+    /// <summary>Backend data (the GPU copy); owned by the renderer, which frees it when it is disposable and the
+    /// texture is disposed.</summary>
     internal object? Native { get; set; }
+
+    /// <summary>
+    /// Frees the GPU copy now; a screen that is left frees its large textures so they do not wait for a collection.
+    /// The texels stay: a texture drawn again after this is simply sent again, whole.
+    /// </summary>
+    public void Dispose()
+    {
+        var native = Native;
+        Native = null;
+        mipChain = null;
+        pendingUpload = new RectInt(0, 0, Width, Height);
+        (native as IDisposable)?.Dispose();
+    }
     /// <summary>Bumped by every upload request, so renderers can tell what changed.</summary>
     public int Version { get; private set; }
     public RectInt DirtyRect => dirty;
