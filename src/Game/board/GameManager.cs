@@ -79,6 +79,13 @@ public sealed partial class GameManager : Component, IStateSource
         if (IsReady) gridMapping();
     }
 
+    /// <summary>Leaving the board frees the GPU copies of the textures it made (the largest are 64 MiB each).</summary>
+    protected override void OnDestroy()
+    {
+        colorTexture2D?.Dispose();
+        highlightedTexture2D?.Dispose();
+    }
+
     public void initilization()
     {
         if (videoPlayer != null && Engine.Settings.GetInt("IsUserLearning", 0) == 0)

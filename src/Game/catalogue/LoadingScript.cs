@@ -5,8 +5,9 @@ using PixelZoo.Platform;
 namespace PixelZoo.Game;
 
 /// <summary>
-/// Fills a category's thumbnail list, one model after another in model order: the finished picture file where the
-/// player has painted, else the pattern; then opens the picture list. Lives on the music object.
+/// Fills a category's thumbnail list in model order: the finished picture file where the player has painted, else
+/// the pattern; then opens the picture list. Lives on the music object. Every file is asked for at once, so the
+/// workers read and decode them side by side; they are taken one after another in model order, one entry each.
 /// </summary>
 public sealed class LoadingScript : Component
 {
@@ -15,6 +16,10 @@ public sealed class LoadingScript : Component
     /// <summary>A load is under way; a second call is ignored, so two chains never append to one list.</summary>
     public bool IsLoading { get; private set; }
 
+    /// <summary>The side of the box a thumbnail is drawn in, in the list's reference pixels (a picture cell less its
+    /// margins, scaled as the list is): the window's pixels up to a 1080 × 1920 window, which is as large as it opens.</summary>
+    public const float DrawnSide = (SimpleDemo.RowSize - 16) * GalleryScene.ListScale;
+
     public static string PatternPath(int category, int model) =>
         "List/" + category.ToString(CultureInfo.InvariantCulture) + "/" + model.ToString(CultureInfo.InvariantCulture);
 
@@ -22,68 +27,87 @@ public sealed class LoadingScript : Component
     {
         if (IsLoading) return;
         int c = GlobalValues.currentCategory;
-        if (currentIndex >= GlobalValues.totalModels[c]) return;
+        int total = GlobalValues.totalModels[c];
+        if (currentIndex >= total) return;
         while (GlobalValues.listofList.Count <= c) GlobalValues.listofList.Add(new List<Sprite?>());
         // The list is filled from its start; what a board left in it before the first load is replaced.
-        GlobalValues.listofList[c].Clear();
+        GlobalValues.ReplaceThumbnails(c);
         IsLoading = true;
-        LoadModel();
-    }
-
-    private void LoadModel()
-    {
-        int c = GlobalValues.currentCategory;
-        var address = "file://" + Engine.Files.Root + "/List/" + c.ToString(CultureInfo.InvariantCulture) + "/" +
-                      currentIndex.ToString(CultureInfo.InvariantCulture) + ".png";
         var requests = Engine.Services.Get<FileRequests>();
-        if (requests == null)
+        var batch = new FileRequest?[total];
+        if (requests != null)
         {
-            Append(c, null);
-            Next(c);
-            return;
+            for (int m = currentIndex; m < total; m++)
+            {
+                var request = requests.Get("file://" + Engine.Files.Root + "/List/" + c.ToString(CultureInfo.InvariantCulture) + "/" +
+                                           m.ToString(CultureInfo.InvariantCulture) + ".png");
+                request.Reduction = static (w, h) => ThumbnailReduction(w, h, DrawnSide);
+                batch[m] = request.Send();
+            }
         }
-        StartRoutine(loadingSprite(requests.Get(address).Send()));
+        StartRoutine(LoadAll(c, batch));
     }
 
-    public IEnumerator loadingSprite(FileRequest request)
+    /// <summary>
+    /// How many times smaller a thumbnail is kept than its file: the largest power of two that divides a cell's
+    /// texels (so every cell keeps the same whole number of texels) and still leaves the longer side at least as
+    /// long as it is drawn.
+    /// </summary>
+    public static int ThumbnailReduction(int width, int height, float drawnSide)
     {
-        yield return request;
-        int c = GlobalValues.currentCategory;
-        // An empty or unreadable file shows the pattern; the bytes are not turned into text just to ask that.
-        Append(c, request.Bytes is { Length: > 0 } ? request.DecodeTexture() : null);
-        Next(c);
+        int side = Math.Max(width, height), k = 1;
+        while (MainScene.PixelPerInch % (k * 2) == 0 && side / (k * 2) >= drawnSide) k *= 2;
+        return k;
     }
 
-    private void Append(int c, Texture2D? file)
+    private IEnumerator LoadAll(int c, FileRequest?[] batch)
     {
-        var pattern = Engine.Resources.LoadSprite(PatternPath(c, currentIndex));
-        // A file that is not a whole picture of the board's size shows the pattern: nothing of a failed decode.
-        bool fits = file != null && pattern != null &&
-                    file.Width == pattern.Texture.Width * MainScene.PixelPerInch &&
-                    file.Height == pattern.Texture.Height * MainScene.PixelPerInch;
-        if (fits)
+        while (currentIndex < batch.Length)
         {
-            file!.Filter = FilterMode.Point;
-            GlobalValues.listofList[c].Add(new Sprite(file, new RectInt(0, 0, file.Width, file.Height),
-                new System.Numerics.Vector2(0.5f, 0.5f), 1f, "thumbnail " + currentIndex.ToString(CultureInfo.InvariantCulture)));
-        }
-        else
-        {
-            GlobalValues.listofList[c].Add(pattern);
-        }
-    }
-
-    private void Next(int c)
-    {
-        currentIndex++;
-        if (currentIndex < GlobalValues.totalModels[c])
-        {
-            LoadModel();
-            return;
+            if (batch[currentIndex] is { } request)
+            {
+                // Runs at once, and waits only while this model's request is still out.
+                yield return loadingSprite(request);
+            }
+            else
+            {
+                Append(c, null, null);
+                currentIndex++;
+            }
         }
         currentIndex = 0;
         IsLoading = false;
         Engine.Scenes.Load(GalleryScene.Name);
     }
 
+    /// <summary>Waits for one model's request and appends its thumbnail.</summary>
+    public IEnumerator loadingSprite(FileRequest request)
+    {
+        yield return request;
+        int c = GlobalValues.currentCategory;
+        // An empty or unreadable file shows the pattern; the bytes are not turned into text just to ask that.
+        Append(c, request.Bytes is { Length: > 0 } ? request.DecodeTexture() : null, request);
+        currentIndex++;
+    }
+
+    private void Append(int c, Texture2D? file, FileRequest? request)
+    {
+        var pattern = Engine.Resources.LoadSprite(PatternPath(c, currentIndex));
+        // A file that is not a whole picture of the board's size shows the pattern: nothing of a failed decode.
+        var size = request?.PictureSize ?? default;
+        bool fits = file != null && pattern != null &&
+                    size.Width == pattern.Texture.Width * MainScene.PixelPerInch &&
+                    size.Height == pattern.Texture.Height * MainScene.PixelPerInch;
+        if (fits)
+        {
+            file!.Filter = FilterMode.Point;
+            var sprite = new Sprite(file, new RectInt(0, 0, file.Width, file.Height),
+                new System.Numerics.Vector2(0.5f, 0.5f), 1f, "thumbnail " + currentIndex.ToString(CultureInfo.InvariantCulture));
+            GlobalValues.AppendOwnedThumbnail(c, sprite);
+        }
+        else
+        {
+            GlobalValues.listofList[c].Add(pattern);
+        }
+    }
 }

@@ -135,6 +135,29 @@ public sealed class Texture2D : IDisposable
         Version++;
     }
 
+    /// <summary>
+    /// A copy a whole number of times smaller on each side (rounded down, at least one texel), each texel the one
+    /// nearest its centre, so flat blocks stay flat and their edges sharp. Filter and wrap go with it; a factor of 1
+    /// gives this texture itself.
+    /// </summary>
+    public Texture2D Reduced(int factor, string? name = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(factor, 1);
+        if (factor == 1) return this;
+        int w = Math.Max(1, Width / factor), h = Math.Max(1, Height / factor);
+        var t = new Texture2D(w, h, name ?? Name) { Filter = Filter, Wrap = Wrap };
+        var src = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Data.AsSpan());
+        var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(t.Data.AsSpan());
+        int half = factor / 2;
+        for (int y = 0; y < h; y++)
+        {
+            int from = Math.Min(Height - 1, y * factor + half) * Width;
+            var row = dst.Slice(y * w, w);
+            for (int x = 0; x < w; x++) row[x] = src[from + Math.Min(Width - 1, x * factor + half)];
+        }
+        return t;
+    }
+
     private byte[]? mipChain;
     private int mipChainLevels, mipChainVersion = -1;
 
