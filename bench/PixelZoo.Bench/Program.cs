@@ -19,6 +19,7 @@ public static class Program
         if (args.Length > 0 && args[0] is "start" or "start-only") return StartBench.Run(args.Length > 1 ? int.Parse(args[1]) : 12, args[0] == "start-only", args.Skip(2).ToArray());
         if (args.Length > 0 && args[0] == "idle-cpu") return IdleBench.Cpu(args.Length > 1 ? int.Parse(args[1]) : 6, args.Skip(2).ToArray());
         if (args.Length > 0 && args[0] == "idle-latency") return IdleBench.Latency(args.Length > 1 ? int.Parse(args[1]) : 60);
+        if (args.Length > 0 && args[0] == "visit") return VisitBench.Run(args.Length > 1 ? int.Parse(args[1]) : 256, args.Length > 2 ? int.Parse(args[2]) : 3);
         if (args.Length > 0 && args[0] == "png-levels") return PngLevels.Run();
         if (args.Length > 0 && args[0] == "scan-parts") return ScanParts.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
         // Reports stay beside the build output, not in whatever folder the run started from.

@@ -81,6 +81,7 @@ public static class ThumbnailBench
         var during = new List<double>();
         var worst = new List<double>();
         var firstList = new List<double>();
+        var stillList = new List<double>();
         int frames = 0;
         for (int rep = -1; rep < Reps; rep++)
         {
@@ -102,6 +103,9 @@ public static class ThumbnailBench
             while (engine.Scenes.Current.Name != GalleryScene.Name && frameTimes.Count < 5000) frameTimes.Add(Timed(loop));
             double t = sw.Elapsed.TotalMilliseconds;
             double first = Timed(loop); // the list's first frame, which uploads the visible thumbnails
+            for (int i = 0; i < 60; i++) loop.RunFrame(); // the list settles: it scrolls to the model opened last
+            var stillListFrames = new List<double>();
+            for (int i = 0; i < 60; i++) stillListFrames.Add(Timed(loop));
             double d2 = rep % 2 != 0 ? DecodeAll(files) : 0;
             Check(folder);
             if (rep < 0) continue;
@@ -111,6 +115,7 @@ public static class ThumbnailBench
             during.Add(Stats.Median(frameTimes));
             worst.Add(frameTimes.Max());
             firstList.Add(first);
+            stillList.AddRange(stillListFrames);
             frames = frameTimes.Count;
         }
         double ml = Stats.Median(load), md = Stats.Median(decode);
@@ -121,6 +126,9 @@ public static class ThumbnailBench
         Console.WriteLine($"during the load: median frame {Stats.Median(during):0.00} ms; longest frame per load median {Stats.Median(worst):0.00} ms, " +
                           $"worst {worst.Max():0.00} ms");
         Console.WriteLine($"first frame of the list: median {Stats.Median(firstList):0.00} ms");
+        double sl = Stats.Median(stillList);
+        Console.WriteLine($"picture list still: median frame {sl:0.00} ms; longest frame of a load / that: median {Stats.Median(worst) / sl:0.00}, " +
+                          $"worst {worst.Max() / sl:0.00}");
         return 0;
     }
 

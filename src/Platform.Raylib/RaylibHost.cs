@@ -48,6 +48,7 @@ public sealed class RaylibHost : IWindowBackend, IDisposable
     public long FramesSkipped => renderer.FramesSkipped;
     /// <summary>GPU copies of textures alive now.</summary>
     public int LiveTextures => renderer.LiveTextures;
+    public IEnumerable<string> LiveTextureNames => renderer.LiveTextureNames;
 
     /// <summary>Leave a frame undrawn when it would show what the last one showed (on by default).</summary>
     public bool SkipUnchangedFrames

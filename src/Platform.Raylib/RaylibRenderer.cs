@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private readonly List<Action<PTexture>> captures = new();
     private readonly Stack<Vector4> clipStack = new();
     private byte[] staging = [];
+    private const int LargestKeptStaging = 1 << 20;
     private Raylib_cs.Texture2D white;
     private Raylib_cs.Material material;
     private int frame;
@@ -60,6 +61,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>GPU copies alive now: made and neither disposed nor swept.</summary>
     internal int LiveTextures => gpuTextures.Count;
 
+    /// <summary>What those copies are of: name and size, or "(collected)" for one waiting for the sweep.</summary>
+    internal IEnumerable<string> LiveTextureNames =>
+        gpuTextures.Select(g => g.Owner.TryGetTarget(out var t) ? $"{t.Name} {t.Width}x{t.Height}" : "(collected)");
+
     public void RequestCapture(Action<PTexture> onCaptured) => captures.Add(onCaptured);
 
     public void Render(DrawList list)
@@ -74,6 +79,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             return;
         }
         foreach (var (texture, rect) in list.Uploads) Send(texture, rect);
+        // A large block (a bucket fill across a big picture) needed a large staging copy: not kept for the next.
+        if (staging.Length > LargestKeptStaging) staging = [];
         RL.BeginDrawing();
         // The letterbox around the viewport shows the same background as the viewport, so the picture has no frame.
         RL.ClearBackground(ToRl(list.ClearColor));

@@ -36,7 +36,9 @@ public static class GlobalValues
 
     // Thumbnails made for the lists (from files, from boards), as against the resources' pattern sprites: only these
     // are the lists' own, so only these are freed when replaced.
-    private static readonly HashSet<Texture2D> ownedThumbnails = new(ReferenceEqualityComparer.Instance);
+    // Marked without holding them: a list emptied some other way lets its thumbnails be collected.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, object> ownedThumbnails = new();
+    private static readonly object Owned = new();
 
     public static void initializeListOfList()
     {
@@ -58,14 +60,14 @@ public static class GlobalValues
         var old = list[model];
         list[model] = sprite;
         if (old != null && !ReferenceEquals(old.Texture, sprite.Texture)) Release(old);
-        if (owned) ownedThumbnails.Add(sprite.Texture);
+        if (owned) ownedThumbnails.AddOrUpdate(sprite.Texture, Owned);
     }
 
     /// <summary>Appends a thumbnail the caller made to the category's list.</summary>
     public static void AppendOwnedThumbnail(int category, Sprite sprite)
     {
         listofList[category].Add(sprite);
-        ownedThumbnails.Add(sprite.Texture);
+        ownedThumbnails.AddOrUpdate(sprite.Texture, Owned);
     }
 
     /// <summary>Empties the category's list for a new load, freeing the thumbnails that were its own.</summary>

@@ -94,6 +94,18 @@ public sealed class Engine
 
     public void Quit() => QuitRequested = true;
 
+    private long collectAfterFrame = -1;
+
+    /// <summary>
+    /// Asks for one full collection that compacts the heap and gives the freed memory back to the system, once the
+    /// next frame is drawn (by then a screen that was left is out of reach). A screen that held large pictures asks
+    /// for it when it goes, so their hundreds of megabytes do not stay resident until the collector's own time.
+    /// </summary>
+    public void CollectGarbageSoon()
+    {
+        if (collectAfterFrame < 0) collectAfterFrame = Time.FrameCount + 1;
+    }
+
     /// <summary>Runs one whole frame of <paramref name="dt"/> seconds.</summary>
     public void Frame(float dt)
     {
@@ -113,6 +125,11 @@ public sealed class Engine
         DrawList.Build(this);                          // 6
         DrawList.TakeUploads();
         backend.Renderer.Render(DrawList);
+        if (collectAfterFrame >= 0 && Time.FrameCount >= collectAfterFrame)
+        {
+            collectAfterFrame = -1;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
     }
 
     private void Guard(Action step)

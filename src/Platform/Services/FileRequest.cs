@@ -129,10 +129,10 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
     }
 
     /// <summary>
-    /// Decodes running at once. A list sends all its requests together and they decode side by side, but each holds
-    /// a few copies of its picture while it decodes, so not every worker at once.
+    /// Decodes running at once. A list sends all its requests together and they decode side by side, one core kept
+    /// for the game's frames; each holds a few copies of its picture while it decodes, so at most eight.
     /// </summary>
-    private static readonly SemaphoreSlim DecodeSlots = new(Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
+    private static readonly SemaphoreSlim DecodeSlots = new(Math.Clamp(Environment.ProcessorCount - 1, 1, 8));
 
     /// <summary>
     /// A PNG is decoded here too, so a list of thumbnails loading keeps the game's frames short; the texture is only
