@@ -277,11 +277,11 @@ public class CategoryAndListTests
     {
         using var r = new GameRun();
         r.Click("play").Until(CategoryScene.Name);
-        // Models 0 (44 cells across, drawn at its size) and 30 (63 cells, halved) of category 5 painted and left:
+        // Models 3 (34 cells across, kept whole) and 30 (63 cells, halved) of category 5 painted and left:
         // their files are the board's size, 16 texels a cell, a different flat colour per cell.
         var patterns = new Dictionary<int, Texture2D>();
         var reductions = new List<int>();
-        foreach (int m in new[] { 0, 30 })
+        foreach (int m in new[] { 3, 30 })
         {
             var pattern = r.Engine.Resources.LoadSprite(LoadingScript.PatternPath(5, m))!.Texture;
             var file = new Texture2D(pattern.Width * MainScene.PixelPerInch, pattern.Height * MainScene.PixelPerInch);
@@ -310,8 +310,9 @@ public class CategoryAndListTests
             int k = 16 * pattern.Width / t.Width;
             Assert.Equal(LoadingScript.ThumbnailReduction(pattern.Width * 16, pattern.Height * 16, LoadingScript.DrawnSide), k);
             reductions.Add(k);
-            // Never smaller than it is drawn, and every cell the same whole number of texels.
-            Assert.True(Math.Max(t.Width, t.Height) >= LoadingScript.DrawnSide || k == 1);
+            // Within a factor of the square root of two of its drawn size, and every cell the same whole number of texels.
+            float scale = Math.Max(t.Width, t.Height) / LoadingScript.DrawnSide;
+            Assert.True(k == 1 ? scale < 2 * MathF.Sqrt(2) : scale >= 1 / MathF.Sqrt(2) && scale < MathF.Sqrt(2), $"{t.Width} px for {LoadingScript.DrawnSide}");
             Assert.Equal(0, 16 % k);
             Assert.Equal((pattern.Width * 16 / k, pattern.Height * 16 / k), (t.Width, t.Height));
             Assert.Equal(FilterMode.Point, t.Filter);

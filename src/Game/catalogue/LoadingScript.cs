@@ -49,14 +49,15 @@ public sealed class LoadingScript : Component
     }
 
     /// <summary>
-    /// How many times smaller a thumbnail is kept than its file: the largest power of two that divides a cell's
-    /// texels (so every cell keeps the same whole number of texels) and still leaves the longer side at least as
-    /// long as it is drawn.
+    /// How many times smaller a thumbnail is kept than its file: a power of two that divides a cell's texels (so every
+    /// cell keeps the same whole number of texels), the one that brings the longer side nearest the length it is
+    /// drawn at. Drawn with nearest texels either way, a reduced thumbnail shows the same cells as the whole file.
     /// </summary>
     public static int ThumbnailReduction(int width, int height, float drawnSide)
     {
         int side = Math.Max(width, height), k = 1;
-        while (MainScene.PixelPerInch % (k * 2) == 0 && side / (k * 2) >= drawnSide) k *= 2;
+        // Halving brings it nearer while the halved side is still above the drawn length over the square root of two.
+        while (MainScene.PixelPerInch % (k * 2) == 0 && side / (k * 2) >= drawnSide / MathF.Sqrt(2)) k *= 2;
         return k;
     }
 
