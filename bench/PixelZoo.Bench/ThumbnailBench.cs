@@ -15,13 +15,14 @@ public static class ThumbnailBench
     public const int Category = 5;
     private const int Reps = 15;
 
-    public static int Run(bool window)
+    /// <param name="asPlayed">The window as the game runs it: capped at 60 frames a second, unchanged frames undrawn.</param>
+    public static int Run(bool window, bool asPlayed = false)
     {
         var folder = FinishedPictures.Folder(Category);
         var files = FinishedPictures.Files(folder, Category);
         Console.WriteLine($"{files.Length} finished pictures, {files.Sum(f => new FileInfo(f).Length) / 1024} KiB, " +
                           $"{PngCodec.Decode(File.ReadAllBytes(files[0]))!.Width} px wide (model 0)");
-        return window ? RunWindow(folder, files) : RunHeadless(folder, files);
+        return window ? RunWindow(folder, files, asPlayed) : RunHeadless(folder, files);
     }
 
     /// <summary>Read and decode every file, as the loader would at best.</summary>
@@ -66,10 +67,15 @@ public static class ThumbnailBench
         return 0;
     }
 
-    private static int RunWindow(string folder, string[] files)
+    private static int RunWindow(string folder, string[] files, bool asPlayed)
     {
         var input = new ManualInput();
         using var host = BenchWindow.Open(input);
+        if (asPlayed)
+        {
+            host.SetFrameCap(60);
+            host.SkipUnchangedFrames = true;
+        }
         var loop = BenchWindow.Game(host, folder);
         var engine = loop.Engine;
         loop.Load(HomeScene.Name);
@@ -109,6 +115,7 @@ public static class ThumbnailBench
             double d2 = rep % 2 != 0 ? DecodeAll(files) : 0;
             Check(folder);
             if (rep < 0) continue;
+            if (Environment.GetEnvironmentVariable("PZ_FRAMES") == "1") Console.WriteLine("  load frames: " + string.Join(" ", frameTimes.Select(f => f.ToString("0.0"))));
             load.Add(t);
             decode.Add(d1 + d2);
             still.AddRange(stillFrames);

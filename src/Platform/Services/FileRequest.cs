@@ -145,8 +145,26 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
         {
             try { workerTexture = Decode(b); }
             catch (Exception) { workerTexture = null; } // the game thread tries again and gets the same answer
+            if (PictureSize.Width > 0) NoteDecodeGarbage((long)PictureSize.Width * PictureSize.Height * 4);
         }
         Finish(result);
+    }
+
+    private static long decodeGarbage;
+    /// <summary>Picture-sized garbage decodes may leave before a collection is asked for.</summary>
+    private const long DecodeGarbageBudget = 48L << 20;
+
+    /// <summary>
+    /// A decode leaves a few picture-sized arrays behind, on the large object heap, which is only swept by full
+    /// collections: a list decoding dozens of pictures at once would otherwise grow the process by hundreds of
+    /// megabytes before the collector's own time. Every so many bytes, a background collection is asked for.
+    /// </summary>
+    private static void NoteDecodeGarbage(long pictureBytes)
+    {
+        // The encoded bytes' rows, their upright copy and the texture's texels.
+        if (Interlocked.Add(ref decodeGarbage, 3 * pictureBytes) < DecodeGarbageBudget) return;
+        Interlocked.Exchange(ref decodeGarbage, 0);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>The worker already decoded the body; tests check the game thread is left only the hand-over.</summary>
