@@ -42,8 +42,14 @@ public sealed class Texture2D : IDisposable
         Height = height;
         Name = name;
         Data = new byte[width * height * 4];
+        // A large array comes as untouched pages, each faulted in by its first write: touched here, as the texture is
+        // made, so the first pass that fills it (the board's scan) does not pay for them.
+        if (Data.Length >= PreTouchBytes)
+            for (int i = 0; i < Data.Length; i += 4096) Data[i] = 0;
         pendingUpload = new RectInt(0, 0, width, height);
     }
+
+    private const int PreTouchBytes = 256 * 1024;
 
     public string Name { get; set; }
     public int Width { get; }
