@@ -12,7 +12,7 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "frames") return FrameBench.Run(args.Length > 1 ? args[1] : "board");
+        if (args.Length > 0 && args[0] == "frames") return FrameBench.Run(args.Length > 1 ? args[1] : "board", args.Contains("msaa"));
         if (args.Length > 0 && args[0] == "alloc") return AllocBench.Run(window: args.Length > 1 && args[1] == "window");
         if (args.Length > 0 && args[0] is "thumbnails" or "thumbnails-window") return ThumbnailBench.Run(args[0] == "thumbnails-window", args.Length > 1 && args[1] == "as-played");
         if (args.Length > 0 && args[0] == "scroll") return ScrollBench.Run();

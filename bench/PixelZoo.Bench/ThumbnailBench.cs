@@ -115,7 +115,6 @@ public static class ThumbnailBench
             double d2 = rep % 2 != 0 ? DecodeAll(files) : 0;
             Check(folder);
             if (rep < 0) continue;
-            if (Environment.GetEnvironmentVariable("PZ_FRAMES") == "1") Console.WriteLine("  load frames: " + string.Join(" ", frameTimes.Select(f => f.ToString("0.0"))));
             load.Add(t);
             decode.Add(d1 + d2);
             still.AddRange(stillFrames);

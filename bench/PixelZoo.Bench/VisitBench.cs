@@ -35,13 +35,6 @@ public static class VisitBench
                 double now = ResidentMiB();
                 after.Add(now);
                 Console.WriteLine("  GPU textures: " + string.Join(", ", host.LiveTextureNames));
-                if (Environment.GetEnvironmentVariable("PZ_TRY_GC") == "1")
-                {
-                    GC.Collect(2, GCCollectionMode.Aggressive, true, true);
-                    double g = ResidentMiB();
-                    MallocTrim(0);
-                    Console.WriteLine($"  after an aggressive collection {g:0.0} MiB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MiB), after malloc_trim {ResidentMiB():0.0} MiB");
-                }
                 Console.WriteLine($"visit {v + 1}: on the board {onBoard:0.0} MiB; back on the list {now:0.0} MiB ({now / before:0.00} x before), " +
                                   $"{host.LiveTextures} GPU textures, thumbnail {GlobalValues.listofList[0][0]!.Texture.Width} px, " +
                                   $"managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MiB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MiB");
@@ -76,9 +69,6 @@ public static class VisitBench
         board.back();
         return onBoard;
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
 
     public static double ResidentMiB()
     {

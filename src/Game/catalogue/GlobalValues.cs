@@ -30,14 +30,14 @@ public static class GlobalValues
         isMusicActive = false;
         verticalPosition = 1f;
         listofList = new List<List<Sprite?>>();
-        ownedThumbnails.Clear();
+        OwnedThumbnails.Clear();
         installedApps = apps ?? new DesktopInstalledApps();
     }
 
     // Thumbnails made for the lists (from files, from boards), as against the resources' pattern sprites: only these
     // are the lists' own, so only these are freed when replaced.
     // Marked without holding them: a list emptied some other way lets its thumbnails be collected.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, object> ownedThumbnails = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, object> OwnedThumbnails = new();
     private static readonly object Owned = new();
 
     public static void initializeListOfList()
@@ -60,14 +60,14 @@ public static class GlobalValues
         var old = list[model];
         list[model] = sprite;
         if (old != null && !ReferenceEquals(old.Texture, sprite.Texture)) Release(old);
-        if (owned) ownedThumbnails.AddOrUpdate(sprite.Texture, Owned);
+        if (owned) OwnedThumbnails.AddOrUpdate(sprite.Texture, Owned);
     }
 
     /// <summary>Appends a thumbnail the caller made to the category's list.</summary>
     public static void AppendOwnedThumbnail(int category, Sprite sprite)
     {
         listofList[category].Add(sprite);
-        ownedThumbnails.AddOrUpdate(sprite.Texture, Owned);
+        OwnedThumbnails.AddOrUpdate(sprite.Texture, Owned);
     }
 
     /// <summary>Empties the category's list for a new load, freeing the thumbnails that were its own.</summary>
@@ -80,7 +80,7 @@ public static class GlobalValues
 
     private static void Release(Sprite s)
     {
-        if (ownedThumbnails.Remove(s.Texture)) s.Texture.Dispose();
+        if (OwnedThumbnails.Remove(s.Texture)) s.Texture.Dispose();
     }
 
     /// <summary>A whole-number, nearest-texel reduction of a picture sprite to the size the list draws it.</summary>

@@ -32,7 +32,8 @@ public sealed class EngineOptions
 /// 1. input snapshot; 2. interface events; 3. start steps of components that became active, then per-frame steps
 /// in scene order; 4. waiting routines, delayed and repeating calls, tweens; 5. a scene load requested during the
 /// frame takes effect (kept-alive objects survive); 6. drawing: the engine builds the draw list and the renderer draws
-/// only that, after sending the texture blocks it names. Adds and removes made during the frame apply at its end.
+/// only that, after sending the texture blocks it names (a window may leave a frame undrawn when the list is
+/// unchanged, <see cref="DrawList.Unchanged"/>). Adds and removes made during the frame apply at its end.
 /// </summary>
 public sealed class Engine
 {
