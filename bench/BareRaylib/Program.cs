@@ -2,12 +2,14 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 // The floor for the game's start and memory: the game's window (same flags, same size rule) drawing one sprite.
-// Usage: BareRaylib PICTURE [FRAMES]; prints "first frame" once the first frame is presented.
+// Usage: BareRaylib PICTURE [FRAMES] [--msaa]; prints "first frame" once the first frame is presented.
 string picture = args.Length > 0 ? args[0] : throw new ArgumentException("usage: BareRaylib PICTURE [FRAMES]");
 int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 120;
 
 RL.SetTraceLogLevel(TraceLogLevel.Warning);
-RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+if (args.Contains("--msaa")) flags |= ConfigFlags.Msaa4xHint;
+RL.SetConfigFlags(flags);
 RL.InitWindow(540, 960, "Pixel Zoo");
 int monitor = RL.GetCurrentMonitor();
 int mh = RL.GetMonitorHeight(monitor), mw = RL.GetMonitorWidth(monitor);

@@ -7,12 +7,14 @@ namespace PixelZoo.Bench;
 /// <summary>A real window for the frame benchmarks, driven by the bench's own pointer, uncapped.</summary>
 public static class BenchWindow
 {
-    public static RaylibHost Open(ManualInput input)
+    /// <param name="multisample">Four samples a pixel, as the window asked for before it was an option.</param>
+    public static RaylibHost Open(ManualInput input, bool multisample = false)
     {
-        var host = new RaylibHost("Pixel Zoo bench", input);
-        // Lift the 60 fps cap and vsync, so a frame takes what it costs and no more.
-        Raylib_cs.Raylib.SetTargetFPS(0);
-        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+        var host = new RaylibHost("Pixel Zoo bench", input, multisample);
+        // Lift the 60 fps cap and vsync, so a frame takes what it costs and no more; and draw every frame, even one
+        // that shows what the last one showed, since drawing is what is timed.
+        host.SetFrameCap(0);
+        host.SkipUnchangedFrames = false;
         return host;
     }
 

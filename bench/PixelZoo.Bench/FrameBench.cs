@@ -20,14 +20,15 @@ public static class FrameBench
 
     /// <param name="mode">"board" (still board against its sprite alone), "stroke" (a fast drag stroke against the still board), "paint" (one cell against a whole
     /// upload) or "gestures" (drag painting and panning against the still board).</param>
-    public static int Run(string mode)
+    /// <param name="multisample">Four samples a pixel, as the window was before they became an option.</param>
+    public static int Run(string mode, bool multisample = false)
     {
         var assets = mode == "stroke" ? Pictures.Stripes(Side, Side) : Pictures.Assets(Side, Side);
         var data = Pictures.Data(withProgress: false);
         try
         {
             var input = new ManualInput();
-            using var host = BenchWindow.Open(input);
+            using var host = BenchWindow.Open(input, multisample);
             var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions { DataDirectory = data, AssetsDirectory = assets },
                 e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps())) { FixedFrameTime = FrameLoop.DefaultFrameTime };
             var d = new BoardDriver(loop, input);

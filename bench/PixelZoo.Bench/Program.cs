@@ -12,12 +12,15 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "frames") return FrameBench.Run(args.Length > 1 ? args[1] : "board");
+        if (args.Length > 0 && args[0] == "frames") return FrameBench.Run(args.Length > 1 ? args[1] : "board", args.Contains("msaa"));
         if (args.Length > 0 && args[0] == "alloc") return AllocBench.Run(window: args.Length > 1 && args[1] == "window");
-        if (args.Length > 0 && args[0] is "thumbnails" or "thumbnails-window") return ThumbnailBench.Run(args[0] == "thumbnails-window");
+        if (args.Length > 0 && args[0] is "thumbnails" or "thumbnails-window") return ThumbnailBench.Run(args[0] == "thumbnails-window", args.Length > 1 && args[1] == "as-played");
         if (args.Length > 0 && args[0] == "scroll") return ScrollBench.Run();
         if (args.Length > 0 && args[0] == "history") return HistoryBench.Run();
         if (args.Length > 0 && args[0] is "start" or "start-only") return StartBench.Run(args.Length > 1 ? int.Parse(args[1]) : 12, args[0] == "start-only", args.Skip(2).ToArray());
+        if (args.Length > 0 && args[0] == "idle-cpu") return IdleBench.Cpu(args.Length > 1 ? int.Parse(args[1]) : 6, args.Skip(2).ToArray());
+        if (args.Length > 0 && args[0] == "idle-latency") return IdleBench.Latency(args.Length > 1 ? int.Parse(args[1]) : 60);
+        if (args.Length > 0 && args[0] == "visit") return VisitBench.Run(args.Length > 1 ? int.Parse(args[1]) : 256, args.Length > 2 ? int.Parse(args[2]) : 3);
         if (args.Length > 0 && args[0] == "png-levels") return PngLevels.Run();
         if (args.Length > 0 && args[0] == "import") return ImportBench.Run();
         if (args.Length > 0 && args[0] == "scan-parts") return ScanParts.Run(args.Length > 1 ? int.Parse(args[1]) : 200);

@@ -77,7 +77,7 @@ public static class StartBench
         return (start, kib / 1024);
     }
 
-    private static string RepoRoot()
+    public static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "PixelZoo.slnx"))) return d.FullName;

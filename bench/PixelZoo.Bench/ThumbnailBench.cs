@@ -15,13 +15,14 @@ public static class ThumbnailBench
     public const int Category = 5;
     private const int Reps = 15;
 
-    public static int Run(bool window)
+    /// <param name="asPlayed">The window as the game runs it: capped at 60 frames a second, unchanged frames undrawn.</param>
+    public static int Run(bool window, bool asPlayed = false)
     {
         var folder = FinishedPictures.Folder(Category);
         var files = FinishedPictures.Files(folder, Category);
         Console.WriteLine($"{files.Length} finished pictures, {files.Sum(f => new FileInfo(f).Length) / 1024} KiB, " +
                           $"{PngCodec.Decode(File.ReadAllBytes(files[0]))!.Width} px wide (model 0)");
-        return window ? RunWindow(folder, files) : RunHeadless(folder, files);
+        return window ? RunWindow(folder, files, asPlayed) : RunHeadless(folder, files);
     }
 
     /// <summary>Read and decode every file, as the loader would at best.</summary>
@@ -66,10 +67,15 @@ public static class ThumbnailBench
         return 0;
     }
 
-    private static int RunWindow(string folder, string[] files)
+    private static int RunWindow(string folder, string[] files, bool asPlayed)
     {
         var input = new ManualInput();
         using var host = BenchWindow.Open(input);
+        if (asPlayed)
+        {
+            host.SetFrameCap(60);
+            host.SkipUnchangedFrames = true;
+        }
         var loop = BenchWindow.Game(host, folder);
         var engine = loop.Engine;
         loop.Load(HomeScene.Name);
@@ -81,6 +87,7 @@ public static class ThumbnailBench
         var during = new List<double>();
         var worst = new List<double>();
         var firstList = new List<double>();
+        var stillList = new List<double>();
         int frames = 0;
         for (int rep = -1; rep < Reps; rep++)
         {
@@ -102,6 +109,9 @@ public static class ThumbnailBench
             while (engine.Scenes.Current.Name != GalleryScene.Name && frameTimes.Count < 5000) frameTimes.Add(Timed(loop));
             double t = sw.Elapsed.TotalMilliseconds;
             double first = Timed(loop); // the list's first frame, which uploads the visible thumbnails
+            for (int i = 0; i < 60; i++) loop.RunFrame(); // the list settles: it scrolls to the model opened last
+            var stillListFrames = new List<double>();
+            for (int i = 0; i < 60; i++) stillListFrames.Add(Timed(loop));
             double d2 = rep % 2 != 0 ? DecodeAll(files) : 0;
             Check(folder);
             if (rep < 0) continue;
@@ -111,6 +121,7 @@ public static class ThumbnailBench
             during.Add(Stats.Median(frameTimes));
             worst.Add(frameTimes.Max());
             firstList.Add(first);
+            stillList.AddRange(stillListFrames);
             frames = frameTimes.Count;
         }
         double ml = Stats.Median(load), md = Stats.Median(decode);
@@ -121,6 +132,9 @@ public static class ThumbnailBench
         Console.WriteLine($"during the load: median frame {Stats.Median(during):0.00} ms; longest frame per load median {Stats.Median(worst):0.00} ms, " +
                           $"worst {worst.Max():0.00} ms");
         Console.WriteLine($"first frame of the list: median {Stats.Median(firstList):0.00} ms");
+        double sl = Stats.Median(stillList);
+        Console.WriteLine($"picture list still: median frame {sl:0.00} ms; longest frame of a load / that: median {Stats.Median(worst) / sl:0.00}, " +
+                          $"worst {worst.Max() / sl:0.00}");
         return 0;
     }
 

@@ -9,7 +9,7 @@ namespace PixelZoo;
 public static class Program
 {
     private const string Usage =
-        "usage: PixelZoo [--data-dir DIR] [--scene NAME] [--category C] [--model M] [--frames N] [--screenshot FILE] [--script FILE] [--report-start] [--import FILE]";
+        "usage: PixelZoo [--data-dir DIR] [--scene NAME] [--category C] [--model M] [--frames N] [--screenshot FILE] [--script FILE] [--report-start] [--import FILE] [--msaa]";
 
     public static int Main(string[] args)
     {
@@ -39,7 +39,7 @@ public static class Program
         // them (loading the code that knows them) is left to the pool.
         if (o.Scene == HomeScene.Name) ThreadPool.QueueUserWorkItem(_ => HomeScene.Prefetch(GameResources.DefaultRoot()));
         ThreadPool.QueueUserWorkItem(_ => Settings.WarmUp());
-        using var host = new RaylibHost(BuildSettings.ProductName, manual);
+        using var host = new RaylibHost(BuildSettings.ProductName, manual, o.Multisample);
         var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions
         {
             DataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot(),
@@ -125,7 +125,7 @@ public static class Program
         public string Scene = PixelZooGame.FirstScene;
         public int? Category, Model;
         public long? Frames;
-        public bool Help, ReportStart;
+        public bool Help, ReportStart, Multisample;
 
         public static Options Parse(string[] args)
         {
@@ -156,6 +156,7 @@ public static class Program
                         break;
                     case "--report-start": o.ReportStart = true; break;
                     case "--import": o.Import = Next(); break;
+                    case "--msaa": o.Multisample = true; break;
                     case "-h": case "--help": o.Help = true; break;
                     default: throw new FormatException($"unknown option \"{args[i]}\"");
                 }

@@ -10,10 +10,14 @@ public sealed class RaylibHost : IWindowBackend, IDisposable
     private readonly RaylibRenderer renderer;
     private readonly RaylibAudio audio;
 
-    public RaylibHost(string title, IInputSource? inputOverride = null)
+    /// <param name="multisample">Four samples a pixel. Off by default: the textures antialias their own edges, and a
+    /// software rasteriser pays more than double for every frame with it.</param>
+    public RaylibHost(string title, IInputSource? inputOverride = null, bool multisample = false)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(540, 960, title);
         int monitor = RL.GetCurrentMonitor();
         int mh = RL.GetMonitorHeight(monitor), mw = RL.GetMonitorWidth(monitor);
@@ -27,9 +31,9 @@ public sealed class RaylibHost : IWindowBackend, IDisposable
         }
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(60);
         Fit();
         renderer = new RaylibRenderer(viewport);
+        SetFrameCap(60);
         audio = new RaylibAudio();
         Input = inputOverride ?? new RaylibInput(viewport);
     }
@@ -39,13 +43,47 @@ public sealed class RaylibHost : IWindowBackend, IDisposable
     public IRenderer Renderer => renderer;
     public (int Width, int Height) ViewportSize => (viewport.Width, viewport.Height);
     public int LastDrawCalls => renderer.LastDrawCalls;
+    /// <summary>Frames drawn and presented, and frames left undrawn because nothing on screen changed.</summary>
+    public long FramesPresented => renderer.FramesPresented;
+    public long FramesSkipped => renderer.FramesSkipped;
+    /// <summary>GPU copies of textures alive now.</summary>
+    public int LiveTextures => renderer.LiveTextures;
+    public IEnumerable<string> LiveTextureNames => renderer.LiveTextureNames;
+
+    /// <summary>Leave a frame undrawn when it would show what the last one showed (on by default).</summary>
+    public bool SkipUnchangedFrames
+    {
+        get => renderer.SkipUnchangedFrames;
+        set => renderer.SkipUnchangedFrames = value;
+    }
+
+    /// <summary>The frame cap; 0 lifts it (and vsync), so a frame takes what it costs.</summary>
+    public void SetFrameCap(int fps)
+    {
+        RL.SetTargetFPS(fps);
+        if (fps <= 0) RL.ClearWindowState(ConfigFlags.VSyncHint);
+        renderer.TargetFrameSeconds = fps > 0 ? 1.0 / fps : 0;
+    }
 
     public bool WindowClosing => RL.WindowShouldClose();
     bool IWindowBackend.Closing => WindowClosing;
-    void IWindowBackend.BeginFrame() => Fit();
+
+    private double lastBegin = double.NaN;
+    private float frameTime;
+
+    void IWindowBackend.BeginFrame()
+    {
+        Fit();
+        // Our own clock from frame start to frame start: an undrawn frame does not pass through raylib's timing,
+        // whose next reading would then span every undrawn frame at once.
+        double now = RL.GetTime();
+        frameTime = double.IsNaN(lastBegin) ? RL.GetFrameTime() : (float)(now - lastBegin);
+        lastBegin = now;
+        renderer.FrameStart = now;
+    }
 
     /// <summary>Seconds since the last frame, kept sane across stalls.</summary>
-    public float FrameTime => Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+    public float FrameTime => Math.Clamp(frameTime, 0f, 0.1f);
 
     /// <summary>Follows window resizes before each frame.</summary>
     public void Fit() => viewport.Fit(RL.GetRenderWidth(), RL.GetRenderHeight());

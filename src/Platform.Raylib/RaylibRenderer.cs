@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -9,16 +10,23 @@ namespace PixelZoo.Platform.Raylib;
 /// <summary>
 /// Draws the list the engine built, with raylib. Texture changes arrive as the blocks the list names and only those
 /// are sent; a text's glyph quads, placed by the platform's layout, are built once into meshes and redrawn with one
-/// call per font atlas until the layout changes.
+/// call per font atlas until the layout changes. A frame whose list is unchanged is not drawn again: the window keeps
+/// showing the last one, and the frame only reads input and waits out its time.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer
 {
     private readonly Viewport viewport;
-    private readonly List<(WeakReference<PTexture> Owner, Raylib_cs.Texture2D Gpu)> gpuTextures = new();
+    private readonly List<(WeakReference<PTexture> Owner, GpuHandle Gpu)> gpuTextures = new();
+    // Textures disposed off the drawing thread: GL may only be called from it, so they are freed at the next frame.
+    private readonly ConcurrentQueue<GpuHandle> freedElsewhere = new();
+    private readonly int drawingThread = Environment.CurrentManagedThreadId;
+    private double lastPresented = double.NegativeInfinity;
+    private bool lastFocused;
     private readonly List<(WeakReference<TextLayout> Owner, TextMesh Mesh)> textMeshes = new();
     private readonly List<Action<PTexture>> captures = new();
     private readonly Stack<Vector4> clipStack = new();
     private byte[] staging = [];
+    private const int LargestKeptStaging = 1 << 20;
     private Raylib_cs.Texture2D white;
     private Raylib_cs.Material material;
     private int frame;
@@ -35,11 +43,44 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Draw calls issued in the last frame, for the frame-time benchmark.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Frames drawn and presented, and frames left undrawn because nothing changed.</summary>
+    public long FramesPresented { get; private set; }
+    public long FramesSkipped { get; private set; }
+
+    /// <summary>Leave unchanged frames undrawn; the frame benchmarks turn it off, as they time the drawing.</summary>
+    public bool SkipUnchangedFrames { get; set; } = true;
+
+    /// <summary>An unchanged picture is still drawn this often, so a window uncovered by another shows it again.</summary>
+    public const double RefreshSeconds = 1.0;
+
+    /// <summary>When the frame began (raylib's clock) and how long a frame lasts at the cap: an undrawn frame waits
+    /// until then, as a drawn one waits in raylib's own presenting.</summary>
+    internal double FrameStart;
+    internal double TargetFrameSeconds = 1.0 / 60;
+
+    /// <summary>GPU copies alive now: made and neither disposed nor swept.</summary>
+    internal int LiveTextures => gpuTextures.Count;
+
+    /// <summary>What those copies are of: name and size, or "(collected)" for one waiting for the sweep.</summary>
+    internal IEnumerable<string> LiveTextureNames =>
+        gpuTextures.Select(g => g.Owner.TryGetTarget(out var t) ? $"{t.Name} {t.Width}x{t.Height}" : "(collected)");
+
     public void RequestCapture(Action<PTexture> onCaptured) => captures.Add(onCaptured);
 
     public void Render(DrawList list)
     {
+        while (freedElsewhere.TryDequeue(out var freed)) Free(freed);
+        bool focused = RL.IsWindowFocused();
+        bool refresh = focused != lastFocused || RL.IsWindowResized() || RL.GetTime() - lastPresented >= RefreshSeconds;
+        lastFocused = focused;
+        if (SkipUnchangedFrames && list.Unchanged && captures.Count == 0 && !refresh)
+        {
+            Idle();
+            return;
+        }
         foreach (var (texture, rect) in list.Uploads) Send(texture, rect);
+        // A large block (a bucket fill across a big picture) needed a large staging copy: not kept for the next.
+        if (staging.Length > LargestKeptStaging) staging = [];
         RL.BeginDrawing();
         // The letterbox around the viewport shows the same background as the viewport, so the picture has no frame.
         RL.ClearBackground(ToRl(list.ClearColor));
@@ -79,6 +120,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             foreach (var c in waiting) c(shot);
         }
         RL.EndDrawing();
+        lastPresented = RL.GetTime();
+        FramesPresented++;
+        if (++frame % 120 == 0) SweepDead();
+    }
+
+    /// <summary>An undrawn frame: waits out the frame's time, then reads the input that arrived, as presenting would.</summary>
+    private void Idle()
+    {
+        FramesSkipped++;
+        double left = FrameStart + TargetFrameSeconds - RL.GetTime();
+        if (left > 0) RL.WaitTime(left);
+        RL.PollInputEvents();
         if (++frame % 120 == 0) SweepDead();
     }
 
@@ -180,8 +233,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         // A new GL texture samples with repeat and its own filter: both are set here, whatever the texture asks.
         ApplyFilter(gpu, t.Filter);
         ApplyWrap(gpu, t.Wrap);
+        gpu.Owner = this;
         t.Native = gpu;
-        gpuTextures.Add((new WeakReference<PTexture>(t), gpu.Texture));
+        gpuTextures.Add((new WeakReference<PTexture>(t), gpu));
         return gpu;
     }
 
@@ -241,13 +295,32 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         if (t.Mipmaps) RL.GenTextureMipmaps(ref gpu.Texture);
     }
 
-    private sealed class GpuHandle
+    /// <summary>Frees one GPU copy now, or at the next frame when disposed off the drawing thread.</summary>
+    private void Free(GpuHandle gpu)
     {
+        if (gpu.Freed) return;
+        if (Environment.CurrentManagedThreadId != drawingThread)
+        {
+            freedElsewhere.Enqueue(gpu);
+            return;
+        }
+        gpu.Freed = true;
+        RL.UnloadTexture(gpu.Texture);
+        for (int i = gpuTextures.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(gpuTextures[i].Gpu, gpu)) { gpuTextures.RemoveAt(i); break; }
+    }
+
+    private sealed class GpuHandle : IDisposable
+    {
+        public RaylibRenderer? Owner;
+        public bool Freed;
         public Raylib_cs.Texture2D Texture;
         public TileMask? Tiles;
         /// <summary>What the GPU was last told; null until told.</summary>
         public FilterMode? Filter;
         public WrapMode? Wrap;
+
+        public void Dispose() => Owner?.Free(this);
     }
 
     /// <summary>
@@ -442,7 +515,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         for (int i = gpuTextures.Count - 1; i >= 0; i--)
         {
             if (gpuTextures[i].Owner.TryGetTarget(out _)) continue;
-            RL.UnloadTexture(gpuTextures[i].Gpu);
+            gpuTextures[i].Gpu.Freed = true;
+            RL.UnloadTexture(gpuTextures[i].Gpu.Texture);
             gpuTextures.RemoveAt(i);
         }
         for (int i = textMeshes.Count - 1; i >= 0; i--)

@@ -496,4 +496,47 @@ public class DrawingTests : IDisposable
         Assert.Equal(Color.White, h.Host.Renderer.QuadsOf(face).Single().Color);
         h.Host.Release();
     }
+
+    // ---- telling an unchanged frame ----
+
+    public static TheoryData<string> FrameChanges => new()
+    {
+        "nothing", "sprite moved", "sprite tinted", "texel written", "text changed", "filter switched", "object hidden", "viewport resized",
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameChanges))]
+    public void A_frame_counts_as_unchanged_only_when_it_would_show_exactly_what_the_one_before_showed(string change)
+    {
+        var tex = new Texture2D(8, 8, "picture");
+        GameObject picture = null!;
+        Text label = null!;
+        h = new Harness(("World", e =>
+        {
+            NewCamera(e);
+            picture = Picture(e, "picture", tex, order: 0);
+            var canvas = ScreenCanvas(e);
+            label = Label(e, canvas.GameObject, "12", TextAlign.MiddleCenter, new Vector2(200, 100));
+        }));
+        h.Step(3);
+        var list = h.Engine.DrawList;
+        // A still scene: the first frames send textures and lay out text, then nothing changes.
+        Assert.True(list.Unchanged);
+
+        switch (change)
+        {
+            case "sprite moved": picture.LocalPosition += new Vector3(0.01f, 0, 0); break;
+            case "sprite tinted": picture.GetComponent<SpriteRenderer>()!.Color = new Color(1, 0.9f, 1, 1); break;
+            case "texel written": tex.SetPixel(3, 3, Color.White); tex.Apply(); break;
+            case "text changed": label.Value = "13"; break;
+            case "filter switched": tex.Filter = FilterMode.Bilinear; break;
+            case "object hidden": label.GameObject.SetActive(false); break;
+            case "viewport resized": h.Host.ViewportSize = (1080, 1900); break;
+        }
+        h.Step();
+        Assert.Equal(change == "nothing", list.Unchanged);
+        // The next frame is like the changed one again.
+        h.Step();
+        Assert.True(list.Unchanged);
+    }
 }

@@ -107,6 +107,27 @@ public class FileRequestTests : IDisposable
     }
 
     [Theory]
+    [InlineData(FileReadMode.Worker)]
+    [InlineData(FileReadMode.Inline)]
+    public async Task A_reduction_asked_for_shrinks_the_decoded_picture_and_the_picture_keeps_its_own_size(FileReadMode mode)
+    {
+        WritePicture("List/2/5.png", 12, 8);
+        var request = Requests(mode).Get(Address("List/2/5.png"));
+        var asked = new List<(int, int)>();
+        request.Reduction = (w, h) => { lock (asked) asked.Add((w, h)); return 4; };
+        request.Send();
+        await request.Reading;
+        h.Step();
+        var tex = request.DecodeTexture();
+        Assert.NotNull(tex);
+        Assert.Equal((3, 2), (tex.Width, tex.Height));
+        Assert.Equal((12, 8), request.PictureSize);
+        Assert.Equal([(12, 8)], asked);
+        Assert.Equal(FilterMode.Point, tex.Filter);
+        Assert.Same(tex, request.DecodeTexture());
+    }
+
+    [Theory]
     [InlineData(FileReadMode.Inline)]
     [InlineData(FileReadMode.Worker)]
     public async Task A_waiting_routine_resumes_after_the_frame_it_sent_the_request_in(FileReadMode mode)

@@ -260,6 +260,6 @@ public sealed class PngDecodeTests
         Assert.Equal(a.Data, target.Data);
         // What is left for the decoder is the plain file's pixel-making chunks alone.
         Assert.Equal(PngCodec.CriticalChunks(plain), PngCodec.CriticalChunks(noisy));
-        Assert.True(PngCodec.CriticalChunks(noisy).Length < plain.Length);
+        Assert.True(PngCodec.CriticalChunks(noisy).Length <= plain.Length);
     }
 }

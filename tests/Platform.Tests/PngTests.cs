@@ -120,6 +120,25 @@ public class PngTests
         Assert.Equal(tex.Data, back.Data);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(9, 4)]    // rows shorter than one vector of the row filter
+    [InlineData(301, 17)] // whole vectors and a tail
+    public void Any_size_of_random_texels_reads_back_the_same_through_an_independent_decoder(int w, int h)
+    {
+        var tex = new Texture2D(w, h);
+        new Random(w * 31 + h).NextBytes(tex.Data);
+        for (int i = 3; i < tex.Data.Length; i += 4) tex.Data[i] = 255; // opaque, so the reader's premultiplying changes nothing
+        using var bitmap = SKBitmap.Decode(PngCodec.Encode(tex));
+        Assert.Equal((w, h), (bitmap.Width, bitmap.Height));
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                Assert.Equal(new SKColor(tex.Data[i], tex.Data[i + 1], tex.Data[i + 2], 255), bitmap.GetPixel(x, h - 1 - y));
+            }
+    }
+
     [Fact]
     public void Texel_0_0_is_the_first_texel_of_the_last_png_row()
     {

@@ -141,4 +141,47 @@ public class TextureLimitTests
         Assert.Contains($"{width}x{height}", e.Message);
     }
 
+
+    [Theory]
+    [InlineData(32, 16, 2, 16, 8)]  // blocks of 8 become blocks of 4
+    [InlineData(32, 16, 8, 4, 2)]   // blocks of 8 become single texels
+    [InlineData(30, 17, 4, 7, 4)]   // sides that do not divide round down
+    public void A_reduction_keeps_the_texel_nearest_each_new_texels_centre(int w, int h, int k, int rw, int rh)
+    {
+        var tex = new Texture2D(w, h, "picture") { Filter = FilterMode.Point, Wrap = WrapMode.Repeat };
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                tex.SetPixel(x, y, new Color(x / 255f, y / 255f, (x / 8 + y / 8) % 2, 1));
+        var small = tex.Reduced(k);
+        Assert.Equal((rw, rh, FilterMode.Point, WrapMode.Repeat), (small.Width, small.Height, small.Filter, small.Wrap));
+        for (int y = 0; y < rh; y++)
+            for (int x = 0; x < rw; x++)
+                Assert.Equal(tex.GetPixel(Math.Min(w - 1, x * k + k / 2), Math.Min(h - 1, y * k + k / 2)), small.GetPixel(x, y));
+        Assert.Same(tex, tex.Reduced(1));
+    }
+
+    private sealed class GpuCopy : IDisposable
+    {
+        public int Disposed;
+        public void Dispose() => Disposed++;
+    }
+
+    [Fact]
+    public void Disposing_frees_the_gpu_copy_at_once_keeps_the_texels_and_sends_them_whole_if_drawn_again()
+    {
+        var tex = new Texture2D(4, 4);
+        tex.SetPixel(1, 2, Color.White);
+        tex.Apply();
+        tex.TakePendingUpload();
+        var gpu = new GpuCopy();
+        tex.Native = gpu;
+
+        tex.Dispose();
+        Assert.Equal(1, gpu.Disposed);
+        Assert.Null(tex.Native);
+        Assert.Equal(Color.White, tex.GetPixel(1, 2));
+        Assert.Equal(new RectInt(0, 0, 4, 4), tex.PendingUpload);
+        tex.Dispose(); // a second time is harmless
+        Assert.Equal(1, gpu.Disposed);
+    }
 }

@@ -196,7 +196,7 @@ public sealed partial class GameManager
         combined.MarkDirty(new RectInt(0, 0, combined.Width, combined.Height));
         combined.Apply();
         var sprite = new Sprite(combined, new RectInt(0, 0, combined.Width, combined.Height), new Vector2(1f, 1f), 100f, "combined");
-        GlobalValues.SetThumbnail(GlobalValues.currentCategory, GlobalValues.currentModel, sprite);
+        GlobalValues.SetThumbnail(GlobalValues.currentCategory, GlobalValues.currentModel, sprite, owned: true);
         return combined;
     }
 

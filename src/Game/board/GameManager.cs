@@ -106,6 +106,18 @@ public sealed partial class GameManager : Component, IStateSource
         if (IsReady) ReplayOnOpen();
     }
 
+    /// <summary>Leaving the board frees the GPU copies of the textures it made (the largest are 64 MiB each), and a
+    /// large board's memory is given back rather than left to the collector's own time.</summary>
+    protected override void OnDestroy()
+    {
+        if (colorTexture2D?.Data.Length >= LargeBoardBytes) Engine.CollectGarbageSoon();
+        colorTexture2D?.Dispose();
+        highlightedTexture2D?.Dispose();
+    }
+
+    /// <summary>A colour texture of 2048 × 2048 texels (128 cells a side) and up.</summary>
+    private const int LargeBoardBytes = 16 << 20;
+
     public void initilization()
     {
         if (videoPlayer != null && Engine.Settings.GetInt("IsUserLearning", 0) == 0)

@@ -32,8 +32,15 @@ public static class GlobalValues
         listofList = new List<List<Sprite?>>();
         progressOf = new Dictionary<(int, int), float>();
         replayOnOpen = false;
+        OwnedThumbnails.Clear();
         installedApps = apps ?? new DesktopInstalledApps();
     }
+
+    // Thumbnails made for the lists (from files, from boards), as against the resources' pattern sprites: only these
+    // are the lists' own, so only these are freed when replaced.
+    // Marked without holding them: a list emptied some other way lets its thumbnails be collected.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, object> OwnedThumbnails = new();
+    private static readonly object Owned = new();
 
     public static void initializeListOfList()
     {
@@ -51,14 +58,52 @@ public static class GlobalValues
     public static int ModelCount(int category) =>
         category >= 0 && category < totalModels.Length ? totalModels[category] : category == OwnPictures.Category ? OwnPictures.Count : 0;
 
-    /// <summary>Puts a model's thumbnail into <see cref="listofList"/>, making room when the lists are not there yet.</summary>
-    public static void SetThumbnail(int category, int model, Sprite sprite)
+    /// <summary>
+    /// Puts a model's thumbnail into <see cref="listofList"/>, making room when the lists are not there yet. A
+    /// thumbnail the caller made (<paramref name="owned"/>, such as the board's picture as it stands) is kept at the
+    /// size the list draws it, and the one it replaces, if the list's own, lets its GPU copy go.
+    /// </summary>
+    public static void SetThumbnail(int category, int model, Sprite sprite, bool owned = false)
     {
         if (category < 0 || model < 0) return;
         while (listofList.Count <= category) listofList.Add(new List<Sprite?>());
         var list = listofList[category];
         while (list.Count <= model) list.Add(null);
+        if (owned) sprite = AtDrawnSize(sprite);
+        var old = list[model];
         list[model] = sprite;
+        if (old != null && !ReferenceEquals(old.Texture, sprite.Texture)) Release(old);
+        if (owned) OwnedThumbnails.AddOrUpdate(sprite.Texture, Owned);
+    }
+
+    /// <summary>Appends a thumbnail the caller made to the category's list.</summary>
+    public static void AppendOwnedThumbnail(int category, Sprite sprite)
+    {
+        listofList[category].Add(sprite);
+        OwnedThumbnails.AddOrUpdate(sprite.Texture, Owned);
+    }
+
+    /// <summary>Empties the category's list for a new load, freeing the thumbnails that were its own.</summary>
+    public static void ReplaceThumbnails(int category)
+    {
+        var list = listofList[category];
+        foreach (var s in list) if (s != null) Release(s);
+        list.Clear();
+    }
+
+    private static void Release(Sprite s)
+    {
+        if (OwnedThumbnails.Remove(s.Texture)) s.Texture.Dispose();
+    }
+
+    /// <summary>A whole-number, nearest-texel reduction of a picture sprite to the size the list draws it.</summary>
+    private static Sprite AtDrawnSize(Sprite s)
+    {
+        if (s.Rect != new RectInt(0, 0, s.Texture.Width, s.Texture.Height)) return s;
+        int k = LoadingScript.ThumbnailReduction(s.Texture.Width, s.Texture.Height, LoadingScript.DrawnSide);
+        if (k == 1) return s;
+        var t = s.Texture.Reduced(k);
+        return new Sprite(t, new RectInt(0, 0, t.Width, t.Height), s.Pivot, s.PixelsPerUnit / k, s.Name);
     }
 
     /// <summary>The share painted of each model whose saved picture said so (0 to 1), for the picture list's marks.</summary>

@@ -5,8 +5,9 @@ using PixelZoo.Platform;
 namespace PixelZoo.Game;
 
 /// <summary>
-/// Fills a category's thumbnail list, one model after another in model order: the finished picture file where the
-/// player has painted, else the pattern; then opens the picture list. Lives on the music object.
+/// Fills a category's thumbnail list in model order: the finished picture file where the player has painted, else
+/// the pattern; then opens the picture list. Lives on the music object. Every file is asked for at once, so the
+/// workers read and decode them side by side; they are taken one after another in model order, one entry each.
 /// </summary>
 public sealed class LoadingScript : Component
 {
@@ -15,6 +16,10 @@ public sealed class LoadingScript : Component
     /// <summary>A load is under way; a second call is ignored, so two chains never append to one list.</summary>
     public bool IsLoading { get; private set; }
 
+    /// <summary>The side of the box a thumbnail is drawn in, in the list's reference pixels (a picture cell less its
+    /// margins, scaled as the list is): the window's pixels up to a 1080 × 1920 window, which is as large as it opens.</summary>
+    public const float DrawnSide = (SimpleDemo.RowSize - 16) * GalleryScene.ListScale;
+
     public static string PatternPath(int category, int model) =>
         "List/" + category.ToString(CultureInfo.InvariantCulture) + "/" + model.ToString(CultureInfo.InvariantCulture);
 
@@ -22,77 +27,99 @@ public sealed class LoadingScript : Component
     {
         if (IsLoading) return;
         int c = GlobalValues.currentCategory;
-        if (GlobalValues.ModelCount(c) == 0)
+        int total = GlobalValues.ModelCount(c);
+        if (total == 0)
         {
             // Nothing to load (no pictures of one's own yet): the list opens empty.
             Engine.Scenes.Load(GalleryScene.Name);
             return;
         }
-        if (currentIndex >= GlobalValues.ModelCount(c)) return;
+        if (currentIndex >= total) return;
         while (GlobalValues.listofList.Count <= c) GlobalValues.listofList.Add(new List<Sprite?>());
         // The list is filled from its start; what a board left in it before the first load is replaced.
-        GlobalValues.listofList[c].Clear();
+        GlobalValues.ReplaceThumbnails(c);
         IsLoading = true;
-        LoadModel();
-    }
-
-    private void LoadModel()
-    {
-        int c = GlobalValues.currentCategory;
-        var address = "file://" + Engine.Files.Root + "/List/" + c.ToString(CultureInfo.InvariantCulture) + "/" +
-                      currentIndex.ToString(CultureInfo.InvariantCulture) + ".png";
         var requests = Engine.Services.Get<FileRequests>();
-        if (requests == null)
+        var batch = new FileRequest?[total];
+        if (requests != null)
         {
-            Append(c, null);
-            Next(c);
-            return;
+            for (int m = currentIndex; m < total; m++)
+            {
+                var request = requests.Get("file://" + Engine.Files.Root + "/List/" + c.ToString(CultureInfo.InvariantCulture) + "/" +
+                                           m.ToString(CultureInfo.InvariantCulture) + ".png");
+                request.Reduction = static (w, h) => ThumbnailReduction(w, h, DrawnSide);
+                batch[m] = request.Send();
+            }
         }
-        StartRoutine(loadingSprite(requests.Get(address).Send()));
+        StartRoutine(LoadAll(c, batch));
     }
 
-    public IEnumerator loadingSprite(FileRequest request)
+    /// <summary>
+    /// How many times smaller a thumbnail is kept than its file: a power of two that divides a cell's texels (so every
+    /// cell keeps the same whole number of texels), the one that brings the longer side nearest the length it is
+    /// drawn at. Drawn with nearest texels either way, a reduced thumbnail shows the same cells as the whole file.
+    /// </summary>
+    public static int ThumbnailReduction(int width, int height, float drawnSide)
     {
-        yield return request;
-        int c = GlobalValues.currentCategory;
-        // An empty or unreadable file shows the pattern; the bytes are not turned into text just to ask that.
-        Append(c, request.Bytes is { Length: > 0 } ? request.DecodeTexture() : null);
-        var saidShare = request.Bytes is { Length: > 0 } bytes ? GameManager.ShareIn(bytes) : null;
-        if (saidShare is { } share) GlobalValues.SetProgress(c, currentIndex, share);
-        else GlobalValues.progressOf.Remove((c, currentIndex));
-        Next(c);
+        int side = Math.Max(width, height), k = 1;
+        // Halving brings it nearer while the halved side is still above the drawn length over the square root of two.
+        while (MainScene.PixelPerInch % (k * 2) == 0 && side / (k * 2) >= drawnSide / MathF.Sqrt(2)) k *= 2;
+        return k;
     }
 
-    private void Append(int c, Texture2D? file)
+    private IEnumerator LoadAll(int c, FileRequest?[] batch)
     {
-        var pattern = Engine.Resources.LoadSprite(PatternPath(c, currentIndex));
-        // A file that is not a whole picture of the board's size shows the pattern: nothing of a failed decode.
-        bool fits = file != null && pattern != null &&
-                    file.Width == pattern.Texture.Width * MainScene.PixelPerInch &&
-                    file.Height == pattern.Texture.Height * MainScene.PixelPerInch;
-        if (fits)
+        while (currentIndex < batch.Length)
         {
-            file!.Filter = FilterMode.Point;
-            GlobalValues.listofList[c].Add(new Sprite(file, new RectInt(0, 0, file.Width, file.Height),
-                new System.Numerics.Vector2(0.5f, 0.5f), 1f, "thumbnail " + currentIndex.ToString(CultureInfo.InvariantCulture)));
-        }
-        else
-        {
-            GlobalValues.listofList[c].Add(pattern);
-        }
-    }
-
-    private void Next(int c)
-    {
-        currentIndex++;
-        if (currentIndex < GlobalValues.ModelCount(c))
-        {
-            LoadModel();
-            return;
+            if (batch[currentIndex] is { } request)
+            {
+                // Runs at once, and waits only while this model's request is still out.
+                yield return loadingSprite(request);
+            }
+            else
+            {
+                Append(c, null, null);
+                GlobalValues.progressOf.Remove((c, currentIndex));
+                currentIndex++;
+            }
         }
         currentIndex = 0;
         IsLoading = false;
         Engine.Scenes.Load(GalleryScene.Name);
     }
 
+    /// <summary>Waits for one model's request and appends its thumbnail.</summary>
+    public IEnumerator loadingSprite(FileRequest request)
+    {
+        yield return request;
+        int c = GlobalValues.currentCategory;
+        // An empty or unreadable file shows the pattern; the bytes are not turned into text just to ask that.
+        Append(c, request.Bytes is { Length: > 0 } ? request.DecodeTexture() : null, request);
+        // How far the picture is, as its finished picture file says.
+        var saidShare = request.Bytes is { Length: > 0 } bytes ? GameManager.ShareIn(bytes) : null;
+        if (saidShare is { } share) GlobalValues.SetProgress(c, currentIndex, share);
+        else GlobalValues.progressOf.Remove((c, currentIndex));
+        currentIndex++;
+    }
+
+    private void Append(int c, Texture2D? file, FileRequest? request)
+    {
+        var pattern = Engine.Resources.LoadSprite(PatternPath(c, currentIndex));
+        // A file that is not a whole picture of the board's size shows the pattern: nothing of a failed decode.
+        var size = request?.PictureSize ?? default;
+        bool fits = file != null && pattern != null &&
+                    size.Width == pattern.Texture.Width * MainScene.PixelPerInch &&
+                    size.Height == pattern.Texture.Height * MainScene.PixelPerInch;
+        if (fits)
+        {
+            file!.Filter = FilterMode.Point;
+            var sprite = new Sprite(file, new RectInt(0, 0, file.Width, file.Height),
+                new System.Numerics.Vector2(0.5f, 0.5f), 1f, "thumbnail " + currentIndex.ToString(CultureInfo.InvariantCulture));
+            GlobalValues.AppendOwnedThumbnail(c, sprite);
+        }
+        else
+        {
+            GlobalValues.listofList[c].Add(pattern);
+        }
+    }
 }

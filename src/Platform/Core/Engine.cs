@@ -43,7 +43,8 @@ public sealed class EngineOptions
 /// 1. input snapshot; 2. interface events; 3. start steps of components that became active, then per-frame steps
 /// in scene order; 4. waiting routines, delayed and repeating calls, tweens; 5. a scene load requested during the
 /// frame takes effect (kept-alive objects survive); 6. drawing: the engine builds the draw list and the renderer draws
-/// only that, after sending the texture blocks it names. Adds and removes made during the frame apply at its end.
+/// only that, after sending the texture blocks it names (a window may leave a frame undrawn when the list is
+/// unchanged, <see cref="DrawList.Unchanged"/>). Adds and removes made during the frame apply at its end.
 /// </summary>
 public sealed class Engine
 {
@@ -106,6 +107,18 @@ public sealed class Engine
 
     public void Quit() => QuitRequested = true;
 
+    private long collectAfterFrame = -1;
+
+    /// <summary>
+    /// Asks for one full collection that compacts the heap and gives the freed memory back to the system, once the
+    /// next frame is drawn (by then a screen that was left is out of reach). A screen that held large pictures asks
+    /// for it when it goes, so their hundreds of megabytes do not stay resident until the collector's own time.
+    /// </summary>
+    public void CollectGarbageSoon()
+    {
+        if (collectAfterFrame < 0) collectAfterFrame = Time.FrameCount + 1;
+    }
+
     /// <summary>Runs one whole frame of <paramref name="dt"/> seconds.</summary>
     public void Frame(float dt)
     {
@@ -127,6 +140,11 @@ public sealed class Engine
         Guard(buildDrawList);                          // 6
         DrawList.TakeUploads();
         backend.Renderer.Render(DrawList);
+        if (collectAfterFrame >= 0 && Time.FrameCount >= collectAfterFrame)
+        {
+            collectAfterFrame = -1;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
     }
 
     private void Guard(Action step)

@@ -44,6 +44,18 @@ public sealed class DrawList
     public int Width, Height;
     /// <summary>Set by <see cref="TakeUploads"/>: what the renderer sends before drawing.</summary>
     public readonly List<TextureUpload> Uploads = new();
+    /// <summary>
+    /// Set by <see cref="TakeUploads"/>: this frame would show exactly what the one before showed (the same commands,
+    /// texts laid out the same, textures sampled the same, nothing to send), so a window may leave it undrawn.
+    /// </summary>
+    public bool Unchanged { get; private set; }
+
+    // The frame before, kept to tell whether this one differs: its commands and what a command's references stood
+    // for then (a text's layout version, a texture's sampling).
+    private readonly List<DrawCommand> before = new();
+    private readonly List<int> beforeStamps = new(), stamps = new();
+    private Color beforeClear;
+    private int beforeWidth = -1, beforeHeight = -1;
 
     private readonly List<Texture2D> textures = new();
     private readonly HashSet<Texture2D> seen = new(ReferenceEqualityComparer.Instance);
@@ -121,7 +133,44 @@ public sealed class DrawList
             var r = t.TakePendingUpload();
             if (!r.IsEmpty) Uploads.Add(new TextureUpload(t, r));
         }
+        Unchanged = Uploads.Count == 0 && SameAsBefore();
+        Remember();
     }
+
+    private bool SameAsBefore()
+    {
+        if (Commands.Count != before.Count || Width != beforeWidth || Height != beforeHeight || ClearColor != beforeClear) return false;
+        var now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Commands);
+        var then = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(before);
+        for (int i = 0; i < now.Length; i++)
+            if (!Same(now[i], then[i]) || Stamp(now[i]) != beforeStamps[i]) return false;
+        return true;
+    }
+
+    private void Remember()
+    {
+        before.Clear();
+        before.AddRange(Commands);
+        beforeStamps.Clear();
+        foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Commands)) beforeStamps.Add(Stamp(c));
+        beforeClear = ClearColor;
+        beforeWidth = Width;
+        beforeHeight = Height;
+    }
+
+    private static bool Same(in DrawCommand a, in DrawCommand b) =>
+        a.Kind == b.Kind && ReferenceEquals(a.Texture, b.Texture) && ReferenceEquals(a.Text, b.Text) &&
+        ReferenceEquals(a.Glyphs, b.Glyphs) && a.P0 == b.P0 && a.P1 == b.P1 && a.P2 == b.P2 && a.P3 == b.P3 &&
+        a.Uv0 == b.Uv0 && a.Uv1 == b.Uv1 && a.Color == b.Color && a.Transform == b.Transform && a.Clip == b.Clip;
+
+    /// <summary>What a command's references stand for beyond themselves: a layout rebuilt in place, a texture's
+    /// filter, wrap or levels switched.</summary>
+    private static int Stamp(in DrawCommand c) => c.Kind switch
+    {
+        DrawKind.Text => c.Glyphs?.Version ?? 0,
+        DrawKind.Quad when c.Texture is { } t => (int)t.Filter | (int)t.Wrap << 2 | (t.Mipmaps ? 1 << 3 : 0),
+        _ => 0,
+    };
 
     /// <summary>Active objects in scene order: the first camera, the world's drawables and the screen canvases.</summary>
     private void Collect(GameObject o)

@@ -175,23 +175,104 @@ public static class PngCodec
 
     // The board's pictures are flat blocks repeated row after row: the "up" filter alone with light compression
     // encodes them about ten times faster than every filter at the default level, at twice the bytes.
-    private static readonly SKPngEncoderOptions Options = new(SKPngEncoderFilterFlags.Up, 3);
+    private const int EncodeLevel = 3;
+    private const byte UpFilter = 2;
 
-    /// <summary>Encodes bottom-up RGBA rows as a PNG (unpremultiplied, alpha kept).</summary>
+    /// <summary>
+    /// Encodes bottom-up RGBA rows as a PNG (8-bit, unpremultiplied, alpha kept). The rows are read where they lie,
+    /// from the last to the first (the file's top row first), each filtered against the one above it into a single
+    /// row buffer, so no flipped copy of the picture is ever made.
+    /// </summary>
     public static byte[] EncodeRaw(byte[] rgbaBottomUp, int width, int height)
     {
-        var topDown = FlipRows(rgbaBottomUp, width, height);
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        unsafe
+        ArgumentNullException.ThrowIfNull(rgbaBottomUp);
+        if (width <= 0 || height <= 0 || (long)width * height * 4 != rgbaBottomUp.Length)
+            throw new ArgumentException($"{rgbaBottomUp.Length} bytes are not {width}x{height} RGBA texels", nameof(rgbaBottomUp));
+        int stride = width * 4;
+        var output = new MemoryStream(Math.Max(1024, rgbaBottomUp.Length / 16));
+        output.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        Span<byte> header = stackalloc byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(header[4..], (uint)height);
+        header[8] = 8;  // bits a channel
+        header[9] = 6;  // RGBA
+        header[10] = header[11] = header[12] = 0; // deflate, adaptive filtering, not interlaced
+        WriteChunk(output, "IHDR"u8, header);
+
+        // One image data chunk: its length is filled in once the compressed rows are written.
+        long lengthAt = output.Position;
+        output.Write([0, 0, 0, 0, (byte)'I', (byte)'D', (byte)'A', (byte)'T']);
+        var row = new byte[stride + 1];
+        row[0] = UpFilter;
+        using (var z = new System.IO.Compression.ZLibStream(output, new System.IO.Compression.ZLibCompressionOptions { CompressionLevel = EncodeLevel }, leaveOpen: true))
         {
-            fixed (byte* p = topDown)
+            var src = rgbaBottomUp.AsSpan();
+            for (int y = height - 1; y >= 0; y--)
             {
-                using var pixmap = new SKPixmap(info, (IntPtr)p, width * 4);
-                using var encoded = pixmap.Encode(Options)
-                    ?? throw new InvalidOperationException("PNG encoding failed");
-                return encoded.ToArray();
+                var current = src.Slice(y * stride, stride);
+                // The top row has nothing above it: "up" then keeps it as it is.
+                if (y == height - 1) current.CopyTo(row.AsSpan(1));
+                else Subtract(current, src.Slice((y + 1) * stride, stride), row.AsSpan(1));
+                z.Write(row);
             }
         }
+        long dataEnd = output.Position;
+        var buffer = output.GetBuffer();
+        BinaryPrimitives.WriteUInt32BigEndian(buffer.AsSpan((int)lengthAt), (uint)(dataEnd - lengthAt - 8));
+        uint crc = Crc32(buffer.AsSpan((int)lengthAt + 4, (int)(dataEnd - lengthAt - 4)));
+        Span<byte> tail = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
+        output.Write(tail);
+        WriteChunk(output, "IEND"u8, []);
+        return output.ToArray();
+    }
+
+    /// <summary>Each byte minus the byte above it, wrapping: the "up" filter.</summary>
+    private static void Subtract(ReadOnlySpan<byte> current, ReadOnlySpan<byte> above, Span<byte> into)
+    {
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            int n = System.Numerics.Vector<byte>.Count;
+            for (; i + n <= current.Length; i += n)
+                (new System.Numerics.Vector<byte>(current[i..]) - new System.Numerics.Vector<byte>(above[i..])).CopyTo(into[i..]);
+        }
+        for (; i < current.Length; i++) into[i] = (byte)(current[i] - above[i]);
+    }
+
+    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> body)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(word, (uint)body.Length);
+        output.Write(word);
+        output.Write(type);
+        output.Write(body);
+        uint crc = Crc32Update(Crc32Update(0xFFFFFFFFu, type), body) ^ 0xFFFFFFFFu;
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
+        output.Write(word);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes) => Crc32Update(0xFFFFFFFFu, bytes) ^ 0xFFFFFFFFu;
+
+    private static readonly uint[] CrcTable = MakeCrcTable();
+
+    private static uint[] MakeCrcTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+
+    private static uint Crc32Update(uint crc, ReadOnlySpan<byte> bytes)
+    {
+        var table = CrcTable;
+        foreach (byte b in bytes) crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc;
     }
 
     private static byte[] FlipRows(byte[] src, int w, int h)

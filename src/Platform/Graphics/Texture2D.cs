@@ -23,8 +23,9 @@ public readonly record struct RectInt(int X, int Y, int Width, int Height)
 /// <summary>
 /// An 8-bit RGBA texture kept in managed memory. Texel (0, 0) is the lower-left corner.
 /// Writes mark a dirty rectangle; <see cref="Apply"/> hands that rectangle to the backend for upload.
+/// <see cref="Dispose"/> lets the GPU copy go at once instead of when the texture is collected.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : IDisposable
 {
     /// <summary>The most texels one texture may hold (4096 × 4096, 64 MiB of RGBA).</summary>
     public const long MaxTexels = 4096L * 4096L;
@@ -41,8 +42,14 @@ public sealed class Texture2D
         Height = height;
         Name = name;
         Data = new byte[width * height * 4];
+        // A large array comes as untouched pages, each faulted in by its first write: touched here, as the texture is
+        // made, so the first pass that fills it (the board's scan) does not pay for them.
+        if (Data.Length >= PreTouchBytes)
+            for (int i = 0; i < Data.Length; i += 4096) Data[i] = 0;
         pendingUpload = new RectInt(0, 0, width, height);
     }
+
+    private const int PreTouchBytes = 256 * 1024;
 
     public string Name { get; set; }
     public int Width { get; }
@@ -53,8 +60,22 @@ public sealed class Texture2D
     public WrapMode Wrap { get; set; } = WrapMode.Clamp;
     /// <summary>Smaller copies for far views, so thin lines stay visible when zoomed out.</summary>
     public bool Mipmaps { get; set; }
-    /// <summary>Backend data (the GPU copy); owned by the renderer.</summary>
+    /// <summary>Backend data (the GPU copy); owned by the renderer, which frees it when it is disposable and the
+    /// texture is disposed.</summary>
     internal object? Native { get; set; }
+
+    /// <summary>
+    /// Frees the GPU copy now; a screen that is left frees its large textures so they do not wait for a collection.
+    /// The texels stay: a texture drawn again after this is simply sent again, whole.
+    /// </summary>
+    public void Dispose()
+    {
+        var native = Native;
+        Native = null;
+        mipChain = null;
+        pendingUpload = new RectInt(0, 0, Width, Height);
+        (native as IDisposable)?.Dispose();
+    }
     /// <summary>Bumped by every upload request, so renderers can tell what changed.</summary>
     public int Version { get; private set; }
     public RectInt DirtyRect => dirty;
@@ -118,6 +139,29 @@ public sealed class Texture2D
         dirty = default;
         pendingUpload = new RectInt(0, 0, Width, Height);
         Version++;
+    }
+
+    /// <summary>
+    /// A copy a whole number of times smaller on each side (rounded down, at least one texel), each texel the one
+    /// nearest its centre, so flat blocks stay flat and their edges sharp. Filter and wrap go with it; a factor of 1
+    /// gives this texture itself.
+    /// </summary>
+    public Texture2D Reduced(int factor, string? name = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(factor, 1);
+        if (factor == 1) return this;
+        int w = Math.Max(1, Width / factor), h = Math.Max(1, Height / factor);
+        var t = new Texture2D(w, h, name ?? Name) { Filter = Filter, Wrap = Wrap };
+        var src = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Data.AsSpan());
+        var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(t.Data.AsSpan());
+        int half = factor / 2;
+        for (int y = 0; y < h; y++)
+        {
+            int from = Math.Min(Height - 1, y * factor + half) * Width;
+            var row = dst.Slice(y * w, w);
+            for (int x = 0; x < w; x++) row[x] = src[from + Math.Min(Width - 1, x * factor + half)];
+        }
+        return t;
     }
 
     private byte[]? mipChain;

@@ -60,6 +60,15 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
 
     public string Address { get; }
 
+    /// <summary>
+    /// Set before <see cref="Send"/>: from the decoded picture's width and height, the whole number to divide its
+    /// sides by (<see cref="Texture2D.Reduced"/>), so a picture shown small is kept small; 1 keeps it whole.
+    /// </summary>
+    public Func<int, int, int>? Reduction { get; set; }
+
+    /// <summary>The decoded picture's own size, before any reduction; (0, 0) until a decode succeeds.</summary>
+    public (int Width, int Height) PictureSize { get; private set; }
+
     /// <summary>Why the read failed; null while pending and after success.</summary>
     public string? Error => Outcome?.Error;
 
@@ -83,13 +92,19 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
             return this;
         }
         if (mode == FileReadMode.Inline) Finish(Read(files, path, maxBytes));
-        else Reading = Task.Run(() => FinishOnWorker(path));
+        else Reading = Task.Run(async () =>
+        {
+            await DecodeSlots.WaitAsync().ConfigureAwait(false);
+            try { FinishOnWorker(path); }
+            catch (Exception e) { Finish(new Result(null, $"{path} cannot be read ({e.Message})")); }
+            finally { DecodeSlots.Release(); }
+        });
         return this;
     }
 
     /// <summary>
-    /// The body decoded as a PNG into a new point-filtered texture (the same one on every call); null while pending,
-    /// on error, or when the bytes are not a whole, valid picture.
+    /// The body decoded as a PNG into a new point-filtered texture, reduced as <see cref="Reduction"/> asks (the same
+    /// one on every call); null while pending, on error, or when the bytes are not a whole, valid picture.
     /// </summary>
     public Texture2D? DecodeTexture()
     {
@@ -106,9 +121,18 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
     private Texture2D? Decode(byte[] bytes)
     {
         var t = bytes.Length == 0 ? null : PngCodec.Decode(bytes, Path.GetFileName(Address));
-        if (t != null) t.Filter = FilterMode.Point;
-        return t;
+        if (t == null) return null;
+        t.Filter = FilterMode.Point;
+        PictureSize = (t.Width, t.Height);
+        int k = Reduction?.Invoke(t.Width, t.Height) ?? 1;
+        return k > 1 ? t.Reduced(k) : t;
     }
+
+    /// <summary>
+    /// Decodes running at once. A list sends all its requests together and they decode side by side, one core kept
+    /// for the game's frames; each holds a few copies of its picture while it decodes, so at most eight.
+    /// </summary>
+    private static readonly SemaphoreSlim DecodeSlots = new(Math.Clamp(Environment.ProcessorCount - 1, 1, 8));
 
     /// <summary>
     /// A PNG is decoded here too, so a list of thumbnails loading keeps the game's frames short; the texture is only
@@ -121,8 +145,26 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
         {
             try { workerTexture = Decode(b); }
             catch (Exception) { workerTexture = null; } // the game thread tries again and gets the same answer
+            if (PictureSize.Width > 0) NoteDecodeGarbage((long)PictureSize.Width * PictureSize.Height * 4);
         }
         Finish(result);
+    }
+
+    private static long decodeGarbage;
+    /// <summary>Picture-sized garbage decodes may leave before a collection is asked for.</summary>
+    private const long DecodeGarbageBudget = 48L << 20;
+
+    /// <summary>
+    /// A decode leaves a few picture-sized arrays behind, on the large object heap, which is only swept by full
+    /// collections: a list decoding dozens of pictures at once would otherwise grow the process by hundreds of
+    /// megabytes before the collector's own time. Every so many bytes, a background collection is asked for.
+    /// </summary>
+    private static void NoteDecodeGarbage(long pictureBytes)
+    {
+        // The encoded bytes' rows, their upright copy and the texture's texels.
+        if (Interlocked.Add(ref decodeGarbage, 3 * pictureBytes) < DecodeGarbageBudget) return;
+        Interlocked.Exchange(ref decodeGarbage, 0);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>The worker already decoded the body; tests check the game thread is left only the hand-over.</summary>

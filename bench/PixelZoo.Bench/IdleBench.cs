@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using PixelZoo.Game;
+using PixelZoo.Platform;
+using PixelZoo.Platform.Raylib;
+
+namespace PixelZoo.Bench;
+
+/// <summary>
+/// What a still screen costs, and how soon an input shows.
+/// "idle-cpu": the built game on a still board against the bare Raylib-cs program, both at the 60 fps cap, as
+/// processes: CPU seconds (user and system, every thread) over a window of wall time once each has settled.
+/// "idle-latency": in one window, the board at the cap with unchanged frames left undrawn against drawing every frame;
+/// a key press arrives at a random moment and is timed until the frame showing it is presented.
+/// </summary>
+public static class IdleBench
+{
+    private const double SettleSeconds = 4, MeasureSeconds = 10;
+
+    public static int Cpu(int runs, string[] gameArgs)
+    {
+        var root = StartBench.RepoRoot();
+        var game = Path.Combine(root, "src/PixelZoo/bin/Release/net10.0/PixelZoo");
+        var bare = Path.Combine(root, "bench/BareRaylib/bin/Release/net10.0/BareRaylib");
+        foreach (var exe in new[] { game, bare })
+            if (!File.Exists(exe)) throw new FileNotFoundException($"build it first (dotnet build -c Release): {exe}");
+        var data = Directory.CreateTempSubdirectory("pz-idle-").FullName;
+        // A player who has seen the tutorial, so the board opens still.
+        File.WriteAllText(Path.Combine(data, Settings.FileName), "{\"IsUserLearning\": 1}");
+        var sprite = Path.Combine(root, "assets/Category/0.png");
+        string[] boardArgs = ["--data-dir", data, "--scene", "Main", "--category", "5", "--model", "30", "--frames", "100000000", .. gameArgs];
+        var g = new List<double>();
+        var b = new List<double>();
+        Console.WriteLine($"CPU over {MeasureSeconds} s after {SettleSeconds} s settling; game {string.Join(' ', boardArgs)}");
+        for (int i = 0; i < runs; i++)
+        {
+            bool gameFirst = i % 2 == 0;
+            for (int k = 0; k < 2; k++)
+            {
+                bool isGame = (k == 0) == gameFirst;
+                double share = isGame ? CpuShare(game, boardArgs) : CpuShare(bare, [sprite, "100000000"]);
+                (isGame ? g : b).Add(share);
+                Console.WriteLine($"  run {i + 1} {(isGame ? "game" : "bare")}: {share * 100:0.00} % of a core");
+            }
+        }
+        double gm = Stats.Median(g), bm = Stats.Median(b);
+        Console.WriteLine($"idle CPU: game median {gm * 100:0.00} % of a core ({Range(g)}), bare median {bm * 100:0.00} % ({Range(b)}), ratio {gm / bm:0.000}");
+        Directory.Delete(data, true);
+        return 0;
+    }
+
+    private static string Range(List<double> xs) => $"{xs.Min() * 100:0.00} to {xs.Max() * 100:0.00}";
+
+    /// <summary>The process's CPU time over the measured window, as a share of one core.</summary>
+    private static double CpuShare(string exe, string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        try
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
+            if (p.HasExited) throw new InvalidOperationException($"{exe} ended early (exit {p.ExitCode})");
+            p.Refresh();
+            var cpu0 = p.TotalProcessorTime;
+            var wall = Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
+            p.Refresh();
+            var cpu1 = p.TotalProcessorTime;
+            return (cpu1 - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+            p.WaitForExit();
+        }
+    }
+
+    // ---- latency of the first frame after an input ----
+
+    public static int Latency(int presses)
+    {
+        var assets = Pictures.Assets(64, 64);
+        var data = Pictures.Data(withProgress: false);
+        try
+        {
+            var input = new ManualInput();
+            using var host = new RaylibHost("Pixel Zoo bench", input); // the game's own window: capped at 60, vsync on
+            var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions { DataDirectory = data, AssetsDirectory = assets },
+                e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps()));
+            Pictures.Choose();
+            loop.Load(MainScene.Name);
+            loop.Run(120);
+            var gm = loop.Engine.Scenes.FindAll<GameManager>().Single();
+            if (!gm.IsReady) throw new InvalidOperationException("the board did not open");
+            var random = new Random(13);
+            var skip = new List<double>();
+            var draw = new List<double>();
+            long skippedBefore = host.FramesSkipped;
+            for (int i = 0; i < presses; i++)
+            {
+                bool skipping = i % 2 == 0;
+                host.SkipUnchangedFrames = skipping;
+                // Let the selection settle, so the screen is still again (and, when skipping, left undrawn).
+                loop.Run(30);
+                var at = Stopwatch.GetTimestamp() + (long)(random.NextDouble() * 0.1 * Stopwatch.Frequency);
+                while (Stopwatch.GetTimestamp() < at) loop.RunFrame();
+                // The press arrived at 'at'; the first frame to start after it reads it.
+                long presented = host.FramesPresented;
+                input.PressKey(Key.Tab);
+                loop.RunFrame();
+                double ms = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
+                if (host.FramesPresented == presented) throw new InvalidOperationException("the frame after the press was not drawn");
+                (skipping ? skip : draw).Add(ms);
+            }
+            Console.WriteLine($"frames left undrawn while still: {host.FramesSkipped - skippedBefore}");
+            Report("unchanged frames undrawn", skip);
+            Report("every frame drawn", draw);
+            Console.WriteLine($"ratio of medians {Stats.Median(skip) / Stats.Median(draw):0.00}");
+            return 0;
+        }
+        finally
+        {
+            Pictures.Remove(assets, data);
+        }
+    }
+
+    private static void Report(string what, List<double> ms) =>
+        Console.WriteLine($"{what}: press to presented, median {Stats.Median(ms):0.00} ms, p90 {Stats.Percentile(ms, 0.9):0.00}, max {ms.Max():0.00} ({ms.Count} presses)");
+}
