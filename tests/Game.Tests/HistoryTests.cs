@@ -407,3 +407,29 @@ public class StaleFinishedPictureTests
         Assert.Equal(6 / 11f, GameManager.ShareIn(File.ReadAllBytes(finished))!.Value, 4);
     }
 }
+
+public class StaleFinishedPictureListTests
+{
+    [Fact]
+    public void The_picture_list_makes_a_missing_finished_picture_again_from_the_progress_file()
+    {
+        using var r = new GameRun();
+        r.Click("play").Until(CategoryScene.Name);
+        r.Click("category0").Until(GalleryScene.Name);
+        r.Click("thumbnail0").Until(MainScene.Name);
+        var board = r.Get<GameManager>();
+        board.paintbucket();
+        float share = board.progress;
+        r.Click("back").Until(GalleryScene.Name);
+        var finished = Path.Combine(r.DataDir, "List", "0", "0.png");
+        var right = File.ReadAllBytes(finished);
+        File.Delete(finished);
+
+        r.Start();
+        r.Click("play").Until(CategoryScene.Name);
+        r.Click("category0").Until(GalleryScene.Name);
+        Assert.Equal(right, File.ReadAllBytes(finished));
+        Assert.Equal(share, GlobalValues.ProgressOf(0, 0)!.Value, 4);
+        Assert.NotSame(r.Engine.Resources.LoadSprite(LoadingScript.PatternPath(0, 0)), GlobalValues.listofList[0][0]);
+    }
+}

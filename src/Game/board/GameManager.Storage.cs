@@ -172,7 +172,16 @@ public sealed partial class GameManager
     /// </summary>
     public Texture2D combineTwoTexture()
     {
-        int w = (int)textureSize.X, h = (int)textureSize.Y, p = pixelPerInch;
+        var combined = Combine(colorTexture2D, greyTexture2D, pixelPerInch);
+        var sprite = new Sprite(combined, new RectInt(0, 0, combined.Width, combined.Height), new Vector2(1f, 1f), 100f, "combined");
+        GlobalValues.SetThumbnail(GlobalValues.currentCategory, GlobalValues.currentModel, sprite, owned: true);
+        return combined;
+    }
+
+    /// <summary>The combined picture of a colour texture over its pattern (the rule of <see cref="combineTwoTexture"/>).</summary>
+    public static Texture2D Combine(Texture2D colorTexture2D, Texture2D greyTexture2D, int p)
+    {
+        int w = greyTexture2D.Width, h = greyTexture2D.Height;
         var combined = new Texture2D(p * w, p * h, "combined") { Filter = FilterMode.Point };
         var src = colorTexture2D.Data;
         var dst = combined.Data;
@@ -195,9 +204,31 @@ public sealed partial class GameManager
         }
         combined.MarkDirty(new RectInt(0, 0, combined.Width, combined.Height));
         combined.Apply();
-        var sprite = new Sprite(combined, new RectInt(0, 0, combined.Width, combined.Height), new Vector2(1f, 1f), 100f, "combined");
-        GlobalValues.SetThumbnail(GlobalValues.currentCategory, GlobalValues.currentModel, sprite, owned: true);
         return combined;
+    }
+
+    /// <summary>
+    /// The finished picture file made again from a progress file alone, for a picture whose finished file a cut-off
+    /// leave left behind: the combined picture, saying how many cells the progress file holds painted. Null when the
+    /// progress file is not a whole picture of the pattern's board.
+    /// </summary>
+    public static byte[]? FinishedFileFrom(byte[] progressFile, Texture2D pattern, int p)
+    {
+        var colour = new Texture2D(pattern.Width * p, pattern.Height * p, "progress");
+        if (!PngCodec.DecodeInto(colour, progressFile)) return null;
+        int painted = 0, cells = 0;
+        for (int y = 0; y < pattern.Height; y++)
+            for (int x = 0; x < pattern.Width; x++)
+            {
+                var g = pattern.GetPixel(x, y);
+                if (g.A < 0.5f) continue;
+                cells++;
+                if (ColourKeys.Key(colour.GetPixel(x * p, y * p)) == ColourKeys.PaintedMarker(ColourKeys.Key(g))) painted++;
+            }
+        var bytes = PngText.With(PngCodec.Encode(Combine(colour, pattern, p)), ProgressKeyword,
+            painted.ToString(CultureInfo.InvariantCulture) + "/" + cells.ToString(CultureInfo.InvariantCulture));
+        colour.Dispose();
+        return bytes;
     }
 
     /// <summary>Alpha above one half as the texel reads it: byte 128 reads 128/255, just above, so it is copied.</summary>
