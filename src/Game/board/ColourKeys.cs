@@ -17,6 +17,12 @@ public static class ColourKeys
         return (float)(r / 10f);
     }
 
+    /// <summary>The one-decimal rounding of an 8-bit texel value v read as v/255, for each v.</summary>
+    private static readonly float[] ByteKeys = Enumerable.Range(0, 256).Select(v => RoundOneDecimal(v / 255f)).ToArray();
+
+    /// <summary>The colour key of the texel at byte <paramref name="i"/> of an RGBA array: <see cref="Key"/> of its colour.</summary>
+    public static Color KeyAt(byte[] rgba, int i) => new(ByteKeys[rgba[i]], ByteKeys[rgba[i + 1]], ByteKeys[rgba[i + 2]], ByteKeys[rgba[i + 3]]);
+
     /// <summary>Each channel, alpha included, rounded to one decimal.</summary>
     public static Color Key(Color c) =>
         new(RoundOneDecimal(c.R), RoundOneDecimal(c.G), RoundOneDecimal(c.B), RoundOneDecimal(c.A));

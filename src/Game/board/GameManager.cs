@@ -205,31 +205,44 @@ public sealed partial class GameManager : Component, IStateSource
         int n = 0;
         model = new BoardModel(w, h, mapping);
         labels = new NumberLabels(w, CreateLabel);
+        // Texels still as made are clear already: clearing them again would only write the board's memory twice.
+        bool clearHighlight = !highlightedTexture2D.IsUntouched;
+        bool clearColour = !isColorTexture2DExist && !colorTexture2D.IsUntouched;
+        byte[] grey = greyTexture2D.Data, colour = colorTexture2D.Data;
+        int colourStride = colorTexture2D.Width * 4;
+        // Neighbouring cells are mostly one colour: the last key's number saves a table look-up.
+        Color lastKey = default;
+        int lastNumber = -1;
         for (int y = 0; y < h; y++)
         {
             labels.RowStart(y);
             for (int x = 0; x < w; x++)
             {
-                highlightedTexture2D.SetPixel(x, y, Color.Clear);
-                var g = greyTexture2D.GetPixel(x, y);
-                var q = colorTexture2D.GetPixel(x * p, y * p);
-                if (g.A < 0.5f)
+                if (clearHighlight) highlightedTexture2D.SetPixel(x, y, Color.Clear);
+                int gi = (y * greyTexture2D.Width + x) * 4, qi = y * p * colourStride + x * p * 4;
+                if (grey[gi + 3] / 255f < 0.5f)
                 {
                     labels.Blank();
                     if (!isColorTexture2DExist) colorColorTexture2D(x, y, Color.White, false);
                     continue;
                 }
-                var k = ColourKeys.Key(g);
+                var k = ColourKeys.KeyAt(grey, gi);
+                Color q;
                 if (isColorTexture2DExist)
                 {
-                    q = ColourKeys.Key(q);
+                    q = ColourKeys.KeyAt(colour, qi);
                 }
                 else
                 {
-                    colorColorTexture2D(x, y, Color.Clear, false);
+                    if (clearColour) colorColorTexture2D(x, y, Color.Clear, false);
                     q = Color.Clear;
                 }
-                if (!colorTrack.TryGetValue(k, out int m))
+                int m;
+                if (lastNumber >= 0 && k == lastKey)
+                {
+                    m = lastNumber;
+                }
+                else if (!colorTrack.TryGetValue(k, out m))
                 {
                     m = n;
                     colorTrack.Add(k, n);
@@ -237,6 +250,8 @@ public sealed partial class GameManager : Component, IStateSource
                     CreateColorButton(k, n);
                     n++;
                 }
+                lastKey = k;
+                lastNumber = m;
                 if (q == ColourKeys.PaintedMarker(k))
                 {
                     model.Record(y * w + x, m, true);
@@ -251,8 +266,14 @@ public sealed partial class GameManager : Component, IStateSource
         }
         labels.Finish();
 
+        // The whole of both goes to the GPU once, cleared blocks and all.
+        highlightedTexture2D.MarkDirty(new RectInt(0, 0, highlightedTexture2D.Width, highlightedTexture2D.Height));
         highlightedTexture2D.Apply();
-        if (!isColorTexture2DExist) colorTexture2D.Apply();
+        if (!isColorTexture2DExist)
+        {
+            colorTexture2D.MarkDirty(new RectInt(0, 0, colorTexture2D.Width, colorTexture2D.Height));
+            colorTexture2D.Apply();
+        }
 
         isTextureComplete = true;
         for (int i = 0; i < mapping.Count; i++)

@@ -110,7 +110,19 @@ public sealed class Texture2D : IDisposable
         MarkDirty(r);
     }
 
-    public void MarkDirty(RectInt r) => dirty = dirty.Union(r);
+    public void MarkDirty(RectInt r)
+    {
+        dirty = dirty.Union(r);
+        written = true;
+    }
+
+    private bool written;
+
+    /// <summary>
+    /// No texel has been written since the texture was made (every write marks its block dirty): all are still zero,
+    /// clear black, so a pass that would clear them has nothing to do.
+    /// </summary>
+    public bool IsUntouched => !written;
 
     /// <summary>Sends the changed rectangle to the GPU on the next draw.</summary>
     public void Apply()
@@ -136,6 +148,7 @@ public sealed class Texture2D : IDisposable
     {
         if (rgbaBottomUp.Length != Data.Length) throw new ArgumentException("size mismatch", nameof(rgbaBottomUp));
         rgbaBottomUp.CopyTo(Data);
+        written = true;
         dirty = default;
         pendingUpload = new RectInt(0, 0, Width, Height);
         Version++;
