@@ -261,7 +261,12 @@ public sealed class Script
     public static byte[] Dump(Engine engine)
     {
         // One flat object: the scene's name, then every source's fields; a name told twice keeps its first value.
-        var root = new JsonObject { ["scene"] = engine.Scenes.Current.Name };
+        var root = new JsonObject
+        {
+            ["scene"] = engine.Scenes.Current.Name,
+            ["layout"] = engine.Screen.IsWide ? "wide" : "tall",
+            ["window"] = new JsonArray(engine.Screen.WindowWidth, engine.Screen.WindowHeight),
+        };
         foreach (var source in engine.Scenes.FindAll<IStateSource>())
         {
             var node = JsonSerializer.SerializeToNode(source.DumpState());
