@@ -45,7 +45,11 @@ public static class Program
             DataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot(),
             IsolateFailures = true,
             OnFailure = e => Console.Error.WriteLine(e),
-        }, e => DesktopServices.Register(e, new RaylibClipboard()));
+        }, e =>
+        {
+            DesktopServices.Register(e, new RaylibClipboard());
+            e.Services.Add<IWindowControl>(host);
+        });
         var engine = loop.Engine;
         // The window opens where it was last time, unless the command line says how.
         bool rememberWindow = o.Window == null && !o.Fullscreen && script == null;

@@ -10,7 +10,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 /// A real window: resizable, sized to fit the monitor (portrait on a portrait monitor, about 80 % of a landscape
 /// one), with the 9:16 viewport letterboxed in a tall window and the whole window as the viewport in a wide one.
 /// </summary>
-public sealed class RaylibHost : IWindowBackend, IDisposable
+public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
 {
     private readonly Viewport viewport = new();
     private readonly RaylibRenderer renderer;
@@ -33,7 +33,7 @@ public sealed class RaylibHost : IWindowBackend, IDisposable
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
-        if (fullscreen) Window.ToggleFullScreen();
+        if (fullscreen) ToggleFullscreen();
         Fit();
         renderer = new RaylibRenderer(viewport);
         audio = new RaylibAudio();
@@ -118,7 +118,7 @@ public sealed class RaylibHost : IWindowBackend, IDisposable
         RL.SetWindowSize(place.Width, place.Height);
         RL.SetWindowPosition(place.X, place.Y);
         lastWindowed = place with { Fullscreen = false };
-        if (place.Fullscreen && !RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) Window.ToggleFullScreen();
+        if (place.Fullscreen && !RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullscreen();
         Fit();
         return true;
     }
@@ -133,6 +133,19 @@ public sealed class RaylibHost : IWindowBackend, IDisposable
         int visibleW = Math.Min(p.X + p.Width, monitorWidth) - Math.Max(p.X, 0);
         int visibleH = Math.Min(p.Y + p.Height, monitorHeight) - Math.Max(p.Y, 0);
         return p.Y >= 0 && p.Y < monitorHeight && visibleW * 2 >= p.Width && visibleH * 2 >= p.Height;
+    }
+
+    public void ToggleFullscreen()
+    {
+        // The place to come back to, and to remember if the game is left full screen.
+        if (!RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) lastWindowed = Placement with { Fullscreen = false };
+        Window.ToggleFullScreen();
+    }
+
+    public void Resize(int width, int height)
+    {
+        if (RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) Window.ToggleFullScreen();
+        RL.SetWindowSize(Math.Max(180, width), Math.Max(180, height));
     }
 
     public void Dispose()

@@ -7,7 +7,7 @@ namespace PixelZoo.Platform.Raylib;
 /// <summary>
 /// Mouse, wheel and keys from the window, in viewport pixels with the origin at the lower left.
 /// Button changes and key presses are taken as they arrived, not from the frame's state, so a quick
-/// click or tap between two frames still counts. F11 switches between the window and full screen.
+/// click or tap between two frames still counts. F11 is passed on like any key; the engine gives it to the window.
 /// </summary>
 internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
 {
@@ -26,7 +26,6 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
         // raylib queues the keys pressed since the last frame, even those already released again.
         for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
         {
-            if (k == KeyboardKey.F11) Window.ToggleFullScreen();
             if (Keys.TryGetValue(k, out var key)) into.KeysPressed.Add(key);
         }
         into.ShiftHeld = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);

@@ -120,6 +120,8 @@ public sealed class Engine
         Time.Advance(dt);
         Input.Snapshot(backend.Input);                 // 1
         if (Input.QuitRequested) QuitRequested = true;
+        // F11 belongs to the window on every screen, whether the key came from the keyboard or a script.
+        if (Input.GetKeyDown(Key.F11)) Services.Get<IWindowControl>()?.ToggleFullscreen();
         frameSeconds = dt;
         Guard(processEvents);                          // 2
         Lifecycle.StartAndUpdate(this);                // 3
