@@ -249,6 +249,10 @@ public static class MainScene
         p.Place(ui.FindInTree("bottomIconsPosition")!, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-column / 2, barHeight / 2));
         p.Place(ui.FindInTree("bottomIconsPositionBack")!, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-column / 2, -barHeight / 2));
 
+        // Messages show over the middle of the board.
+        if (ui.FindInTree("toast") is { } toast)
+            p.Place(toast, toast.Size, new Vector2(boardWidth / 2 / canvas.X, 0.5f));
+
         // The confetti falls over the board, at the height of the screen.
         float k = canvas.Y / Canvas.ReferenceHeight;
         p.Place(confetti, new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight), new Vector2(boardWidth / 2 / canvas.X, 0.5f));
