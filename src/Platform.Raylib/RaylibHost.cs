@@ -18,7 +18,7 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
     private readonly float forcedScale;
 
     /// <param name="size">The window's size in logical pixels (the command line's --window), or null for the default.</param>
-    /// <param name="scale">A display scale to use instead of the desktop's, or null.</param>
+    /// <param name="scale">A display scale to use instead of the one the desktop reports, or null.</param>
     public RaylibHost(string title, IInputSource? inputOverride = null, (int Width, int Height)? size = null, bool fullscreen = false,
         float? scale = null)
     {
@@ -26,7 +26,9 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         RL.InitWindow(540, 960, title);
         forcedScale = scale ?? 0f;
-        var (w, h) = size is { } s ? (Scaled(s.Width), Scaled(s.Height)) : DefaultSize();
+        // A size asked for is in the desktop's logical pixels; the window is made in physical ones.
+        float sizeScale = forcedScale >= 1f ? forcedScale : Math.Max(1f, RL.GetWindowScaleDPI().X);
+        var (w, h) = size is { } s ? (Scaled(s.Width, sizeScale), Scaled(s.Height, sizeScale)) : DefaultSize();
         var (mw, mh) = Monitor();
         RL.SetWindowSize(w, h);
         if (mw > 0 && mh > 0) RL.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
@@ -40,7 +42,7 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
         Input = inputOverride ?? new RaylibInput(viewport);
     }
 
-    private int Scaled(int logical) => Math.Max(1, (int)MathF.Round(logical * Math.Max(1f, forcedScale)));
+    private static int Scaled(int logical, float scale) => Math.Max(1, (int)MathF.Round(logical * scale));
 
     private static (int Width, int Height) Monitor()
     {

@@ -282,6 +282,7 @@ public sealed class Script
             ["scene"] = engine.Scenes.Current.Name,
             ["layout"] = engine.Screen.IsWide ? "wide" : "tall",
             ["window"] = new JsonArray(engine.Screen.WindowWidth, engine.Screen.WindowHeight),
+            ["scale"] = engine.Screen.DisplayScale,
         };
         foreach (var source in engine.Scenes.FindAll<IStateSource>())
         {
