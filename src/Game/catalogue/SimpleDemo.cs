@@ -11,7 +11,7 @@ public sealed class Data
 }
 
 /// <summary>
-/// The picture list's data source: one row per two models of the current category, each row view filled with the
+/// The picture list's data source: one row per <see cref="perRow"/> models of the current category, each row view filled with the
 /// category's thumbnails; at start it scrolls to the row of the model opened last.
 /// </summary>
 public sealed class SimpleDemo : Component, IListDataSource, IStateSource
@@ -141,7 +141,7 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
     };
 }
 
-/// <summary>One row of the picture list: two picture cells, left and right.</summary>
+/// <summary>One row of the picture list: its picture cells, left to right (two tall, four or more wide).</summary>
 public sealed partial class CellView : RowView
 {
     /// <summary>The picture images of the row's cells, left to right (two in the tall layout).</summary>

@@ -124,7 +124,6 @@ public static class HomeScene
         });
     }
 
-    /// <summary>The persistent music object with the thumbnail loader and the sharer on it.</summary>
     /// <summary>Share of its size the title takes in the wide layout, where the screen is 1080 high.</summary>
     public const float WideTitleScale = 0.72f;
 
@@ -151,6 +150,7 @@ public static class HomeScene
         p.Place(ui.FindInTree("buttons")!, new Vector2(1000, 140), new Vector2(0.5f, 0.1f));
     }
 
+    /// <summary>The persistent music object with the thumbnail loader and the sharer on it.</summary>
     public static Template MusicPrefab() => new("Music", e => MusicObject.Create(e).GameObject);
 
     /// <summary>Texels of one block of the title's letters.</summary>

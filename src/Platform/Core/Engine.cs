@@ -116,7 +116,7 @@ public sealed class Engine
     public void Frame(float dt)
     {
         // A resize or a switch of layout re-lays out the screen before anything reads a position this frame.
-        if (SyncScreen()) LayoutSwitch.RelayoutAll(this);
+        if (SyncScreen()) Guard(relayout);
         Time.Advance(dt);
         Input.Snapshot(backend.Input);                 // 1
         if (Input.QuitRequested) QuitRequested = true;
