@@ -201,7 +201,7 @@ public sealed class LayoutWindowTests : IDisposable
     [Theory]
     [InlineData("forced")]
     [InlineData("desktop")]
-    public void At_display_scale_two_the_window_is_drawn_in_physical_pixels_and_a_real_click_lands_where_it_is_drawn(string how)
+    public async Task At_display_scale_two_the_window_is_drawn_in_physical_pixels_and_a_real_click_lands_where_it_is_drawn(string how)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "PixelZoo.dll");
         string Shot(string name) => Path.Combine(work, name + ".png");
@@ -222,8 +222,12 @@ public sealed class LayoutWindowTests : IDisposable
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(180_000), "the runs did not finish");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output.Result}{errors.Result}");
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the runs did not finish");
+        }
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await output}{await errors}");
 
         var clicked = PngCodec.Decode(File.ReadAllBytes(Shot("clicked")))!;
         var cards = PngCodec.Decode(File.ReadAllBytes(Shot("cards")))!;
