@@ -10,7 +10,7 @@ public static class BenchWindow
     /// <param name="multisample">Four samples a pixel, as the window asked for before it was an option.</param>
     public static RaylibHost Open(ManualInput input, bool multisample = false)
     {
-        var host = new RaylibHost("Pixel Zoo bench", input, multisample);
+        var host = new RaylibHost("Pixel Zoo bench", input, multisample: multisample);
         // Lift the 60 fps cap and vsync, so a frame takes what it costs and no more; and draw every frame, even one
         // that shows what the last one showed, since drawing is what is timed.
         host.SetFrameCap(0);

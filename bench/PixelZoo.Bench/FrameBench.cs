@@ -47,6 +47,7 @@ public static class FrameBench
                 "paint" => Paint(d),
                 "gestures" => Gestures(d),
                 "stroke" => Stroke(d, loop),
+                "layout" => Layout(d, host),
                 _ => throw new ArgumentException($"no frame bench named \"{mode}\"", nameof(mode)),
             };
         }
@@ -219,6 +220,53 @@ public static class FrameBench
         d.Release();
         Console.WriteLine($"cells painted in the last stroke block: {painted} over {BlockFrames + SettleFrames} frames");
         Ratio("stroke / still board", Median(times[1]) / Median(times[0]));
+        return 0;
+    }
+
+    // ---- the board in the wide layout against the tall one, and the re-layout on a resize ----
+
+    private static int Layout(BoardDriver d, RaylibHost host)
+    {
+        var engine = d.Engine;
+        var sw = new Stopwatch();
+        var relayoutMs = new List<double>();
+        var framesToLayout = new List<int>();
+        // A resize, then frames until the window reports it; the frame that sees the new size must also show the new
+        // layout (the camera's rectangle and the controls placed), so the re-layout takes that one frame.
+        void Resize(int w, int h, bool record)
+        {
+            host.Resize(w, h);
+            int version = engine.Screen.Version;
+            for (int i = 0; i < 120 && engine.Screen.Version == version; i++)
+            {
+                sw.Restart();
+                d.Frame();
+                sw.Stop();
+            }
+            if (engine.Screen.Width != w || engine.Screen.Height != h)
+                throw new InvalidOperationException($"the window did not take {w}x{h}: {engine.Screen.Width}x{engine.Screen.Height}");
+            var layout = engine.Scenes.FindAll<LayoutSwitch>().First();
+            bool wide = engine.Screen.IsWide;
+            float rectWidth = d.Camera.Rect.Z;
+            bool placed = layout.Applied == engine.Screen.Layout && (wide ? rectWidth < 1f : rectWidth == 1f);
+            if (record)
+            {
+                relayoutMs.Add(sw.Elapsed.TotalMilliseconds);
+                framesToLayout.Add(placed ? 1 : 2);
+            }
+            if (!placed) throw new InvalidOperationException("the frame that saw the new size did not show the new layout");
+        }
+        var scenes = new[]
+        {
+            new Scene("tall 1080x1920", () => Resize(1080, 1920, record: true), () => { }),
+            new Scene("wide 1920x1080", () => Resize(1920, 1080, record: true), () => { }),
+        };
+        var times = Interleave(d, scenes);
+        double tall = Median(times[0]), wide = Median(times[1]);
+        Console.WriteLine($"ratio wide / tall  {wide / tall:0.00} x  (target 1.1 x: {(wide / tall <= 1.1 ? "met" : "missed")})");
+        var r = relayoutMs.ToArray();
+        Console.WriteLine($"re-layout on a resize: {framesToLayout.Max()} frame (of {framesToLayout.Count} resizes); that frame median {Median(r):0.000} ms " +
+                          $"(p90 {Pct(r, 0.9):0.000}) against the still board's {Math.Min(tall, wide):0.000} to {Math.Max(tall, wide):0.000} ms");
         return 0;
     }
 

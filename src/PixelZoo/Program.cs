@@ -9,7 +9,7 @@ namespace PixelZoo;
 public static class Program
 {
     private const string Usage =
-        "usage: PixelZoo [--data-dir DIR] [--scene NAME] [--category C] [--model M] [--frames N] [--screenshot FILE] [--script FILE] [--report-start] [--import FILE] [--msaa]";
+        "usage: PixelZoo [--data-dir DIR] [--scene NAME] [--category C] [--model M] [--frames N] [--screenshot FILE] [--script FILE] [--report-start] [--import FILE] [--window WxH] [--fullscreen] [--scale N] [--msaa]";
 
     public static int Main(string[] args)
     {
@@ -39,14 +39,21 @@ public static class Program
         // them (loading the code that knows them) is left to the pool.
         if (o.Scene == HomeScene.Name) ThreadPool.QueueUserWorkItem(_ => HomeScene.Prefetch(GameResources.DefaultRoot()));
         ThreadPool.QueueUserWorkItem(_ => Settings.WarmUp());
-        using var host = new RaylibHost(BuildSettings.ProductName, manual, o.Multisample);
+        using var host = new RaylibHost(BuildSettings.ProductName, manual, o.Window, o.Fullscreen, o.Scale, o.Multisample);
         var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions
         {
             DataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot(),
             IsolateFailures = true,
             OnFailure = e => Console.Error.WriteLine(e),
-        }, e => DesktopServices.Register(e, new RaylibClipboard()));
+        }, e =>
+        {
+            DesktopServices.Register(e, new RaylibClipboard());
+            e.Services.Add<IWindowControl>(host);
+        });
         var engine = loop.Engine;
+        // The window opens where it was last time, unless the command line says how.
+        bool rememberWindow = o.Window == null && !o.Fullscreen && script == null;
+        if (rememberWindow && WindowMemory.Load(engine.Settings) is { } place) host.Restore(place);
         // Quiet failures (a data folder that keeps nothing, a damaged sound) are told once, on one line each.
         engine.Notices.Listen(n => Console.Error.WriteLine(n));
         if (!engine.Scenes.Exists(o.Scene))
@@ -75,6 +82,7 @@ public static class Program
             }
         };
         loop.Run(o.Frames, until: () => script is { Finished: true } && o.Frames == null);
+        if (rememberWindow) WindowMemory.Save(engine.Settings, host.Placement, engine.Screen.Layout);
         if (o.Screenshot != null && !shotTaken)
         {
             engine.Renderer.RequestCapture(t => shotFailed |= !Save(o.Screenshot, t));
@@ -83,6 +91,27 @@ public static class Program
         foreach (var error in script?.Errors ?? []) Console.Error.WriteLine(error);
         // The screenshot asked for is part of the run's result: a run that could not write it failed.
         return script?.Errors.Count > 0 || shotFailed ? 1 : 0;
+    }
+
+    /// <summary>The window's place between runs, in the settings store.</summary>
+    private static class WindowMemory
+    {
+        public static WindowPlacement? Load(Settings s)
+        {
+            int w = s.GetInt("WindowWidth", 0), h = s.GetInt("WindowHeight", 0);
+            if (w <= 0 || h <= 0) return null;
+            return new WindowPlacement(s.GetInt("WindowX", 0), s.GetInt("WindowY", 0), w, h, s.GetInt("WindowFullscreen", 0) == 1);
+        }
+
+        public static void Save(Settings s, WindowPlacement p, ScreenLayout layout)
+        {
+            s.SetInt("WindowX", p.X);
+            s.SetInt("WindowY", p.Y);
+            s.SetInt("WindowWidth", p.Width);
+            s.SetInt("WindowHeight", p.Height);
+            s.SetInt("WindowFullscreen", p.Fullscreen ? 1 : 0);
+            s.SetInt("WindowLayout", layout == ScreenLayout.Wide ? 1 : 0);
+        }
     }
 
     private static bool Save(string path, Texture2D shot)
@@ -125,7 +154,18 @@ public static class Program
         public string Scene = PixelZooGame.FirstScene;
         public int? Category, Model;
         public long? Frames;
-        public bool Help, ReportStart, Multisample;
+        public bool Help, ReportStart, Fullscreen, Multisample;
+        public (int Width, int Height)? Window;
+        public float? Scale;
+
+        private static (int, int) WindowSize(string v)
+        {
+            var parts = v.ToLowerInvariant().Split('x');
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 180 && h >= 180 && w <= 16384 && h <= 16384)
+                return (w, h);
+            throw new FormatException($"--window takes WIDTHxHEIGHT, each 180 to 16384, not \"{v}\"");
+        }
 
         public static Options Parse(string[] args)
         {
@@ -157,6 +197,13 @@ public static class Program
                     case "--report-start": o.ReportStart = true; break;
                     case "--import": o.Import = Next(); break;
                     case "--msaa": o.Multisample = true; break;
+                    case "--window": o.Window = WindowSize(Next()); break;
+                    case "--fullscreen": o.Fullscreen = true; break;
+                    case "--scale":
+                        var sv = Next();
+                        o.Scale = float.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out var sc) && sc >= 1 && sc <= 4
+                            ? sc : throw new FormatException($"--scale takes a number from 1 to 4, not \"{sv}\"");
+                        break;
                     case "-h": case "--help": o.Help = true; break;
                     default: throw new FormatException($"unknown option \"{args[i]}\"");
                 }

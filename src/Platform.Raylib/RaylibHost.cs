@@ -3,34 +3,42 @@ using RL = Raylib_cs.Raylib;
 
 namespace PixelZoo.Platform.Raylib;
 
-/// <summary>A real window: a resizable portrait window sized to fit the monitor, with the 9:16 viewport letterboxed.</summary>
-public sealed class RaylibHost : IWindowBackend, IDisposable
+/// <summary>Where and how large the window is, in physical pixels of the desktop.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen);
+
+/// <summary>
+/// A real window: resizable, sized to fit the monitor (portrait on a portrait monitor, about 80 % of a landscape
+/// one), with the 9:16 viewport letterboxed in a tall window and the whole window as the viewport in a wide one.
+/// </summary>
+public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
 {
     private readonly Viewport viewport = new();
     private readonly RaylibRenderer renderer;
     private readonly RaylibAudio audio;
+    private readonly float forcedScale;
 
+    /// <param name="size">The window's size in logical pixels (the command line's --window), or null for the default.</param>
+    /// <param name="scale">A display scale to use instead of the one the desktop reports, or null.</param>
     /// <param name="multisample">Four samples a pixel. Off by default: the textures antialias their own edges, and a
     /// software rasteriser pays more than double for every frame with it.</param>
-    public RaylibHost(string title, IInputSource? inputOverride = null, bool multisample = false)
+    public RaylibHost(string title, IInputSource? inputOverride = null, (int Width, int Height)? size = null, bool fullscreen = false,
+        float? scale = null, bool multisample = false)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(540, 960, title);
-        int monitor = RL.GetCurrentMonitor();
-        int mh = RL.GetMonitorHeight(monitor), mw = RL.GetMonitorWidth(monitor);
-        if (mh > 0 && mw > 0)
-        {
-            int h = Math.Min((int)(mh * 0.88), 1920);
-            int w = h * 9 / 16;
-            if (w > mw) { w = (int)(mw * 0.9); h = w * 16 / 9; }
-            RL.SetWindowSize(w, h);
-            RL.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
-        }
+        forcedScale = scale ?? 0f;
+        // A size asked for is in the desktop's logical pixels; the window is made in physical ones.
+        float sizeScale = forcedScale >= 1f ? forcedScale : Math.Max(1f, RL.GetWindowScaleDPI().X);
+        var (w, h) = size is { } s ? (Scaled(s.Width, sizeScale), Scaled(s.Height, sizeScale)) : DefaultSize();
+        var (mw, mh) = Monitor();
+        RL.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0) RL.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);
+        if (fullscreen) ToggleFullscreen();
         Fit();
         renderer = new RaylibRenderer(viewport);
         SetFrameCap(60);
@@ -38,10 +46,38 @@ public sealed class RaylibHost : IWindowBackend, IDisposable
         Input = inputOverride ?? new RaylibInput(viewport);
     }
 
+    private static int Scaled(int logical, float scale) => Math.Max(1, (int)MathF.Round(logical * scale));
+
+    private static (int Width, int Height) Monitor()
+    {
+        int m = RL.GetCurrentMonitor();
+        return (RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+    }
+
+    /// <summary>A portrait column on a portrait monitor; about 80 % of a landscape one, which opens wide.</summary>
+    public static (int Width, int Height) DefaultSizeFor(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (540, 960);
+        if (monitorWidth > monitorHeight)
+            return ((int)(monitorWidth * 0.8f), (int)(monitorHeight * 0.8f));
+        int h = Math.Min((int)(monitorHeight * 0.88), 1920);
+        int w = h * 9 / 16;
+        if (w > monitorWidth) { w = (int)(monitorWidth * 0.9); h = w * 16 / 9; }
+        return (w, h);
+    }
+
+    private static (int Width, int Height) DefaultSize()
+    {
+        var (mw, mh) = Monitor();
+        return DefaultSizeFor(mw, mh);
+    }
+
     public IInputSource Input { get; }
     public IAudioDevice Audio => audio;
     public IRenderer Renderer => renderer;
     public (int Width, int Height) ViewportSize => (viewport.Width, viewport.Height);
+    public (int Width, int Height) WindowSize => (viewport.WindowWidth, viewport.WindowHeight);
+    public float DisplayScale { get; private set; } = 1f;
     public int LastDrawCalls => renderer.LastDrawCalls;
     /// <summary>Frames drawn and presented, and frames left undrawn because nothing on screen changed.</summary>
     public long FramesPresented => renderer.FramesPresented;
@@ -85,8 +121,72 @@ public sealed class RaylibHost : IWindowBackend, IDisposable
     /// <summary>Seconds since the last frame, kept sane across stalls.</summary>
     public float FrameTime => Math.Clamp(frameTime, 0f, 0.1f);
 
-    /// <summary>Follows window resizes before each frame.</summary>
-    public void Fit() => viewport.Fit(RL.GetRenderWidth(), RL.GetRenderHeight());
+    /// <summary>Follows window resizes before each frame, at physical pixels.</summary>
+    public void Fit()
+    {
+        int rw = RL.GetRenderWidth(), rh = RL.GetRenderHeight();
+        viewport.Fit(rw, rh);
+        // The pointer comes in logical pixels where the desktop scales the window.
+        int sw = RL.GetScreenWidth();
+        viewport.PointerScale = sw > 0 && rw > 0 ? rw / (float)sw : 1f;
+        var dpi = RL.GetWindowScaleDPI();
+        DisplayScale = forcedScale >= 1f ? forcedScale : Math.Max(1f, Math.Max(dpi.X, viewport.PointerScale));
+    }
+
+    /// <summary>Where the window is now (its windowed place while full screen is on).</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            var p = RL.GetWindowPosition();
+            bool full = RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+            return full && lastWindowed is { } w ? w with { Fullscreen = true }
+                : new WindowPlacement((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), full);
+        }
+    }
+
+    private WindowPlacement? lastWindowed;
+
+    /// <summary>
+    /// Puts the window where it was last time. A place that is damaged or no longer on the monitor is refused and the
+    /// default stays; returns whether it was taken.
+    /// </summary>
+    public bool Restore(WindowPlacement place)
+    {
+        var (mw, mh) = Monitor();
+        if (!Fits(place, mw, mh)) return false;
+        RL.SetWindowSize(place.Width, place.Height);
+        RL.SetWindowPosition(place.X, place.Y);
+        lastWindowed = place with { Fullscreen = false };
+        if (place.Fullscreen && !RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullscreen();
+        Fit();
+        return true;
+    }
+
+    /// <summary>A stored place the window can take: a sane size, with most of it on the monitor.</summary>
+    public static bool Fits(WindowPlacement p, int monitorWidth, int monitorHeight)
+    {
+        if (p.Width < 180 || p.Height < 180) return false;
+        if (monitorWidth <= 0 || monitorHeight <= 0) return true;
+        if (p.Width > monitorWidth * 2 || p.Height > monitorHeight * 2) return false;
+        // At least half of the window, and its top edge, on the monitor.
+        int visibleW = Math.Min(p.X + p.Width, monitorWidth) - Math.Max(p.X, 0);
+        int visibleH = Math.Min(p.Y + p.Height, monitorHeight) - Math.Max(p.Y, 0);
+        return p.Y >= 0 && p.Y < monitorHeight && visibleW * 2 >= p.Width && visibleH * 2 >= p.Height;
+    }
+
+    public void ToggleFullscreen()
+    {
+        // The place to come back to, and to remember if the game is left full screen.
+        if (!RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) lastWindowed = Placement with { Fullscreen = false };
+        Window.ToggleFullScreen();
+    }
+
+    public void Resize(int width, int height)
+    {
+        if (RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) Window.ToggleFullScreen();
+        RL.SetWindowSize(Math.Max(180, width), Math.Max(180, height));
+    }
 
     public void Dispose()
     {

@@ -7,7 +7,7 @@ namespace PixelZoo.Platform.Raylib;
 /// <summary>
 /// Mouse, wheel and keys from the window, in viewport pixels with the origin at the lower left.
 /// Button changes and key presses are taken as they arrived, not from the frame's state, so a quick
-/// click or tap between two frames still counts. F11 switches between the window and full screen.
+/// click or tap between two frames still counts. F11 is passed on like any key; the engine gives it to the window.
 /// </summary>
 internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
 {
@@ -20,7 +20,7 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
     public void Poll(RawInput into)
     {
         var m = RL.GetMousePosition();
-        into.PointerPosition = viewport.WindowToViewport(m);
+        into.PointerPosition = viewport.WindowToViewport(m * viewport.PointerScale);
         into.PointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
         into.PointerChanges.Clear();
         pointerEvents?.Drain(into.PointerChanges, RL.IsCursorOnScreen());
@@ -29,7 +29,6 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
         // raylib queues the keys pressed since the last frame, even those already released again.
         for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
         {
-            if (k == KeyboardKey.F11) Window.ToggleFullScreen();
             if (Keys.TryGetValue(k, out var key)) into.KeysPressed.Add(key);
         }
         // Held arrows repeat, so the board's cursor and the interface's focus keep going.
@@ -92,15 +91,28 @@ internal static class Window
     public static void ToggleFullScreen() => RL.ToggleBorderlessWindowed();
 }
 
-/// <summary>The 9:16 game viewport letterboxed inside the window.</summary>
+/// <summary>The game viewport inside the window: the 9:16 column letterboxed in a tall window, the whole of a wide one.</summary>
 internal sealed class Viewport
 {
     public int X, Y, Width = 1, Height = 1;
+    /// <summary>The window in physical pixels.</summary>
+    public int WindowWidth = 1, WindowHeight = 1;
+    /// <summary>Physical pixels per pointer unit: the desktop reports the pointer in logical pixels on a scaled display.</summary>
+    public float PointerScale = 1f;
 
     public void Fit(int windowWidth, int windowHeight)
     {
         // A minimised window has no area; keep the last fit rather than shrink the game to nothing.
         if (windowWidth <= 0 || windowHeight <= 0) return;
+        WindowWidth = windowWidth;
+        WindowHeight = windowHeight;
+        if (Screen.LayoutFor(windowWidth, windowHeight) == ScreenLayout.Wide)
+        {
+            X = Y = 0;
+            Width = windowWidth;
+            Height = windowHeight;
+            return;
+        }
         int w = Math.Min(windowWidth, windowHeight * 9 / 16);
         int h = w * 16 / 9;
         if (h > windowHeight) { h = windowHeight; w = h * 9 / 16; }

@@ -492,20 +492,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     private PTexture CaptureViewport()
     {
-        var img = RL.LoadImageFromScreen();
+        // The framebuffer at its own size: raylib's screen image takes the window's size times the display scale,
+        // which on a desktop that reports a scale but draws unscaled reads past the framebuffer.
+        int fw = viewport.WindowWidth, fh = viewport.WindowHeight;
+        var src = Rlgl.ReadScreenPixels(fw, fh);
         int w = viewport.Width, h = viewport.Height;
         var tex = new PTexture(w, h, "screen");
         var data = new byte[w * h * 4];
-        RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        var src = (byte*)img.Data;
         for (int y = 0; y < h; y++)
         {
             int wy = viewport.Y + (h - 1 - y);
-            if (wy < 0 || wy >= img.Height) continue;
-            int copy = Math.Min(w, img.Width - viewport.X);
-            new ReadOnlySpan<byte>(src + (wy * img.Width + viewport.X) * 4, copy * 4).CopyTo(data.AsSpan(y * w * 4));
+            if (wy < 0 || wy >= fh) continue;
+            int copy = Math.Min(w, fw - viewport.X);
+            new ReadOnlySpan<byte>(src + (wy * fw + viewport.X) * 4, copy * 4).CopyTo(data.AsSpan(y * w * 4));
         }
-        RL.UnloadImage(img);
+        RL.MemFree(src);
         tex.LoadRaw(data);
         return tex;
     }

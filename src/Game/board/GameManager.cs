@@ -151,15 +151,7 @@ public sealed partial class GameManager : Component, IStateSource
         textureSize = new Vector2(w, h);
 
         var cam = MainCamera;
-        float extra = 0;
-        if (w > 45)
-        {
-            // Height over width of the camera's own rectangle, where the picture is seen.
-            extra = (w - 45) / cam.Aspect;
-            if (h > 50) extra += h - 50;
-        }
-        else if (h > 50) extra = h - 50;
-        if (w > 45 || h > 50) cam.OrthographicSize += extra * 0.5f;
+        cam.OrthographicSize = StartSize(cam.OrthographicSize, textureSize, cam.Aspect);
 
         initialZoom = cam.OrthographicSize;
         offset = textureSize * 0.5f;
@@ -172,6 +164,20 @@ public sealed partial class GameManager : Component, IStateSource
 
         loadColorTexture2D();
         if (cameraHandler != null) cameraHandler.Enabled = true;
+    }
+
+    /// <summary>The start view's camera size: the base size, grown for a picture too large for it in a rectangle of that aspect.</summary>
+    public static float StartSize(float baseSize, Vector2 cells, float aspect)
+    {
+        float w = cells.X, h = cells.Y, extra = 0;
+        if (w > 45)
+        {
+            // Height over width of the camera's own rectangle, where the picture is seen.
+            extra = (w - 45) / aspect;
+            if (h > 50) extra += h - 50;
+        }
+        else if (h > 50) extra = h - 50;
+        return w > 45 || h > 50 ? baseSize + extra * 0.5f : baseSize;
     }
 
     public void gridMapping()

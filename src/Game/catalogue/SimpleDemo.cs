@@ -11,7 +11,7 @@ public sealed class Data
 }
 
 /// <summary>
-/// The picture list's data source: one row per two models of the current category, each row view filled with the
+/// The picture list's data source: one row per <see cref="perRow"/> models of the current category, each row view filled with the
 /// category's thumbnails; at start it scrolls to the row of the model opened last.
 /// </summary>
 public sealed class SimpleDemo : Component, IListDataSource, IStateSource
@@ -23,12 +23,14 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
     public RecyclingListView scroller = null!;
     public Template cellViewPrefab = null!;
     public int totalCells;
+    /// <summary>Pictures in a row: two in the tall layout, four or more in the wide one.</summary>
+    public int perRow = 2;
     /// <summary>What a picture's delete button does (only one's own pictures show it).</summary>
     public Action? deleteListener;
 
     protected override void Start()
     {
-        totalCells = GlobalValues.requiredDataBlocks();
+        totalCells = Rows();
         CompleteThumbnails();
         scroller.DataSource = this;
         LoadLargeData();
@@ -53,6 +55,35 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
         }
     }
 
+    private int Rows()
+    {
+        GlobalValues.requiredDataBlocks();
+        int n = Math.Max(1, perRow);
+        return (GlobalValues.totalCells + n - 1) / n;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="pictures"/> a row from now on, in rows made from <paramref name="rows"/>; the picture at the
+    /// top of the list stays at the top.
+    /// </summary>
+    public void SetPerRow(int pictures, Template rows)
+    {
+        if (pictures == perRow && rows == cellViewPrefab) return;
+        int old = Math.Max(1, perRow);
+        perRow = Math.Max(1, pictures);
+        cellViewPrefab = rows;
+        // Before the list's start, the start step lays it out.
+        if (scroller.DataSource == null) return;
+        float step = RowSize + scroller.Spacing;
+        float at = Math.Max(0f, scroller.ScrollPosition - scroller.Padding);
+        int topRow = (int)(at / step);
+        float into = at / step - topRow;
+        int topPicture = topRow * old;
+        totalCells = Rows();
+        LoadLargeData();
+        scroller.JumpToRow(topPicture / perRow, 0f, into, false);
+    }
+
     public void LoadLargeData()
     {
         _data = new List<Data>();
@@ -67,7 +98,7 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
         int c = GlobalValues.currentCategory;
         int s = GlobalValues.selectedModelsIndex[c];
         if (GlobalValues.listofList[c].Count >= 7)
-            scroller.JumpToRow(s / 2, 0f, 0f, true, Ease.Linear, 0.3f);
+            scroller.JumpToRow(s / Math.Max(1, perRow), 0f, 0f, true, Ease.Linear, 0.3f);
     }
 
     public int GetRowCount(RecyclingListView list) => _data.Count;
@@ -101,18 +132,19 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
     };
 }
 
-/// <summary>One row of the picture list: two picture cells, left and right.</summary>
+/// <summary>One row of the picture list: its picture cells, left to right (two tall, four or more wide).</summary>
 public sealed partial class CellView : RowView
 {
-    /// <summary>The picture images of the left and the right cell.</summary>
+    /// <summary>The picture images of the row's cells, left to right (two in the tall layout).</summary>
     public Image[] galleryImages = new Image[2];
 
     public void SetData(Data data)
     {
         int r = int.Parse(data.someText, NumberStyles.None, CultureInfo.InvariantCulture);
-        for (int i = 0; i < 2; i++)
+        int n = galleryImages.Length;
+        for (int i = 0; i < n; i++)
         {
-            int k = 2 * r + i;
+            int k = n * r + i;
             var image = galleryImages[i];
             var cell = image.GameObject.Parent!;
             if (k < GlobalValues.totalCells)

@@ -30,6 +30,8 @@ public static class CategoryScene
         scroll.Content = content;
 
         var loading = LoadingOverlay(e, ui);
+        var relayout = ui.AddComponent<LayoutSwitch>();
+        relayout.Wide = p => PlaceWide(p, ui, view, content, grid);
 
         var managerObject = new GameObject(e, "CategoryManager");
         var manager = managerObject.AddComponent<CategoryManager>();
@@ -40,6 +42,38 @@ public static class CategoryScene
     }
 
     /// <summary>A category cell: a card button with its icon (child 0) and its name (child 1).</summary>
+    /// <summary>The wide card screen: the bar across the top, the seven cards in four columns (three when narrower).</summary>
+    private static void PlaceWide(Placer p, GameObject ui, GameObject view, GameObject content, GridLayout grid)
+    {
+        var canvas = p.Canvas;
+        float listHeight = canvas.Y - TopHeight;
+        WideTopBar(p, ui, TopHeight);
+        p.Place(view, new Vector2(canvas.X, listHeight), new Vector2(0.5f, 0f), new Vector2(0, listHeight / 2));
+        p.Resize(content, new Vector2(canvas.X, listHeight));
+        // Two rows of cards fill the height under the bar; as many columns as the width holds, three at the least.
+        float cardHeight = (listHeight - 2 * 40 - 30) / 2;
+        var card = new Vector2(cardHeight * 470f / 560f, cardHeight);
+        int columns = Math.Clamp((int)((canvas.X - 80 + 30) / (card.X + 30)), 3, 4);
+        p.Set(grid, "cells", () => (grid.CellSize, grid.Spacing, grid.Padding, grid.Columns, grid.FitChildren),
+            v =>
+            {
+                (grid.CellSize, grid.Spacing, grid.Padding, grid.Columns, grid.FitChildren) = v;
+                // Cards shown smaller get their own size back when the grid stops fitting them.
+                if (!v.Item5) foreach (var c in content.Children) c.LocalScale = Vector3.One;
+                grid.Invalidate();
+            },
+            (card, new Vector2(30, 30), new Vector2(40, 40), columns, true));
+    }
+
+    /// <summary>A list screen's top bar across the whole width, back at the left and the title in the middle.</summary>
+    public static void WideTopBar(Placer p, GameObject ui, float height)
+    {
+        var top = ui.FindInTree("topIcons")!;
+        p.Place(top, new Vector2(p.Canvas.X, height), new Vector2(0.5f, 1f), new Vector2(0, -height / 2));
+        p.Place(top.FindInTree("back")!, new Vector2(112, 112), new Vector2(0f, 0.5f), new Vector2(90, 0));
+        p.Place(top.FindInTree("title")!, new Vector2(700, 120), new Vector2(0.5f, 0.5f));
+    }
+
     public static Template CellTemplate() => new("categoryCell", e =>
     {
         var o = new GameObject(e, "categoryCell") { Size = new Vector2(470, 560) };
@@ -59,6 +93,7 @@ public static class CategoryScene
     public static GameObject LoadingOverlay(Engine e, GameObject ui, string text = "Loading\u2026")
     {
         var loading = Ui.Node(e, "loadingPanel", ui, ui.Size, new Vector2(0.5f, 0.5f));
+        loading.AddComponent<Stretch>();
         Ui.Image(loading, Look.Shade);
         loading.AddComponent<Button>();
         var label = Ui.Node(e, "label", loading, new Vector2(800, 120), new Vector2(0.5f, 0.5f));

@@ -76,11 +76,45 @@ public static class GalleryScene
         deleteNo.AddListener(own.keepPicture);
         demo.deleteListener = own.askDelete;
 
+        var tallRows = demo.cellViewPrefab;
+        int lastPerRow = 2;
+        float lastWidth = listWidth - 2 * list.Padding;
+        var relayout = ui.AddComponent<LayoutSwitch>();
+        relayout.Wide = p => PlaceWide(p, ui, view, footer, hint);
+        relayout.Changed = layout =>
+        {
+            float width = view.Size.X - 2 * list.Padding;
+            int perRow = layout == ScreenLayout.Wide ? WidePerRow(width) : 2;
+            if (perRow != lastPerRow || width != lastWidth)
+            {
+                lastPerRow = perRow;
+                lastWidth = width;
+                demo.SetPerRow(perRow, perRow == 2 && layout == ScreenLayout.Tall ? tallRows : RowTemplate(width, perRow));
+            }
+        };
+
         back.AddListener(manager.back);
         privacy.AddListener(manager.privacyPolicy);
         terms.AddListener(manager.termofUse);
         yes.AddListener(manager.yesRating);
         no.AddListener(manager.noRating);
+    }
+
+    /// <summary>Pictures a row of the wide list holds: cells about as wide as they are high, four at the least.</summary>
+    public static int WidePerRow(float width) => Math.Max(4, (int)((width + 8) / (SimpleDemo.RowSize + 8)));
+
+    /// <summary>The wide picture list: the bar across the top, the list across the width, the links below.</summary>
+    private static void PlaceWide(Placer p, GameObject ui, GameObject view, GameObject footer, GameObject hint)
+    {
+        var canvas = p.Canvas;
+        CategoryScene.WideTopBar(p, ui, TopHeight);
+        float listHeight = (canvas.Y - TopHeight - FooterHeight) / ListScale;
+        float listWidth = canvas.X / ListScale;
+        p.Place(view, new Vector2(listWidth, listHeight), new Vector2(0.5f, 0f), new Vector2(0, FooterHeight + listHeight * ListScale / 2));
+        p.Place(footer, new Vector2(canvas.X, FooterHeight), new Vector2(0.5f, 0f), new Vector2(0, FooterHeight / 2));
+        p.Place(footer.FindInTree("privacyPolicy")!, new Vector2(420, 90), new Vector2(0.3f, 0.5f));
+        p.Place(footer.FindInTree("termofUse")!, new Vector2(420, 90), new Vector2(0.7f, 0.5f));
+        p.Place(hint, new Vector2(900, 400), new Vector2(0.5f, 0.55f));
     }
 
     private static Button LinkButton(Engine e, GameObject parent, string name, string caption, Vector2 anchor)
@@ -95,12 +129,13 @@ public static class GalleryScene
     }
 
     /// <summary>A row: two picture cells side by side, each a button whose child 0 is its picture image.</summary>
-    public static Template RowTemplate(float width) => new("row", e =>
+    public static Template RowTemplate(float width, int perRow = 2) => new("row", e =>
     {
         var row = new GameObject(e, "row") { Size = new Vector2(width, SimpleDemo.RowSize), Pivot = new Vector2(0.5f, 1f) };
         var view = row.AddComponent<CellView>();
-        float cell = (width - 8) / 2;
-        for (int i = 0; i < 2; i++)
+        view.galleryImages = new Image[perRow];
+        float cell = (width - 8 * (perRow - 1)) / perRow;
+        for (int i = 0; i < perRow; i++)
         {
             var button = new GameObject(e, "cell" + i, row) { Size = new Vector2(cell, SimpleDemo.RowSize) };
             button.LocalPosition = new Vector3(-width / 2 + cell / 2 + i * (cell + 8), -SimpleDemo.RowSize / 2, 0);

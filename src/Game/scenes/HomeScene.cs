@@ -85,6 +85,10 @@ public static class HomeScene
         // The how-to-play panel, over every other panel of the title.
         var tutorialPanel = TutorialScene.PanelTemplate().Instantiate(e, ui);
 
+        var relayout = ui.AddComponent<LayoutSwitch>();
+        var zooLocal = new Vector2(zooImage.LocalPosition.X, zooImage.LocalPosition.Y);
+        relayout.Wide = p => PlaceWide(p, ui, title, zooLocal, sparkleOut);
+
         var homeObject = new GameObject(e, "Home");
         var home = homeObject.AddComponent<Home>();
         home.icon = Look.AppIcon(e);
@@ -119,6 +123,32 @@ public static class HomeScene
             MusicManager.Play(Sfx.Click);
             home.panelCloseAnimation(creditsPanel);
         });
+    }
+
+    /// <summary>Share of its size the title takes in the wide layout, where the screen is 1080 high.</summary>
+    public const float WideTitleScale = 0.72f;
+
+    /// <summary>The wide title: the words at the left with the animals beside them, Play and the small buttons below.</summary>
+    private static void PlaceWide(Placer p, GameObject ui, GameObject title, Vector2 zooLocal, float sparkleOut)
+    {
+        var canvas = p.Canvas;
+        float k = WideTitleScale;
+        // The animals stand beside the words in two columns of three.
+        var icons = title.FindInTree("icons")!;
+        var iconsSize = new Vector2(400, 600);
+        p.Place(icons, iconsSize, new Vector2(1f, 0.5f), new Vector2(iconsSize.X / 2 + 40, 0));
+        for (int c = 0; c < icons.ChildCount; c++)
+            p.Place(icons.GetChild(c), new Vector2(170, 170), new Vector2((c % 2 + 0.5f) / 2, 1 - (c / 2 + 0.5f) / 3));
+        // The words and the animals together, centred across the screen.
+        float groupWidth = title.Size.X + 40 + iconsSize.X;
+        var centre = new Vector2(canvas.X / 2 - (groupWidth / 2 - title.Size.X / 2) * k, canvas.Y * 0.68f);
+        p.Place(title, title.Size, Vector2.Zero, centre);
+        p.Scale(title, k);
+        var zoo = centre + zooLocal * k;
+        p.Move(ui.FindInTree("sparkleLeft")!, zoo - new Vector2(sparkleOut * k, 0));
+        p.Move(ui.FindInTree("sparkleRight")!, zoo + new Vector2(sparkleOut * k, 0));
+        p.Place(ui.FindInTree("play")!, new Vector2(620, 190), new Vector2(0.5f, 0.3f));
+        p.Place(ui.FindInTree("buttons")!, new Vector2(1000, 140), new Vector2(0.5f, 0.1f));
     }
 
     /// <summary>The persistent music object with the thumbnail loader and the sharer on it.</summary>

@@ -134,6 +134,7 @@ public static class MainScene
         var resume = BuildResumePanel(e, ui);
         Toasts.Build(e, ui);
         var loading = Ui.Node(e, "LoadingPanel", ui, ui.Size, new Vector2(0.5f, 0.5f));
+        loading.AddComponent<Stretch>();
         Ui.Image(loading, Look.Shade);
         loading.AddComponent<Button>();
         var saving = Ui.Node(e, "label", loading, new Vector2(800, 120), new Vector2(0.5f, 0.5f));
@@ -190,6 +191,89 @@ public static class MainScene
         export.AddListener(gm.export);
         resume.FindInTree("yes")!.GetComponent<Button>()!.AddListener(gm.yes);
         resume.FindInTree("no")!.GetComponent<Button>()!.AddListener(gm.no);
+
+        var relayout = ui.AddComponent<LayoutSwitch>();
+        relayout.Wide = p => PlaceWide(p, camera, ui, confetti);
+        relayout.Changed = _ => FollowLayout(gm, cameraHandler, camera);
+    }
+
+    /// <summary>Width of the wide layout's column at the right: the top bar's controls, the tools and the palette.</summary>
+    public const float WideColumn = 560f, WideTopHeight = 280f;
+
+    /// <summary>The board at the left at full height, its controls in a column at the right.</summary>
+    private static void PlaceWide(Placer p, Camera camera, GameObject ui, GameObject confetti)
+    {
+        var canvas = p.Canvas;
+        float column = WideColumn, boardWidth = canvas.X - column;
+        float toolsTop = WideTopHeight + ToolsHeight, paletteHeight = canvas.Y - toolsTop;
+        var right = new Vector2(1f, 1f);
+        p.Set(camera, "rect", () => camera.Rect, v => camera.Rect = v, new Vector4(0, 0, boardWidth / canvas.X, 1));
+
+        var top = ui.FindInTree("topIcons")!;
+        p.Place(top, new Vector2(column, WideTopHeight), right, new Vector2(-column / 2, -WideTopHeight / 2));
+        // Two rows: the way back and the steps above, the help, the preview and the progress below.
+        p.Place(top.FindInTree("back")!, new Vector2(112, 112), new Vector2(0f, 0.72f), new Vector2(76, 0));
+        p.Place(top.FindInTree("undo")!, new Vector2(112, 112), new Vector2(0f, 0.72f), new Vector2(336, 0));
+        p.Place(top.FindInTree("redo")!, new Vector2(112, 112), new Vector2(0f, 0.72f), new Vector2(466, 0));
+        p.Place(top.FindInTree("preview")!, new Vector2(112, 112), new Vector2(1f, 0.27f), new Vector2(-76, 0));
+        p.Place(top.FindInTree("help")!, new Vector2(112, 112), new Vector2(1f, 0.27f), new Vector2(-206, 0));
+        p.Place(top.FindInTree("progress")!, new Vector2(210, 26), new Vector2(0f, 0.27f), new Vector2(150, -14));
+
+        var middle = ui.FindInTree("middleIcons")!;
+        p.Place(middle, new Vector2(column, ToolsHeight), right, new Vector2(-column / 2, -WideTopHeight - ToolsHeight / 2));
+        float tool = (column - 48) / 3;
+        p.Place(middle.FindInTree("hint")!, new Vector2(tool, 92), new Vector2(0.5f, 0.5f), new Vector2(-(tool + 12), 0));
+        p.Place(middle.FindInTree("paintbucket")!, new Vector2(tool, 92), new Vector2(0.5f, 0.5f));
+        p.Place(middle.FindInTree("reset")!, new Vector2(tool, 92), new Vector2(0.5f, 0.5f), new Vector2(tool + 12, 0));
+        foreach (var name in new[] { "hint", "paintbucket", "reset" })
+        {
+            var label = middle.FindInTree(name)!.FindInTree("label")!;
+            p.Resize(label, new Vector2(tool, 92));
+        }
+        p.Place(middle.FindInTree("divider")!, new Vector2(column, 3), new Vector2(0.5f, 0f));
+
+        // The palette in as many columns as the column holds, below the tools.
+        var palette = ui.FindInTree("palette")!;
+        p.Place(palette, new Vector2(column, paletteHeight), new Vector2(1f, 0f), new Vector2(-column / 2, paletteHeight / 2));
+        var list = palette.FindInTree("colorButtonList")!;
+        p.Resize(list, new Vector2(column, paletteHeight));
+        var grid = list.GetComponent<GridLayout>()!;
+        p.Set(grid, "columns", () => grid.Columns, v => { grid.Columns = v; grid.Invalidate(); }, 4);
+
+        // The finish bar takes the palette's and the tools' place in the column; its buttons one above the other.
+        var bar = ui.FindInTree("bottomIcons")!;
+        float barHeight = canvas.Y - WideTopHeight;
+        p.Resize(bar, new Vector2(column, barHeight));
+        string[] finish = ["share", "savetoGallery", "replay", "export"];
+        for (int i = 0; i < finish.Length; i++)
+            p.Place(bar.FindInTree(finish[i])!, new Vector2(440, i < 2 ? 130 : 110), new Vector2(0.5f, 0.5f),
+                new Vector2(0, 255 - i * 170));
+        p.Place(ui.FindInTree("bottomIconsPosition")!, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-column / 2, barHeight / 2));
+        p.Place(ui.FindInTree("bottomIconsPositionBack")!, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-column / 2, -barHeight / 2));
+
+        // Messages show over the middle of the board.
+        if (ui.FindInTree("toast") is { } toast)
+            p.Place(toast, toast.Size, new Vector2(boardWidth / 2 / canvas.X, 0.5f));
+
+        // The confetti falls over the board, at the height of the screen.
+        float k = canvas.Y / Canvas.ReferenceHeight;
+        p.Place(confetti, new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight), new Vector2(boardWidth / 2 / canvas.X, 0.5f));
+        p.Scale(confetti, k);
+    }
+
+    /// <summary>After a re-layout: the view's rules in the camera's new rectangle, and the finish bar where it belongs.</summary>
+    private static void FollowLayout(GameManager gm, CameraHandler view, Camera camera)
+    {
+        var bar = gm.bottomIcons;
+        if (bar != null && gm.bottomIconsPosition != null && gm.bottomIconsPositionBack != null)
+        {
+            bar.Engine.Tweens.StopAll(bar);
+            bar.Position = (bar.ActiveSelf ? gm.bottomIconsPosition : gm.bottomIconsPositionBack).Position;
+        }
+        if (!gm.IsReady) return;
+        float start = GameManager.StartSize(StartCameraSize, gm.textureSize, camera.Aspect);
+        view.Relayout(start, gm.initialPosition);
+        gm.initialZoom = start;
     }
 
     /// <summary>A number label: fields of one cell each, lines one cell apart stacking upward.</summary>

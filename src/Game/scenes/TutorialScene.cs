@@ -12,6 +12,7 @@ public static class TutorialScene
     {
         var panel = new GameObject(e, "tutorialPanel") { Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight) };
         panel.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, Canvas.ReferenceHeight / 2, 0);
+        panel.AddComponent<Stretch>();
         var card = Ui.PanelContent(e, panel, "How to play", new Vector2(940, 1380));
         var screen = Ui.Node(e, "video", card, new Vector2(860, 1000), new Vector2(0.5f, 0.52f));
         var image = Ui.Image(screen, Color.White);

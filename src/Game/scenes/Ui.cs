@@ -96,6 +96,7 @@ public static class Ui
     public static (GameObject Panel, GameObject Card) Panel(Engine e, GameObject parent, string name, string heading, Vector2 size)
     {
         var panel = Node(e, name, parent, new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight), new Vector2(0.5f, 0.5f));
+        panel.AddComponent<Stretch>();
         var card = PanelContent(e, panel, heading, size);
         panel.SetActive(false);
         return (panel, card);
@@ -106,9 +107,12 @@ public static class Ui
     {
         var content = Node(e, "content", panel, panel.Size, new Vector2(0.5f, 0.5f));
         content.LocalScale = Vector3.Zero;
+        content.AddComponent<Stretch>();
         Image(content, Look.Shade);
         content.AddComponent<Button>();
         var card = Node(e, "card", content, size, new Vector2(0.5f, 0.5f));
+        // A card taller than a wide screen is drawn smaller rather than cut.
+        card.AddComponent<ShrinkToFit>();
         Image(card, Look.Paper, Look.RoundRect);
         if (heading.Length > 0)
         {

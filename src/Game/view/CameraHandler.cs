@@ -59,6 +59,28 @@ public sealed class CameraHandler : Component
         yRatio = cam.WorldToViewport(new Vector3(maxX, maxY, 0)).Y - cam.WorldToViewport(new Vector3(maxX, minY, 0)).Y;
     }
 
+    /// <summary>
+    /// After the camera's rectangle changed (a resize, a switch of layout): the start view becomes
+    /// <paramref name="startSize"/>, the limits are measured again in the new rectangle, and the zoom and the picture's
+    /// place are kept as far as the rules allow. A view at the start stays at the (new) start.
+    /// </summary>
+    public void Relayout(float startSize, Vector3 startPosition)
+    {
+        if (cam == null || ReferenceImage == null) return;
+        float size = cam.OrthographicSize;
+        bool atStart = size >= default_OrthSize - 1e-3f;
+        var place = Image.Position;
+        cam.OrthographicSize = startSize;
+        Image.Position = startPosition;
+        screenRatio = cam.Aspect;
+        CameraInitialization();
+        cam.OrthographicSize = atStart ? startSize : Math.Clamp(size, Math.Min(MinSize, startSize), Math.Max(MinSize, startSize));
+        if (!atStart) Image.Position = place;
+        smoothTransition(cam.OrthographicSize);
+        UpdateTheLimit();
+        ZommingOutResettingImage();
+    }
+
     protected override void Update()
     {
         if (Engine.Events.IsSelected) return;

@@ -6,8 +6,12 @@ public interface IBackend
     IInputSource Input { get; }
     IAudioDevice Audio { get; }
     IRenderer Renderer { get; }
-    /// <summary>The 9:16 game viewport in physical pixels.</summary>
+    /// <summary>The game viewport in physical pixels: the 9:16 column in a tall window, the whole of a wide one.</summary>
     (int Width, int Height) ViewportSize { get; }
+    /// <summary>The whole window in physical pixels.</summary>
+    (int Width, int Height) WindowSize => ViewportSize;
+    /// <summary>Physical pixels per logical pixel of the desktop.</summary>
+    float DisplayScale => 1f;
 }
 
 /// <summary>The game, as the host sees it.</summary>
@@ -68,10 +72,12 @@ public sealed class Engine
         advanceTweens = () => Tweens.Advance(frameSeconds);
         applyPending = Scenes.ApplyPending;
         buildDrawList = () => DrawList.Build(this);
+        relayout = () => LayoutSwitch.RelayoutAll(this);
         SyncScreen();
     }
 
-    private readonly Action processEvents, advanceRoutines, advanceTimers, advanceTweens, applyPending, buildDrawList;
+    private readonly Action processEvents, advanceRoutines, advanceTimers, advanceTweens, applyPending, buildDrawList, relayout;
+    private Scene? laidOutScene;
     private float frameSeconds;
 
     public EngineOptions Options { get; }
@@ -122,10 +128,13 @@ public sealed class Engine
     /// <summary>Runs one whole frame of <paramref name="dt"/> seconds.</summary>
     public void Frame(float dt)
     {
-        SyncScreen();
+        // A resize or a switch of layout re-lays out the screen before anything reads a position this frame.
+        if (SyncScreen()) Guard(relayout);
         Time.Advance(dt);
         Input.Snapshot(backend.Input);                 // 1
         if (Input.QuitRequested) QuitRequested = true;
+        // F11 belongs to the window on every screen, whether the key came from the keyboard or a script.
+        if (Input.GetKeyDown(Key.F11)) Services.Get<IWindowControl>()?.ToggleFullscreen();
         frameSeconds = dt;
         Guard(processEvents);                          // 2
         Lifecycle.StartAndUpdate(this);                // 3
@@ -134,6 +143,12 @@ public sealed class Engine
         Guard(advanceTweens);
         Lifecycle.Flush();
         Guard(applyPending);                           // 5
+        // A new screen is laid out for the window before its first drawing.
+        if (!ReferenceEquals(laidOutScene, Scenes.Current))
+        {
+            laidOutScene = Scenes.Current;
+            Guard(relayout);
+        }
         Audio.Update();
         // A fault while building (a damaged font, a component's bad geometry) is isolated like the other steps: the
         // frame draws what was built.
@@ -173,11 +188,24 @@ public sealed class Engine
         }
     }
 
-    private void SyncScreen()
+    /// <summary>Takes the backend's sizes; true when the screen's size or layout changed.</summary>
+    private bool SyncScreen()
     {
         var (w, h) = backend.ViewportSize;
-        Screen.Width = Math.Max(1, w);
-        Screen.Height = Math.Max(1, h);
+        var (ww, wh) = backend.WindowSize;
+        w = Math.Max(1, w); h = Math.Max(1, h);
+        ww = Math.Max(1, ww); wh = Math.Max(1, wh);
+        var layout = Platform.Screen.LayoutFor(ww, wh);
+        Screen.DisplayScale = Math.Max(1f, backend.DisplayScale);
+        if (w == Screen.Width && h == Screen.Height && ww == Screen.WindowWidth && wh == Screen.WindowHeight && layout == Screen.Layout)
+            return false;
+        Screen.Width = w;
+        Screen.Height = h;
+        Screen.WindowWidth = ww;
+        Screen.WindowHeight = wh;
+        Screen.Layout = layout;
+        Screen.Version++;
+        return true;
     }
 
     /// <summary>Drops every scene object, routine, call and tween: the start of a new run.</summary>

@@ -78,9 +78,43 @@ public sealed class Camera : Component
     }
 }
 
-/// <summary>The game viewport inside the window, in physical pixels.</summary>
+/// <summary>How a screen lays itself out: the phone's column, or across a landscape window.</summary>
+public enum ScreenLayout { Tall, Wide }
+
+/// <summary>
+/// The game viewport inside the window, in physical pixels. In the tall layout it is the 9:16 column letterboxed in
+/// the window; in the wide layout it is the whole window.
+/// </summary>
 public sealed class Screen
 {
+    /// <summary>A window more than this much wider than tall lays out for its width.</summary>
+    public const float WideAspect = 4f / 3f;
+    /// <summary>Reference height of the wide layout's canvas: its width follows the window.</summary>
+    public const float WideReferenceHeight = 1080f;
+
     public int Width { get; internal set; } = 1080;
     public int Height { get; internal set; } = 1920;
+    public ScreenLayout Layout { get; internal set; }
+    /// <summary>The whole window in physical pixels.</summary>
+    public int WindowWidth { get; internal set; } = 1080;
+    public int WindowHeight { get; internal set; } = 1920;
+    /// <summary>Physical pixels per logical pixel of the desktop (2 on a doubled display).</summary>
+    public float DisplayScale { get; internal set; } = 1f;
+    /// <summary>Counts the changes of size or layout, so a screen re-lays out once per change.</summary>
+    public int Version { get; internal set; }
+
+    public bool IsWide => Layout == ScreenLayout.Wide;
+
+    public static ScreenLayout LayoutFor(int windowWidth, int windowHeight) =>
+        windowHeight > 0 && windowWidth > windowHeight * WideAspect + 0.5f ? ScreenLayout.Wide : ScreenLayout.Tall;
+
+    /// <summary>Screen pixels per reference unit of a screen-space canvas.</summary>
+    public float CanvasScale => IsWide
+        ? Height / WideReferenceHeight
+        : Math.Min(Width / Canvas.ReferenceWidth, Height / Canvas.ReferenceHeight);
+
+    /// <summary>A screen-space canvas's rectangle in reference units: 1080 × 1920 tall; 1080 high and as wide as the window wide.</summary>
+    public System.Numerics.Vector2 CanvasSize => IsWide
+        ? new(Width / CanvasScale, WideReferenceHeight)
+        : new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 }

@@ -58,6 +58,13 @@ public sealed class HeadlessHost : IBackend
         return this;
     }
 
+    /// <summary>The window takes a new size (as a player dragging its edge, or full screen), and a frame runs.</summary>
+    public HeadlessHost Resize(int width, int height)
+    {
+        ViewportSize = (width, height);
+        return Step();
+    }
+
     public HeadlessHost Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) loop.RunFrame();

@@ -8,13 +8,13 @@ namespace PixelZoo.Platform;
 /// <summary>
 /// A plain-text automation script, one action a line ("#" starts a comment):
 /// wait SECONDS | frames N | press X Y | move X Y [FRAMES] | release | tap X Y | tapworld X Y | click NAME |
-/// wheel NOTCHES | key NAME | drop FILE | screenshot FILE | dump FILE | quit.
+/// wheel NOTCHES | key NAME | drop FILE | screenshot FILE | dump FILE | window WxH | quit.
 /// Points are viewport pixels with the origin at the lower left; tapworld takes world coordinates.
 /// Runs before each frame and drives a <see cref="ManualInput"/>.
 /// </summary>
 public sealed class Script
 {
-    private enum Verb { Wait, Frames, Press, Move, Release, Tap, TapWorld, Click, Wheel, Key, Drop, Screenshot, Dump, Quit }
+    private enum Verb { Wait, Frames, Press, Move, Release, Tap, TapWorld, Click, Wheel, Key, Drop, Screenshot, Dump, Window, Quit }
 
     /// <summary>One action as read: its numbers, key, name or file already checked, so running it cannot fail on them.</summary>
     private readonly record struct Step(Verb Verb, int Line, Vector2 Point = default, float Amount = 0, int Count = 0, Key Key = default, string Text = "");
@@ -65,7 +65,7 @@ public sealed class Script
     {
         ["wait"] = Verb.Wait, ["frames"] = Verb.Frames, ["press"] = Verb.Press, ["move"] = Verb.Move,
         ["release"] = Verb.Release, ["tap"] = Verb.Tap, ["tapworld"] = Verb.TapWorld, ["click"] = Verb.Click,
-        ["wheel"] = Verb.Wheel, ["key"] = Verb.Key, ["drop"] = Verb.Drop, ["screenshot"] = Verb.Screenshot, ["dump"] = Verb.Dump, ["quit"] = Verb.Quit,
+        ["wheel"] = Verb.Wheel, ["key"] = Verb.Key, ["drop"] = Verb.Drop, ["screenshot"] = Verb.Screenshot, ["dump"] = Verb.Dump, ["window"] = Verb.Window, ["quit"] = Verb.Quit,
     };
 
     private Step Parse(string[] parts, int line)
@@ -113,6 +113,15 @@ public sealed class Script
                     if (args.Length > 1 && int.TryParse(args[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int index))
                         return new Step(verb, line, Text: string.Join(' ', args[..^1]), Count: index + 1);
                     return new Step(verb, line, Text: string.Join(' ', args));
+                }
+            case Verb.Window:
+                {
+                    Arguments(1, 1, "WxH");
+                    var wh = args[0].ToLowerInvariant().Split('x');
+                    if (wh.Length != 2) throw Bad("window takes WIDTHxHEIGHT");
+                    int w = Count(wh[0], "WIDTH"), h = Count(wh[1], "HEIGHT");
+                    if (w < 180 || h < 180 || w > 16384 || h > 16384) throw Bad("window sides must be 180 to 16384");
+                    return new Step(verb, line, Point: new Vector2(w, h));
                 }
             case Verb.Wheel:
                 Arguments(1, 1, "NOTCHES");
@@ -232,6 +241,13 @@ public sealed class Script
                 case Verb.Dump:
                     WriteFile(a, Dump(engine));
                     continue;
+                case Verb.Window:
+                    {
+                        var window = engine.Services.Get<IWindowControl>();
+                        if (window == null) { Errors.Add($"script line {a.Line}: window: this run has no window to resize"); continue; }
+                        window.Resize((int)a.Point.X, (int)a.Point.Y);
+                        return;
+                    }
                 case Verb.Quit:
                     actions.Clear();
                     engine.Quit();
@@ -261,7 +277,14 @@ public sealed class Script
     public static byte[] Dump(Engine engine)
     {
         // One flat object: the scene's name, then every source's fields; a name told twice keeps its first value.
-        var root = new JsonObject { ["scene"] = engine.Scenes.Current.Name, ["focus"] = engine.Events.Focused?.GameObject.Name };
+        var root = new JsonObject
+        {
+            ["scene"] = engine.Scenes.Current.Name,
+            ["focus"] = engine.Events.Focused?.GameObject.Name,
+            ["layout"] = engine.Screen.IsWide ? "wide" : "tall",
+            ["window"] = new JsonArray(engine.Screen.WindowWidth, engine.Screen.WindowHeight),
+            ["scale"] = engine.Screen.DisplayScale,
+        };
         foreach (var source in engine.Scenes.FindAll<IStateSource>())
         {
             var node = JsonSerializer.SerializeToNode(source.DumpState());

@@ -15,7 +15,7 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
 
     /// <summary>Screen pixels per reference unit.</summary>
-    public float ScaleFactor => Math.Min(Engine.Screen.Width / ReferenceWidth, Engine.Screen.Height / ReferenceHeight);
+    public float ScaleFactor => Engine.Screen.CanvasScale;
 }
 
 /// <summary>Opacity and interactivity of a whole subtree.</summary>
@@ -282,12 +282,17 @@ public sealed class GridLayout : Component
 {
     public Vector2 CellSize { get; set; } = new(100, 100);
     public Vector2 Spacing { get; set; }
-    public int Columns { get; set; } = 1;
+    public int Columns { get => columns; set { if (columns != value) { columns = value; arrangedCount = -1; } } }
+    private int columns = 1;
+    /// <summary>Places the children again at the next step, after the cells or the rectangle changed.</summary>
+    public void Invalidate() => arrangedCount = -1;
     public Vector2 Padding { get; set; }
     /// <summary>Centre the rows that hold fewer than <see cref="Columns"/> children.</summary>
     public bool CenterRows { get; set; } = true;
     /// <summary>Spread the children over as few rows as <see cref="Columns"/> needs, the rows as equal as can be.</summary>
     public bool BalanceRows { get; set; }
+    /// <summary>Scale each child so its rectangle fits its cell (cards built at one size, shown at another).</summary>
+    public bool FitChildren { get; set; }
     private int arrangedCount = -1;
 
     protected internal override void Update() => Arrange();
@@ -320,6 +325,11 @@ public sealed class GridLayout : Component
                 startX + col * (CellSize.X + Spacing.X) + CellSize.X / 2,
                 -(Padding.Y + row * (CellSize.Y + Spacing.Y) + CellSize.Y / 2));
             kids[i].LocalPosition = new Vector3(topLeft + centre, 0);
+            if (FitChildren && kids[i].Size.X > 0 && kids[i].Size.Y > 0)
+            {
+                float k = Math.Min(CellSize.X / kids[i].Size.X, CellSize.Y / kids[i].Size.Y);
+                kids[i].LocalScale = new Vector3(k, k, 1);
+            }
         }
         obj.GetComponentInParent<ScrollView>()?.Layout();
     }

@@ -135,8 +135,7 @@ public sealed partial class EventSystem
     /// <summary>Screen pixels to reference units of a screen-space canvas.</summary>
     public Vector2 ToCanvas(Vector2 screenPoint)
     {
-        float scale = Math.Min(engine.Screen.Width / Canvas.ReferenceWidth, engine.Screen.Height / Canvas.ReferenceHeight);
-        return screenPoint / scale;
+        return screenPoint / engine.Screen.CanvasScale;
     }
 
     private static IEnumerable<Graphic> InTreeOrder(GameObject root)
