@@ -24,21 +24,37 @@ public sealed partial class GameManager
     public void selectcurrentColorNumbers()
     {
         if (currentColorButton == null) return;
-        int w = (int)textureSize.X;
         currentIndex = currentColorButton.SiblingIndex;
         currentColor = currentColorButton.GetComponent<Image>()!.Color;
         currentList = mapping[currentIndex];
-        foreach (int i in currentList) highlightedTexture2D.SetPixel(i % w, i / w, highlightColor);
+        Highlight(currentList, highlightColor);
         highlightedTexture2D.Apply();
         currentColorButton.LocalScale = SelectedScale;
         currentColorButton.FindInTree("ring")?.SetActive(true);
     }
 
+    /// <summary>Sets the highlight texel of each cell to one colour, marking the texture changed once.</summary>
+    private void Highlight(List<int> cells, Color c)
+    {
+        if (cells.Count == 0) return;
+        uint packed = (uint)Color.ToByte(c.R) | ((uint)Color.ToByte(c.G) << 8) | ((uint)Color.ToByte(c.B) << 16) | ((uint)Color.ToByte(c.A) << 24);
+        var texels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(highlightedTexture2D.Data.AsSpan());
+        if (!BitConverter.IsLittleEndian) packed = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(packed);
+        int lo = int.MaxValue, hi = -1;
+        foreach (int i in cells)
+        {
+            texels[i] = packed;
+            if (i < lo) lo = i;
+            if (i > hi) hi = i;
+        }
+        int w = highlightedTexture2D.Width;
+        highlightedTexture2D.MarkDirty(new RectInt(0, lo / w, w, hi / w - lo / w + 1));
+    }
+
     public void unSlectPerviousColorNumbers()
     {
         if (currentColorButton == null) return;
-        int w = (int)textureSize.X;
-        foreach (int i in currentList) highlightedTexture2D.SetPixel(i % w, i / w, Color.Clear);
+        Highlight(currentList, Color.Clear);
         currentColorButton.LocalScale = UnselectedScale;
         currentColorButton.FindInTree("ring")?.SetActive(false);
     }

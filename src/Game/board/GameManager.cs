@@ -222,6 +222,8 @@ public sealed partial class GameManager : Component, IStateSource
         for (int y = 0; y < h; y++)
         {
             labels.RowStart(y);
+            // Background cells side by side are whitened as one run of blocks.
+            int whiteFrom = -1;
             for (int x = 0; x < w; x++)
             {
                 if (clearHighlight) highlightedTexture2D.SetPixel(x, y, Color.Clear);
@@ -229,8 +231,13 @@ public sealed partial class GameManager : Component, IStateSource
                 if (grey[gi + 3] / 255f < 0.5f)
                 {
                     labels.Blank();
-                    if (!isColorTexture2DExist) colorColorTexture2D(x, y, Color.White, false);
+                    if (!isColorTexture2DExist && whiteFrom < 0) whiteFrom = x;
                     continue;
+                }
+                if (whiteFrom >= 0)
+                {
+                    WhitenRun(whiteFrom, x, y);
+                    whiteFrom = -1;
                 }
                 var k = ColourKeys.KeyAt(grey, gi);
                 Color q;
@@ -268,6 +275,7 @@ public sealed partial class GameManager : Component, IStateSource
                 mapping[m].Add(y * w + x);
                 labels.Number(m);
             }
+            if (whiteFrom >= 0) WhitenRun(whiteFrom, w, y);
             labels.RowEnd(y);
         }
         labels.Finish();
@@ -297,6 +305,14 @@ public sealed partial class GameManager : Component, IStateSource
         }
         RefreshProgress();
         if (isTextureComplete) done(false);
+    }
+
+    /// <summary>The background cells from column <paramref name="from"/> to before <paramref name="to"/> of a row, in opaque white.</summary>
+    private void WhitenRun(int from, int to, int y)
+    {
+        int p = pixelPerInch;
+        if (p < 1) return;
+        colorTexture2D.FillRect(new RectInt(from * p, y * p, (to - from) * p, p), Color.White);
     }
 
     /// <summary>The progress bar and each colour's count of cells left, after the cells changed.</summary>
