@@ -10,15 +10,18 @@ namespace PixelZoo.EndToEnd.Tests;
 internal static class GameProcess
 {
     /// <summary>Runs the game to the end of its script; saved pictures go to the test's own pictures folder.</summary>
-    public static (int Code, string Output) Run(string work, params string[] gameArgs)
+    public static (int Code, string Output) Run(string work, params string[] gameArgs) => RunOn(work, "1080x1920", gameArgs);
+
+    /// <summary>As <see cref="Run"/>, under Xvfb with a screen of that size (WIDTHxHEIGHT).</summary>
+    public static (int Code, string Output) RunOn(string work, string screen, params string[] gameArgs)
     {
-        var result = RunOnce(work, gameArgs);
+        var result = RunOnce(work, screen, gameArgs);
         // xvfb-run's own failure (starting or cleaning up its server) says nothing of the game: once more.
-        if (result.Code != 0 && result.Output.Contains("xvfb-run: error", StringComparison.Ordinal)) result = RunOnce(work, gameArgs);
+        if (result.Code != 0 && result.Output.Contains("xvfb-run: error", StringComparison.Ordinal)) result = RunOnce(work, screen, gameArgs);
         return result;
     }
 
-    private static (int Code, string Output) RunOnce(string work, string[] gameArgs)
+    private static (int Code, string Output) RunOnce(string work, string screen, string[] gameArgs)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "PixelZoo.dll");
         Assert.True(File.Exists(exe), "the game was not built beside the tests: " + exe);
@@ -30,7 +33,7 @@ internal static class GameProcess
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1080x1920x24", "dotnet", exe }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "dotnet", exe }) psi.ArgumentList.Add(a);
         }
         else
         {

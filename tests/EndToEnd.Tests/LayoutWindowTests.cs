@@ -24,31 +24,7 @@ public sealed class LayoutWindowTests : IDisposable
     }
 
     /// <summary>Runs the game under Xvfb with a screen of that size (or on the display there is).</summary>
-    private static (int Code, string Output) Run(string screen, params string[] gameArgs)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, "PixelZoo.dll");
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "dotnet", exe }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = "dotnet";
-            psi.ArgumentList.Add(exe);
-        }
-        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not finish its script");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private (int Code, string Output) Run(string screen, params string[] gameArgs) => GameProcess.RunOn(work, screen, gameArgs);
 
     private string Script(params string[] lines)
     {
