@@ -63,7 +63,7 @@ public class OwnPictureTests
     /// <summary>Frames pass (and a little real time, for the worker) until the conversion is done.</summary>
     private static void Settle(BoardFixture f)
     {
-        for (int i = 0; i < 4000 && Overlay.IsBusy; i++)
+        for (int i = 0; i < 15000 && Overlay.IsBusy; i++)
         {
             Thread.Sleep(2);
             f.Host.Step();

@@ -32,7 +32,11 @@ public sealed class ImportOverlay : Component, IStateSource
     private LinearImage? image;
     private Pattern? pattern;
     private Work? work;
+    private CancellationTokenSource? reading;
     private string message = "";
+
+    /// <summary>How the last file's child process ran: its end, peak memory and time (null when none ran).</summary>
+    public ChildOutcome? lastChild;
 
     /// <summary>Read and converted on a worker; the frame takes what it left once it is done.</summary>
     private sealed class Work
@@ -87,10 +91,14 @@ public sealed class ImportOverlay : Component, IStateSource
         choices.SetActive(false);
         addButton.SetActive(false);
         int w = cells, c = colours;
+        reading?.Cancel();
+        var stop = reading = new CancellationTokenSource();
         work = Work.Start(() =>
         {
-            var read = PictureImport.Read(path);
-            return (read, PictureImport.Convert(read, w, c));
+            var read = ImportSandbox.Read(path, stop.Token);
+            lastChild = read.Child;
+            if (read.Image == null) throw new ImportRefused(read.Refusal ?? "The picture could not be converted.");
+            return (read.Image, PictureImport.Convert(read.Image, w, c));
         });
         ShowChoices();
     }
@@ -185,7 +193,9 @@ public sealed class ImportOverlay : Component, IStateSource
 
     private void Close()
     {
-        // A conversion still under way is left to finish alone; its result is not wanted.
+        // A file still being read is stopped (its child killed); a conversion of a read one finishes alone, unwanted.
+        reading?.Cancel();
+        reading = null;
         work = null;
         image = null;
         pattern = null;
