@@ -166,13 +166,17 @@ public static class PictureImport
             Height = h,
             Colors = Math.Clamp(colours, MinColours, MaxColours),
             MinDeltaE2000 = PictureRules.MinDeltaE2000,
+            HardEdges = true,
         });
         if (pattern.Palette.Count < MinColours)
-            throw new ImportRefused($"The picture has only {pattern.Palette.Count} colours; a picture needs at least {MinColours}.");
+            throw new ImportRefused($"The picture has only {Colours(pattern.Palette.Count)}; a picture needs at least {MinColours}.");
         var problem = PaletteProblem(pattern.Palette);
         if (problem != null) throw new ImportRefused(problem);
         return pattern;
     }
+
+    /// <summary>"1 colour", "5 colours".</summary>
+    public static string Colours(int n) => n == 1 ? "1 colour" : $"{n} colours";
 
     /// <summary>Null when every paint has its own key and each pair is far enough apart to tell; else why not.</summary>
     public static string? PaletteProblem(IReadOnlyList<Rgba> palette)

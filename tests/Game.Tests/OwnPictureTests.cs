@@ -157,6 +157,7 @@ public class OwnPictureTests
         { "outside.svg", "reads other files" },
         { "slow.svg", "longer than 2 seconds" },
         { "three.png", "only 3 colours" },
+        { "one.png", "only 1 colour;" },
         { "missing.png", "could not be found" },
     };
 
@@ -201,6 +202,12 @@ public class OwnPictureTests
                         rgba[i * 4 + 2] = (byte)(band == 2 ? 210 : 40);
                         rgba[i * 4 + 3] = 255;
                     }
+                    return Input(f, name, PngCodec.EncodeRaw(rgba, 80, 80));
+                }
+            case "one.png":
+                {
+                    var rgba = new byte[80 * 80 * 4];
+                    for (int i = 0; i < 80 * 80; i++) { rgba[i * 4] = 200; rgba[i * 4 + 3] = 255; }
                     return Input(f, name, PngCodec.EncodeRaw(rgba, 80, 80));
                 }
             default: return Path.Combine(f.DataDir + "-in", name);

@@ -136,7 +136,7 @@ public sealed class ImportOverlay : Component, IStateSource
         if (texture != null) texture.Filter = FilterMode.Point;
         picture.Sprite = texture == null ? null : Sprite.Whole(texture, 1f, "import preview");
         status.Value = string.Create(CultureInfo.InvariantCulture,
-            $"{made.Width} × {made.Height} cells, {made.Palette.Count} colours");
+            $"{made.Width} × {made.Height} cells, {PictureImport.Colours(made.Palette.Count)}");
         choices.SetActive(true);
         addButton.SetActive(true);
     }
