@@ -6,7 +6,6 @@ using System.Text;
 using PixelZoo.Pictures;
 using PixelZoo.Platform;
 using SkiaSharp;
-using Xunit.Abstractions;
 
 namespace PixelZoo.Game.Tests;
 
@@ -73,7 +72,7 @@ public sealed partial class ImportSandboxTests : IDisposable
     }
 
     [Fact]
-    public void A_nested_svg_opens_neither_the_canary_nor_the_listener_in_the_game_nor_in_the_drawing_library()
+    public async Task A_nested_svg_opens_neither_the_canary_nor_the_listener_in_the_game_nor_in_the_drawing_library()
     {
         var canary = Canary();
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -84,7 +83,7 @@ public sealed partial class ImportSandboxTests : IDisposable
             var svg = Nested(canary, port);
 
             // Through the game: the check finds the references three levels down and refuses the file.
-            var result = ImportSandbox.Read(Write("nested.svg", Encoding.UTF8.GetBytes(svg)));
+            var result = ImportSandbox.Read(Write("nested.svg", Encoding.UTF8.GetBytes(svg)), TestContext.Current.CancellationToken);
             Assert.Null(result.Image);
             Assert.Equal(SvgSafety.ReadsOtherFiles, result.Refusal);
 
@@ -95,7 +94,7 @@ public sealed partial class ImportSandboxTests : IDisposable
             Assert.False(HasCanary(SvgArt.Render($"""<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 10 10"><rect width="1" height="1" fill="#000"/><image href="file://{canary}" width="10" height="10"/></svg>""", longSide: 128)));
 
             // A connection that reached the listener would be waiting to be accepted.
-            Thread.Sleep(200);
+            await Task.Delay(200, TestContext.Current.CancellationToken);
             Assert.False(listener.Pending(), "something connected to the listener");
         }
         finally { listener.Stop(); }
@@ -139,8 +138,8 @@ public sealed partial class ImportSandboxTests : IDisposable
         foreach (var path in new[] { "/dev/zero", link, fifo, work })
         {
             // Nothing writes into the pipe: a read that waited for it would never end.
-            var read = Task.Run(() => ImportSandbox.Read(path));
-            Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read, $"{path} was read as if it would end");
+            var read = Task.Run(() => ImportSandbox.Read(path, TestContext.Current.CancellationToken), TestContext.Current.CancellationToken);
+            Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken)) == read, $"{path} was read as if it would end");
             var result = await read;
             Assert.Null(result.Child);
             Assert.Contains("not a folder, a device or a pipe", result.Refusal);
@@ -192,7 +191,7 @@ public sealed partial class ImportSandboxTests : IDisposable
         GC.Collect();
         long before = GC.GetTotalMemory(forceFullCollection: true);
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        var result = ImportSandbox.Read(path);
+        var result = ImportSandbox.Read(path, TestContext.Current.CancellationToken);
         Report(name, result, wall.Elapsed);
 
         Assert.Null(result.Image);
@@ -224,7 +223,7 @@ public sealed partial class ImportSandboxTests : IDisposable
         output.WriteLine($"file {new FileInfo(path).Length / 1e6:0.0} MB");
 
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        var result = ImportSandbox.Read(path);
+        var result = ImportSandbox.Read(path, TestContext.Current.CancellationToken);
         Report("16000 inside", result, wall.Elapsed);
         Assert.Null(result.Image);
         Assert.Contains("16000 × 16000 pixels; at most 8,000 × 8,000", result.Refusal);
@@ -235,7 +234,7 @@ public sealed partial class ImportSandboxTests : IDisposable
     public void A_good_svg_comes_back_as_the_working_image_drawn_in_the_child()
     {
         var svg = """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 20 10"><rect width="10" height="10" fill="#ff0000"/><rect x="10" width="10" height="10" fill="#0000ff"/></svg>""";
-        var result = ImportSandbox.Read(Write("good.svg", Encoding.UTF8.GetBytes(svg)));
+        var result = ImportSandbox.Read(Write("good.svg", Encoding.UTF8.GetBytes(svg)), TestContext.Current.CancellationToken);
         Report("good", result, TimeSpan.Zero);
         var image = result.Image!;
         Assert.Equal((PictureImport.WorkingSize, PictureImport.WorkingSize / 2), (image.Width, image.Height));

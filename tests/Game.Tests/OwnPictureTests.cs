@@ -60,17 +60,11 @@ public class OwnPictureTests
 
     private static ImportOverlay Overlay => ImportOverlay.current!;
 
-    /// <summary>Frames pass (and a little real time, for the worker) until the conversion is done.</summary>
+    /// <summary>The reading and converting run as the frame starts them (the host's work is inline); a frame later
+    /// the panel has the result.</summary>
     private static void Settle(BoardFixture f)
     {
-        for (int i = 0; i < 15000 && Overlay.IsBusy; i++)
-        {
-            // The conversion still runs on a worker the host cannot step; this goes once it can.
-#pragma warning disable RS0030
-            Thread.Sleep(2);
-#pragma warning restore RS0030
-            f.Host.Step();
-        }
+        for (int i = 0; i < 3 && Overlay.IsBusy; i++) f.Host.Step();
         Assert.False(Overlay.IsBusy, "the conversion did not finish");
         f.Host.Step();
     }

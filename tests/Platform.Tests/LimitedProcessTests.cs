@@ -23,7 +23,7 @@ public class LimitedProcessTests
     {
         var input = Encoding.UTF8.GetBytes(new string('x', 300_000));
         var outcome = LimitedProcess.Run(Shell("printf S; cat"), new ChildLimits { WorkLimit = TimeSpan.FromSeconds(20) },
-            stdin => stdin.Write(input));
+            stdin => stdin.Write(input), TestContext.Current.CancellationToken);
         Assert.Equal(ChildEnd.Finished, outcome.End);
         Assert.False(outcome.Killed);
         Assert.Equal(input, outcome.Output);
@@ -52,7 +52,7 @@ public class LimitedProcessTests
             MaxResidentBytes = 100L << 20,
             MaxOutputBytes = 1 << 20,
         };
-        var outcome = LimitedProcess.Run(Shell(script), limits, _ => { });
+        var outcome = LimitedProcess.Run(Shell(script), limits, _ => { }, TestContext.Current.CancellationToken);
         Assert.Equal(end, outcome.End);
         Assert.True(outcome.Killed);
         Assert.Empty(outcome.Output);
@@ -72,7 +72,7 @@ public class LimitedProcessTests
     [Fact]
     public void A_program_that_is_not_there_is_told_as_not_started()
     {
-        var outcome = LimitedProcess.Run(new ChildCommand("/nonexistent/program", []), new ChildLimits { WorkLimit = TimeSpan.FromSeconds(1) }, _ => { });
+        var outcome = LimitedProcess.Run(new ChildCommand("/nonexistent/program", []), new ChildLimits { WorkLimit = TimeSpan.FromSeconds(1) }, _ => { }, TestContext.Current.CancellationToken);
         Assert.Equal(ChildEnd.CouldNotStart, outcome.End);
     }
 }
