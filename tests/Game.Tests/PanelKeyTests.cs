@@ -250,7 +250,10 @@ public class PanelKeyTests
         var overlay = ImportOverlay.current!;
         for (int i = 0; i < 4000 && overlay.IsBusy; i++)
         {
+            // The conversion runs on a worker the host cannot step.
+#pragma warning disable RS0030
             Thread.Sleep(2);
+#pragma warning restore RS0030
             r.Host.Step();
         }
         Assert.False(overlay.IsBusy, "the conversion did not finish");
