@@ -13,6 +13,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The game's own child for a player's picture file: no window, only its input and output.
+        if (args is [ImportSandbox.ChildOption])
+            return ImportSandbox.RunChild(Console.OpenStandardInput(), Console.OpenStandardOutput());
         Options o;
         try { o = Options.Parse(args); }
         catch (FormatException e)
@@ -82,6 +85,8 @@ public static class Program
             }
         };
         loop.Run(o.Frames, until: () => script is { Finished: true } && o.Frames == null);
+        // Work still off the frame (an export being made) is finished before the run ends.
+        if (!engine.Work.Finish(TimeSpan.FromSeconds(30))) Console.Error.WriteLine("background work was still running at the end of the run");
         if (rememberWindow) WindowMemory.Save(engine.Settings, host.Placement, engine.Screen.Layout);
         if (o.Screenshot != null && !shotTaken)
         {
