@@ -52,7 +52,7 @@ public class KeyboardTests
         Assert.False(f.Find("keyboardCursor")!.ActiveSelf);
         f.Host.Step(60);
         var order = f.Engine.Events.FocusOrder().Select(s => s.GameObject.Name).ToArray();
-        Assert.Equal(new[] { "back", "home", "share", "savetoGallery", "replay", "export" }, order);
+        Assert.Equal(new[] { "back", "home", "share", "savetoGallery", "replay", "export", "startOver" }, order);
         f.Host.PressKey(Key.Tab);
         Assert.Equal("back", f.Engine.Events.Focused?.GameObject.Name);
     }

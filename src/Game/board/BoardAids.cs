@@ -13,8 +13,8 @@ public sealed class BoardAids : Component, IStateSource
 {
     /// <summary>Texels a cell on the symbol layer, and where the shape sits (from the cell's top-left corner).</summary>
     public const int SymbolCell = 24, SymbolInset = 1;
-    /// <summary>Texels a cell on the hatched layer.</summary>
-    public const int HatchCell = 8;
+    /// <summary>Texels a cell on the hatched layer, drawn smoothed: the stripes' edges are shaded across a texel.</summary>
+    public const int HatchCell = 16;
     public static readonly Color HatchLight = new(1f, 0.86f, 0.1f, 1f), HatchDark = new(0.05f, 0.05f, 0.08f, 1f);
 
     public GameManager board = null!;
@@ -116,11 +116,12 @@ public sealed class BoardAids : Component, IStateSource
         int w = model.Width, h = model.Height, p = HatchCell;
         if (hatchTexture == null)
         {
-            hatchTexture = new Texture2D(w * p, h * p, "hatch") { Filter = FilterMode.Point };
+            hatchTexture = new Texture2D(w * p, h * p, "hatch") { Filter = FilterMode.Bilinear };
             strong.Sprite = Sprite.Whole(hatchTexture, p, "hatch");
         }
         var t = hatchTexture;
         t.FillRect(new RectInt(0, 0, t.Width, t.Height), Color.Clear);
+        var data = t.Data;
         if (colour >= 0)
             for (int i = 0; i < w * h; i++)
             {
@@ -128,21 +129,39 @@ public sealed class BoardAids : Component, IStateSource
                 int x0 = i % w * p, y0 = i / w * p;
                 for (int y = y0; y < y0 + p; y++)
                     for (int x = x0; x < x0 + p; x++)
-                        t.SetPixel(x, y, Hatched(x - x0, y - y0, x + y) ? HatchDark : HatchLight);
+                    {
+                        var c = Color.Lerp(HatchLight, HatchDark, Stripe(x - x0, y - y0, x + y));
+                        int k = (y * t.Width + x) * 4;
+                        data[k] = Color.ToByte(c.R);
+                        data[k + 1] = Color.ToByte(c.G);
+                        data[k + 2] = Color.ToByte(c.B);
+                        data[k + 3] = 255;
+                    }
             }
+        t.MarkDirty(new RectInt(0, 0, t.Width, t.Height));
         t.Apply();
         hatchedColour = colour;
     }
 
     /// <summary>
-    /// Stripes across the selected cells, continuing from cell to cell; the middle of each cell, where its number sits,
-    /// stays plain yellow so the number reads.
+    /// How much of the texel the dark stripe covers, 0 to 1. Stripes run diagonally across the selected cells, one a
+    /// cell, continuing from cell to cell; their edges are shaded over a texel, so the smoothed layer draws them
+    /// straight. The middle of each cell, where its number sits, stays plain yellow so the number reads.
     /// </summary>
-    public static bool Hatched(int localX, int localY, int diagonal)
+    public static float Stripe(int localX, int localY, int diagonal)
     {
-        bool middle = localX >= 1 && localX <= HatchCell - 2 && localY >= 2 && localY <= HatchCell - 3;
-        return !middle && diagonal % 8 < 2;
+        int rim = HatchCell / 8, band = HatchCell / 4;
+        if (localX >= rim && localX <= HatchCell - 1 - rim && localY >= band && localY <= HatchCell - 1 - band) return 0f;
+        // Along x + y the texel's centre lies at diagonal + 1; across the stripe a step of it is 1/√2 of a texel.
+        float d = (diagonal + 1f) % HatchCell;
+        float along = MathF.Abs(d - StripeCentre);
+        float off = MathF.Min(along, HatchCell - along) / MathF.Sqrt(2f);
+        return Math.Clamp(0.5f + StripeHalfWidth - off, 0f, 1f);
     }
+
+    // A quarter of the cell's diagonal period is dark, as the stripes were before they were smoothed.
+    private const float StripeCentre = HatchCell / 8f;
+    private static readonly float StripeHalfWidth = HatchCell / 8f / MathF.Sqrt(2f);
 
     public object DumpState() => new { symbols = symbolsOn, strongHighlight = strongOn };
 

@@ -25,11 +25,23 @@ public sealed partial class GameManager
         panelOpenAnimation(startOverPanel);
     }
 
-    /// <summary>"Start over" on the second question: it goes at once, and the resume question closes as answered.</summary>
+    /// <summary>
+    /// "Start over" on the second question: it goes at once, and the resume question closes as answered; asked from
+    /// a finished picture's finish view, the saved files go and the board opens on the picture blank.
+    /// </summary>
     public void confirmStartOver()
     {
         if (startOverPanel != null) startOverPanel.SetActive(false);
-        if (IsAskingToResume) no();
+        if (IsAskingToResume)
+        {
+            no();
+        }
+        else if (IsReady && isTextureComplete)
+        {
+            MusicManager.Play(Sfx.Click);
+            DeleteSavedPicture();
+            Engine.Scenes.Load(MainScene.Name);
+        }
     }
 
     /// <summary>"Keep" on the second question: back to the resume question.</summary>

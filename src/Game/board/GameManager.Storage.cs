@@ -32,6 +32,13 @@ public sealed partial class GameManager
     public void yes()
     {
         MusicManager.Play(Sfx.Click);
+        panelCloseAnimation(resumePanel);
+        Resume();
+    }
+
+    /// <summary>The saved picture back on the board, painted cells and steps to undo.</summary>
+    private void Resume()
+    {
         IsUserColorTheTexture = true;
         var bytes = Engine.Files.ReadAllBytes(fileName);
         bool decoded = false;
@@ -49,7 +56,6 @@ public sealed partial class GameManager
                 IsUserColorTheTexture = false;
             }
         }
-        panelCloseAnimation(resumePanel);
         texutreReading();
         if (decoded)
         {
@@ -64,12 +70,28 @@ public sealed partial class GameManager
     public void no()
     {
         MusicManager.Play(Sfx.Click);
+        DeleteSavedPicture();
+        panelCloseAnimation(resumePanel);
+        texutreReading();
+    }
+
+    private void DeleteSavedPicture()
+    {
         Engine.Files.Delete(fileName);
         Engine.Files.Delete(FinishedFileName);
         Engine.Files.Delete(HistoryFileName);
         GlobalValues.progressOf.Remove((GlobalValues.currentCategory, GlobalValues.currentModel));
-        panelCloseAnimation(resumePanel);
-        texutreReading();
+    }
+
+    /// <summary>
+    /// A finished picture opens as it was left, in its finish view, rather than asking whether to resume: its finished
+    /// picture file says every cell is painted, and is not older than the progress file.
+    /// </summary>
+    private bool SavedPictureIsFinished()
+    {
+        if (!Engine.Files.Exists(FinishedFileName) || Engine.Files.IsBehind(FinishedFileName, fileName)) return false;
+        var bytes = Engine.Files.ReadAllBytes(FinishedFileName);
+        return bytes != null && ShareIn(bytes) >= 1f;
     }
 
     /// <summary>Back: from the preview to painting; otherwise save and go to the picture list.</summary>

@@ -144,6 +144,15 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>The finish view's Start over: the same question as on resuming, since the painting cannot come back.</summary>
+    public void startOverFinished()
+    {
+        if (startOverPanel == null || !isTextureComplete) return;
+        MusicManager.Play(Sfx.Click);
+        startOverPanel.SetActive(true);
+        panelOpenAnimation(startOverPanel);
+    }
+
     /// <summary>Puts the picture and the camera back at once, without telling the camera controller.</summary>
     public void ResetValue()
     {

@@ -186,7 +186,11 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
 
     public void loadColorTexture2D()
     {
-        if (Engine.Files.Exists(fileName))
+        if (Engine.Files.Exists(fileName) && SavedPictureIsFinished())
+        {
+            Resume();
+        }
+        else if (Engine.Files.Exists(fileName))
         {
             resumePanel.SetActive(true);
             panelOpenAnimation(resumePanel);

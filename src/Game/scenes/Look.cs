@@ -20,17 +20,17 @@ public static class Look
 
     /// <summary>Icon codepoints of the solid icon face that the scenes use.</summary>
     public const int IconCheck = 0xF00C, IconXmark = 0xF00D, IconHouse = 0xF015, IconBack = 0xF060, IconHint = 0xF0EB,
-        IconBucket = 0xF576, IconReset = 0xF2EA, IconShare = 0xF064, IconDownload = 0xF019, IconMusic = 0xF001,
+        IconBucket = 0xF576, IconReset = 0xF065, IconShare = 0xF064, IconDownload = 0xF019, IconMusic = 0xF001,
         IconVolume = 0xF028, IconGear = 0xF013, IconPlay = 0xF04B, IconEye = 0xF06E, IconStar = 0xF005,
         IconHeart = 0xF004, IconInfo = 0xF05A, IconCopy = 0xF0C5, IconFolder = 0xF07C, IconQuestion = 0xF128,
-        IconUndo = 0xF0E2, IconRedo = 0xF01E, IconFilm = 0xF008,
+        IconUndo = 0xF0E2, IconRedo = 0xF01E, IconFilm = 0xF008, IconStartOver = 0xF12D,
         IconTrash = 0xF1F8, IconPlus = 0xF067, IconMinus = 0xF068, IconSpinner = 0xF1CE;
 
     private static readonly int[] Icons =
     {
         IconCheck, IconXmark, IconHouse, IconBack, IconHint, IconBucket, IconReset, IconShare, IconDownload, IconMusic,
         IconVolume, IconGear, IconPlay, IconEye, IconStar, IconHeart, IconInfo, IconCopy, IconFolder, IconQuestion,
-        IconUndo, IconRedo, IconFilm,
+        IconUndo, IconRedo, IconFilm, IconStartOver,
         IconTrash, IconPlus, IconMinus, IconSpinner,
     };
 

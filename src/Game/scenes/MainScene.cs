@@ -121,15 +121,18 @@ public static class MainScene
         var finishBar = Ui.Node(e, "bottomIcons", ui, new Vector2(Canvas.ReferenceWidth, PaletteHeight + ToolsHeight), new Vector2(0.5f, 0f),
             new Vector2(0, -(PaletteHeight + ToolsHeight) / 2));
         Ui.Image(finishBar, Look.Panel);
-        var share = Ui.IconButton(e, "share", finishBar, new Vector2(440, 130), new Vector2(0.5f, 0.5f), new Vector2(-240, 80),
+        var share = Ui.IconButton(e, "share", finishBar, new Vector2(440, 130), new Vector2(0.5f, 0.5f), new Vector2(-240, 120),
             Look.IconShare, "Share", Look.Accent, Look.Paper);
-        var save = Ui.IconButton(e, "savetoGallery", finishBar, new Vector2(440, 130), new Vector2(0.5f, 0.5f), new Vector2(240, 80),
+        var save = Ui.IconButton(e, "savetoGallery", finishBar, new Vector2(440, 130), new Vector2(0.5f, 0.5f), new Vector2(240, 120),
             Look.IconDownload, "Save", Look.Paper, Look.Ink);
         // The time-lapse: watch the picture repaint itself, or keep it as an animated picture.
-        var replay = Ui.IconButton(e, "replay", finishBar, new Vector2(440, 110), new Vector2(0.5f, 0.5f), new Vector2(-240, -80),
+        var replay = Ui.IconButton(e, "replay", finishBar, new Vector2(440, 110), new Vector2(0.5f, 0.5f), new Vector2(-240, -10),
             Look.IconPlay, "Replay", Look.Paper, Look.Ink);
-        var export = Ui.IconButton(e, "export", finishBar, new Vector2(440, 110), new Vector2(0.5f, 0.5f), new Vector2(240, -80),
+        var export = Ui.IconButton(e, "export", finishBar, new Vector2(440, 110), new Vector2(0.5f, 0.5f), new Vector2(240, -10),
             Look.IconFilm, "Export", Look.Paper, Look.Ink);
+        // A finished picture opens here: starting it over is here too, after a question.
+        var startOverButton = Ui.IconButton(e, "startOver", finishBar, new Vector2(440, 90), new Vector2(0.5f, 0.5f), new Vector2(0, -150),
+            Look.IconStartOver, "Start over", Look.Panel, Look.Ink);
         finishBar.SetActive(false);
         var barHere = Ui.Node(e, "bottomIconsPosition", ui, Vector2.Zero, new Vector2(0.5f, 0f), new Vector2(0, (PaletteHeight + ToolsHeight) / 2));
         var barBelow = Ui.Node(e, "bottomIconsPositionBack", ui, Vector2.Zero, new Vector2(0.5f, 0f), new Vector2(0, -(PaletteHeight + ToolsHeight) / 2));
@@ -207,6 +210,7 @@ public static class MainScene
         startOver.FindInTree("startOverYes")!.GetComponent<Button>()!.AddListener(gm.confirmStartOver);
         keep.AddListener(gm.keepPainting);
         Ui.PanelKeys(startOver, () => gm.panelCloseAnimation(startOver), keep);
+        startOverButton.AddListener(gm.startOverFinished);
 
         var relayout = ui.AddComponent<LayoutSwitch>();
         relayout.Wide = p => PlaceWide(p, camera, ui, confetti);
@@ -260,10 +264,10 @@ public static class MainScene
         var bar = ui.FindInTree("bottomIcons")!;
         float barHeight = canvas.Y - WideTopHeight;
         p.Resize(bar, new Vector2(column, barHeight));
-        string[] finish = ["share", "savetoGallery", "replay", "export"];
+        string[] finish = ["share", "savetoGallery", "replay", "export", "startOver"];
         for (int i = 0; i < finish.Length; i++)
-            p.Place(bar.FindInTree(finish[i])!, new Vector2(440, i < 2 ? 130 : 110), new Vector2(0.5f, 0.5f),
-                new Vector2(0, 255 - i * 170));
+            p.Place(bar.FindInTree(finish[i])!, new Vector2(440, i < 2 ? 130 : i < 4 ? 110 : 90), new Vector2(0.5f, 0.5f),
+                new Vector2(0, 300 - i * 150));
         p.Place(ui.FindInTree("bottomIconsPosition")!, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-column / 2, barHeight / 2));
         p.Place(ui.FindInTree("bottomIconsPositionBack")!, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-column / 2, -barHeight / 2));
 
@@ -373,7 +377,7 @@ public static class MainScene
         Ui.IconButton(e, "yes", card, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(-190, 0),
             Look.IconPlay, "Resume", Look.Accent, Look.Paper);
         Ui.IconButton(e, "no", card, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(190, 0),
-            Look.IconReset, "Restart", Look.Panel, Look.Ink);
+            Look.IconStartOver, "Start over", Look.Panel, Look.Ink);
         panel.SetActive(false);
         return panel;
     }
@@ -387,7 +391,7 @@ public static class MainScene
         text.Font = Look.Regular(e);
         text.WordWrap = true;
         Ui.IconButton(e, "startOverYes", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(-190, 0),
-            Look.IconReset, "Start over", Look.Panel, Look.Ink);
+            Look.IconStartOver, "Start over", Look.Panel, Look.Ink);
         Ui.IconButton(e, "startOverNo", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(190, 0),
             Look.IconPlay, "Keep", Look.Accent, Look.Paper);
         return panel;
