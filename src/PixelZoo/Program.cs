@@ -44,6 +44,7 @@ public static class Program
         {
             DataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot(),
             IsolateFailures = true,
+            SingleWriter = true,
             OnFailure = e => Console.Error.WriteLine(e),
         }, e =>
         {
@@ -82,8 +83,8 @@ public static class Program
             }
         };
         loop.Run(o.Frames, until: () => script is { Finished: true } && o.Frames == null);
-        // Work still off the frame (an export being made) is finished before the run ends.
-        if (!engine.Work.Finish(TimeSpan.FromSeconds(30))) Console.Error.WriteLine("background work was still running at the end of the run");
+        // However the run stopped, the open picture is kept and the work still off the frame is finished.
+        engine.End();
         if (rememberWindow) WindowMemory.Save(engine.Settings, host.Placement, engine.Screen.Layout);
         if (o.Screenshot != null && !shotTaken)
         {
