@@ -19,6 +19,9 @@ public sealed partial class GameManager
     /// <summary>The three files of this picture (progress, finished picture, history).</summary>
     public BoardFiles Files { get; private set; } = null!;
 
+    /// <summary>Keeps the picture on disk while it is painted; set in the scene.</summary>
+    public BoardAutosave? autosave;
+
     /// <summary>
     /// The resume question is up and not answered yet. Once answered, the panel still closes for a moment, and what is
     /// painted meanwhile is kept like any other paint.
@@ -89,6 +92,7 @@ public sealed partial class GameManager
     private void Leave(string scene)
     {
         LoadingPanel?.SetActive(true);
+        autosave?.End();
         KeepNow();
         LoadAway(scene);
     }
