@@ -29,7 +29,7 @@ public sealed class CloseWindowTests : IDisposable
         using var game = new RunningGame(work, data, "--data-dir", data, "--scene", "Main", "--category", "0", "--model", "0", "--script", script);
         var dump = Path.Combine(work, "painted.json");
         var clock = Stopwatch.StartNew();
-        while (!File.Exists(dump) && clock.Elapsed < TimeSpan.FromSeconds(90)) await Task.Delay(50);
+        while (!File.Exists(dump) && clock.Elapsed < TimeSpan.FromSeconds(90)) await Task.Delay(50, TestContext.Current.CancellationToken);
         if (!File.Exists(dump)) Assert.Fail("the game never painted: " + game.Wait(1000).Output);
         int pid = game.GamePid();
         Assert.True(pid > 0, "the game's process was not found");
@@ -60,7 +60,7 @@ public sealed class CloseWindowTests : IDisposable
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
                 return doc.RootElement.Clone();
             }
-            catch (Exception e) when ((e is IOException or JsonException) && i < 50) { await Task.Delay(20); }
+            catch (Exception e) when ((e is IOException or JsonException) && i < 50) { await Task.Delay(20, TestContext.Current.CancellationToken); }
         }
     }
 }
