@@ -8,10 +8,16 @@ public class AutosaveTests
 {
     private const string Progress = "List/0/0c.png", Finished = "List/0/0.png", History = "List/0/0h.dat";
 
-    /// <summary>The next start of the game on the same folder, the board resumed.</summary>
-    private static GameManager NextStart(BoardFixture f)
+    /// <summary>The next start of the game on the same folder, the board resumed; a finished picture opens in its
+    /// finish view without asking.</summary>
+    private static GameManager NextStart(BoardFixture f, bool finished = false)
     {
         f.Open();
+        if (finished)
+        {
+            Assert.False(f.Board.resumePanel.ActiveSelf, "a finished picture asks to resume");
+            return f.Board;
+        }
         Assert.True(f.Board.resumePanel.ActiveSelf, "the next start does not offer to resume");
         f.Host.Click("yes");
         f.Host.StepSeconds(0.5f);
@@ -167,7 +173,7 @@ public class AutosaveTests
         Assert.Equal(shown, File.ReadAllBytes(f.DataFile(Progress)));
         Assert.True(File.Exists(f.DataFile(Finished)));
 
-        var next = NextStart(f);
+        var next = NextStart(f, finished: how == "close in the finish view");
         Assert.Equal(painted, next.mapping.Select(l => l.ToArray()).ToArray());
         Assert.Equal(steps, next.history.UndoCount);
         Assert.Equal(how == "close in the finish view", next.isTextureComplete);
