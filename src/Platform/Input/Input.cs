@@ -53,9 +53,12 @@ public sealed class RawInput
     public readonly List<Touch> Touches = new();
     public bool TouchSupported;
     public bool QuitRequested;
-    /// <summary>Either shift key is held (Shift+Tab walks the palette backwards).</summary>
+    /// <summary>
+    /// Either shift key is held, or was held as one of this frame's keys went down (Shift+Tab walks the palette
+    /// backwards; a quick Shift+digit whose keys are up again by the frame still counts).
+    /// </summary>
     public bool ShiftHeld;
-    /// <summary>Either control key is held (Ctrl+Z undoes).</summary>
+    /// <summary>Either control key is held, or was held as one of this frame's keys went down (Ctrl+Z undoes).</summary>
     public bool CtrlHeld;
     /// <summary>Full paths of the files dropped onto the window since the last poll.</summary>
     public readonly List<string> DroppedFiles = new();
