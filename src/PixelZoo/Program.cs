@@ -82,6 +82,8 @@ public static class Program
             }
         };
         loop.Run(o.Frames, until: () => script is { Finished: true } && o.Frames == null);
+        // Work still off the frame (an export being made) is finished before the run ends.
+        if (!engine.Work.Finish(TimeSpan.FromSeconds(30))) Console.Error.WriteLine("background work was still running at the end of the run");
         if (rememberWindow) WindowMemory.Save(engine.Settings, host.Placement, engine.Screen.Layout);
         if (o.Screenshot != null && !shotTaken)
         {

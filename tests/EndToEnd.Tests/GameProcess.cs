@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 
 // One window at a time: two xvfb-run servers starting together can pick the same display and fail each other.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
 
 namespace PixelZoo.EndToEnd.Tests;
 

@@ -335,10 +335,10 @@ public class UndoTests
 
 public class HistoryFileFuzzTests
 {
-    [Fact]
-    public void Damaged_history_files_never_throw_and_never_bring_back_a_step_that_does_not_fit_the_board()
+    /// <summary>A small board with steps to undo (two taps) and to redo (an undone fill), and its history file.</summary>
+    private static (BoardFixture F, byte[] Good, byte[] Progress) WithHistory()
     {
-        using var f = Boards.Small();
+        var f = Boards.Small();
         var gm = f.Board;
         f.TapCell(0, 0);
         f.TapCell(1, 1);
@@ -347,8 +347,39 @@ public class HistoryFileFuzzTests
         var progress = PngCodec.Encode(gm.colorTexture2D);
         var good = gm.HistoryBytes(progress);
         Assert.True(gm.LoadHistory(good, progress));
+        return (f, good, progress);
+    }
+
+    [Fact]
+    public void Every_single_flipped_bit_of_a_history_file_is_refused()
+    {
+        // Many flips still read as steps that fit the board (a redo cell turned into another unpainted cell, or the
+        // checksum itself): only the checksum tells them from the file that was written.
+        var (f, good, progress) = WithHistory();
+        using var _ = f;
+        var gm = f.Board;
+        var taken = new List<string>();
+        for (int at = 0; at < good.Length; at++)
+        {
+            for (int bit = 0; bit < 8; bit++)
+            {
+                var bytes = (byte[])good.Clone();
+                bytes[at] ^= (byte)(1 << bit);
+                if (gm.LoadHistory(bytes, progress)) taken.Add($"byte {at} bit {bit}");
+                Assert.Equal(0, gm.history.UndoCount + gm.history.RedoCount);
+            }
+        }
+        Assert.Empty(taken);
+        Assert.True(gm.LoadHistory(good, progress));
+    }
+
+    [Fact]
+    public void Damaged_history_files_never_throw_and_never_bring_back_a_step_that_does_not_fit_the_board()
+    {
+        var (f, good, progress) = WithHistory();
+        using var _ = f;
+        var gm = f.Board;
         var random = new Random(20261225);
-        int accepted = 0;
         for (int n = 0; n < 3000; n++)
         {
             var bytes = (byte[])good.Clone();
@@ -371,12 +402,11 @@ public class HistoryFileFuzzTests
                 Assert.Equal(0, gm.history.UndoCount + gm.history.RedoCount);
                 continue;
             }
-            accepted++;
+            // Without a fitting checksum only the file as written is taken (a change that put a byte back, say).
+            if (n % 4 != 3) Assert.Equal(good, bytes);
             Assert.All(gm.history.Undo.SelectMany(s => s.Cells), i => Assert.True(gm.model!.IsPainted(i)));
             Assert.All(gm.history.Redo.SelectMany(s => s.Cells), i => Assert.True(gm.model!.IsCell(i) && !gm.model.IsPainted(i)));
         }
-        // Most changes are refused; the ones taken fit the board.
-        Assert.True(accepted < 3000);
     }
 }
 

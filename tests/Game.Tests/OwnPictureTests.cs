@@ -65,7 +65,10 @@ public class OwnPictureTests
     {
         for (int i = 0; i < 4000 && Overlay.IsBusy; i++)
         {
+            // The conversion still runs on a worker the host cannot step; this goes once it can.
+#pragma warning disable RS0030
             Thread.Sleep(2);
+#pragma warning restore RS0030
             f.Host.Step();
         }
         Assert.False(Overlay.IsBusy, "the conversion did not finish");

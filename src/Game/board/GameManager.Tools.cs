@@ -106,7 +106,7 @@ public sealed partial class GameManager
     {
         if (videoPlayer == null) return;
         tutorialPanel ??= videoPlayer.Instantiate(Engine, background);
-        tutorialPanel.SendMessage("openTutorialPanel");
+        if (!tutorialPanel.SendMessage(nameof(VideoTutorial.openTutorialPanel))) Engine.Notices.Tell("the how-to-play clip cannot open");
     }
 
     // ---- finish view ----

@@ -8,7 +8,7 @@ namespace PixelZoo.Game;
 /// The board's controller: loads the picture, sizes the camera, makes the three layers' textures, reads the pattern
 /// into numbered colours, cell lists, colour buttons and number labels, then hands over to play.
 /// </summary>
-public sealed partial class GameManager : Component, IStateSource
+public sealed partial class GameManager : Component, IStateSource, IPanelOwner
 {
     // ---- scene values ----
     public int pixelPerInch = 16;
@@ -124,7 +124,7 @@ public sealed partial class GameManager : Component, IStateSource
         {
             Engine.Settings.SetInt("IsUserLearning", 1);
             tutorialPanel = videoPlayer.Instantiate(Engine, background);
-            if (!tutorialPanel.SendMessage("openingTutorialPanel")) Engine.Notices.Tell("the how-to-play clip cannot open");
+            if (!tutorialPanel.SendMessage(nameof(VideoTutorial.openingTutorialPanel))) Engine.Notices.Tell("the how-to-play clip cannot open");
         }
 
         var path = "list/" + GlobalValues.currentCategory.ToString(CultureInfo.InvariantCulture) + "/" +

@@ -66,7 +66,7 @@ public sealed class CategoryManager : Component, IStateSource
         else
         {
             var music = Engine.Scenes.Find("Music");
-            if (music != null) music.SendMessage("loadAllSprites");
+            if (music != null) music.SendMessage(nameof(LoadingScript.loadAllSprites));
             else Engine.Scenes.Load(GalleryScene.Name);
         }
     }

@@ -7,7 +7,7 @@ namespace PixelZoo.Game;
 /// The title screen: the run's first start makes the music object, the thumbnail lists and the statistics, then
 /// applies the stored settings; every start plays the title animation. Play, settings, like, rate, share and quit.
 /// </summary>
-public sealed class Home : Component, IStateSource
+public sealed class Home : Component, IStateSource, IPanelOwner
 {
     /// <summary>Fill added to a title image per second.</summary>
     public const float FillRate = 1.9f;
@@ -161,7 +161,7 @@ public sealed class Home : Component, IStateSource
         }
         var list = GlobalValues.listofList.Count > GlobalValues.currentCategory ? GlobalValues.listofList[GlobalValues.currentCategory] : null;
         if (list is { Count: > 0 }) Engine.Scenes.Load(GalleryScene.Name);
-        else Engine.Scenes.Find("Music")?.SendMessage("loadAllSprites");
+        else Engine.Scenes.Find("Music")?.SendMessage(nameof(LoadingScript.loadAllSprites));
     }
 
     public void yes()

@@ -173,7 +173,7 @@ public sealed class ImportOverlay : Component, IStateSource
         GlobalValues.currentCategory = OwnPictures.Category;
         GlobalValues.selectedModelsIndex[OwnPictures.Category] = model;
         var music = Engine.Scenes.Find("Music");
-        if (music != null) music.SendMessage("loadAllSprites");
+        if (music != null) music.SendMessage(nameof(LoadingScript.loadAllSprites));
         else Engine.Scenes.Load(GalleryScene.Name);
     }
 

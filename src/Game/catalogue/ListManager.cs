@@ -7,7 +7,7 @@ namespace PixelZoo.Game;
 /// The picture list's controller: the category's name as the title, the rating prompt on the third opening in a
 /// run, the in-app review with the store page as fallback, back and the two links.
 /// </summary>
-public sealed class ListManager : Component, IStateSource
+public sealed class ListManager : Component, IStateSource, IPanelOwner
 {
     public const string RemindLaterKey = "remindLater";
 

@@ -40,7 +40,7 @@ public sealed class OwnPictureList : Component, IStateSource
         if (!OwnPictures.Delete(Engine, model)) return;
         // The list is read again, thumbnails and marks, with the later pictures a number down.
         var music = Engine.Scenes.Find("Music");
-        if (music != null) music.SendMessage("loadAllSprites");
+        if (music != null) music.SendMessage(nameof(LoadingScript.loadAllSprites));
         else Engine.Scenes.Load(GalleryScene.Name);
     }
 

@@ -29,6 +29,8 @@ public sealed class EngineOptions
     /// <summary>A failing component step is reported and the frame goes on (the window); tests want the exception.</summary>
     public bool IsolateFailures { get; init; }
     public Action<Exception>? OnFailure { get; init; }
+    /// <summary>How background work runs: on workers (the window), or at once when started (the headless host).</summary>
+    public WorkMode WorkMode { get; init; } = WorkMode.Worker;
     /// <summary>
     /// A call by name that finds no operation throws instead of returning false: a misspelt name is a fault to see at
     /// once while developing and under tests, and a quiet no-op for players.
@@ -45,7 +47,7 @@ public sealed class EngineOptions
 /// <summary>
 /// The engine and its frame. One frame, in order:
 /// 1. input snapshot; 2. interface events; 3. start steps of components that became active, then per-frame steps
-/// in scene order; 4. waiting routines, delayed and repeating calls, tweens; 5. a scene load requested during the
+/// in scene order; 4. background work's results handed over, waiting routines, delayed and repeating calls, tweens; 5. a scene load requested during the
 /// frame takes effect (kept-alive objects survive); 6. drawing: the engine builds the draw list and the renderer draws
 /// only that, after sending the texture blocks it names (a window may leave a frame undrawn when the list is
 /// unchanged, <see cref="DrawList.Unchanged"/>). Adds and removes made during the frame apply at its end.
@@ -61,6 +63,7 @@ public sealed class Engine
         Scenes = new SceneManager(this);
         Routines = new Routines(this);
         Tweens = new Tweens(this);
+        Work = new BackgroundWork(() => Time.FrameCount, options.WorkMode);
         Events = new EventSystem(this);
         Files = new DataFiles(options.DataDirectory, Notices);
         Settings = new Settings(Files);
@@ -70,13 +73,14 @@ public sealed class Engine
         advanceRoutines = () => Routines.Advance(0);
         advanceTimers = () => Timers.Advance(frameSeconds);
         advanceTweens = () => Tweens.Advance(frameSeconds);
+        deliverWork = Work.Deliver;
         applyPending = Scenes.ApplyPending;
         buildDrawList = () => DrawList.Build(this);
         relayout = () => LayoutSwitch.RelayoutAll(this);
         SyncScreen();
     }
 
-    private readonly Action processEvents, advanceRoutines, advanceTimers, advanceTweens, applyPending, buildDrawList, relayout;
+    private readonly Action processEvents, advanceRoutines, advanceTimers, advanceTweens, deliverWork, applyPending, buildDrawList, relayout;
     private Scene? laidOutScene;
     private float frameSeconds;
 
@@ -91,6 +95,8 @@ public sealed class Engine
     public Timers Timers { get; } = new();
     public Routines Routines { get; }
     public Tweens Tweens { get; }
+    /// <summary>Work off the frame, its results handed over in step 4.</summary>
+    public BackgroundWork Work { get; }
     public EventSystem Events { get; }
     public DataFiles Files { get; }
     public Settings Settings { get; }
@@ -138,7 +144,8 @@ public sealed class Engine
         frameSeconds = dt;
         Guard(processEvents);                          // 2
         Lifecycle.StartAndUpdate(this);                // 3
-        Guard(advanceRoutines);                        // 4
+        Guard(deliverWork);                            // 4
+        Guard(advanceRoutines);
         Guard(advanceTimers);
         Guard(advanceTweens);
         Lifecycle.Flush();
@@ -221,6 +228,7 @@ public sealed class Engine
         Routines.Clear();
         Timers.Clear();
         Tweens.Clear();
+        Work.Clear();
         Events.Reset();
         Input.Reset();
         Time.Reset();

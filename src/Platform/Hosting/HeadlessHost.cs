@@ -38,11 +38,16 @@ public sealed class HeadlessHost : IBackend
         set => loop.FixedFrameTime = value;
     }
 
-    /// <summary>Starts a run: a fresh engine on the data directory, the game's statics reset and its scenes registered.</summary>
-    public static HeadlessHost Start(string dataDirectory, IGame game, int width = 1080, int height = 1920, string? assetsDirectory = null)
+    /// <summary>
+    /// Starts a run: a fresh engine on the data directory, the game's statics reset and its scenes registered. Background
+    /// work runs inline by default, so each job's result comes the frame after it began; stepped holds it for
+    /// <see cref="RunWork"/>.
+    /// </summary>
+    public static HeadlessHost Start(string dataDirectory, IGame game, int width = 1080, int height = 1920, string? assetsDirectory = null,
+        WorkMode workMode = WorkMode.Inline)
     {
         var host = new HeadlessHost(width, height);
-        host.loop = new FrameLoop(host, game, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory, MissingTargetIsError = true },
+        host.loop = new FrameLoop(host, game, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory, MissingTargetIsError = true, WorkMode = workMode },
             e => host.Services = RecordingServices.Register(e))
         {
             FixedFrameTime = DefaultFrameTime,
@@ -69,6 +74,13 @@ public sealed class HeadlessHost : IBackend
     {
         for (int i = 0; i < frames; i++) loop.RunFrame();
         return this;
+    }
+
+    /// <summary>Runs the background work held back (stepped mode), then a frame, which hands its results over.</summary>
+    public HeadlessHost RunWork()
+    {
+        Engine.Work.RunQueued();
+        return Step();
     }
 
     public HeadlessHost StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime - 1e-4f)));
