@@ -44,7 +44,7 @@ public sealed class KeyWindowTests : IDisposable
     /// make, nearer to it than the smallest fault (one redo lost) is.
     /// </summary>
     [Fact]
-    public void Quick_undo_and_redo_chords_from_the_keyboard_all_count()
+    public async Task Quick_undo_and_redo_chords_from_the_keyboard_all_count()
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "PixelZoo.dll");
         string Shot(string name) => Path.Combine(work, name + ".png");
@@ -70,14 +70,14 @@ public sealed class KeyWindowTests : IDisposable
         foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "sh", "-c", shell }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var errors = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         if (!p.WaitForExit(180_000))
         {
             p.Kill(entireProcessTree: true);
             Assert.Fail("the runs did not finish");
         }
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output.Result}{errors.Result}");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await output}{await errors}");
 
         Texture2D Load(string name) => PngCodec.Decode(File.ReadAllBytes(Shot(name)))!;
         var real = Load("real");
