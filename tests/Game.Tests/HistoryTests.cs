@@ -310,7 +310,7 @@ public class UndoTests
         f.Host.PressKey(Key.Escape).Step(2);
         Assert.True(File.Exists(HistoryFile(f)));
         f.Open();
-        f.Host.Click("no");
+        f.Host.StepSeconds(0.4f).Click("no").StepSeconds(0.4f).Click("startOverYes");
         Assert.False(File.Exists(HistoryFile(f)));
         Assert.False(File.Exists(f.DataFile("List/0/0c.png")));
         Assert.Equal(0, f.Board.history.UndoCount);

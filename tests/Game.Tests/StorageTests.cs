@@ -105,6 +105,8 @@ public class StorageTests
         f.Host.StepSeconds(0.5f);
         f.Click(f.Find("no")!);
         f.Host.StepSeconds(0.5f);
+        f.Click(f.Find("startOverYes")!);
+        f.Host.StepSeconds(0.5f);
 
         Assert.False(File.Exists(f.DataFile(Progress)));
         Assert.False(File.Exists(f.DataFile(Finished)));

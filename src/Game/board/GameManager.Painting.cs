@@ -22,18 +22,9 @@ public sealed partial class GameManager
             return;
         }
         if (!Engine.Events.IsSelected) coloringDetection();
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            // The share sheet or the how-to-play panel over the board closes first.
-            if (ShareOverlay.CloseOnBack(Engine) || VideoTutorial.CloseOnBack(tutorialPanel)) return;
-            // Leaving without an answer leaves the progress file as it is.
-            if (IsAskingToResume) LoadAway(GalleryScene);
-            else back();
-        }
-        else
-        {
-            shortcuts?.Step();
-        }
+        // A panel over the board (the share sheet, how-to-play, the resume question) takes the keys before this.
+        if (Input.GetKeyDown(Key.Escape)) back();
+        else shortcuts?.Step();
     }
 
     public void coloringDetection()

@@ -253,6 +253,8 @@ public sealed class ImportOverlay : Component, IStateSource
         moreColours.AddListener(overlay.moreColours);
         add.AddListener(overlay.add);
         cancel.AddListener(overlay.cancel);
+        // Escape drops the file as Cancel does; Enter adds it once it is ready (nothing while it converts).
+        Ui.PanelKeys(panel, overlay.Close, add);
         spinnerNode.SetActive(false);
         current = overlay;
         return overlay;

@@ -51,6 +51,13 @@ public sealed class OwnPictureList : Component, IStateSource
         deletePanel.SetActive(false);
     }
 
+    /// <summary>The back key on the question: the picture stays, as with Keep, without the click.</summary>
+    public void closeQuestion()
+    {
+        pendingDelete = -1;
+        deletePanel.SetActive(false);
+    }
+
     public object DumpState() => new
     {
         deletePanel = deletePanel.ActiveSelf,

@@ -132,6 +132,7 @@ public static class MainScene
         confetti.SiblingIndex = finishBar.SiblingIndex;
 
         var resume = BuildResumePanel(e, ui);
+        var startOver = BuildStartOverPanel(e, ui);
         Toasts.Build(e, ui);
         var loading = Ui.Node(e, "LoadingPanel", ui, ui.Size, new Vector2(0.5f, 0.5f));
         loading.AddComponent<Stretch>();
@@ -153,6 +154,7 @@ public static class MainScene
         gm.spriteController = holder;
         gm.LoadingPanel = loading;
         gm.resumePanel = resume;
+        gm.startOverPanel = startOver;
         gm.topIcons = top;
         gm.middleIcons = middle;
         gm.bottomIcons = finishBar;
@@ -189,8 +191,14 @@ public static class MainScene
         save.AddListener(gm.savetoGallery);
         replay.AddListener(gm.replay);
         export.AddListener(gm.export);
-        resume.FindInTree("yes")!.GetComponent<Button>()!.AddListener(gm.yes);
-        resume.FindInTree("no")!.GetComponent<Button>()!.AddListener(gm.no);
+        var resumeYes = resume.FindInTree("yes")!.GetComponent<Button>()!;
+        resumeYes.AddListener(gm.yes);
+        resume.FindInTree("no")!.GetComponent<Button>()!.AddListener(gm.askStartOver);
+        Ui.PanelKeys(resume, gm.leaveUnanswered, resumeYes);
+        var keep = startOver.FindInTree("startOverNo")!.GetComponent<Button>()!;
+        startOver.FindInTree("startOverYes")!.GetComponent<Button>()!.AddListener(gm.confirmStartOver);
+        keep.AddListener(gm.keepPainting);
+        Ui.PanelKeys(startOver, () => gm.panelCloseAnimation(startOver), keep);
 
         var relayout = ui.AddComponent<LayoutSwitch>();
         relayout.Wide = p => PlaceWide(p, camera, ui, confetti);
@@ -359,6 +367,21 @@ public static class MainScene
         Ui.IconButton(e, "no", card, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(190, 0),
             Look.IconReset, "Restart", Look.Panel, Look.Ink);
         panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The second question before Restart throws the painting away; Keep goes back to the first.</summary>
+    private static GameObject BuildStartOverPanel(Engine e, GameObject ui)
+    {
+        var (panel, card) = Ui.Panel(e, ui, "startOverPanel", "Start over?", new Vector2(860, 560));
+        var warn = Ui.Node(e, "warn", card, new Vector2(760, 120), new Vector2(0.5f, 0.55f));
+        var text = Ui.Text(e, warn, "Everything painted on this picture goes, with its undo steps.", 40, Look.Ink);
+        text.Font = Look.Regular(e);
+        text.WordWrap = true;
+        Ui.IconButton(e, "startOverYes", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(-190, 0),
+            Look.IconReset, "Start over", Look.Panel, Look.Ink);
+        Ui.IconButton(e, "startOverNo", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(190, 0),
+            Look.IconPlay, "Keep", Look.Accent, Look.Paper);
         return panel;
     }
 }

@@ -165,6 +165,8 @@ public sealed class InputState
     public int KeysPressed => raw.KeysPressed.Count;
     /// <summary>Takes a key press for one handler: the interface's focus moves on Tab, and the screen's own Tab must not act too.</summary>
     public void UseKey(Key key) => raw.KeysPressed.Remove(key);
+    /// <summary>Takes every key press of the frame: an open panel's keys reach nothing behind it.</summary>
+    public void UseAllKeys() => raw.KeysPressed.Clear();
     public bool ShiftHeld => raw.ShiftHeld;
     public bool CtrlHeld => raw.CtrlHeld;
 
