@@ -22,6 +22,8 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
         var m = RL.GetMousePosition();
         into.PointerPosition = viewport.WindowToViewport(m * viewport.PointerScale);
         into.PointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
+        into.RightHeld = RL.IsMouseButtonDown(MouseButton.Right);
+        into.MiddleHeld = RL.IsMouseButtonDown(MouseButton.Middle);
         into.PointerChanges.Clear();
         pointerEvents?.Drain(into.PointerChanges, RL.IsCursorOnScreen());
         into.Wheel = RL.GetMouseWheelMove();
@@ -45,6 +47,7 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
         // A modifier counts for the frame when it is down now or was down as one of the frame's keys went down.
         into.ShiftHeld = shiftWithKey || RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         into.CtrlHeld = ctrlWithKey || RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+        into.SpaceHeld = RL.IsKeyDown(KeyboardKey.Space);
         into.Touches.Clear();
         // The desktop reports no touch support; the mouse is the primary pointer.
         into.TouchSupported = false;

@@ -85,10 +85,30 @@ public sealed class HeadlessHost : IBackend
 
     public HeadlessHost StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime - 1e-4f)));
 
+    /// <summary>
+    /// What the pointer is: a mouse (the default, as on the desktop) or a finger on a touch screen. The board tells
+    /// a stroke from a pan by a different rule for each.
+    /// </summary>
+    public PointerKind Pointer
+    {
+        get => ManualInput.TouchSupported ? PointerKind.Touch : PointerKind.Mouse;
+        set => ManualInput.TouchSupported = value == PointerKind.Touch;
+    }
+
     public HeadlessHost Press(float x, float y)
     {
         ManualInput.Pointer = new Vector2(x, y);
         ManualInput.Held = true;
+        return Step();
+    }
+
+    /// <summary>A press of one of the mouse's buttons; the right and middle ones are not the primary pointer.</summary>
+    public HeadlessHost Press(float x, float y, PointerButton button)
+    {
+        if (button == PointerButton.Left) return Press(x, y);
+        ManualInput.Pointer = new Vector2(x, y);
+        if (button == PointerButton.Right) ManualInput.RightHeld = true;
+        else ManualInput.MiddleHeld = true;
         return Step();
     }
 
@@ -103,9 +123,10 @@ public sealed class HeadlessHost : IBackend
         return this;
     }
 
+    /// <summary>Lets go of every button held.</summary>
     public HeadlessHost Release()
     {
-        ManualInput.Held = false;
+        ManualInput.Held = ManualInput.RightHeld = ManualInput.MiddleHeld = false;
         return Step();
     }
 
@@ -154,6 +175,9 @@ public sealed class HeadlessHost : IBackend
     public T Get<T>() where T : class =>
         Engine.Scenes.FindAll<T>().FirstOrDefault() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
 }
+
+/// <summary>A mouse, or a finger on a touch screen.</summary>
+public enum PointerKind { Mouse, Touch }
 
 /// <summary>Helpers shared by the headless host and automation scripts.</summary>
 public static class Automation
