@@ -456,13 +456,13 @@ public class ProgressMarkTests
     public void A_finished_picture_file_says_its_share_or_nothing(string said, float? share)
     {
         var png = PngCodec.EncodeRaw(new byte[4 * 4 * 4], 4, 4);
-        var file = PngText.With(png, GameManager.ProgressKeyword, said);
-        Assert.Equal(share, GameManager.ShareIn(file));
+        var file = PngText.With(png, BoardFiles.ProgressKeyword, said);
+        Assert.Equal(share, BoardFiles.ShareIn(file));
         // The picture itself is untouched, and a file without the text says nothing.
         Assert.NotNull(PngCodec.Decode(file));
-        Assert.Null(GameManager.ShareIn(png));
+        Assert.Null(BoardFiles.ShareIn(png));
         // A damaged text chunk is not believed.
-        file[8 + 25 + 8 + GameManager.ProgressKeyword.Length + 1] ^= 0x01;
-        Assert.Null(GameManager.ShareIn(file));
+        file[8 + 25 + 8 + BoardFiles.ProgressKeyword.Length + 1] ^= 0x01;
+        Assert.Null(BoardFiles.ShareIn(file));
     }
 }

@@ -95,9 +95,8 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
 
     protected override void Start()
     {
-        fileName = Path.Combine(Engine.Files.Root, "List",
-            GlobalValues.currentCategory.ToString(CultureInfo.InvariantCulture),
-            GlobalValues.currentModel.ToString(CultureInfo.InvariantCulture) + "c.png");
+        Files = new BoardFiles(Engine.Files, GlobalValues.currentCategory, GlobalValues.currentModel);
+        fileName = Files.ProgressPath;
         cameraHandler = GameObject.GetComponent<CameraHandler>();
         shortcuts = new BoardShortcuts(this);
         initialPosition = spriteController.Position;

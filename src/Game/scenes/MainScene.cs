@@ -178,6 +178,7 @@ public static class MainScene
         FinishFrame.Build(e, gm);
         KeyboardPlay.Build(e, gm, holder);
         BoardAids.Build(e, gm, holder);
+        gm.autosave = BoardAutosave.Build(managerObject, gm);
 
         var cameraHandler = managerObject.AddComponent<CameraHandler>();
         cameraHandler.ReferenceImage = patternLayer;

@@ -27,6 +27,8 @@ public sealed class HeadlessHost : IBackend
     public IAudioDevice Audio => AudioDevice;
     IRenderer IBackend.Renderer => Renderer;
     public (int Width, int Height) ViewportSize { get; set; }
+    /// <summary>The window's focus, as a test sets it (false: another window took it, or it was minimised).</summary>
+    public bool Focused { get; set; } = true;
     public Engine Engine => loop.Engine;
     /// <summary>The recording services the run's engine hands out: what the game asked of them, and their answers.</summary>
     public RecordingServices Services { get; private set; } = null!;
@@ -44,10 +46,10 @@ public sealed class HeadlessHost : IBackend
     /// <see cref="RunWork"/>.
     /// </summary>
     public static HeadlessHost Start(string dataDirectory, IGame game, int width = 1080, int height = 1920, string? assetsDirectory = null,
-        WorkMode workMode = WorkMode.Inline)
+        WorkMode workMode = WorkMode.Inline, bool singleWriter = false)
     {
         var host = new HeadlessHost(width, height);
-        host.loop = new FrameLoop(host, game, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory, MissingTargetIsError = true, WorkMode = workMode },
+        host.loop = new FrameLoop(host, game, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory, MissingTargetIsError = true, WorkMode = workMode, SingleWriter = singleWriter },
             e => host.Services = RecordingServices.Register(e))
         {
             FixedFrameTime = DefaultFrameTime,
@@ -74,6 +76,13 @@ public sealed class HeadlessHost : IBackend
     {
         for (int i = 0; i < frames; i++) loop.RunFrame();
         return this;
+    }
+
+    /// <summary>The window's close button, as the backend reports it: the game ends at the end of the next frame.</summary>
+    public HeadlessHost Close()
+    {
+        Engine.RequestClose();
+        return Step();
     }
 
     /// <summary>Runs the background work held back (stepped mode), then a frame, which hands its results over.</summary>
