@@ -209,7 +209,12 @@ public class PaintingTests
         var holder = gm.spriteController;
         var before = holder.Position;
         var p = f.CellOnScreen(15, 15);
-        if (how == "space") f.Host.ManualInput.SpaceHeld = true;
+        if (how == "space")
+        {
+            // The key goes down first, as a player's does: alone it paints nothing where no cursor shows.
+            f.Host.ManualInput.SpaceHeld = true;
+            f.Host.PressKey(Key.Space);
+        }
         f.Host.Press(p.X, p.Y, how switch { "right" => PointerButton.Right, "middle" => PointerButton.Middle, _ => PointerButton.Left });
         f.Host.Move(p.X - 60, p.Y - 40, frames: 6);
         f.Host.Release();

@@ -98,6 +98,8 @@ public sealed class KeyboardPlay : Component, IKeyboardClaim, IStateSource
         }
         else if (paint)
         {
+            // Space is also held to drag the view with the mouse: alone it paints only where the cursor already shows.
+            if (cell == null && !input.GetKeyDown(Key.Enter)) return;
             cell ??= CellAtViewCentre();
             PaintHere();
         }
