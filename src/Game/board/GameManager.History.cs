@@ -15,6 +15,7 @@ public sealed partial class GameManager
     {
         MusicManager.Play(Sfx.Click);
         if (!IsReady || model == null) return;
+        EndHeldStroke();
         var step = history.TakeUndo();
         if (step == null) return;
         bool wasComplete = isTextureComplete;
@@ -58,6 +59,7 @@ public sealed partial class GameManager
     {
         MusicManager.Play(Sfx.Click);
         if (!IsReady || model == null) return;
+        EndHeldStroke();
         var step = history.TakeRedo();
         if (step == null) return;
         int w = model.Width;
