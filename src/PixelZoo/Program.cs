@@ -13,6 +13,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The game's own child for a player's picture file: no window, only its input and output.
+        if (args is [ImportSandbox.ChildOption])
+            return ImportSandbox.RunChild(Console.OpenStandardInput(), Console.OpenStandardOutput());
         Options o;
         try { o = Options.Parse(args); }
         catch (FormatException e)
