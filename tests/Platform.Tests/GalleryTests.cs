@@ -185,6 +185,15 @@ public class WholeWriteTests : IDisposable
         Assert.Equal("the earlier screenshot", File.ReadAllText(target));
         Assert.Single(Directory.GetFiles(dir.Path));
 
+        // A pipe (or a device) named as the file is not replaced by a file of the same name.
+        var pipe = dir["pipe.png"];
+        using (var p = System.Diagnostics.Process.Start("mkfifo", [pipe])) p.WaitForExit();
+        var ex = Assert.ThrowsAny<IOException>(() => DataFiles.WriteWhole(pipe, "new"u8));
+        Assert.Contains("not a regular file", ex.Message);
+        Assert.True(SafeRead.IsSpecial(pipe));
+        Assert.Equal(2, Directory.GetFileSystemEntries(dir.Path).Length);
+        File.Delete(pipe);
+
         var shot = dir["shot.png"];
         File.WriteAllText(shot, "old");
         Assert.Equal(shot, DataFiles.WriteWhole(shot, "new"u8));

@@ -298,6 +298,9 @@ public sealed class DataFiles
     public static string WriteWhole(string target, ReadOnlySpan<byte> bytes, bool overwrite = true, bool newName = false)
     {
         var dir = Path.GetDirectoryName(target)!;
+        // A device or a pipe named as the file (a screenshot to /dev/full) is written to by nobody: the rename
+        // would put a file in its place.
+        if (!newName && SafeRead.IsSpecial(target)) throw new IOException($"{target} is not a regular file");
         string? temp = null;
         try
         {
