@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using PixelZoo.Game;
 using PixelZoo.Platform;
 using PixelZoo.Platform.Raylib;
@@ -47,6 +48,7 @@ public static class Program
         {
             DataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot(),
             IsolateFailures = true,
+            SingleWriter = true,
             OnFailure = e => Console.Error.WriteLine(e),
         }, e =>
         {
@@ -54,6 +56,7 @@ public static class Program
             e.Services.Add<IWindowControl>(host);
         });
         var engine = loop.Engine;
+        using var signals = CloseOnSignals(engine);
         // The window opens where it was last time, unless the command line says how.
         bool rememberWindow = o.Window == null && !o.Fullscreen && script == null;
         if (rememberWindow && WindowMemory.Load(engine.Settings) is { } place) host.Restore(place);
@@ -85,8 +88,8 @@ public static class Program
             }
         };
         loop.Run(o.Frames, until: () => script is { Finished: true } && o.Frames == null);
-        // Work still off the frame (an export being made) is finished before the run ends.
-        if (!engine.Work.Finish(TimeSpan.FromSeconds(30))) Console.Error.WriteLine("background work was still running at the end of the run");
+        // However the run stopped, the open picture is kept and the work still off the frame is finished.
+        engine.End();
         if (rememberWindow) WindowMemory.Save(engine.Settings, host.Placement, engine.Screen.Layout);
         if (o.Screenshot != null && !shotTaken)
         {
@@ -98,6 +101,37 @@ public static class Program
         // scripted run in which a save or an export asked for could not be made (each already said on stderr).
         bool scriptFailed = script != null && (script.Errors.Count > 0 || engine.Notices.Failures > 0);
         return scriptFailed || shotFailed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP end the game as its close button does: the open picture is kept, then it exits 0. The
+    /// handler only asks; the frame carries it out. A second signal of a kind, while the first is still being carried
+    /// out, ends the process at once.
+    /// </summary>
+    private static IDisposable CloseOnSignals(Engine engine)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        if (OperatingSystem.IsWindows()) return new Registrations(registrations);
+        var asked = new HashSet<PosixSignal>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            registrations.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                lock (asked)
+                    if (!asked.Add(context.Signal)) return;
+                context.Cancel = true;
+                engine.RequestClose();
+            }));
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in all) r.Dispose();
+        }
     }
 
     /// <summary>The window's place between runs, in the settings store.</summary>
