@@ -99,6 +99,7 @@ public sealed class Lifecycle
             foreach (var c in o.Components.ToArray()) DestroyNow(c);
             o.IsDestroyed = true;
             o.Engine.Tweens.StopAll(o);
+            o.Engine.Events.Forget(o);
         }
         obj.DetachFromParentForDestroy();
     }
@@ -109,6 +110,7 @@ public sealed class Lifecycle
         c.IsDestroyed = true;
         c.GameObject.Engine.Timers.Cancel(c, null);
         c.GameObject.Engine.Routines.StopAll(c);
+        c.GameObject.Engine.Events.Forget(c);
         try { c.OnDestroy(); }
         finally
         {

@@ -186,6 +186,24 @@ public sealed partial class EventSystem
         return true;
     }
 
+    /// <summary>
+    /// A component that is destroyed lets go of what the events held of it: the claim of the keys, the focus, the
+    /// press and the drag. Otherwise a left screen stays in memory through the one element it last touched.
+    /// </summary>
+    internal void Forget(Component c)
+    {
+        if (ReferenceEquals(KeyboardClaim, c)) KeyboardClaim = null;
+        if (ReferenceEquals(Focused, c)) Focused = null;
+        if (ReferenceEquals(pressed, c)) pressed = null;
+        if (ReferenceEquals(dragging, c)) dragging = null;
+    }
+
+    /// <summary>An object destroyed: it is no longer the selected one.</summary>
+    internal void Forget(GameObject o)
+    {
+        if (ReferenceEquals(CurrentSelected, o)) CurrentSelected = null;
+    }
+
     internal void Reset()
     {
         if (pressed != null) pressed.IsPressed = false;
