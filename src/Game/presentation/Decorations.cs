@@ -21,6 +21,9 @@ public static class Decorations
         "...#...",
     ];
 
+    /// <summary>Whole turns a title sparkle makes (about 7 s) before it rests face-on.</summary>
+    public const int SparkleTurns = 2;
+
     /// <summary>A sparkle of tiles that spins about its upright axis (with <see cref="Rotate"/>), like a coin.</summary>
     public static GameObject TitleSparkle(Engine e, string name, GameObject parent, Vector2 centre, float tile, Color colour, float tilt)
     {
@@ -30,7 +33,7 @@ public static class Decorations
         img.RaycastTarget = false;
         // A little lean about z stays while the spin runs about y.
         o.LocalEulerAngles = new Vector3(0, 0, tilt);
-        o.AddComponent<Rotate>();
+        o.AddComponent<Rotate>().turns = SparkleTurns;
         return o;
     }
 
