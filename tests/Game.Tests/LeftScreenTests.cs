@@ -76,3 +76,41 @@ public class LeftScreenTests
         }
     }
 }
+
+/// <summary>Textures have owners that let them go when done: a replay when it ends, everything a board made when it is left.</summary>
+public class TextureOwnerTests
+{
+    [Fact]
+    public void The_replay_and_the_boards_own_textures_are_disposed_when_done_with()
+    {
+        using var run = new GameRun(settings: s =>
+        {
+            s.SetInt(ColourAids.SymbolsKey, 1);
+            s.SetInt(ColourAids.StrongHighlightKey, 1);
+        });
+        GlobalValues.currentCategory = 0;
+        GlobalValues.currentModel = 0;
+        var host = run.Host;
+        host.LoadScene(MainScene.Name).Step(3);
+        var board = run.Get<GameManager>();
+        var aids = run.Get<BoardAids>();
+        host.Step(2);
+        var made = new List<Texture2D> { board.colorTexture2D, board.highlightedTexture2D, aids.symbols.Sprite!.Texture, aids.strong.Sprite!.Texture };
+        while (!board.isTextureComplete) board.paintbucket();
+        host.Step(3);
+        made.AddRange(run.Find("border").Children.Select(s => s.GetComponent<Image>()!.Sprite!.Texture));
+
+        board.replay();
+        host.Step(2);
+        var replay = run.Find("replayLayer").GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+        Assert.False(replay.IsDisposed);
+        host.PressKey(Key.Escape).Step();
+        Assert.Null(run.Engine.Scenes.Find("replayLayer"));
+        Assert.True(replay.IsDisposed);
+
+        Assert.All(made, t => Assert.False(t.IsDisposed));
+        run.Engine.Scenes.Load(GalleryScene.Name);
+        host.Step(3);
+        Assert.All(made, t => Assert.True(t.IsDisposed, t.Name + " was left to the collector"));
+    }
+}

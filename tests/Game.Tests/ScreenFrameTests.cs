@@ -50,15 +50,15 @@ public class ScreenFrameTests
             case "board":
             case "board, a wheel notch a frame":
             case "finish view":
-                GlobalValues.currentCategory = 0;
-                GlobalValues.currentModel = 0;
+                GlobalValues.currentCategory = 5;
+                GlobalValues.currentModel = 30;
                 host.LoadScene(MainScene.Name).Step(3);
                 var board = run.Get<GameManager>();
                 Assert.True(board.IsReady);
                 if (screen == "finish view")
                 {
-                    while (!board.isTextureComplete) board.paintbucket();
-                    host.Step();
+                    for (int i = 0; i < 40; i++) host.PressKey(Key.B).Step(2);
+                    Assert.True(board.isTextureComplete);
                 }
                 if (screen.Contains("wheel"))
                 {
@@ -71,6 +71,8 @@ public class ScreenFrameTests
                 }
                 break;
         }
+        // The pointer rests in the middle of the window, as a mouse left alone does.
+        if (still) host.ManualInput.Pointer = new System.Numerics.Vector2(host.ViewportSize.Width / 2f, host.ViewportSize.Height / 2f);
         host.StepSeconds(Opening);
         for (int i = 0; i < 30; i++) { step(); host.Step(); }
 

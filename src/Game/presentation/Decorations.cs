@@ -27,8 +27,8 @@ public static class Decorations
     /// <summary>A sparkle of tiles that spins about its upright axis (with <see cref="Rotate"/>), like a coin.</summary>
     public static GameObject TitleSparkle(Engine e, string name, GameObject parent, Vector2 centre, float tile, Color colour, float tilt)
     {
-        var texture = Tiles(SparkleTiles, [colour], 24, "sparkle");
         var o = Ui.Node(e, name, parent, new Vector2(SparkleTiles[0].Length, SparkleTiles.Length) * tile, Vector2.Zero, centre);
+        var texture = o.Own(Tiles(SparkleTiles, [colour], 24, "sparkle"));
         var img = Ui.Image(o, Color.White, Sprite.Whole(texture, 1f, name));
         img.RaycastTarget = false;
         // A little lean about z stays while the spin runs about y.

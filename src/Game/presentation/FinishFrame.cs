@@ -22,6 +22,12 @@ public sealed class FinishFrame : Component
     public GameObject frame = null!;
 
     private Vector2 fitted;
+    private readonly Texture2D?[] strips = new Texture2D?[4];
+
+    protected override void OnDestroy()
+    {
+        foreach (var t in strips) t?.Dispose();
+    }
 
     /// <summary>The strips' width in cells: a little more on large pictures, so it reads at the start view.</summary>
     public static float Thickness(Vector2 picture) => Math.Clamp(Math.Max(picture.X, picture.Y) * 0.035f, 1.2f, 3f);
@@ -58,6 +64,9 @@ public sealed class FinishFrame : Component
         o.LocalEulerAngles = new Vector3(0, 0, turn);
         int tiles = Math.Max(3, (int)MathF.Round(length / thickness));
         var texture = Decorations.TileStrip(tiles, Look.TitleColours, TileTexels, o.Name);
+        // A strip refitted (another picture size) lets its old tiles go at once.
+        strips[index]?.Dispose();
+        strips[index] = texture;
         o.GetComponent<Image>()!.Sprite = Sprite.Whole(texture, 1f, o.Name);
         // The whole strip is one texture width: this many widths a second is the tiles' speed.
         var run = o.GetComponent<BorderRotation>()!;

@@ -100,6 +100,7 @@ public sealed class Lifecycle
             o.IsDestroyed = true;
             o.Engine.Tweens.StopAll(o);
             o.Engine.Events.Forget(o);
+            o.DisposeOwned();
         }
         obj.DetachFromParentForDestroy();
     }
