@@ -77,6 +77,8 @@ public static class IdleBench
         p.BeginErrorReadLine();
         p.OutputDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
+        // The game runs in its own process; this one only waits out the settling and the measured seconds.
+#pragma warning disable RS0030
         try
         {
             Thread.Sleep(TimeSpan.FromSeconds(settle));
@@ -85,6 +87,7 @@ public static class IdleBench
             var cpu0 = p.TotalProcessorTime;
             var wall = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
+#pragma warning restore RS0030
             p.Refresh();
             var cpu1 = p.TotalProcessorTime;
             return (cpu1 - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;

@@ -196,8 +196,8 @@ public sealed class LayoutWindowTests : IDisposable
         foreach (var a in new[] { "-a", "-s", "-screen 0 2000x1200x24 -noreset", "sh", "-c", shell }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var errors = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         if (!p.WaitForExit(180_000))
         {
             p.Kill(entireProcessTree: true);

@@ -60,14 +60,11 @@ public class OwnPictureTests
 
     private static ImportOverlay Overlay => ImportOverlay.current!;
 
-    /// <summary>Frames pass (and a little real time, for the worker) until the conversion is done.</summary>
+    /// <summary>The reading and converting run as the frame starts them (the host's work is inline); a frame later
+    /// the panel has the result.</summary>
     private static void Settle(BoardFixture f)
     {
-        for (int i = 0; i < 4000 && Overlay.IsBusy; i++)
-        {
-            Thread.Sleep(2);
-            f.Host.Step();
-        }
+        for (int i = 0; i < 3 && Overlay.IsBusy; i++) f.Host.Step();
         Assert.False(Overlay.IsBusy, "the conversion did not finish");
         f.Host.Step();
     }
@@ -157,6 +154,7 @@ public class OwnPictureTests
         { "outside.svg", "reads other files" },
         { "slow.svg", "longer than 2 seconds" },
         { "three.png", "only 3 colours" },
+        { "one.png", "only 1 colour;" },
         { "missing.png", "could not be found" },
     };
 
@@ -201,6 +199,12 @@ public class OwnPictureTests
                         rgba[i * 4 + 2] = (byte)(band == 2 ? 210 : 40);
                         rgba[i * 4 + 3] = 255;
                     }
+                    return Input(f, name, PngCodec.EncodeRaw(rgba, 80, 80));
+                }
+            case "one.png":
+                {
+                    var rgba = new byte[80 * 80 * 4];
+                    for (int i = 0; i < 80 * 80; i++) { rgba[i * 4] = 200; rgba[i * 4 + 3] = 255; }
                     return Input(f, name, PngCodec.EncodeRaw(rgba, 80, 80));
                 }
             default: return Path.Combine(f.DataDir + "-in", name);

@@ -7,7 +7,7 @@ namespace PixelZoo.Game;
 /// The title screen: the run's first start makes the music object, the thumbnail lists and the statistics, then
 /// applies the stored settings; every start plays the title animation. Play, settings, like, rate, share and quit.
 /// </summary>
-public sealed class Home : Component, IStateSource
+public sealed class Home : Component, IStateSource, IPanelOwner
 {
     /// <summary>Fill added to a title image per second.</summary>
     public const float FillRate = 1.9f;
@@ -79,26 +79,11 @@ public sealed class Home : Component, IStateSource
         imageFillAnimation();
     }
 
+    /// <summary>The back key on the bare title asks whether to leave; an open panel takes the key and closes first.</summary>
     private void backKey()
     {
-        // The share sheet lies over everything, and the credits over the title: each closes alone.
-        if (ShareOverlay.CloseOnBack(Engine)) return;
-        if (creditsPanel is { ActiveSelf: true })
-        {
-            panelCloseAnimation(creditsPanel);
-            return;
-        }
-        bool tutorialOpen = tutorialPanel != null && tutorialPanel.ActiveSelf;
-        if (settingPanel.ActiveSelf || tutorialOpen)
-        {
-            if (settingPanel.ActiveSelf) panelCloseAnimation(settingPanel);
-            if (tutorialPanel != null && tutorialPanel.ActiveSelf) panelCloseAnimation(tutorialPanel);
-        }
-        else
-        {
-            exitPanel.SetActive(true);
-            panelOpenAnimation(exitPanel);
-        }
+        exitPanel.SetActive(true);
+        panelOpenAnimation(exitPanel);
     }
 
     public void imageFillAnimation()
@@ -175,7 +160,7 @@ public sealed class Home : Component, IStateSource
         }
         var list = GlobalValues.listofList.Count > GlobalValues.currentCategory ? GlobalValues.listofList[GlobalValues.currentCategory] : null;
         if (list is { Count: > 0 }) Engine.Scenes.Load(GalleryScene.Name);
-        else Engine.Scenes.Find("Music")?.SendMessage("loadAllSprites");
+        else Engine.Scenes.Find("Music")?.SendMessage(nameof(LoadingScript.loadAllSprites));
     }
 
     public void yes()

@@ -40,13 +40,20 @@ public sealed class OwnPictureList : Component, IStateSource
         if (!OwnPictures.Delete(Engine, model)) return;
         // The list is read again, thumbnails and marks, with the later pictures a number down.
         var music = Engine.Scenes.Find("Music");
-        if (music != null) music.SendMessage("loadAllSprites");
+        if (music != null) music.SendMessage(nameof(LoadingScript.loadAllSprites));
         else Engine.Scenes.Load(GalleryScene.Name);
     }
 
     public void keepPicture()
     {
         MusicManager.Play(Sfx.Click);
+        pendingDelete = -1;
+        deletePanel.SetActive(false);
+    }
+
+    /// <summary>The back key on the question: the picture stays, as with Keep, without the click.</summary>
+    public void closeQuestion()
+    {
         pendingDelete = -1;
         deletePanel.SetActive(false);
     }

@@ -74,6 +74,8 @@ public static class GalleryScene
         own.emptyHint = hint;
         deleteYes.AddListener(own.confirmDelete);
         deleteNo.AddListener(own.keepPicture);
+        // Enter keeps the picture; only a press of Delete itself deletes it.
+        Ui.PanelKeys(deletePanel, own.closeQuestion, deleteNo);
         demo.deleteListener = own.askDelete;
 
         var tallRows = demo.cellViewPrefab;
@@ -98,6 +100,8 @@ public static class GalleryScene
         terms.AddListener(manager.termofUse);
         yes.AddListener(manager.yesRating);
         no.AddListener(manager.noRating);
+        // Enter on the prompt means Later: a key pressed on for the list must not open the store.
+        Ui.PanelKeys(rating, () => manager.panelCloseAnimation(rating), no);
     }
 
     /// <summary>Pictures a row of the wide list holds: cells about as wide as they are high, four at the least.</summary>

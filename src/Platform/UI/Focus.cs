@@ -82,7 +82,7 @@ public sealed partial class EventSystem
         return true;
     }
 
-    private void Navigate()
+    private void Navigate(Modal? modal)
     {
         try { NavigateNow(); }
         // The candidates are this frame's: kept, they would hold a left screen's buttons.
@@ -109,7 +109,7 @@ public sealed partial class EventSystem
         // A frame without navigation keys asks nothing more (the claim's own checks would cost every frame).
         if (!anyKey && refocusFrames == 0) return;
         if (refocusFrames > 0) refocusFrames--;
-        if (KeyboardClaim is { } claim && (claim is not Component c || (!c.IsDestroyed && c.IsActiveAndEnabled)) && claim.ClaimsKeys)
+        if (modal == null && KeyboardClaim is { } claim && (claim is not Component c || (!c.IsDestroyed && c.IsActiveAndEnabled)) && claim.ClaimsKeys)
         {
             Focused = null;
             refocusFrames = 0;
