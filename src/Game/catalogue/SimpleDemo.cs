@@ -255,7 +255,7 @@ public sealed class ButtonListener : Component
 internal static class CachedText
 {
     private static string[] numbers = [], thumbnails = [];
-    private static readonly string[] percents = new string[101];
+    private static readonly string[] Percents = new string[101];
 
     public static string Number(int n) => Get(ref numbers, n, static k => k.ToString(CultureInfo.InvariantCulture));
 
@@ -264,7 +264,7 @@ internal static class CachedText
     public static string Percent(int p)
     {
         if ((uint)p > 100) return p.ToString(CultureInfo.InvariantCulture) + "%";
-        return percents[p] ??= p.ToString(CultureInfo.InvariantCulture) + "%";
+        return Percents[p] ??= p.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     private static string Get(ref string[] cache, int n, Func<int, string> make)

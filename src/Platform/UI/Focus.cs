@@ -84,12 +84,12 @@ public sealed partial class EventSystem
 
     private void Navigate(Modal? modal)
     {
-        try { NavigateNow(); }
+        try { NavigateNow(modal); }
         // The candidates are this frame's: kept, they would hold a left screen's buttons.
         finally { candidates.Clear(); }
     }
 
-    private void NavigateNow()
+    private void NavigateNow(Modal? modal)
     {
         var input = engine.Input;
         // The full check casts a ray through the canvases: done a few times a second, the cheap one every frame.
