@@ -55,13 +55,6 @@ public sealed class PatternWash : Component
         if (highlight.Version != seenVersion) Follow(highlight);
     }
 
-    protected override void OnDestroy()
-    {
-        washTexture?.Dispose();
-        lightTexture?.Dispose();
-        outlineTexture?.Dispose();
-    }
-
     /// <summary>The three textures for a picture, every cell unselected.</summary>
     private void Make(Texture2D highlight)
     {
@@ -69,14 +62,14 @@ public sealed class PatternWash : Component
         seenVersion = -1;
         int w = highlight.Width, h = highlight.Height;
         marked = new bool[w * h];
-        washTexture = new Texture2D(w, h, "wash") { Filter = FilterMode.Point };
+        washTexture = GameObject.Own(new Texture2D(w, h, "wash") { Filter = FilterMode.Point });
         washTexture.FillRect(new RectInt(0, 0, w, h), Color.White);
         washTexture.Apply();
         wash!.Sprite = Sprite.Whole(washTexture, 1f, "wash");
         GameObject.LocalPosition = Vector3.Zero;
         GameObject.LocalScale = Vector3.One;
 
-        lightTexture = new Texture2D(w, h, "light") { Filter = FilterMode.Point };
+        lightTexture = GameObject.Own(new Texture2D(w, h, "light") { Filter = FilterMode.Point });
         var grey = board.greyTexture2D;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -90,7 +83,7 @@ public sealed class PatternWash : Component
 
         if ((long)w * h * OutlineCell * OutlineCell <= Texture2D.MaxTexels)
         {
-            outlineTexture = new Texture2D(w * OutlineCell, h * OutlineCell, "outline") { Filter = FilterMode.Point };
+            outlineTexture = GameObject.Own(new Texture2D(w * OutlineCell, h * OutlineCell, "outline") { Filter = FilterMode.Point });
             outline.Sprite = Sprite.Whole(outlineTexture, OutlineCell, "outline");
         }
     }

@@ -63,6 +63,8 @@ public sealed partial class GameManager
         texture.MarkDirty(new RectInt(0, 0, texture.Width, texture.Height));
         texture.Apply();
         var layer = new GameObject(Engine, "replayLayer", spriteController);
+        // The replay's texture goes with its layer, when the replay ends or the board is left.
+        layer.Own(texture);
         var r = layer.AddComponent<SpriteRenderer>();
         r.Sprite = Sprite.Whole(texture, p, "replay");
         r.SortingOrder = paint.SortingOrder;
@@ -137,11 +139,15 @@ public sealed partial class GameManager
     {
         if (made.Value is not { } png)
         {
-            Engine.Notices.Tell("the time-lapse could not be made: " + made.Error?.Message);
+            Engine.Notices.Fail("the time-lapse could not be made: " + made.Error?.Message);
             return;
         }
         var result = gallery.SavePngToGallery(png, BuildSettings.ProductName, name);
-        if (result != GalleryPermission.Granted) return;
+        if (result != GalleryPermission.Granted)
+        {
+            SaveFailed(gallery, "time-lapse");
+            return;
+        }
         var path = gallery.LastSavedPath ?? name;
         Console.Out.WriteLine("exported " + path);
         Toast.current?.Show("Saved to Gallery ", 1.5f, Sharing.DisplayPath(path));
