@@ -149,3 +149,52 @@ public class FirstSightTests
         Assert.Equal(4, gm.mapping.Sum(l => l.Count));
     }
 }
+
+public class ProgressThumbnailTests
+{
+    /// <summary>Each cell of a thumbnail: its own colour where <paramref name="painted"/>, else the picture muted.</summary>
+    private static void ShowsAsTheBoard(Sprite thumbnail, Texture2D pattern, Func<int, bool> painted)
+    {
+        var t = thumbnail.Texture;
+        Assert.Equal((pattern.Width, pattern.Height), (t.Width, t.Height));
+        for (int y = 0; y < pattern.Height; y++)
+            for (int x = 0; x < pattern.Width; x++)
+            {
+                var g = pattern.GetPixel(x, y);
+                if (g.A < 0.5f) continue;
+                var want = painted(y * pattern.Width + x) ? g with { A = 1 } : PatternWash.Lighter(g, PatternWash.Strength);
+                var got = t.GetPixel(x, y);
+                Assert.True(Math.Abs(got.R - want.R) < 0.01f && Math.Abs(got.G - want.G) < 0.01f && Math.Abs(got.B - want.B) < 0.01f,
+                    $"cell ({x},{y}) is {got}, {want} wanted");
+            }
+    }
+
+    [Fact]
+    public void The_list_shows_unpainted_cells_muted_and_painted_ones_in_colour_after_leaving_and_after_a_new_start()
+    {
+        using var r = new GameRun();
+        r.Click("play").Until(CategoryScene.Name);
+        r.Click("category0").Until(GalleryScene.Name);
+        var pattern = r.Engine.Resources.LoadSprite(LoadingScript.PatternPath(0, 0))!.Texture;
+        // Not started: the whole picture muted, the pattern itself untouched.
+        ShowsAsTheBoard(GlobalValues.listofList[0][0]!, pattern, _ => false);
+        Assert.NotSame(pattern, GlobalValues.listofList[0][0]!.Texture);
+
+        r.Click("thumbnail0").Until(MainScene.Name);
+        var board = r.Get<GameManager>();
+        board.paintbucket();
+        var painted = Enumerable.Range(0, pattern.Width * pattern.Height).Where(board.model!.IsPainted).ToHashSet();
+        Assert.NotEmpty(painted);
+        r.Click("back").Until(GalleryScene.Name);
+        ShowsAsTheBoard(GlobalValues.listofList[0][0]!, pattern, painted.Contains);
+        var files = Directory.GetFiles(Path.Combine(r.DataDir, "List", "0")).ToDictionary(p => p, File.ReadAllBytes);
+
+        // A new start reads the same from the files, which stay as they were written.
+        r.Start();
+        r.Click("play").Until(CategoryScene.Name);
+        r.Click("category0").Until(GalleryScene.Name);
+        ShowsAsTheBoard(GlobalValues.listofList[0][0]!, pattern, painted.Contains);
+        ShowsAsTheBoard(GlobalValues.listofList[0][1]!, r.Engine.Resources.LoadSprite(LoadingScript.PatternPath(0, 1))!.Texture, _ => false);
+        foreach (var (path, bytes) in files) Assert.Equal(bytes, File.ReadAllBytes(path));
+    }
+}

@@ -53,8 +53,10 @@ public class StorageTests
                 else if (grey.GetPixel(x, y).A < 0.5f) Assert.Equal(Color.White, corner);
                 else Assert.Equal(grey.GetPixel(x, y), corner);
             }
-        // The picture list's thumbnail is the combined picture.
-        Assert.Equal("combined", GlobalValues.listofList[0][0]!.Name);
+        // The picture list's thumbnail shows the painted cell in colour and the rest muted, one texel a cell.
+        var thumbnail = GlobalValues.listofList[0][0]!.Texture;
+        Assert.Equal(grey.GetPixel(1, 1) with { A = 1 }, thumbnail.GetPixel(1, 1));
+        Assert.Equal(PatternWash.Lighter(grey.GetPixel(0, 0), PatternWash.Strength).R, thumbnail.GetPixel(0, 0).R, 2);
     }
 
     [Fact]

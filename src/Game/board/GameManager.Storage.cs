@@ -164,8 +164,8 @@ public sealed partial class GameManager
         else
         {
             GlobalValues.progressOf.Remove((GlobalValues.currentCategory, GlobalValues.currentModel));
-            var sprite = Engine.Resources.LoadSprite(LoadingScript.PatternPath(Files.Category, Files.Model));
-            if (sprite != null) GlobalValues.SetThumbnail(GlobalValues.currentCategory, GlobalValues.currentModel, sprite);
+            var thumbnail = ProgressThumbnails.Make(greyTexture2D, null, "thumbnail");
+            GlobalValues.SetThumbnail(GlobalValues.currentCategory, GlobalValues.currentModel, ProgressThumbnails.Sprite(thumbnail), owned: true);
         }
     }
 
@@ -184,13 +184,18 @@ public sealed partial class GameManager
 
     /// <summary>
     /// The picture as it stands: painted cells (and the white of non-cells) as in the colour texture, every unpainted
-    /// cell a flat block of its own colour. Also becomes the model's thumbnail.
+    /// cell a flat block of its own colour. The model's thumbnail becomes the picture as the board shows it, the
+    /// unpainted cells muted.
     /// </summary>
     public Texture2D combineTwoTexture()
     {
         var combined = BoardFiles.Combine(colorTexture2D, greyTexture2D, pixelPerInch);
-        var sprite = new Sprite(combined, new RectInt(0, 0, combined.Width, combined.Height), new Vector2(1f, 1f), 100f, "combined");
-        GlobalValues.SetThumbnail(GlobalValues.currentCategory, GlobalValues.currentModel, sprite, owned: true);
+        if (model != null)
+        {
+            var board = model;
+            var thumbnail = ProgressThumbnails.Make(greyTexture2D, board.IsPainted, "thumbnail");
+            GlobalValues.SetThumbnail(GlobalValues.currentCategory, GlobalValues.currentModel, ProgressThumbnails.Sprite(thumbnail), owned: true);
+        }
         return combined;
     }
 }

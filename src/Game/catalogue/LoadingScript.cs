@@ -133,16 +133,32 @@ public sealed class LoadingScript : Component
         bool fits = file != null && pattern != null &&
                     size.Width == pattern.Texture.Width * MainScene.PixelPerInch &&
                     size.Height == pattern.Texture.Height * MainScene.PixelPerInch;
+        string name = "thumbnail " + currentIndex.ToString(CultureInfo.InvariantCulture);
         if (fits)
         {
+            // Shown as the board shows it, painted cells in colour and the rest muted, when the progress file says which.
+            var progress = Engine.Files.ReadAllBytes(BoardFiles.ProgressOf(c, currentIndex));
+            var painted = progress == null ? null : ProgressThumbnails.PaintedIn(progress, pattern!.Texture, MainScene.PixelPerInch);
+            if (painted != null)
+            {
+                file!.Dispose();
+                GlobalValues.AppendOwnedThumbnail(c, ProgressThumbnails.Sprite(ProgressThumbnails.Make(pattern!.Texture, i => painted[i], name)));
+                return;
+            }
             file!.Filter = FilterMode.Point;
             var sprite = new Sprite(file, new RectInt(0, 0, file.Width, file.Height),
-                new System.Numerics.Vector2(0.5f, 0.5f), 1f, "thumbnail " + currentIndex.ToString(CultureInfo.InvariantCulture));
+                new System.Numerics.Vector2(0.5f, 0.5f), 1f, name);
             GlobalValues.AppendOwnedThumbnail(c, sprite);
+        }
+        else if (pattern != null)
+        {
+            file?.Dispose();
+            // Not started: the picture muted, as its board first shows it.
+            GlobalValues.AppendOwnedThumbnail(c, ProgressThumbnails.Sprite(ProgressThumbnails.Make(pattern.Texture, null, name)));
         }
         else
         {
-            GlobalValues.listofList[c].Add(pattern);
+            GlobalValues.listofList[c].Add(null);
         }
     }
 }

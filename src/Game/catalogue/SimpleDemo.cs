@@ -50,8 +50,13 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
         {
             if (m < list.Count && list[m] != null) continue;
             var pattern = Engine.Resources.LoadSprite(LoadingScript.PatternPath(c, m));
-            if (m < list.Count) list[m] = pattern;
-            else list.Add(pattern);
+            if (pattern == null)
+            {
+                if (m >= list.Count) list.Add(null);
+                continue;
+            }
+            // Not started: the picture muted, as its board first shows it.
+            GlobalValues.SetThumbnail(c, m, ProgressThumbnails.Sprite(ProgressThumbnails.Make(pattern.Texture, null, "thumbnail")), owned: true);
         }
     }
 

@@ -1,0 +1,64 @@
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game;
+
+/// <summary>
+/// A picture's thumbnail as its board shows it: painted cells in their own colour, unpainted ones muted (washed
+/// towards white as at the board's start view), one texel a cell. The files on disk stay as they are.
+/// </summary>
+public static class ProgressThumbnails
+{
+    /// <summary>The thumbnail of <paramref name="pattern"/> with the cells <paramref name="painted"/> says are painted.</summary>
+    public static Texture2D Make(Texture2D pattern, Predicate<int>? painted, string name)
+    {
+        int w = pattern.Width, h = pattern.Height;
+        var t = new Texture2D(w, h, name) { Filter = FilterMode.Point };
+        var src = pattern.Data;
+        var dst = t.Data;
+        byte wash = Color.ToByte(PatternWash.Strength);
+        for (int i = 0; i < w * h; i++)
+        {
+            int k = i * 4;
+            if (src[k + 3] < 128) continue;
+            bool done = painted != null && painted(i);
+            for (int c = 0; c < 3; c++)
+                dst[k + c] = done ? src[k + c] : (byte)(src[k + c] + ((255 - src[k + c]) * wash + 127) / 255);
+            dst[k + 3] = 255;
+        }
+        t.MarkDirty(new RectInt(0, 0, w, h));
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A sprite over the whole of a thumbnail texture, centred as the list draws it.</summary>
+    public static Sprite Sprite(Texture2D t) =>
+        new(t, new RectInt(0, 0, t.Width, t.Height), new System.Numerics.Vector2(0.5f, 0.5f), 1f, t.Name);
+
+    /// <summary>
+    /// The painted cells a progress file holds (each painted block starts with its colour's painted marker), or null
+    /// when the file is not a whole progress picture of the pattern's board.
+    /// </summary>
+    public static bool[]? PaintedIn(byte[] progressFile, Texture2D pattern, int p)
+    {
+        if ((long)pattern.Width * p * pattern.Height * p > Texture2D.MaxTexels) return null;
+        var colour = new Texture2D(pattern.Width * p, pattern.Height * p, "progress");
+        try
+        {
+            if (!PngCodec.DecodeInto(colour, progressFile)) return null;
+            var painted = new bool[pattern.Width * pattern.Height];
+            for (int y = 0; y < pattern.Height; y++)
+                for (int x = 0; x < pattern.Width; x++)
+                {
+                    var g = pattern.GetPixel(x, y);
+                    if (g.A < 0.5f) continue;
+                    painted[y * pattern.Width + x] =
+                        ColourKeys.Key(colour.GetPixel(x * p, y * p)) == ColourKeys.PaintedMarker(ColourKeys.Key(g));
+                }
+            return painted;
+        }
+        finally
+        {
+            colour.Dispose();
+        }
+    }
+}
