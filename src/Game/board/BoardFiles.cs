@@ -71,13 +71,14 @@ public sealed class BoardFiles
     /// The picture as it stands now, taken on the frame thread: copies of the colour texture's texels and of the steps,
     /// so the encoding and writing can go on off the frame while the player paints on.
     /// </summary>
-    public BoardSnapshot Take(Texture2D colour, Texture2D pattern, int pixelPerInch, int painted, int cells, BoardModel? model, BoardHistory history)
+    public BoardSnapshot Take(Texture2D colour, Texture2D pattern, int pixelPerInch, int painted, int cells, BoardModel? model, BoardHistory history,
+        int seconds = 0)
     {
         var texels = new byte[colour.Data.Length];
         Buffer.BlockCopy(colour.Data, 0, texels, 0, texels.Length);
         return new BoardSnapshot(Interlocked.Increment(ref nextGeneration), texels, colour.Width, colour.Height, pattern, pixelPerInch,
             painted, cells, model?.Width ?? 0, model?.Height ?? 0,
-            history.Undo.Select(s => s.Cells.ToArray()).ToArray(), history.Redo.Select(s => s.Cells.ToArray()).ToArray());
+            history.Undo.Select(s => s.Cells.ToArray()).ToArray(), history.Redo.Select(s => s.Cells.ToArray()).ToArray(), seconds);
     }
 
     public enum Outcome { Written, Superseded, Failed }
@@ -345,7 +346,7 @@ public sealed class BoardFiles
 /// wherever it is written. The pattern is shared: nothing writes it once the board is set up.
 /// </summary>
 public sealed class BoardSnapshot(long generation, byte[] colour, int colourWidth, int colourHeight, Texture2D pattern, int pixelPerInch,
-    int painted, int cells, int modelWidth, int modelHeight, int[][] undo, int[][] redo)
+    int painted, int cells, int modelWidth, int modelHeight, int[][] undo, int[][] redo, int seconds = 0)
 {
     private byte[]? progressFile, finishedFile;
 
@@ -354,7 +355,8 @@ public sealed class BoardSnapshot(long generation, byte[] colour, int colourWidt
     public int[][] Undo => undo;
     public int[][] Redo => redo;
 
-    public byte[] ProgressFile() => progressFile ??= PngCodec.EncodeRaw(colour, colourWidth, colourHeight);
+    /// <summary>The colour texture, saying in a text chunk how long the picture has been painted.</summary>
+    public byte[] ProgressFile() => progressFile ??= GameManager.WithSeconds(PngCodec.EncodeRaw(colour, colourWidth, colourHeight), seconds);
 
     public byte[] FinishedFile() => finishedFile ??= BoardFiles.FinishedFile(
         PngCodec.EncodeRaw(BoardFiles.CombineTexels(colour, pattern.Data, pattern.Width, pattern.Height, pixelPerInch), colourWidth, colourHeight),

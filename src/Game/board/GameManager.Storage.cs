@@ -53,6 +53,7 @@ public sealed partial class GameManager
         texutreReading();
         if (decoded)
         {
+            paintingSeconds = SecondsIn(bytes!);
             ResumeHistory(bytes!);
             // A leave cut short after the progress file left the finished picture behind it: make it again.
             if (Files.FinishedIsBehind) Files.WriteFinished(FinishedFileBytes());
@@ -126,7 +127,7 @@ public sealed partial class GameManager
 
     /// <summary>The picture as it stands now, for its files: texels and steps copied, so it can be written off the frame.</summary>
     public BoardSnapshot TakeSnapshot() =>
-        Files.Take(colorTexture2D, greyTexture2D, pixelPerInch, totalCells - RemainingCells, totalCells, model, history);
+        Files.Take(colorTexture2D, greyTexture2D, pixelPerInch, totalCells - RemainingCells, totalCells, model, history, (int)paintingSeconds);
 
     /// <summary>Writes the three files when something was painted or resumed, else puts the pattern back as the thumbnail.</summary>
     internal void SaveProgress()

@@ -116,6 +116,7 @@ public sealed partial class GameManager
     {
         isDone = status;
         setIconsVisibility(false);
+        ShowCelebration();
         resetWithAnimation(FinishResetSeconds);
         if (isTextureComplete)
         {
