@@ -102,7 +102,7 @@ public class StorageTests
         f.TapCell(0, 0);
         f.Host.StepSeconds(20f);
         f.Click(f.Find("back")!);
-        Assert.InRange(GameManager.SecondsIn(File.ReadAllBytes(f.DataFile(Progress))), 20, 21);
+        Assert.InRange(f.Engine.Settings.GetInt(GameManager.SecondsKey(0, 0)), 20, 21);
         var gm = Reopened(f);
         f.Host.StepSeconds(0.5f);
         f.Click(f.Find("yes")!);

@@ -71,14 +71,13 @@ public sealed class BoardFiles
     /// The picture as it stands now, taken on the frame thread: copies of the colour texture's texels and of the steps,
     /// so the encoding and writing can go on off the frame while the player paints on.
     /// </summary>
-    public BoardSnapshot Take(Texture2D colour, Texture2D pattern, int pixelPerInch, int painted, int cells, BoardModel? model, BoardHistory history,
-        int seconds = 0)
+    public BoardSnapshot Take(Texture2D colour, Texture2D pattern, int pixelPerInch, int painted, int cells, BoardModel? model, BoardHistory history)
     {
         var texels = new byte[colour.Data.Length];
         Buffer.BlockCopy(colour.Data, 0, texels, 0, texels.Length);
         return new BoardSnapshot(Interlocked.Increment(ref nextGeneration), texels, colour.Width, colour.Height, pattern, pixelPerInch,
             painted, cells, model?.Width ?? 0, model?.Height ?? 0,
-            history.Undo.Select(s => s.Cells.ToArray()).ToArray(), history.Redo.Select(s => s.Cells.ToArray()).ToArray(), seconds);
+            history.Undo.Select(s => s.Cells.ToArray()).ToArray(), history.Redo.Select(s => s.Cells.ToArray()).ToArray());
     }
 
     public enum Outcome { Written, Superseded, Failed }
@@ -346,7 +345,7 @@ public sealed class BoardFiles
 /// wherever it is written. The pattern is shared: nothing writes it once the board is set up.
 /// </summary>
 public sealed class BoardSnapshot(long generation, byte[] colour, int colourWidth, int colourHeight, Texture2D pattern, int pixelPerInch,
-    int painted, int cells, int modelWidth, int modelHeight, int[][] undo, int[][] redo, int seconds = 0)
+    int painted, int cells, int modelWidth, int modelHeight, int[][] undo, int[][] redo)
 {
     private byte[]? progressFile, finishedFile;
 
@@ -355,8 +354,7 @@ public sealed class BoardSnapshot(long generation, byte[] colour, int colourWidt
     public int[][] Undo => undo;
     public int[][] Redo => redo;
 
-    /// <summary>The colour texture, saying in a text chunk how long the picture has been painted.</summary>
-    public byte[] ProgressFile() => progressFile ??= GameManager.WithSeconds(PngCodec.EncodeRaw(colour, colourWidth, colourHeight), seconds);
+    public byte[] ProgressFile() => progressFile ??= PngCodec.EncodeRaw(colour, colourWidth, colourHeight);
 
     public byte[] FinishedFile() => finishedFile ??= BoardFiles.FinishedFile(
         PngCodec.EncodeRaw(BoardFiles.CombineTexels(colour, pattern.Data, pattern.Width, pattern.Height, pixelPerInch), colourWidth, colourHeight),

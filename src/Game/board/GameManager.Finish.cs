@@ -5,13 +5,10 @@ namespace PixelZoo.Game;
 
 /// <summary>
 /// The finish view's celebration: "Well done!" with the picture's name and the time spent painting it. The time is
-/// counted while the picture is open and unfinished, and kept with the picture in its progress file.
+/// counted while the picture is open and unfinished, and kept in the settings beside the picture's files.
 /// </summary>
 public sealed partial class GameManager
 {
-    /// <summary>The progress file's text key that says how many seconds the picture has been painted ("754").</summary>
-    public const string SecondsKeyword = "PixelZoo seconds";
-
     /// <summary>Seconds spent painting this picture, over every visit.</summary>
     public float paintingSeconds;
 
@@ -27,16 +24,17 @@ public sealed partial class GameManager
         paintingSeconds += Math.Min(Time.DeltaTime, LongestFrame);
     }
 
-    /// <summary>The seconds a progress file says it was painted, 0 when it says nothing readable.</summary>
-    public static float SecondsIn(byte[] progressFile)
-    {
-        var text = PngText.Read(progressFile, SecondsKeyword);
-        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int s) ? s : 0;
-    }
+    /// <summary>The settings key that keeps how many seconds a picture has been painted, over every visit.</summary>
+    public static string SecondsKey(int category, int model) =>
+        "PaintingSeconds/" + category.ToString(CultureInfo.InvariantCulture) + "/" + model.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The progress file with the time spent painting written into it.</summary>
-    public static byte[] WithSeconds(byte[] progressPng, int seconds) =>
-        seconds > 0 ? PngText.With(progressPng, SecondsKeyword, seconds.ToString(CultureInfo.InvariantCulture)) : progressPng;
+    /// <summary>Keeps the time with the picture (on leaving, finishing, starting over); the resume reads it back.</summary>
+    private void KeepPaintingTime()
+    {
+        var key = SecondsKey(GlobalValues.currentCategory, GlobalValues.currentModel);
+        int seconds = (int)paintingSeconds;
+        if (Engine.Settings.GetInt(key, -1) != seconds) Engine.Settings.SetInt(key, seconds);
+    }
 
     /// <summary>"Cat 3", or the file name a picture of one's own came from.</summary>
     public static string PictureName(Engine engine, int category, int model)
@@ -63,6 +61,7 @@ public sealed partial class GameManager
         string name = PictureName(Engine, GlobalValues.currentCategory, GlobalValues.currentModel);
         if (isTextureComplete)
         {
+            KeepPaintingTime();
             celebration.Value = "Well done!";
             celebrationDetail.Value = name + " \u00b7 painted in " + Duration(paintingSeconds);
         }

@@ -53,7 +53,7 @@ public sealed partial class GameManager
         texutreReading();
         if (decoded)
         {
-            paintingSeconds = SecondsIn(bytes!);
+            paintingSeconds = Engine.Settings.GetInt(SecondsKey(GlobalValues.currentCategory, GlobalValues.currentModel));
             ResumeHistory(bytes!);
             // A leave cut short after the progress file left the finished picture behind it: make it again.
             if (Files.FinishedIsBehind) Files.WriteFinished(FinishedFileBytes());
@@ -65,6 +65,8 @@ public sealed partial class GameManager
     {
         MusicManager.Play(Sfx.Click);
         Files.DeleteAll();
+        paintingSeconds = 0;
+        KeepPaintingTime();
         GlobalValues.progressOf.Remove((GlobalValues.currentCategory, GlobalValues.currentModel));
         panelCloseAnimation(resumePanel);
         texutreReading();
@@ -127,7 +129,7 @@ public sealed partial class GameManager
 
     /// <summary>The picture as it stands now, for its files: texels and steps copied, so it can be written off the frame.</summary>
     public BoardSnapshot TakeSnapshot() =>
-        Files.Take(colorTexture2D, greyTexture2D, pixelPerInch, totalCells - RemainingCells, totalCells, model, history, (int)paintingSeconds);
+        Files.Take(colorTexture2D, greyTexture2D, pixelPerInch, totalCells - RemainingCells, totalCells, model, history);
 
     /// <summary>Writes the three files when something was painted or resumed, else puts the pattern back as the thumbnail.</summary>
     internal void SaveProgress()
@@ -137,6 +139,7 @@ public sealed partial class GameManager
         {
             var snapshot = TakeSnapshot();
             if (Files.Write(snapshot, out var problem) == BoardFiles.Outcome.Failed) throw new IOException(problem);
+            KeepPaintingTime();
             combineTwoTexture();
             GlobalValues.SetProgress(GlobalValues.currentCategory, GlobalValues.currentModel, progress);
         }
