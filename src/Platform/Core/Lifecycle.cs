@@ -13,6 +13,13 @@ public sealed class Lifecycle
 
     internal void Pending(Component c) => pendingAdd.Add(c);
 
+    /// <summary>
+    /// Something that is laid out for the screen (a canvas, a stretched shade, a card that shrinks, a screen's
+    /// placement) joined after the screen was laid out: an overlay built in a start step, say. It has the tall
+    /// reference size until it is laid out too.
+    /// </summary>
+    internal bool LayoutPending { get; set; }
+
     public IReadOnlyList<Component> Live => live;
 
     internal void Destroy(GameObject obj)
@@ -96,7 +103,12 @@ public sealed class Lifecycle
             adding.AddRange(pendingAdd);
             pendingAdd.Clear();
             foreach (var c in adding)
-                if (!c.IsDestroyed && !c.IsLive) { live.Add(c); c.IsLive = true; }
+                if (!c.IsDestroyed && !c.IsLive)
+                {
+                    live.Add(c);
+                    c.IsLive = true;
+                    if (c is Canvas or Stretch or ShrinkToFit or LayoutSwitch) LayoutPending = true;
+                }
             adding.Clear();
         }
     }
@@ -134,6 +146,7 @@ public sealed class Lifecycle
         foreach (var c in live) c.IsLive = false;
         live.Clear();
         pendingAdd.Clear();
+        LayoutPending = false;
         pendingDestroy.Clear();
     }
 }

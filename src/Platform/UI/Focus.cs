@@ -266,7 +266,7 @@ public sealed partial class EventSystem
     }
 
     /// <summary>Moves the scroll view round the element so the whole element shows.</summary>
-    private static void ScrollIntoView(Selectable s)
+    public static void ScrollIntoView(Selectable s)
     {
         var view = s.GameObject.Parent?.GetComponentInParent<ScrollView>();
         if (view == null || !TryScreenRect(s, out var min, out var max) || !TryScreenRect(view, out var vmin, out var vmax)) return;
