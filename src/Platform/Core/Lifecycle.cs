@@ -121,6 +121,8 @@ public sealed class Lifecycle
             foreach (var c in o.Components.ToArray()) DestroyNow(c);
             o.IsDestroyed = true;
             o.Engine.Tweens.StopAll(o);
+            o.Engine.Events.Forget(o);
+            o.DisposeOwned();
         }
         obj.DetachFromParentForDestroy();
     }
@@ -131,6 +133,7 @@ public sealed class Lifecycle
         c.IsDestroyed = true;
         c.GameObject.Engine.Timers.Cancel(c, null);
         c.GameObject.Engine.Routines.StopAll(c);
+        c.GameObject.Engine.Events.Forget(c);
         try { c.OnDestroy(); }
         finally
         {
