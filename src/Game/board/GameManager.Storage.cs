@@ -59,6 +59,7 @@ public sealed partial class GameManager
         texutreReading();
         if (decoded)
         {
+            paintingSeconds = Engine.Settings.GetInt(SecondsKey(GlobalValues.currentCategory, GlobalValues.currentModel));
             ResumeHistory(bytes!);
             // A leave cut short after the progress file left the finished picture behind it: make it again.
             if (Files.FinishedIsBehind) Files.WriteFinished(FinishedFileBytes());
@@ -77,6 +78,8 @@ public sealed partial class GameManager
     private void DeleteSavedPicture()
     {
         Files.DeleteAll();
+        paintingSeconds = 0;
+        KeepPaintingTime();
         GlobalValues.progressOf.Remove((GlobalValues.currentCategory, GlobalValues.currentModel));
     }
 
@@ -158,6 +161,7 @@ public sealed partial class GameManager
         {
             var snapshot = TakeSnapshot();
             if (Files.Write(snapshot, out var problem) == BoardFiles.Outcome.Failed) throw new IOException(problem);
+            KeepPaintingTime();
             combineTwoTexture();
             GlobalValues.SetProgress(GlobalValues.currentCategory, GlobalValues.currentModel, progress);
         }
