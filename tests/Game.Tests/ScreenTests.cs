@@ -350,7 +350,7 @@ public class CategoryAndListTests
         Assert.True(board.IsUserColorTheTexture);
         r.Click("back").Until(GalleryScene.Name);
 
-        Assert.Equal("combined", GlobalValues.listofList[5][9]!.Name);
+        Assert.Equal(ProgressThumbnails.FromBoard, GlobalValues.listofList[5][9]!.Name);
         var list = r.Get<SimpleDemo>().scroller;
         r.Host.StepSeconds(0.35f);
         Assert.Equal(list.RowPosition(4) - list.Spacing, list.ScrollPosition, 1f);
@@ -409,7 +409,7 @@ public class CategoryAndListTests
         {
             if (!patterns.TryGetValue(m, out var pattern))
             {
-                Assert.Same(r.Engine.Resources.LoadSprite(LoadingScript.PatternPath(5, m)), list[m]);
+                Assert.True(ProgressThumbnails.IsUnstarted(list[m], r.Engine.Resources.LoadSprite(LoadingScript.PatternPath(5, m))!.Texture));
                 continue;
             }
             var t = list[m]!.Texture;
@@ -442,7 +442,7 @@ public class CategoryAndListTests
         r.Click("play").Until(CategoryScene.Name);
         r.Click("category1").Until(GalleryScene.Name);
         for (int m = 2; m <= 4; m++)
-            Assert.Same(r.Engine.Resources.LoadSprite(LoadingScript.PatternPath(1, m)), GlobalValues.listofList[1][m]);
+            Assert.True(ProgressThumbnails.IsUnstarted(GlobalValues.listofList[1][m], r.Engine.Resources.LoadSprite(LoadingScript.PatternPath(1, m))!.Texture));
     }
 
     [Fact]
@@ -576,7 +576,7 @@ public class ExportTests
         var picture = PngCodec.Decode(File.ReadAllBytes(share.PicturePath));
         Assert.NotNull(picture);
         Assert.Equal(r.Get<GameManager>().colorTexture2D.Width, picture.Width);
-        Assert.Equal("combined", GlobalValues.listofList[3][1]!.Name);
+        Assert.Equal(ProgressThumbnails.FromBoard, GlobalValues.listofList[3][1]!.Name);
     }
 
     [Fact]

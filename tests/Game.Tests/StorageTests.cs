@@ -67,7 +67,7 @@ public class StorageTests
         f.Click(f.Find("back")!);
         Assert.False(File.Exists(f.DataFile(Progress)));
         Assert.False(File.Exists(f.DataFile(Finished)));
-        Assert.NotEqual("combined", GlobalValues.listofList[0][0]!.Name);
+        Assert.NotEqual(ProgressThumbnails.FromBoard, GlobalValues.listofList[0][0]!.Name);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class StorageTests
         Assert.Equal(6, gm.mapping[0].Count);
         f.Click(f.Find("back")!);
         Assert.False(File.Exists(f.DataFile(Progress)));
-        Assert.NotEqual("combined", GlobalValues.listofList[0][0]!.Name);
+        Assert.NotEqual(ProgressThumbnails.FromBoard, GlobalValues.listofList[0][0]!.Name);
     }
 
     public static TheoryData<string, byte[]> DamagedProgress() => new()

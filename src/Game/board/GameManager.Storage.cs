@@ -197,7 +197,7 @@ public sealed partial class GameManager
         if (model != null)
         {
             var board = model;
-            var thumbnail = ProgressThumbnails.Make(greyTexture2D, board.IsPainted, "thumbnail");
+            var thumbnail = ProgressThumbnails.Make(greyTexture2D, board.IsPainted, ProgressThumbnails.FromBoard);
             GlobalValues.SetThumbnail(GlobalValues.currentCategory, GlobalValues.currentModel, ProgressThumbnails.Sprite(thumbnail), owned: true);
         }
         return combined;

@@ -8,6 +8,25 @@ namespace PixelZoo.Game;
 /// </summary>
 public static class ProgressThumbnails
 {
+    /// <summary>The name of the thumbnail a board leaves behind: its picture as it stands.</summary>
+    public const string FromBoard = "board thumbnail";
+
+    /// <summary>Whether <paramref name="thumbnail"/> is <paramref name="pattern"/> with no cell painted, all muted.</summary>
+    public static bool IsUnstarted(Sprite? thumbnail, Texture2D pattern)
+    {
+        if (thumbnail == null || ReferenceEquals(thumbnail.Texture, pattern)) return false;
+        var t = thumbnail.Texture;
+        if (t.Width != pattern.Width || t.Height != pattern.Height) return false;
+        byte wash = Color.ToByte(PatternWash.Strength);
+        for (int i = 0; i < t.Data.Length; i += 4)
+        {
+            if (pattern.Data[i + 3] < 128) continue;
+            for (int c = 0; c < 3; c++)
+                if (t.Data[i + c] != (byte)(pattern.Data[i + c] + ((255 - pattern.Data[i + c]) * wash + 127) / 255)) return false;
+        }
+        return true;
+    }
+
     /// <summary>The thumbnail of <paramref name="pattern"/> with the cells <paramref name="painted"/> says are painted.</summary>
     public static Texture2D Make(Texture2D pattern, Predicate<int>? painted, string name)
     {
