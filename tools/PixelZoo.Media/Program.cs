@@ -1,6 +1,7 @@
 using PixelZoo.Media;
 using PixelZoo.Media.Audio;
 using PixelZoo.Media.Fonts;
+using PixelZoo.Media.Branding;
 using PixelZoo.Media.Tutorial;
 
 const string usage = """
@@ -10,6 +11,7 @@ const string usage = """
       sounds     write assets/Sounds/*.wav
       tutorial   write assets/Tutorial/tutorial.png and tutorial.json
       fonts      check glyphs in assets/Fonts and print digit/space advances
+      icons      write the game's icon: assets/Icon, packaging/linux/icons, the Windows .ico and the macOS .icns
       all        all of the above
       frame <n>  write one tutorial frame to tutorial-frame-<n>.png in the current folder (for a quick look)
     """;
@@ -34,10 +36,12 @@ switch (command)
     case "sounds": WriteSounds(); return 0;
     case "tutorial": WriteTutorial(); return 0;
     case "fonts": return CheckFonts() ? 0 : 2;
+    case "icons": WriteIcons(); return 0;
     case "all":
         bool fontsOk = CheckFonts();
         WriteSounds();
         WriteTutorial();
+        WriteIcons();
         return fontsOk ? 0 : 2;
     case "frame" when rest.Count > 1 && int.TryParse(rest[1], out int n):
         var file = $"tutorial-frame-{n}.png";
@@ -81,4 +85,9 @@ bool CheckFonts()
     Console.Write(text);
     if (!ok) Console.Error.WriteLine("some glyphs the game needs are missing");
     return ok;
+}
+
+void WriteIcons()
+{
+    foreach (var line in AppIcon.WriteAll(root)) Console.WriteLine("wrote " + line);
 }

@@ -43,6 +43,7 @@ public sealed class RecordingServices
     public RecordingInAppReview Review { get; }
     public RecordingStatistics Statistics { get; } = new();
     public RecordingQuitter Quitter { get; } = new();
+    public RecordingWindowControl Window { get; } = new();
     public FileRequests FileRequests { get; }
     /// <summary>Holds still at noon on 7 March 2024 until a test moves it.</summary>
     public FixedClock Clock { get; } = new(new DateTime(2024, 3, 7, 12, 0, 0));
@@ -58,6 +59,7 @@ public sealed class RecordingServices
         engine.Services.Add<IInAppReview>(fakes.Review);
         engine.Services.Add<IStatistics>(fakes.Statistics);
         engine.Services.Add<IQuitter>(fakes.Quitter);
+        engine.Services.Add<IWindowControl>(fakes.Window);
         engine.Services.Add(fakes.FileRequests);
         engine.Services.Add<IClock>(fakes.Clock);
         return fakes;
