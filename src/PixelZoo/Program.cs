@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using PixelZoo.Game;
 using PixelZoo.Platform;
 using PixelZoo.Platform.Raylib;
@@ -43,6 +44,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The game's own child for a player's picture file: no window, only its input and output.
+        if (args is [ImportSandbox.ChildOption])
+            return ImportSandbox.RunChild(Console.OpenStandardInput(), Console.OpenStandardOutput());
         Options o;
         try { o = Options.Parse(args); }
         catch (FormatException e)
@@ -76,6 +80,7 @@ public static class Program
         {
             DataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot(),
             IsolateFailures = true,
+            SingleWriter = true,
             OnFailure = e => Console.Error.WriteLine(e),
         }, e =>
         {
@@ -83,6 +88,7 @@ public static class Program
             e.Services.Add<IWindowControl>(host);
         });
         var engine = loop.Engine;
+        using var signals = CloseOnSignals(engine);
         // The window opens where it was last time, unless the command line says how.
         bool rememberWindow = o.Window == null && !o.Fullscreen && script == null;
         if (rememberWindow && WindowMemory.Load(engine.Settings) is { } place) host.Restore(place);
@@ -114,8 +120,8 @@ public static class Program
             }
         };
         loop.Run(o.Frames, until: () => script is { Finished: true } && o.Frames == null);
-        // Work still off the frame (an export being made) is finished before the run ends.
-        if (!engine.Work.Finish(TimeSpan.FromSeconds(30))) Console.Error.WriteLine("background work was still running at the end of the run");
+        // However the run stopped, the open picture is kept and the work still off the frame is finished.
+        engine.End();
         if (rememberWindow) WindowMemory.Save(engine.Settings, host.Placement, engine.Screen.Layout);
         if (o.Screenshot != null && !shotTaken)
         {
@@ -125,6 +131,37 @@ public static class Program
         foreach (var error in script?.Errors ?? []) Console.Error.WriteLine(error);
         // The screenshot asked for is part of the run's result: a run that could not write it failed.
         return script?.Errors.Count > 0 || shotFailed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP end the game as its close button does: the open picture is kept, then it exits 0. The
+    /// handler only asks; the frame carries it out. A second signal of a kind, while the first is still being carried
+    /// out, ends the process at once.
+    /// </summary>
+    private static IDisposable CloseOnSignals(Engine engine)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        if (OperatingSystem.IsWindows()) return new Registrations(registrations);
+        var asked = new HashSet<PosixSignal>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            registrations.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                lock (asked)
+                    if (!asked.Add(context.Signal)) return;
+                context.Cancel = true;
+                engine.RequestClose();
+            }));
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in all) r.Dispose();
+        }
     }
 
     /// <summary>The window's place between runs, in the settings store.</summary>

@@ -98,6 +98,7 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
     public (int Width, int Height) ViewportSize => (viewport.Width, viewport.Height);
     public (int Width, int Height) WindowSize => (viewport.WindowWidth, viewport.WindowHeight);
     public float DisplayScale { get; private set; } = 1f;
+    public bool Focused => RL.IsWindowFocused() && !RL.IsWindowMinimized();
     public int LastDrawCalls => renderer.LastDrawCalls;
     /// <summary>Frames drawn and presented, and frames left undrawn because nothing on screen changed.</summary>
     public long FramesPresented => renderer.FramesPresented;

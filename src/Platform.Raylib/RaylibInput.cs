@@ -22,6 +22,8 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
         var m = RL.GetMousePosition();
         into.PointerPosition = viewport.WindowToViewport(m * viewport.PointerScale);
         into.PointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
+        into.RightHeld = RL.IsMouseButtonDown(MouseButton.Right);
+        into.MiddleHeld = RL.IsMouseButtonDown(MouseButton.Middle);
         into.PointerChanges.Clear();
         pointerEvents?.Drain(into.PointerChanges, RL.IsCursorOnScreen());
         into.Wheel = RL.GetMouseWheelMove();
@@ -36,6 +38,7 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
             if (RL.IsKeyPressedRepeat(rk)) into.KeysPressed.Add(key);
         into.ShiftHeld = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         into.CtrlHeld = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+        into.SpaceHeld = RL.IsKeyDown(KeyboardKey.Space);
         into.Touches.Clear();
         // The desktop reports no touch support; the mouse is the primary pointer.
         into.TouchSupported = false;

@@ -63,8 +63,8 @@ public class FrameAllocationTests
             {
                 for (int i = 0; i < 6; i++) { input.Pointer = Middle(f); f.Host.Scroll(1); }
                 var p = Middle(f);
-                f.Host.Press(p.X, p.Y).Move(p.X + 40, p.Y, frames: 2);
-                Assert.Equal(Gesture.gesture, gm.cameraHandler!.mouseGesture);
+                f.Host.Press(p.X, p.Y, PointerButton.Right).Move(p.X + 40, p.Y, frames: 2);
+                Assert.True(gm.cameraHandler!.isPanning);
                 int n = 0;
                 step = () => input.Pointer += new Vector2(n++ / 8 % 2 == 0 ? 6 : -6, 0);
                 break;

@@ -77,13 +77,17 @@ public sealed class HarnessTests : IDisposable
         f.Engine.Scenes.Load(MainScene.Name);
         f.Host.Step(3);
         f.Host.StepSeconds(0.5f);
-        var answer = f.Find(first)!;
         var other = f.Find(second)!;
         var at = f.ScreenOf(other);
-        f.Click(answer);
+        // Start over asks once more; its second press is the answer.
+        if (first == "no") f.Click(f.Find("no")!);
+        f.Host.StepSeconds(0.4f);
+        f.Click(f.Find(first == "no" ? "startOverYes" : "yes")!);
         f.Host.Tap(at.X, at.Y);
         f.Host.StepSeconds(0.5f);
         Assert.Null(BoardInvariants.Check(f.Engine));
-        Assert.Equal(first == "yes" ? 5 : 6, f.Board.mapping.Sum(l => l.Count));
+        // The late tap may land on the picture, which fills the board, and paint one cell; a second scan would list
+        // every cell twice.
+        Assert.InRange(f.Board.mapping.Sum(l => l.Count), first == "yes" ? 4 : 5, first == "yes" ? 5 : 6);
     }
 }

@@ -191,7 +191,7 @@ public class BoardLayoutTests
         foreach (var (w, h) in new[] { (1920, 1080), (2560, 1080), (1080, 1920) })
         {
             f.Host.Resize(w, h).Step();
-            float start = GameManager.StartSize(MainScene.StartCameraSize, f.Board.textureSize, f.Camera.Aspect);
+            float start = GameManager.StartSize(f.Board.textureSize, f.Camera.Aspect);
             Assert.Equal(start, f.Camera.OrthographicSize, 3);
             Assert.Equal(start, view.default_OrthSize, 3);
             // Centred in the camera's rectangle.

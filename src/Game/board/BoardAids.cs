@@ -159,7 +159,7 @@ public sealed class BoardAids : Component, IStateSource
         aids.board = board;
         aids.symbols = symbolLayer;
         aids.strong = hatchLayer;
-        aids.softHighlight = holder.FindInTree("highlight")?.GetComponent<SpriteRenderer>();
+        aids.softHighlight = holder.FindInTree("outline")?.GetComponent<SpriteRenderer>();
         return aids;
     }
 }

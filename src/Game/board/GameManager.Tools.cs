@@ -21,7 +21,7 @@ public sealed partial class GameManager
         int x = i % w, y = i / w;
         var z = spriteController.Position.Z;
         Engine.Tweens.MoveTo(spriteController, new Vector3(offset.X - x - 0.5f, offset.Y - y - 0.5f, z), time, Ease.Linear);
-        Engine.Tweens.ValueTo(GameObject, MainCamera.OrthographicSize, CameraHandler.MinSize, time, nameof(changeOrthographicSize), Ease.Linear);
+        Engine.Tweens.ValueTo(GameObject, MainCamera.OrthographicSize, Math.Min(CameraHandler.MinSize, initialZoom), time, nameof(changeOrthographicSize), Ease.Linear);
         highlightedTexture2D.SetPixel(x, y, new Color(currentColor.R, currentColor.G, currentColor.B, 0.4f));
         highlightedTexture2D.Apply();
         hintPulse?.Show(this, i);

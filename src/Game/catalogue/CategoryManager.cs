@@ -43,6 +43,8 @@ public sealed class CategoryManager : Component, IStateSource
 
     protected override void Update()
     {
+        // Kept as it moves: the screen can also be left from outside it (the import preview's Add).
+        KeepScroll();
         if (Input.GetKeyDown(Key.Escape))
         {
             KeepScroll();

@@ -73,26 +73,11 @@ public sealed class Home : Component, IStateSource, IPanelOwner
         imageFillAnimation();
     }
 
+    /// <summary>The back key on the bare title asks whether to leave; an open panel takes the key and closes first.</summary>
     private void backKey()
     {
-        // The share sheet lies over everything, and the credits over the title: each closes alone.
-        if (ShareOverlay.CloseOnBack(Engine)) return;
-        if (creditsPanel is { ActiveSelf: true })
-        {
-            panelCloseAnimation(creditsPanel);
-            return;
-        }
-        bool tutorialOpen = tutorialPanel != null && tutorialPanel.ActiveSelf;
-        if (settingPanel.ActiveSelf || tutorialOpen)
-        {
-            if (settingPanel.ActiveSelf) panelCloseAnimation(settingPanel);
-            if (tutorialPanel != null && tutorialPanel.ActiveSelf) panelCloseAnimation(tutorialPanel);
-        }
-        else
-        {
-            exitPanel.SetActive(true);
-            panelOpenAnimation(exitPanel);
-        }
+        exitPanel.SetActive(true);
+        panelOpenAnimation(exitPanel);
     }
 
     public void imageFillAnimation()

@@ -31,13 +31,8 @@ public sealed class ListManager : Component, IStateSource, IPanelOwner
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
-        if (ratingPanel.ActiveInHierarchy)
-        {
-            panelCloseAnimation(ratingPanel);
-            return;
-        }
-        Engine.Scenes.Load(BackScene);
+        // An open panel (the rating prompt, the delete question, the import preview) takes Escape before this.
+        if (Input.GetKeyDown(Key.Escape)) Engine.Scenes.Load(BackScene);
     }
 
     private static string BackScene => GlobalValues.categories.Length == 1 ? HomeScene.Name : CategoryScene.Name;

@@ -10,13 +10,19 @@ public sealed class OwnPictureList : Component, IStateSource
 {
     public GameObject deletePanel = null!;
     public GameObject emptyHint = null!;
+    /// <summary>"Choose a picture…", shown in My pictures.</summary>
+    public GameObject chooseButton = null!;
 
     /// <summary>The picture the question is about, or -1.</summary>
     public int pendingDelete = -1;
 
     private static bool Showing => GlobalValues.currentCategory == OwnPictures.Category;
 
-    protected override void Start() => emptyHint.SetActive(Showing && OwnPictures.Count == 0);
+    protected override void Start()
+    {
+        emptyHint.SetActive(Showing && OwnPictures.Count == 0);
+        chooseButton.SetActive(Showing);
+    }
 
     /// <summary>A delete button's press: the model is the name of its cell's picture.</summary>
     public void askDelete()
@@ -47,6 +53,13 @@ public sealed class OwnPictureList : Component, IStateSource
     public void keepPicture()
     {
         MusicManager.Play(Sfx.Click);
+        pendingDelete = -1;
+        deletePanel.SetActive(false);
+    }
+
+    /// <summary>The back key on the question: the picture stays, as with Keep, without the click.</summary>
+    public void closeQuestion()
+    {
         pendingDelete = -1;
         deletePanel.SetActive(false);
     }

@@ -21,8 +21,11 @@ public sealed class FinishFrame : Component
 
     private Vector2 fitted;
 
-    /// <summary>The strips' width in cells: a little more on large pictures, so it reads at the start view.</summary>
-    public static float Thickness(Vector2 picture) => Math.Clamp(Math.Max(picture.X, picture.Y) * 0.035f, 1.2f, 3f);
+    /// <summary>
+    /// The strips' width in cells: a share of the picture's shorter side, so the frame with its gaps (three widths
+    /// across) stays inside the start view's margin, which the picture's limiting side leaves.
+    /// </summary>
+    public static float Thickness(Vector2 picture) => Math.Clamp(Math.Min(picture.X, picture.Y) * 0.03f, 0.6f, 2.5f);
 
     /// <summary>The clear gap between the picture and the frame, in cells.</summary>
     public static float Gap(Vector2 picture) => Thickness(picture) * 0.5f;

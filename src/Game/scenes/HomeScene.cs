@@ -123,6 +123,10 @@ public static class HomeScene
             MusicManager.Play(Sfx.Click);
             home.panelCloseAnimation(creditsPanel);
         });
+        // Escape closes each panel; Enter means its plain answer, so on the question it means Stay.
+        Ui.PanelKeys(settingPanel, () => home.panelCloseAnimation(settingPanel), close);
+        Ui.PanelKeys(exitPanel, () => home.panelCloseAnimation(exitPanel), no);
+        Ui.PanelKeys(creditsPanel, () => home.panelCloseAnimation(creditsPanel), creditsClose);
     }
 
     /// <summary>Share of its size the title takes in the wide layout, where the screen is 1080 high.</summary>

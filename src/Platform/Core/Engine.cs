@@ -12,6 +12,8 @@ public interface IBackend
     (int Width, int Height) WindowSize => ViewportSize;
     /// <summary>Physical pixels per logical pixel of the desktop.</summary>
     float DisplayScale => 1f;
+    /// <summary>The window has the focus and is not minimised.</summary>
+    bool Focused => true;
 }
 
 /// <summary>The game, as the host sees it.</summary>
@@ -31,6 +33,8 @@ public sealed class EngineOptions
     public Action<Exception>? OnFailure { get; init; }
     /// <summary>How background work runs: on workers (the window), or at once when started (the headless host).</summary>
     public WorkMode WorkMode { get; init; } = WorkMode.Worker;
+    /// <summary>Take the data folder's lock, so two games never write it at once (the window; a test that asks).</summary>
+    public bool SingleWriter { get; init; }
     /// <summary>
     /// A call by name that finds no operation throws instead of returning false: a misspelt name is a fault to see at
     /// once while developing and under tests, and a quiet no-op for players.
@@ -65,7 +69,7 @@ public sealed class Engine
         Tweens = new Tweens(this);
         Work = new BackgroundWork(() => Time.FrameCount, options.WorkMode);
         Events = new EventSystem(this);
-        Files = new DataFiles(options.DataDirectory, Notices);
+        Files = new DataFiles(options.DataDirectory, Notices, options.SingleWriter);
         Settings = new Settings(Files);
         Resources = new GameResources(options.AssetsDirectory ?? GameResources.DefaultRoot(), Notices);
         // The frame's steps as delegates made once: a new delegate per step per frame was garbage every frame.
@@ -117,7 +121,24 @@ public sealed class Engine
     public event Action? SceneSwitching;
     internal void OnSceneSwitching() => SceneSwitching?.Invoke();
 
+    /// <summary>Ends the run at the end of this frame, after every component has had <see cref="Component.OnApplicationQuit"/>.</summary>
     public void Quit() => QuitRequested = true;
+
+    private volatile bool closeAsked;
+
+    /// <summary>
+    /// The window or the system asks the game to end (the close button, a signal); callable from any thread. The next
+    /// frame takes it as <see cref="Quit"/>.
+    /// </summary>
+    public void RequestClose() => closeAsked = true;
+
+    /// <summary>The end of the run has been carried out: components told, background work finished.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>How long the end of the run waits for background work (a save being written).</summary>
+    public static readonly TimeSpan QuitWorkTimeout = TimeSpan.FromSeconds(20);
+
+    private bool focused = true;
 
     private long collectAfterFrame = -1;
 
@@ -138,7 +159,13 @@ public sealed class Engine
         if (SyncScreen()) Guard(relayout);
         Time.Advance(dt);
         Input.Snapshot(backend.Input);                 // 1
-        if (Input.QuitRequested) QuitRequested = true;
+        if (Input.QuitRequested || closeAsked) QuitRequested = true;
+        if (backend.Focused != focused)
+        {
+            focused = backend.Focused;
+            bool now = focused;
+            Lifecycle.Tell(this, c => c.OnApplicationFocus(now));
+        }
         // F11 belongs to the window on every screen, whether the key came from the keyboard or a script.
         if (Input.GetKeyDown(Key.F11)) Services.Get<IWindowControl>()?.ToggleFullscreen();
         frameSeconds = dt;
@@ -162,6 +189,7 @@ public sealed class Engine
         Guard(buildDrawList);                          // 6
         DrawList.TakeUploads();
         backend.Renderer.Render(DrawList);
+        if (QuitRequested) End();
         if (collectAfterFrame >= 0 && Time.FrameCount >= collectAfterFrame)
         {
             collectAfterFrame = -1;
@@ -169,7 +197,20 @@ public sealed class Engine
         }
     }
 
-    private void Guard(Action step)
+    /// <summary>
+    /// The end of the run, once: every component keeps what it must, then the work off the frame is finished. A frame
+    /// that quits calls it itself; a host whose run stops otherwise (a frame limit, the end of a script) calls it.
+    /// </summary>
+    public void End()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        QuitRequested = true;
+        Lifecycle.Tell(this, c => c.OnApplicationQuit());
+        if (!Work.Finish(QuitWorkTimeout)) Notices.Tell("work off the frame was still running when the game ended");
+    }
+
+    internal void Guard(Action step)
     {
         if (!Options.IsolateFailures) { step(); return; }
         try { step(); }
@@ -230,6 +271,8 @@ public sealed class Engine
         Input.Reset();
         Time.Reset();
         QuitRequested = false;
+        HasQuit = false;
+        closeAsked = false;
     }
 }
 

@@ -27,6 +27,16 @@ public sealed class Lifecycle
         pendingDestroy.Add(c);
     }
 
+    /// <summary>Calls <paramref name="call"/> on every started, live component, each isolated like a frame step.</summary>
+    internal void Tell(Engine engine, Action<Component> call)
+    {
+        foreach (var c in live.ToArray())
+        {
+            if (!c.Started || c.IsDestroyed) continue;
+            engine.Guard(() => call(c));
+        }
+    }
+
     /// <summary>Frame step 3: start steps of components that became active, then per-frame steps in scene order.</summary>
     internal void StartAndUpdate(Engine engine)
     {

@@ -27,6 +27,8 @@ public sealed class HeadlessHost : IBackend
     public IAudioDevice Audio => AudioDevice;
     IRenderer IBackend.Renderer => Renderer;
     public (int Width, int Height) ViewportSize { get; set; }
+    /// <summary>The window's focus, as a test sets it (false: another window took it, or it was minimised).</summary>
+    public bool Focused { get; set; } = true;
     public Engine Engine => loop.Engine;
     /// <summary>The recording services the run's engine hands out: what the game asked of them, and their answers.</summary>
     public RecordingServices Services { get; private set; } = null!;
@@ -44,10 +46,10 @@ public sealed class HeadlessHost : IBackend
     /// <see cref="RunWork"/>.
     /// </summary>
     public static HeadlessHost Start(string dataDirectory, IGame game, int width = 1080, int height = 1920, string? assetsDirectory = null,
-        WorkMode workMode = WorkMode.Inline)
+        WorkMode workMode = WorkMode.Inline, bool singleWriter = false)
     {
         var host = new HeadlessHost(width, height);
-        host.loop = new FrameLoop(host, game, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory, MissingTargetIsError = true, WorkMode = workMode },
+        host.loop = new FrameLoop(host, game, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory, MissingTargetIsError = true, WorkMode = workMode, SingleWriter = singleWriter },
             e => host.Services = RecordingServices.Register(e))
         {
             FixedFrameTime = DefaultFrameTime,
@@ -76,6 +78,13 @@ public sealed class HeadlessHost : IBackend
         return this;
     }
 
+    /// <summary>The window's close button, as the backend reports it: the game ends at the end of the next frame.</summary>
+    public HeadlessHost Close()
+    {
+        Engine.RequestClose();
+        return Step();
+    }
+
     /// <summary>Runs the background work held back (stepped mode), then a frame, which hands its results over.</summary>
     public HeadlessHost RunWork()
     {
@@ -85,10 +94,30 @@ public sealed class HeadlessHost : IBackend
 
     public HeadlessHost StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime - 1e-4f)));
 
+    /// <summary>
+    /// What the pointer is: a mouse (the default, as on the desktop) or a finger on a touch screen. The board tells
+    /// a stroke from a pan by a different rule for each.
+    /// </summary>
+    public PointerKind Pointer
+    {
+        get => ManualInput.TouchSupported ? PointerKind.Touch : PointerKind.Mouse;
+        set => ManualInput.TouchSupported = value == PointerKind.Touch;
+    }
+
     public HeadlessHost Press(float x, float y)
     {
         ManualInput.Pointer = new Vector2(x, y);
         ManualInput.Held = true;
+        return Step();
+    }
+
+    /// <summary>A press of one of the mouse's buttons; the right and middle ones are not the primary pointer.</summary>
+    public HeadlessHost Press(float x, float y, PointerButton button)
+    {
+        if (button == PointerButton.Left) return Press(x, y);
+        ManualInput.Pointer = new Vector2(x, y);
+        if (button == PointerButton.Right) ManualInput.RightHeld = true;
+        else ManualInput.MiddleHeld = true;
         return Step();
     }
 
@@ -103,9 +132,10 @@ public sealed class HeadlessHost : IBackend
         return this;
     }
 
+    /// <summary>Lets go of every button held.</summary>
     public HeadlessHost Release()
     {
-        ManualInput.Held = false;
+        ManualInput.Held = ManualInput.RightHeld = ManualInput.MiddleHeld = false;
         return Step();
     }
 
@@ -154,6 +184,9 @@ public sealed class HeadlessHost : IBackend
     public T Get<T>() where T : class =>
         Engine.Scenes.FindAll<T>().FirstOrDefault() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
 }
+
+/// <summary>A mouse, or a finger on a touch screen.</summary>
+public enum PointerKind { Mouse, Touch }
 
 /// <summary>Helpers shared by the headless host and automation scripts.</summary>
 public static class Automation

@@ -9,7 +9,7 @@ namespace PixelZoo.Platform;
 
 /// <summary>
 /// A plain-text automation script, one action a line ("#" starts a comment):
-/// wait SECONDS | frames N | press X Y | move X Y [FRAMES] | release | tap X Y | tapworld X Y | click NAME |
+/// wait SECONDS | frames N | press X Y [right|middle] | move X Y [FRAMES] | release | tap X Y | tapworld X Y | click NAME |
 /// wheel NOTCHES | key NAME | drop FILE | screenshot FILE | dump FILE | window WxH | quit.
 /// Points are viewport pixels with the origin at the lower left; tapworld takes world coordinates.
 /// Runs before each frame and drives a <see cref="ManualInput"/>.
@@ -99,7 +99,20 @@ public sealed class Script
             case Verb.Frames:
                 Arguments(1, 1, "N");
                 return new Step(verb, line, Count: Count(args[0], "N"));
-            case Verb.Press or Verb.Tap or Verb.TapWorld:
+            case Verb.Press:
+                {
+                    Arguments(2, 3, "X Y [right|middle]");
+                    if (args.Length == 2) return new Step(verb, line, Point: Point(args));
+                    var button = args[2].ToLowerInvariant() switch
+                    {
+                        "left" => PointerButton.Left,
+                        "right" => PointerButton.Right,
+                        "middle" => PointerButton.Middle,
+                        _ => throw Bad($"unknown button \"{args[2]}\""),
+                    };
+                    return new Step(verb, line, Point: Point(args[..2]), Count: (int)button);
+                }
+            case Verb.Tap or Verb.TapWorld:
                 Arguments(2, 2, "X Y");
                 return new Step(verb, line, Point: Point(args));
             case Verb.Move:
@@ -181,7 +194,12 @@ public sealed class Script
                     return;
                 case Verb.Press:
                     input.Pointer = a.Point;
-                    input.Held = true;
+                    switch ((PointerButton)a.Count)
+                    {
+                        case PointerButton.Right: input.RightHeld = true; break;
+                        case PointerButton.Middle: input.MiddleHeld = true; break;
+                        default: input.Held = true; break;
+                    }
                     return;
                 case Verb.Move:
                     moveFrom = input.Pointer;
@@ -191,7 +209,7 @@ public sealed class Script
                     input.Pointer = Vector2.Lerp(moveFrom, moveTo, 1f / moveTotal);
                     return;
                 case Verb.Release:
-                    input.Held = false;
+                    input.Held = input.RightHeld = input.MiddleHeld = false;
                     return;
                 case Verb.Tap:
                     input.Pointer = a.Point;

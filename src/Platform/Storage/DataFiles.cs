@@ -11,7 +11,9 @@ public sealed class DataFiles
     private readonly Notices notices;
 
     /// <param name="notices">Where the one notice that nothing will be kept goes; a private list when none is given.</param>
-    public DataFiles(string root, Notices? notices = null)
+    /// <param name="singleWriter">Take the folder's lock first: while another game holds it, this one reads but writes
+    /// nothing (and sweeps nothing of the other's).</param>
+    public DataFiles(string root, Notices? notices = null, bool singleWriter = false)
     {
         this.notices = notices ?? new Notices();
         // Without a trailing separator, or no name under it would pass the check in PathOf.
@@ -29,6 +31,7 @@ public sealed class DataFiles
         try
         {
             Directory.CreateDirectory(Root);
+            if (singleWriter && !TakeLock()) return;
             SweepStaleTemporaries();
             ProbeWrite();
         }
@@ -66,6 +69,60 @@ public sealed class DataFiles
     public string? Notice { get; private set; }
 
     public Notices Notices => notices;
+
+    /// <summary>The file whose lock says which game writes the folder; it holds that game's process number.</summary>
+    public const string LockName = "pixelzoo.lock";
+
+    private FileStream? lockStream;
+
+    /// <summary>This game holds the folder's lock (taken with <c>singleWriter</c>).</summary>
+    public bool HoldsLock => lockStream != null;
+
+    /// <summary>Another game held the folder's lock at start: this one keeps nothing.</summary>
+    public bool IsShared { get; private set; }
+
+    /// <summary>
+    /// The lock is the system's own lock on an open file (released when its process ends, however it ends), so a lock
+    /// file a dead game left behind never blocks the next start. The process number inside is only for the message.
+    /// </summary>
+    private bool TakeLock()
+    {
+        var path = Path.Combine(Root, LockName);
+        try
+        {
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            stream.SetLength(0);
+            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+            stream.Write(pid);
+            stream.Flush();
+            lockStream = stream;
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            string other = "";
+            try { other = SafeRead.Bytes(path, 64) is { } b ? System.Text.Encoding.ASCII.GetString(b).Trim() : ""; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            IsShared = true;
+            IsWritable = false;
+            refusedWrites = true;
+            Notice = $"another Pixel Zoo{(other.Length > 0 && other.All(char.IsAsciiDigit) ? " (process " + other + ")" : "")} is using data folder {Root}; this one plays but keeps nothing";
+            notices.Tell(Notice);
+            return false;
+        }
+    }
+
+    /// <summary>Lets the folder's lock go (the end of a run); writes are refused from then on.</summary>
+    public void ReleaseLock()
+    {
+        var s = lockStream;
+        lockStream = null;
+        if (s == null) return;
+        refusedWrites = true;
+        s.Dispose();
+    }
+
+    private bool refusedWrites;
 
     // A file made and removed at start, so a read-only folder is known before the first save is lost.
     private void ProbeWrite()
@@ -132,7 +189,7 @@ public sealed class DataFiles
 
     public void CreateDirectory(string path)
     {
-        if (refused) return;
+        if (refused || refusedWrites) return;
         var dir = Resolve(path);
         if (!StaysInside(dir)) throw new IOException($"{path} leads out of the data folder");
         Directory.CreateDirectory(dir);
@@ -141,7 +198,7 @@ public sealed class DataFiles
     public bool Delete(string path)
     {
         // A link is removed itself, never what it points to, so only the link's folder must be inside.
-        if (refused) return false;
+        if (refused || refusedWrites) return false;
         var full = Resolve(path);
         if (!StaysInside(Path.GetDirectoryName(full)!)) return false;
         try { File.Delete(full); return true; }
@@ -154,6 +211,7 @@ public sealed class DataFiles
     /// </summary>
     public bool Move(string from, string to)
     {
+        if (refused || refusedWrites) return false;
         try
         {
             var target = Resolve(to);
@@ -241,7 +299,7 @@ public sealed class DataFiles
     /// <summary>Writes the whole file crash-safely; false (and the old file untouched) if any step fails.</summary>
     public bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        if (refused) return false;
+        if (refused || refusedWrites) return false;
         var target = Resolve(path);
         var dir = Path.GetDirectoryName(target)!;
         string? temp = null;

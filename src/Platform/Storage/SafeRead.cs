@@ -43,6 +43,32 @@ public static partial class SafeRead
         return System.Text.Encoding.UTF8.GetString(span);
     }
 
+    /// <summary>
+    /// Opens a regular file for a read of at most <paramref name="maxBytes"/>: <see cref="ReadRefusal.None"/> and the
+    /// stream, or why not. The caller still counts what it reads, since a file may grow while it is read.
+    /// </summary>
+    public static ReadRefusal Open(string path, long maxBytes, out Stream? stream)
+    {
+        stream = null;
+        try
+        {
+            if (!File.Exists(path)) return Directory.Exists(path) ? ReadRefusal.NotRegular : ReadRefusal.Missing;
+            var handle = OpenRegular(path);
+            if (handle == null) return ReadRefusal.NotRegular;
+            if (RandomAccess.GetLength(handle) > maxBytes)
+            {
+                handle.Dispose();
+                return ReadRefusal.TooLarge;
+            }
+            stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
+            return ReadRefusal.None;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ReadRefusal.Unreadable;
+        }
+    }
+
     /// <summary>True when the path names a regular file (after links); false for pipes, devices, folders, nothing.</summary>
     public static bool IsRegularFile(string path)
     {
@@ -92,3 +118,6 @@ public static partial class SafeRead
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int statx(int dirfd, string path, int flags, uint mask, byte* buffer);
 }
+
+/// <summary>Why <see cref="SafeRead.Open"/> gave no stream.</summary>
+public enum ReadRefusal { None, Missing, NotRegular, TooLarge, Unreadable }

@@ -95,7 +95,11 @@ public sealed partial class EventSystem
             clearNextFrame = CurrentSelected != null;
         }
         lastPosition = canvasPoint;
-        Navigate();
+        // An open panel owns the keys: its own go to it, and none reaches the screen behind.
+        var modal = input.KeysPressed > 0 ? OpenModal() : null;
+        if (modal != null) RouteToModal(modal);
+        Navigate(modal);
+        if (modal != null) input.UseAllKeys();
     }
 
     /// <summary>The interactive element a press at this screen point would select.</summary>

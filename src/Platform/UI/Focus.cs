@@ -80,7 +80,7 @@ public sealed partial class EventSystem
         return true;
     }
 
-    private void Navigate()
+    private void Navigate(Modal? modal)
     {
         var input = engine.Input;
         // The full check casts a ray through the canvases: done a few times a second, the cheap one every frame.
@@ -100,7 +100,7 @@ public sealed partial class EventSystem
         // A frame without navigation keys asks nothing more (the claim's own checks would cost every frame).
         if (!anyKey && refocusFrames == 0) return;
         if (refocusFrames > 0) refocusFrames--;
-        if (KeyboardClaim is { } claim && (claim is not Component c || (!c.IsDestroyed && c.IsActiveAndEnabled)) && claim.ClaimsKeys)
+        if (modal == null && KeyboardClaim is { } claim && (claim is not Component c || (!c.IsDestroyed && c.IsActiveAndEnabled)) && claim.ClaimsKeys)
         {
             Focused = null;
             refocusFrames = 0;
