@@ -427,13 +427,11 @@ public static class MusicObject
             s.Mute = true;
             return s;
         }
-        // The calm pieces in turn, each read as it plays; without them the old loop plays on its own.
+        // The calm pieces in turn, each read from its file as it plays (a missing or damaged one is left out).
         m.musicPieces = Enumerable.Range(1, MusicPieces).Select(n => e.Resources.LoadClip("Sounds/music" + n)).OfType<AudioClip>().ToArray();
-        m.backgroundSource = m.musicPieces.Length > 0
-            ? Source("backgroundSource", "music1", playOnStart: true)
-            : Source("backgroundSource", "music", loop: true, playOnStart: true);
+        m.backgroundSource = Source("backgroundSource", "music1", playOnStart: true);
+        m.backgroundSource.Clip = m.musicPieces.FirstOrDefault();
         m.backgroundSource.Streamed = true;
-        if (m.musicPieces.Length > 0) m.backgroundSource.Clip = m.musicPieces[0];
         m.backgroundSource.Volume = 0.55f;
         m.clickSource = Source("clickSource", "click");
         m.colorButtonSource = Source("colorButtonSource", "colorbutton");

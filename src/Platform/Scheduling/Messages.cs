@@ -12,32 +12,25 @@ public static class Messages
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075",
+        Justification = "every base type walked is a component too, and the annotation on Component keeps each one's own methods")]
     private static MethodInfo? Lookup([DynamicallyAccessedMembers(Reachable)] Type type, string operation)
     {
         if (Cache.TryGetValue((type, operation), out var found)) return found;
-        // The most derived declaration wins, and of its overloads the one that takes the argument.
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        // The most derived declaration wins (a base class's private one too), and of its overloads the one that takes
+        // the argument.
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         MethodInfo? best = null;
-        int bestDepth = int.MaxValue;
-        foreach (var m in type.GetMethods(flags))
+        for (var t = type; t != null && best == null; t = t.BaseType)
         {
-            if (m.Name != operation || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
-            int depth = Depth(type, m.DeclaringType);
-            if (best == null || depth < bestDepth || (depth == bestDepth && m.GetParameters().Length > best.GetParameters().Length))
+            foreach (var m in t.GetMethods(flags))
             {
-                best = m;
-                bestDepth = depth;
+                if (m.Name != operation || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
+                if (best == null || m.GetParameters().Length > best.GetParameters().Length) best = m;
             }
         }
         Cache.TryAdd((type, operation), best);
         return best;
-    }
-
-    private static int Depth(Type type, Type? declaring)
-    {
-        int depth = 0;
-        for (var t = type; t != null && t != declaring; t = t.BaseType) depth++;
-        return depth;
     }
 
     /// <summary>
