@@ -63,6 +63,8 @@ public sealed partial class GameManager
         texture.MarkDirty(new RectInt(0, 0, texture.Width, texture.Height));
         texture.Apply();
         var layer = new GameObject(Engine, "replayLayer", spriteController);
+        // The replay's texture goes with its layer, when the replay ends or the board is left.
+        layer.Own(texture);
         var r = layer.AddComponent<SpriteRenderer>();
         r.Sprite = Sprite.Whole(texture, p, "replay");
         r.SortingOrder = paint.SortingOrder;

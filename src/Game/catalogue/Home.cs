@@ -11,6 +11,12 @@ public sealed class Home : Component, IStateSource, IPanelOwner
 {
     /// <summary>Fill added to a title image per second.</summary>
     public const float FillRate = 1.9f;
+    /// <summary>Seconds of one swing of the rocking icon, and how many swings it makes (there and back twice) before it
+    /// rests where it began: a title left open then draws nothing new.</summary>
+    public const float RockSeconds = 2f;
+    public const int RockLegs = 4;
+
+    private double iconsFrom = -1;
 
     public Texture2D? icon;
     public GameObject exitPanel = null!;
@@ -108,8 +114,16 @@ public sealed class Home : Component, IStateSource, IPanelOwner
                     }
             }
         }
-        if (checkFillAmount()) iconAnimation();
+        if (checkFillAmount() && !IconsSettled)
+        {
+            if (iconsFrom < 0) iconsFrom = Time.TimeAsDouble;
+            iconAnimation();
+        }
     }
+
+    /// <summary>The icons have grown and the last has rocked its swings: no more requests (each one made garbage).
+    /// The last half second's would repeat the running tweens and be dropped anyway.</summary>
+    private bool IconsSettled => iconsFrom >= 0 && Time.TimeAsDouble - iconsFrom >= RockLegs * RockSeconds - 0.5;
 
     private Image? Fill(int child) => child < title.ChildCount ? title.GetChild(child).GetComponent<Image>() : null;
 
@@ -132,7 +146,7 @@ public sealed class Home : Component, IStateSource, IPanelOwner
         foreach (var k in group.Children)
         {
             Engine.Tweens.ScaleTo(k, Vector3.One, 1f, Ease.OutElastic);
-            Engine.Tweens.RotateBy(last, new Vector3(0, 0, 150), 2f, Ease.Linear, TweenLoop.PingPong);
+            Engine.Tweens.RotateBy(last, new Vector3(0, 0, 150), RockSeconds, Ease.Linear, TweenLoop.PingPong, legs: RockLegs);
         }
     }
 

@@ -205,6 +205,11 @@ public sealed class ImportOverlay : Component, IStateSource
 
     internal static void ResetRun() => current = null;
 
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
     /// <summary>The panel on its own canvas above every screen (below the share sheet).</summary>
     public static ImportOverlay Build(Engine e)
     {

@@ -21,6 +21,11 @@ public sealed class Sharing : Component
 
     protected override void Start() => sharing = this;
 
+    protected override void OnDestroy()
+    {
+        if (sharing == this) sharing = null;
+    }
+
     /// <summary>"Creativity takes courage. ", a line break, the store link, a line break.</summary>
     public string ShareText => "Creativity takes courage. \n" + url + "\n";
 

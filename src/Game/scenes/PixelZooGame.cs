@@ -17,6 +17,7 @@ public sealed class PixelZooGame : IGame
         OwnPictures.ResetRun();
         OwnPictures.Open(engine);
         ImportOverlay.ResetRun();
+        ColourSymbols.ResetRun();
         engine.Services.Add(new PlayerSettings(engine));
     }
 

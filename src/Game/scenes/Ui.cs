@@ -129,6 +129,7 @@ public static class Ui
         // A card taller than a wide screen is drawn smaller rather than cut.
         card.AddComponent<ShrinkToFit>();
         Image(card, Look.Paper, Look.RoundRect);
+        panel.AddComponent<PanelRect>().card = card;
         if (heading.Length > 0)
         {
             var label = Node(e, "heading", card, new Vector2(size.X - 80, 110), new Vector2(0.5f, 1f), new Vector2(0, -80));

@@ -177,8 +177,11 @@ public sealed class Engine
         Guard(advanceTweens);
         Lifecycle.Flush();
         Guard(applyPending);                           // 5
-        // A new screen is laid out for the window before its first drawing.
-        if (!ReferenceEquals(laidOutScene, Scenes.Current))
+        // A new screen is laid out for the window before its first drawing, and so is whatever joined it after its
+        // layout (the share sheet and the import panel are built by the title's first start step).
+        bool joined = Lifecycle.LayoutPending;
+        Lifecycle.LayoutPending = false;
+        if (!ReferenceEquals(laidOutScene, Scenes.Current) || joined)
         {
             laidOutScene = Scenes.Current;
             Guard(relayout);

@@ -191,6 +191,21 @@ public enum PointerKind { Mouse, Touch }
 /// <summary>Helpers shared by the headless host and automation scripts.</summary>
 public static class Automation
 {
+    /// <summary>
+    /// Where a click on the object lands: its centre, once its scroll view has brought it into view as the keyboard's
+    /// focus would. False when a press there would not reach it (covered by a panel, or outside a view that cannot
+    /// scroll to it); an object that is no control is pressed where it lies.
+    /// </summary>
+    public static bool BringIntoView(Engine engine, GameObject obj, out Vector2 point)
+    {
+        var control = obj.GetComponentInParent<Selectable>();
+        var canvas = obj.GetComponentInParent<Canvas>();
+        if (control is not null and not ScrollView && canvas is { Mode: CanvasMode.ScreenSpace }) EventSystem.ScrollIntoView(control);
+        point = ScreenCentre(engine, obj);
+        if (control == null || control is ScrollView || canvas is not { Mode: CanvasMode.ScreenSpace }) return true;
+        return engine.Events.InteractiveAt(point) == control;
+    }
+
     public static Vector2 ScreenCentre(Engine engine, GameObject obj)
     {
         var centreLocal = (new Vector2(0.5f, 0.5f) - obj.Pivot) * obj.Size;

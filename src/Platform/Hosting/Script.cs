@@ -9,14 +9,14 @@ namespace PixelZoo.Platform;
 
 /// <summary>
 /// A plain-text automation script, one action a line ("#" starts a comment):
-/// wait SECONDS | frames N | press X Y [right|middle] | move X Y [FRAMES] | release | tap X Y | tapworld X Y | click NAME |
+/// wait SECONDS | frames N | press X Y [right|middle] | move X Y [FRAMES] | hover X Y | release | tap X Y | tapworld X Y | click NAME |
 /// wheel NOTCHES | key NAME | drop FILE | screenshot FILE | dump FILE | window WxH | quit.
 /// Points are viewport pixels with the origin at the lower left; tapworld takes world coordinates.
 /// Runs before each frame and drives a <see cref="ManualInput"/>.
 /// </summary>
 public sealed class Script
 {
-    private enum Verb { Wait, Frames, Press, Move, Release, Tap, TapWorld, Click, Wheel, Key, Drop, Screenshot, Dump, Window, Quit }
+    private enum Verb { Wait, Frames, Press, Move, Hover, Release, Tap, TapWorld, Click, Wheel, Key, Drop, Screenshot, Dump, Window, Quit }
 
     /// <summary>One action as read: its numbers, key, name or file already checked, so running it cannot fail on them.</summary>
     private readonly record struct Step(Verb Verb, int Line, Vector2 Point = default, float Amount = 0, int Count = 0, Key Key = default, string Text = "");
@@ -65,7 +65,7 @@ public sealed class Script
 
     private static readonly Dictionary<string, Verb> Verbs = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["wait"] = Verb.Wait, ["frames"] = Verb.Frames, ["press"] = Verb.Press, ["move"] = Verb.Move,
+        ["wait"] = Verb.Wait, ["frames"] = Verb.Frames, ["press"] = Verb.Press, ["move"] = Verb.Move, ["hover"] = Verb.Hover,
         ["release"] = Verb.Release, ["tap"] = Verb.Tap, ["tapworld"] = Verb.TapWorld, ["click"] = Verb.Click,
         ["wheel"] = Verb.Wheel, ["key"] = Verb.Key, ["drop"] = Verb.Drop, ["screenshot"] = Verb.Screenshot, ["dump"] = Verb.Dump, ["window"] = Verb.Window, ["quit"] = Verb.Quit,
     };
@@ -112,7 +112,7 @@ public sealed class Script
                     };
                     return new Step(verb, line, Point: Point(args[..2]), Count: (int)button);
                 }
-            case Verb.Tap or Verb.TapWorld:
+            case Verb.Tap or Verb.TapWorld or Verb.Hover:
                 Arguments(2, 2, "X Y");
                 return new Step(verb, line, Point: Point(args));
             case Verb.Move:
@@ -208,6 +208,11 @@ public sealed class Script
                     moveFramesLeft = moveTotal - 1;
                     input.Pointer = Vector2.Lerp(moveFrom, moveTo, 1f / moveTotal);
                     return;
+                case Verb.Hover:
+                    // The mouse comes to rest there with its button up, as a player pointing at a control does.
+                    input.Pointer = a.Point;
+                    input.Held = input.RightHeld = input.MiddleHeld = false;
+                    return;
                 case Verb.Release:
                     input.Held = input.RightHeld = input.MiddleHeld = false;
                     return;
@@ -237,7 +242,12 @@ public sealed class Script
                             Errors.Add($"script line {a.Line}: click: no active object \"{a.Text}\"{which}");
                             continue;
                         }
-                        input.Pointer = Automation.ScreenCentre(engine, obj);
+                        if (!Automation.BringIntoView(engine, obj, out var at))
+                        {
+                            Errors.Add($"script line {a.Line}: click: \"{a.Text}\" is not clickable (covered or outside the view)");
+                            continue;
+                        }
+                        input.Pointer = at;
                         input.Held = true;
                         releaseNext = true;
                         return;

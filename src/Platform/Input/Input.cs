@@ -56,9 +56,12 @@ public sealed class RawInput
     public readonly List<Touch> Touches = new();
     public bool TouchSupported;
     public bool QuitRequested;
-    /// <summary>Either shift key is held (Shift+Tab walks the palette backwards).</summary>
+    /// <summary>
+    /// Either shift key is held, or was held as one of this frame's keys went down (Shift+Tab walks the palette
+    /// backwards; a quick Shift+digit whose keys are up again by the frame still counts).
+    /// </summary>
     public bool ShiftHeld;
-    /// <summary>Either control key is held (Ctrl+Z undoes).</summary>
+    /// <summary>Either control key is held, or was held as one of this frame's keys went down (Ctrl+Z undoes).</summary>
     public bool CtrlHeld;
     /// <summary>The space bar is held (with the left button it drags the view).</summary>
     public bool SpaceHeld;
