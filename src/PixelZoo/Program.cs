@@ -129,8 +129,10 @@ public static class Program
             loop.RunFrame(0f);
         }
         foreach (var error in script?.Errors ?? []) Console.Error.WriteLine(error);
-        // The screenshot asked for is part of the run's result: a run that could not write it failed.
-        return script?.Errors.Count > 0 || shotFailed ? 1 : 0;
+        // The screenshot asked for is part of the run's result: a run that could not write it failed; so did a
+        // scripted run in which a save or an export asked for could not be made (each already said on stderr).
+        bool scriptFailed = script != null && (script.Errors.Count > 0 || engine.Notices.Failures > 0);
+        return scriptFailed || shotFailed ? 1 : 0;
     }
 
     /// <summary>
@@ -189,9 +191,8 @@ public static class Program
     {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(path, PngCodec.Encode(shot));
+            // Whole or not at all: a failed write leaves an earlier screenshot of that name as it was.
+            DataFiles.WriteWhole(Path.GetFullPath(path), PngCodec.Encode(shot));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -217,6 +218,21 @@ public static class Program
         {
             throw new FormatException($"{option}: cannot write \"{path}\": {e.Message}");
         }
+    }
+
+    /// <summary>A picture to bring in must be there: a missing one stops the run at once, before any window.</summary>
+    private static string ImportFile(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new FormatException("--import needs a file name");
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException($"--import: \"{path}\" is not a file name: {e.Message}");
+        }
+        if (Directory.Exists(full)) throw new FormatException($"--import: \"{path}\" is a folder, not a picture");
+        if (!File.Exists(full)) throw new FormatException($"--import: there is no file \"{path}\"");
+        return path;
     }
 
     private sealed class Options
@@ -266,7 +282,7 @@ public static class Program
                         if (string.IsNullOrWhiteSpace(o.ScriptPath)) throw new FormatException("--script needs a file name");
                         break;
                     case "--report-start": o.ReportStart = true; break;
-                    case "--import": o.Import = Next(); break;
+                    case "--import": o.Import = ImportFile(Next()); break;
                     case "--msaa": o.Multisample = true; break;
                     case "--window": o.Window = WindowSize(Next()); break;
                     case "--fullscreen": o.Fullscreen = true; break;

@@ -13,6 +13,7 @@ public sealed partial class GameManager
     {
         MusicManager.Play(Sfx.Click);
         if (!IsReady || model == null) return;
+        EndHeldStroke();
         var step = history.TakeUndo();
         if (step == null) return;
         bool wasComplete = isTextureComplete;
@@ -56,6 +57,7 @@ public sealed partial class GameManager
     {
         MusicManager.Play(Sfx.Click);
         if (!IsReady || model == null) return;
+        EndHeldStroke();
         var step = history.TakeRedo();
         if (step == null) return;
         int w = model.Width;

@@ -68,6 +68,7 @@ public sealed partial class GameManager
         }
         if (Input.GetMouseButtonUp(0))
         {
+            strokeEnded = false;
             if (cameraHandler.mouseGesture == Gesture.nothing) pixelColoring();
             brush?.SetActive(false);
             time = 0;
@@ -108,15 +109,33 @@ public sealed partial class GameManager
     /// <summary>One frame of drag painting; a stroke's first frame may start back at <paramref name="start"/>.</summary>
     private void strokeColoring(Vector2? start)
     {
+        if (strokeEnded) return;
         var to = PointerCell();
         // The whole stroke, press to release, is one step to undo.
         if (strokeFrom == null && model != null) history.Open(model.Cells - model.PaintedCells);
         var from = strokeFrom ?? start ?? to;
         strokeFrom = to;
         bool painted = false;
-        foreach (var (x, y) in CellWalk.Cells(from, to))
+        // Only the part of the path over the picture is walked: a pointer flung far off it stops at its edge.
+        foreach (var (x, y) in CellWalk.Cells(from, to, (int)textureSize.X, (int)textureSize.Y))
             painted |= PaintCell(x, y, upload: false);
         if (painted) FlushPaint();
+    }
+
+    /// <summary>Set when an undo or redo ended a stroke still held: the rest of that press paints nothing.</summary>
+    private bool strokeEnded;
+
+    /// <summary>
+    /// An undo or redo while a stroke is held ends the stroke first, so what it painted stays one step (and is the
+    /// step undone); the press paints no more until it is released.
+    /// </summary>
+    private void EndHeldStroke()
+    {
+        if (cameraHandler?.mouseGesture != Gesture.consectiveColoring || strokeEnded) return;
+        strokeEnded = true;
+        strokeFrom = null;
+        history.Close();
+        brush?.SetActive(false);
     }
 
     /// <summary>The pointer in picture cells: (0, 0) is the lower-left corner of the picture.</summary>

@@ -139,11 +139,15 @@ public sealed partial class GameManager
     {
         if (made.Value is not { } png)
         {
-            Engine.Notices.Tell("the time-lapse could not be made: " + made.Error?.Message);
+            Engine.Notices.Fail("the time-lapse could not be made: " + made.Error?.Message);
             return;
         }
         var result = gallery.SavePngToGallery(png, BuildSettings.ProductName, name);
-        if (result != GalleryPermission.Granted) return;
+        if (result != GalleryPermission.Granted)
+        {
+            SaveFailed(gallery, "time-lapse");
+            return;
+        }
         var path = gallery.LastSavedPath ?? name;
         Console.Out.WriteLine("exported " + path);
         Toast.current?.Show("Saved to Gallery ", 1.5f, Sharing.DisplayPath(path));

@@ -97,6 +97,17 @@ public sealed partial class GameManager
         var result = gallery.SaveToGallery(picture, BuildSettings.ProductName, Sharing.GalleryFileName(now));
         if (result == GalleryPermission.Granted)
             Toast.current?.Show("Saved to Gallery ", 1.5f, gallery.LastSavedPath is { } where ? Sharing.DisplayPath(where) : "");
+        else
+            SaveFailed(gallery, "picture");
+    }
+
+    /// <summary>A save the player asked for that did not happen is said on the board and told as a failure.</summary>
+    internal void SaveFailed(IGallerySaver gallery, string what)
+    {
+        var why = gallery.LastFailure ?? "the pictures folder refused it";
+        var cause = gallery.LastFailureCause is { Length: > 0 } c ? " (" + c + ")" : "";
+        Engine.Notices.Fail($"the {what} could not be saved: {why}{cause}");
+        Toast.current?.Show("Could not save the " + what, 3f, Sharing.DisplayText(why));
     }
 
     // ---- tutorial ----

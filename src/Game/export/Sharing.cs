@@ -111,5 +111,14 @@ public sealed class Sharing : Component
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + full[root.Length..] : full;
     }
 
+    /// <summary>A line for the player that names a place: the home folder written "~".</summary>
+    public static string DisplayText(string line)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) return line;
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(home));
+        return root.Length <= 1 ? line : line.Replace(root + Path.DirectorySeparatorChar, "~" + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
     internal static void ResetRun() => sharing = null;
 }

@@ -28,6 +28,19 @@ public sealed class Notices
         }
     }
 
+    private int failures;
+
+    /// <summary>Things the player asked for that could not be done this run (a save, an export); a scripted run
+    /// that had any ends with a failing exit code.</summary>
+    public int Failures => Volatile.Read(ref failures);
+
+    /// <summary>Tells that something the player asked for failed, and counts it every time (though it is told once).</summary>
+    public bool Fail(string message)
+    {
+        Interlocked.Increment(ref failures);
+        return Tell(message);
+    }
+
     /// <summary>Tells a one-line message, unless the same message was told before; true if it was new.</summary>
     public bool Tell(string message)
     {

@@ -293,9 +293,8 @@ public sealed class Script
     {
         try
         {
-            var dir = Path.GetDirectoryName(step.Text);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(step.Text, bytes);
+            // Whole or not at all: a failed write leaves an earlier file of that name as it was.
+            DataFiles.WriteWhole(Path.GetFullPath(step.Text), bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
