@@ -86,6 +86,9 @@ public static class HomeScene
         // The how-to-play panel, over every other panel of the title.
         var tutorialPanel = TutorialScene.PanelTemplate().Instantiate(e, ui);
 
+        Ui.Tooltips(row, ("settings", "Settings"), ("howToPlay", "How to play"), ("like", "Like us"), ("rate", "Rate Pixel Zoo"),
+            ("share", "Share Pixel Zoo"), ("credits", "Credits for the art"));
+
         var relayout = ui.AddComponent<LayoutSwitch>();
         var zooLocal = new Vector2(zooImage.LocalPosition.X, zooImage.LocalPosition.Y);
         relayout.Wide = p => PlaceWide(p, ui, title, zooLocal, sparkleOut);

@@ -215,6 +215,10 @@ public static class MainScene
         keep.AddListener(gm.keepPainting);
         Ui.PanelKeys(startOver, () => gm.panelCloseAnimation(startOver), keep);
 
+        Ui.Tooltips(ui, ("back", "Back (Esc)"), ("home", "Home"), ("undo", "Undo (Ctrl+Z)"), ("redo", "Redo (Ctrl+Shift+Z)"),
+            ("preview", "Preview the finished picture (P)"), ("help", "How to play"), ("hint", "Hint (H)"),
+            ("paintbucket", "Fill the colour (B)"), ("reset", "Reset the view (R)"));
+
         var relayout = ui.AddComponent<LayoutSwitch>();
         relayout.Wide = p => PlaceWide(p, camera, ui, confetti);
         relayout.Changed = _ => FollowLayout(gm, cameraHandler, camera);
@@ -359,6 +363,7 @@ public static class MainScene
         var img = Ui.Image(o, Color.White, Look.Circle);
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
+        b.Round = true;
         var label = Ui.Node(e, "number", o, o.Size, new Vector2(0.5f, 0.5f), new Vector2(0, 4));
         Ui.Text(e, label, "", 50, Color.Black);
         // A faint edge, so white and pale colours still show on the panel.
@@ -489,6 +494,7 @@ public static class MusicObject
         o.AddComponent<Sharing>();
         ShareOverlay.Build(e);
         ImportOverlay.Build(e);
+        Tooltips.Build(e);
         return m;
     }
 }

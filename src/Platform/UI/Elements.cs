@@ -118,6 +118,10 @@ public abstract class Selectable : Component
     public bool IsPressed { get; internal set; }
     /// <summary>How much of its colour the target graphic keeps while pressed.</summary>
     public const float PressedShade = 0.85f;
+    /// <summary>A round control: the keyboard's focus ring is drawn round it as a circle.</summary>
+    public bool Round { get; set; }
+    /// <summary>What the control does and the key that does the same, shown when the mouse rests on it ("Hint (H)").</summary>
+    public string Tooltip { get; set; } = "";
 }
 
 public sealed class Button : Selectable

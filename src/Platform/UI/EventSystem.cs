@@ -97,6 +97,7 @@ public sealed partial class EventSystem
             clearNextFrame = CurrentSelected != null;
         }
         lastPosition = canvasPoint;
+        UpdateHover();
         // An open panel owns the keys: its own go to it, and none reaches the screen behind.
         var modal = input.KeysPressed > 0 ? OpenModal() : null;
         if (modal != null) RouteToModal(modal);
@@ -258,6 +259,8 @@ public sealed partial class EventSystem
         dragging = null;
         CurrentSelected = null;
         clearNextFrame = false;
+        Hovered = null;
+        HoverSeconds = 0;
         Focused = null;
         KeyboardClaim = null;
         keyboardNavigating = false;
