@@ -70,6 +70,7 @@ public static class HomeScene
         var close = Ui.IconButton(e, "close", settingCard, new Vector2(340, 120), new Vector2(0.5f, 0.14f), Vector2.Zero,
             Look.IconCheck, "Done", Look.Accent, Look.Paper);
         ColourAidsSettings.Build(e, settingCard);
+        PlayerSettingsPanel.Build(e, settingCard);
 
         var (exitPanel, exitCard) = Ui.Panel(e, ui, "exitPanel", "Leave Pixel Zoo?", new Vector2(860, 520));
         var yes = Ui.IconButton(e, "yes", exitCard, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(-190, 0),

@@ -447,6 +447,9 @@ public static class MainScene
 /// <summary>The persistent music object: the music controller and its five sources, all muted at first.</summary>
 public static class MusicObject
 {
+    /// <summary>How many pieces of music there are: Sounds/music1 … music3.</summary>
+    public const int MusicPieces = 3;
+
     /// <summary>
     /// A run that starts on another screen than the title (a command line, a test) still gets the music object, the
     /// catalogue's thumbnail lists and the stored settings, as the title's first start would have given it.
@@ -473,12 +476,18 @@ public static class MusicObject
             s.Mute = true;
             return s;
         }
-        m.backgroundSource = Source("backgroundSource", "music", loop: true, playOnStart: true);
+        // The calm pieces in turn, each read from its file as it plays (a missing or damaged one is left out).
+        m.musicPieces = Enumerable.Range(1, MusicPieces).Select(n => e.Resources.LoadClip("Sounds/music" + n)).OfType<AudioClip>().ToArray();
+        m.backgroundSource = Source("backgroundSource", "music1", playOnStart: true);
+        m.backgroundSource.Clip = m.musicPieces.FirstOrDefault();
+        m.backgroundSource.Streamed = true;
         m.backgroundSource.Volume = 0.55f;
         m.clickSource = Source("clickSource", "click");
         m.colorButtonSource = Source("colorButtonSource", "colorbutton");
         m.completionSource = Source("completionSource", "completion");
         m.victorySource = Source("victorySource", "success");
+        m.paintSource = Source("paintSource", "paint");
+        m.paintSource.Volume = 0.5f;
         m.completion = e.Resources.LoadClip("Sounds/completion");
         m.success = e.Resources.LoadClip("Sounds/success");
         o.AddComponent<LoadingScript>();

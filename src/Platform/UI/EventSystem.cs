@@ -54,6 +54,7 @@ public sealed partial class EventSystem
             dragging = null;
             pressPosition = lastPosition = canvasPoint;
             CurrentSelected = pressed?.GameObject;
+            if (pressed is Slider slider) slider.PointTo(canvasPoint);
             if (pressed != null)
             {
                 pressed.IsPressed = true;
@@ -74,6 +75,7 @@ public sealed partial class EventSystem
                 scroll.BeginDrag();
             }
             dragging?.DragBy(canvasPoint - lastPosition);
+            if (pressed is Slider { IsPressed: true } held && canvasPoint != lastPosition) held.PointTo(canvasPoint);
         }
 
         if (input.PointerUp)
