@@ -56,6 +56,9 @@ public static class IdleBench
         string? settledFile = screen == "board" ? null : settled;
         var g = new List<double>();
         var b = new List<double>();
+        // Another build of the game to set beside this one in the same run (an earlier commit's), when named.
+        var other = Environment.GetEnvironmentVariable("PZ_BENCH_BASE");
+        var o = new List<double>();
         Console.WriteLine($"{screen}: CPU over {MeasureSeconds} s after {settle} s settling; game {string.Join(' ', boardArgs)}");
         for (int i = 0; i < runs; i++)
         {
@@ -67,9 +70,17 @@ public static class IdleBench
                 (isGame ? g : b).Add(share);
                 Console.WriteLine($"  run {i + 1} {(isGame ? "game" : "bare")}: {share * 100:0.00} % of a core");
             }
+            if (other != null)
+            {
+                double share = CpuShare(other, boardArgs, settle, settledFile);
+                o.Add(share);
+                Console.WriteLine($"  run {i + 1} other build: {share * 100:0.00} % of a core");
+            }
         }
         double gm = Stats.Median(g), bm = Stats.Median(b);
         Console.WriteLine($"idle CPU: game median {gm * 100:0.00} % of a core ({Range(g)}), bare median {bm * 100:0.00} % ({Range(b)}), ratio {gm / bm:0.000}");
+        if (other != null)
+            Console.WriteLine($"  other build: median {Stats.Median(o) * 100:0.00} % of a core ({Range(o)}), ratio {Stats.Median(o) / bm:0.000}");
         Directory.Delete(data, true);
         return 0;
     }
