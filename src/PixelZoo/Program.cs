@@ -208,10 +208,10 @@ public static class Program
                     default: throw new FormatException($"unknown option \"{args[i]}\"");
                 }
             }
-            if (o.Category is int c && (c < 0 || c >= GlobalValues.categories.Length))
-                throw new FormatException($"--category must be 0 to {GlobalValues.categories.Length - 1}");
-            if (o.Model is int m && (m < 0 || m >= GlobalValues.totalModels[o.Category ?? 0]))
-                throw new FormatException($"--model must be 0 to {GlobalValues.totalModels[o.Category ?? 0] - 1} in that category");
+            if (o.Category is int c && !GlobalValues.IsShipped(c))
+                throw new FormatException($"--category must be 0 to {GlobalValues.categories.Length - 1} or a collection, {GlobalValues.FirstCollection} to {GlobalValues.CategoryCount - 1}");
+            if (o.Model is int m && (m < 0 || m >= GlobalValues.ModelCount(o.Category ?? 0)))
+                throw new FormatException($"--model must be 0 to {GlobalValues.ModelCount(o.Category ?? 0) - 1} in that category");
             return o;
         }
     }

@@ -68,6 +68,7 @@ public sealed partial class GameManager
         Engine.Files.Delete(FinishedFileName);
         Engine.Files.Delete(HistoryFileName);
         GlobalValues.progressOf.Remove((GlobalValues.currentCategory, GlobalValues.currentModel));
+        LibraryProgress.Remove(Engine.Files, GlobalValues.currentCategory, GlobalValues.currentModel);
         panelCloseAnimation(resumePanel);
         texutreReading();
     }
@@ -122,6 +123,8 @@ public sealed partial class GameManager
                 throw new IOException("the finished picture file could not be written");
             GlobalValues.SetProgress(GlobalValues.currentCategory, GlobalValues.currentModel, progress);
             SaveHistory(progressBytes);
+            LibraryProgress.Record(Engine.Files, GlobalValues.currentCategory, GlobalValues.currentModel, progress,
+                (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now);
         }
         else
         {
