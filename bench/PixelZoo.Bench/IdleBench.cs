@@ -7,8 +7,10 @@ namespace PixelZoo.Bench;
 
 /// <summary>
 /// What a still screen costs, and how soon an input shows.
-/// "idle-cpu": the built game on a still board against the bare Raylib-cs program, both at the 60 fps cap, as
-/// processes: CPU seconds (user and system, every thread) over a window of wall time once each has settled.
+/// "idle-cpu [RUNS] [board|title|finish]": the built game left alone on a screen (a still board, the title, the finish
+/// view of a picture just completed) against the bare Raylib-cs program, both at the 60 fps cap, as processes: CPU
+/// seconds (user and system, every thread) over a window of wall time once each has settled. The title and the
+/// finish view settle for 12 s, past their opening decorations.
 /// "idle-latency": in one window, the board at the cap with unchanged frames left undrawn against drawing every frame;
 /// a key press arrives at a random moment and is timed until the frame showing it is presented.
 /// </summary>
@@ -18,6 +20,12 @@ public static class IdleBench
 
     public static int Cpu(int runs, string[] gameArgs)
     {
+        string screen = "board";
+        if (gameArgs.Length > 0 && gameArgs[0] is "board" or "title" or "finish")
+        {
+            screen = gameArgs[0];
+            gameArgs = gameArgs[1..];
+        }
         var root = StartBench.RepoRoot();
         var game = Path.Combine(root, "src/PixelZoo/bin/Release/net10.0/PixelZoo");
         var bare = Path.Combine(root, "bench/BareRaylib/bin/Release/net10.0/BareRaylib");
@@ -28,16 +36,25 @@ public static class IdleBench
         File.WriteAllText(Path.Combine(data, Settings.FileName), "{\"IsUserLearning\": 1}");
         var sprite = Path.Combine(root, "assets/Category/0.png");
         string[] boardArgs = ["--data-dir", data, "--scene", "Main", "--category", "5", "--model", "30", "--frames", "100000000", .. gameArgs];
+        if (screen == "title") boardArgs = ["--data-dir", data, "--scene", "Home", "--frames", "100000000", .. gameArgs];
+        if (screen == "finish")
+        {
+            // The bucket on every colour in turn finishes the picture; the finish view then plays its opening.
+            var script = Path.Combine(data, "finish.txt");
+            File.WriteAllLines(script, ["wait 1", .. Enumerable.Range(0, 80).Select(k => k % 2 == 0 ? "key B" : "frames 2")]);
+            boardArgs = [.. boardArgs, "--script", script];
+        }
+        double settle = screen == "board" ? SettleSeconds : 12;
         var g = new List<double>();
         var b = new List<double>();
-        Console.WriteLine($"CPU over {MeasureSeconds} s after {SettleSeconds} s settling; game {string.Join(' ', boardArgs)}");
+        Console.WriteLine($"{screen}: CPU over {MeasureSeconds} s after {settle} s settling; game {string.Join(' ', boardArgs)}");
         for (int i = 0; i < runs; i++)
         {
             bool gameFirst = i % 2 == 0;
             for (int k = 0; k < 2; k++)
             {
                 bool isGame = (k == 0) == gameFirst;
-                double share = isGame ? CpuShare(game, boardArgs) : CpuShare(bare, [sprite, "100000000"]);
+                double share = isGame ? CpuShare(game, boardArgs, settle) : CpuShare(bare, [sprite, "100000000"], settle);
                 (isGame ? g : b).Add(share);
                 Console.WriteLine($"  run {i + 1} {(isGame ? "game" : "bare")}: {share * 100:0.00} % of a core");
             }
@@ -51,7 +68,7 @@ public static class IdleBench
     private static string Range(List<double> xs) => $"{xs.Min() * 100:0.00} to {xs.Max() * 100:0.00}";
 
     /// <summary>The process's CPU time over the measured window, as a share of one core.</summary>
-    private static double CpuShare(string exe, string[] args)
+    private static double CpuShare(string exe, string[] args, double settle)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -60,14 +77,17 @@ public static class IdleBench
         p.BeginErrorReadLine();
         p.OutputDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
+        // The game runs in its own process; this one only waits out the settling and the measured seconds.
+#pragma warning disable RS0030
         try
         {
-            Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
+            Thread.Sleep(TimeSpan.FromSeconds(settle));
             if (p.HasExited) throw new InvalidOperationException($"{exe} ended early (exit {p.ExitCode})");
             p.Refresh();
             var cpu0 = p.TotalProcessorTime;
             var wall = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
+#pragma warning restore RS0030
             p.Refresh();
             var cpu1 = p.TotalProcessorTime;
             return (cpu1 - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;

@@ -168,7 +168,10 @@ public static class ScanParts
         for (int i = 0; i < WarmupRuns; i++)
         {
             setUp()();
+            // A pause lets the tiered JIT swap in the optimised code between warm-up rounds.
+#pragma warning disable RS0030
             if (i % 10 == 9) Thread.Sleep(150);
+#pragma warning restore RS0030
         }
         var t = new double[Runs];
         for (int i = 0; i < Runs; i++)

@@ -22,6 +22,12 @@ public sealed record ConvertOptions
     public double MinDeltaE2000 { get; init; } = 6.0;
 
     public ulong Seed { get; init; } = 0x5EEDC0105UL;
+
+    /// <summary>
+    /// A cell takes the colour most of its pixels have, not their average, so the edge between two stripes stays
+    /// hard instead of making a fringe colour of its own. Off for the shipped pictures, which were made by average.
+    /// </summary>
+    public bool HardEdges { get; init; }
 }
 
 /// <summary>Turns artwork into a cell pattern: cell averages, a small palette, no lone cells.</summary>
@@ -43,7 +49,9 @@ public static class PatternConverter
         double originX = bounds.X + bounds.W / 2.0 - w * cell / 2.0;
         double originY = bounds.Y + bounds.H / 2.0 - h * cell / 2.0;
 
-        var averages = AverageCells(image, w, h, originX, originY, cell);
+        var averages = options.HardEdges
+            ? MajorityCells(image, w, h, originX, originY, cell)
+            : AverageCells(image, w, h, originX, originY, cell);
 
         var opaque = new List<int>();
         var labs = new List<Lab>();
@@ -101,6 +109,62 @@ public static class PatternConverter
             }
         return result;
     }
+
+    /// <summary>Shades per channel a pixel's colour is counted in: close enough to be one paint, far from the next.</summary>
+    private const int Shades = 16;
+
+    /// <summary>
+    /// Each cell's colour is the one most of its area has: its pixels are counted by shade (coverage decided first,
+    /// as for the average), and the cell takes the mean of the pixels of the leading shade.
+    /// </summary>
+    private static (double R, double G, double B, double A)[] MajorityCells(
+        LinearImage image, int w, int h, double originX, double originY, double cell)
+    {
+        var cols = Spans(w, originX, cell, image.Width);
+        var rows = Spans(h, originY, cell, image.Height);
+        var result = new (double, double, double, double)[w * h];
+        double area = cell * cell;
+        var px = image.Pixels;
+        var weight = new double[Shades * Shades * Shades];
+        var sums = new (double R, double G, double B)[weight.Length];
+        var touched = new List<int>();
+        for (int cy = 0; cy < h; cy++)
+            for (int cx = 0; cx < w; cx++)
+            {
+                double coverage = 0;
+                foreach (var (y, wy) in rows[cy])
+                    foreach (var (x, wx) in cols[cx])
+                    {
+                        int p = (y * image.Width + x) * 4;
+                        float a = px[p + 3];
+                        coverage += a * wx * wy;
+                        if (a <= 0f) continue;
+                        float r = px[p] / a, g = px[p + 1] / a, b = px[p + 2] / a;
+                        int bin = (Shade(r) * Shades + Shade(g)) * Shades + Shade(b);
+                        // Weighted by coverage too, so a faint anti-aliased edge counts for little.
+                        double wt = wx * wy * a;
+                        if (weight[bin] == 0) touched.Add(bin);
+                        weight[bin] += wt;
+                        sums[bin].R += r * wt;
+                        sums[bin].G += g * wt;
+                        sums[bin].B += b * wt;
+                    }
+                int best = -1;
+                foreach (int bin in touched)
+                    if (best < 0 || weight[bin] > weight[best] || (weight[bin] == weight[best] && bin < best)) best = bin;
+                if (best >= 0)
+                {
+                    double n = weight[best];
+                    result[cy * w + cx] = (sums[best].R / n, sums[best].G / n, sums[best].B / n, coverage / area);
+                }
+                foreach (int bin in touched) { weight[bin] = 0; sums[bin] = default; }
+                touched.Clear();
+            }
+        return result;
+    }
+
+    /// <summary>A linear channel's shade, spaced about evenly to the eye (the square root is near sRGB's curve).</summary>
+    private static int Shade(float linear) => Math.Clamp((int)(MathF.Sqrt(Math.Clamp(linear, 0f, 1f)) * (Shades - 1) + 0.5f), 0, Shades - 1);
 
     /// <summary>For each cell along one axis, the source pixels it overlaps and by how much.</summary>
     private static List<(int Index, double Weight)>[] Spans(int count, double origin, double cell, int limit)

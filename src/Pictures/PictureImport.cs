@@ -1,7 +1,9 @@
-using System.Text.RegularExpressions;
 using SkiaSharp;
 
 namespace PixelZoo.Pictures;
+
+/// <summary>What a picture file is, by its first bytes.</summary>
+public enum PictureKind { Other, Png, Jpeg, Svg }
 
 /// <summary>Why a file was not taken in, in words a player reads.</summary>
 public sealed class ImportRefused(string message) : Exception(message);
@@ -10,7 +12,7 @@ public sealed class ImportRefused(string message) : Exception(message);
 /// A player's own picture file taken in for the converter: PNG, JPEG or SVG, checked before anything is believed,
 /// then converted to a pattern that keeps the shipped pictures' palette rules.
 /// </summary>
-public static partial class PictureImport
+public static class PictureImport
 {
     public const long MaxBytes = 50L * 1024 * 1024;
     public const int MaxPixels = 8000;
@@ -25,39 +27,35 @@ public static partial class PictureImport
     /// </summary>
     public const int WorkingSize = SvgArt.WorkingSize;
 
-    /// <summary>Reads and checks a file; <see cref="ImportRefused"/> says what is wrong with it.</summary>
-    public static LinearImage Read(string path)
-    {
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ImportRefused("The file could not be found.");
-            if (info.Length > MaxBytes) throw new ImportRefused("The file is larger than 50 MB.");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ImportRefused("The file could not be read.");
-        }
-        return Read(bytes);
-    }
-
+    /// <summary>
+    /// Checks and reads a picture file's bytes into the working image; <see cref="ImportRefused"/> says what is wrong
+    /// with it. This is the untrusted part of an import: the game runs it in a child process that can be stopped.
+    /// </summary>
     public static LinearImage Read(byte[] bytes)
     {
         if (bytes.Length > MaxBytes) throw new ImportRefused("The file is larger than 50 MB.");
-        if (IsPng(bytes) || IsJpeg(bytes)) return ReadRaster(bytes);
-        if (LooksLikeSvg(bytes)) return ReadSvg(System.Text.Encoding.UTF8.GetString(bytes));
-        throw new ImportRefused("This is not a PNG, JPEG or SVG picture.");
+        return KindOf(bytes) switch
+        {
+            PictureKind.Png or PictureKind.Jpeg => ReadRaster(bytes),
+            PictureKind.Svg => ReadSvg(bytes),
+            _ => throw new ImportRefused(NotAPicture),
+        };
     }
 
-    private static bool IsPng(byte[] b) => b.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-    private static bool IsJpeg(byte[] b) => b.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
+    public const string NotAPicture = "This is not a PNG, JPEG or SVG picture.";
 
-    private static bool LooksLikeSvg(byte[] b)
+    /// <summary>What a file is, from its first bytes (4 KB are enough).</summary>
+    public static PictureKind KindOf(ReadOnlySpan<byte> head)
+    {
+        if (head.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A])) return PictureKind.Png;
+        if (head.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF])) return PictureKind.Jpeg;
+        return LooksLikeSvg(head) ? PictureKind.Svg : PictureKind.Other;
+    }
+
+    private static bool LooksLikeSvg(ReadOnlySpan<byte> b)
     {
         // Text that opens with markup and holds an svg element somewhere near its start.
-        var head = System.Text.Encoding.UTF8.GetString(b, 0, Math.Min(b.Length, 4096)).TrimStart('\uFEFF', ' ', '\t', '\r', '\n');
+        var head = System.Text.Encoding.UTF8.GetString(b[..Math.Min(b.Length, 4096)]).TrimStart('\uFEFF', ' ', '\t', '\r', '\n');
         return head.StartsWith('<') && head.Contains("<svg", StringComparison.OrdinalIgnoreCase);
     }
 
@@ -136,34 +134,18 @@ public static partial class PictureImport
         return image;
     }
 
-    // Any reference that is not inside the document itself or inline data could read another file (or the network).
-    [GeneratedRegex(@"(?:href|src)\s*=\s*[""']\s*(?!#|data:)[^""']", RegexOptions.IgnoreCase)]
-    private static partial Regex OutsideReference();
-
-    [GeneratedRegex(@"url\(\s*[""']?\s*(?!#|data:)[^)\s""']", RegexOptions.IgnoreCase)]
-    private static partial Regex OutsideUrl();
-
-    [GeneratedRegex(@"<!ENTITY|<!DOCTYPE[^>]*(?:SYSTEM|PUBLIC)|<\?xml-stylesheet|@import|<xi:include|XInclude", RegexOptions.IgnoreCase)]
-    private static partial Regex OutsideMarkup();
-
-    /// <summary>True when the SVG text asks for anything outside itself (another file, an address, an entity).</summary>
-    public static bool ReadsOutside(string svg) =>
-        OutsideReference().IsMatch(svg) || OutsideUrl().IsMatch(svg) || OutsideMarkup().IsMatch(svg);
-
-    private static LinearImage ReadSvg(string svg)
+    private static LinearImage ReadSvg(byte[] bytes)
     {
-        if (ReadsOutside(svg)) throw new ImportRefused("The SVG reads other files, which pictures may not do.");
-        // Drawn on a worker of its own: a drawing that does not finish in time is left to end alone, unseen.
-        var render = Task.Run(() => SvgArt.Render(svg));
-        bool done;
-        try { done = render.Wait(SvgTimeLimit); }
-        catch (AggregateException) { throw new ImportRefused("The SVG is damaged and cannot be drawn."); }
-        if (!done)
+        string svg;
+        using (var text = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
+            svg = SvgSafety.WithoutDoctype(text.ReadToEnd());
+        if (SvgSafety.Problem(svg, MaxPixels) is { } problem) throw new ImportRefused(problem);
+        LinearImage image;
+        try { image = SvgArt.Render(svg); }
+        catch (Exception e) when (e is InvalidDataException or System.Xml.XmlException or FormatException or ArgumentException or InvalidOperationException)
         {
-            render.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
-            throw new ImportRefused("The SVG takes longer than 2 seconds to draw.");
+            throw new ImportRefused("The SVG is damaged and cannot be drawn.");
         }
-        var image = render.Result;
         if (image.ContentBounds() == null) throw new ImportRefused("The SVG draws nothing.");
         return image;
     }
@@ -184,13 +166,17 @@ public static partial class PictureImport
             Height = h,
             Colors = Math.Clamp(colours, MinColours, MaxColours),
             MinDeltaE2000 = PictureRules.MinDeltaE2000,
+            HardEdges = true,
         });
         if (pattern.Palette.Count < MinColours)
-            throw new ImportRefused($"The picture has only {pattern.Palette.Count} colours; a picture needs at least {MinColours}.");
+            throw new ImportRefused($"The picture has only {Colours(pattern.Palette.Count)}; a picture needs at least {MinColours}.");
         var problem = PaletteProblem(pattern.Palette);
         if (problem != null) throw new ImportRefused(problem);
         return pattern;
     }
+
+    /// <summary>"1 colour", "5 colours".</summary>
+    public static string Colours(int n) => n == 1 ? "1 colour" : $"{n} colours";
 
     /// <summary>Null when every paint has its own key and each pair is far enough apart to tell; else why not.</summary>
     public static string? PaletteProblem(IReadOnlyList<Rgba> palette)

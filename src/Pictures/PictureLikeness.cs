@@ -15,8 +15,8 @@ public sealed class PictureLikeness
     public const double ColourDistance = 10.0;
     private const int Samples = 4;
 
-    private readonly bool[] _mask = new bool[Side * Side];
-    private readonly Lab[] _colour = new Lab[Side * Side];
+    private readonly bool[] cellMask = new bool[Side * Side];
+    private readonly Lab[] cellColour = new Lab[Side * Side];
 
     /// <summary>The shrunk form of a one-texel-a-cell picture (RGBA, any row order as long as both agree).</summary>
     public PictureLikeness(byte[] rgba, int w, int h)
@@ -37,8 +37,8 @@ public sealed class PictureLikeness
                         painted++; l += lab.L; a += lab.A; b += lab.B;
                     }
                 int i = gy * Side + gx;
-                _mask[i] = painted * 2 >= Samples * Samples;
-                _colour[i] = painted > 0 ? new Lab(l / painted, a / painted, b / painted) : default;
+                cellMask[i] = painted * 2 >= Samples * Samples;
+                cellColour[i] = painted > 0 ? new Lab(l / painted, a / painted, b / painted) : default;
             }
     }
 
@@ -54,11 +54,11 @@ public sealed class PictureLikeness
             for (int x = 0; x < Side; x++)
             {
                 int i = y * Side + x, j = y * Side + (mirrored ? Side - 1 - x : x);
-                bool a = _mask[i], b = other._mask[j];
+                bool a = cellMask[i], b = other.cellMask[j];
                 if (a || b) either++;
                 if (!(a && b)) continue;
                 both++;
-                colour += _colour[i].DeltaE(other._colour[j]);
+                colour += cellColour[i].DeltaE(other.cellColour[j]);
             }
         return (either == 0 ? 1 : both / (double)either, both == 0 ? double.MaxValue : colour / both);
     }

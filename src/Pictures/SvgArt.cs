@@ -1,4 +1,7 @@
 using SkiaSharp;
+using Svg;
+using Svg.Model;
+using Svg.Model.Services;
 using Svg.Skia;
 
 namespace PixelZoo.Pictures;
@@ -9,10 +12,32 @@ public static class SvgArt
     /// <summary>Longest side of the render the cells are averaged from: about 16 pixels per cell at 64 cells.</summary>
     public const int WorkingSize = 1024;
 
+    /// <summary>
+    /// Drawn closed in on itself: the library is told to follow no reference outside the document (inline data
+    /// aside) and to run nothing, on top of the check a player's file passes first.
+    /// </summary>
+    private static readonly SvgParameters Closed = new(null, null)
+    {
+        LoadOptions = new SvgDocumentLoadOptions
+        {
+            ProcessingMode = SvgProcessingMode.SecureStatic,
+            ExternalResources = SvgExternalResourcePolicy.SameDocumentAndDataOnly,
+        },
+    };
+
+    static SvgArt()
+    {
+        // The library's own switches for the same, which hold for every document it reads.
+        SvgDocument.ResolveExternalImages = ExternalType.None;
+        SvgDocument.ResolveExternalElements = ExternalType.None;
+        SvgDocument.ResolveExternalXmlEntites = ExternalType.None;
+    }
+
     public static SKPicture Load(string svg)
     {
-        var doc = SKSvg.CreateFromSvg(svg);
-        return doc.Picture ?? throw new InvalidDataException("the SVG has nothing to draw");
+        var document = SvgService.FromSvg(svg, Closed) ?? throw new InvalidDataException("the SVG cannot be read");
+        var model = new SkiaModel(new SKSvgSettings());
+        return SKSvg.ToPicture(document, model, new SkiaSvgAssetLoader(model)) ?? throw new InvalidDataException("the SVG has nothing to draw");
     }
 
     /// <summary>Renders <paramref name="region"/> of the artwork (all of it when null) for the converter.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using PixelZoo.Game;
 using PixelZoo.Platform;
 using PixelZoo.Platform.Raylib;
@@ -13,6 +14,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The game's own child for a player's picture file: no window, only its input and output.
+        if (args is [ImportSandbox.ChildOption])
+            return ImportSandbox.RunChild(Console.OpenStandardInput(), Console.OpenStandardOutput());
         Options o;
         try { o = Options.Parse(args); }
         catch (FormatException e)
@@ -44,6 +48,7 @@ public static class Program
         {
             DataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot(),
             IsolateFailures = true,
+            SingleWriter = true,
             OnFailure = e => Console.Error.WriteLine(e),
         }, e =>
         {
@@ -51,6 +56,7 @@ public static class Program
             e.Services.Add<IWindowControl>(host);
         });
         var engine = loop.Engine;
+        using var signals = CloseOnSignals(engine);
         // The window opens where it was last time, unless the command line says how.
         bool rememberWindow = o.Window == null && !o.Fullscreen && script == null;
         if (rememberWindow && WindowMemory.Load(engine.Settings) is { } place) host.Restore(place);
@@ -82,6 +88,8 @@ public static class Program
             }
         };
         loop.Run(o.Frames, until: () => script is { Finished: true } && o.Frames == null);
+        // However the run stopped, the open picture is kept and the work still off the frame is finished.
+        engine.End();
         if (rememberWindow) WindowMemory.Save(engine.Settings, host.Placement, engine.Screen.Layout);
         if (o.Screenshot != null && !shotTaken)
         {
@@ -89,8 +97,41 @@ public static class Program
             loop.RunFrame(0f);
         }
         foreach (var error in script?.Errors ?? []) Console.Error.WriteLine(error);
-        // The screenshot asked for is part of the run's result: a run that could not write it failed.
-        return script?.Errors.Count > 0 || shotFailed ? 1 : 0;
+        // The screenshot asked for is part of the run's result: a run that could not write it failed; so did a
+        // scripted run in which a save or an export asked for could not be made (each already said on stderr).
+        bool scriptFailed = script != null && (script.Errors.Count > 0 || engine.Notices.Failures > 0);
+        return scriptFailed || shotFailed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP end the game as its close button does: the open picture is kept, then it exits 0. The
+    /// handler only asks; the frame carries it out. A second signal of a kind, while the first is still being carried
+    /// out, ends the process at once.
+    /// </summary>
+    private static IDisposable CloseOnSignals(Engine engine)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        if (OperatingSystem.IsWindows()) return new Registrations(registrations);
+        var asked = new HashSet<PosixSignal>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            registrations.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                lock (asked)
+                    if (!asked.Add(context.Signal)) return;
+                context.Cancel = true;
+                engine.RequestClose();
+            }));
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in all) r.Dispose();
+        }
     }
 
     /// <summary>The window's place between runs, in the settings store.</summary>
@@ -118,9 +159,8 @@ public static class Program
     {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(path, PngCodec.Encode(shot));
+            // Whole or not at all: a failed write leaves an earlier screenshot of that name as it was.
+            DataFiles.WriteWhole(Path.GetFullPath(path), PngCodec.Encode(shot));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -146,6 +186,21 @@ public static class Program
         {
             throw new FormatException($"{option}: cannot write \"{path}\": {e.Message}");
         }
+    }
+
+    /// <summary>A picture to bring in must be there: a missing one stops the run at once, before any window.</summary>
+    private static string ImportFile(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new FormatException("--import needs a file name");
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException($"--import: \"{path}\" is not a file name: {e.Message}");
+        }
+        if (Directory.Exists(full)) throw new FormatException($"--import: \"{path}\" is a folder, not a picture");
+        if (!File.Exists(full)) throw new FormatException($"--import: there is no file \"{path}\"");
+        return path;
     }
 
     private sealed class Options
@@ -195,7 +250,7 @@ public static class Program
                         if (string.IsNullOrWhiteSpace(o.ScriptPath)) throw new FormatException("--script needs a file name");
                         break;
                     case "--report-start": o.ReportStart = true; break;
-                    case "--import": o.Import = Next(); break;
+                    case "--import": o.Import = ImportFile(Next()); break;
                     case "--msaa": o.Multisample = true; break;
                     case "--window": o.Window = WindowSize(Next()); break;
                     case "--fullscreen": o.Fullscreen = true; break;

@@ -78,6 +78,7 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
     public (int Width, int Height) ViewportSize => (viewport.Width, viewport.Height);
     public (int Width, int Height) WindowSize => (viewport.WindowWidth, viewport.WindowHeight);
     public float DisplayScale { get; private set; } = 1f;
+    public bool Focused => RL.IsWindowFocused() && !RL.IsWindowMinimized();
     public int LastDrawCalls => renderer.LastDrawCalls;
     /// <summary>Frames drawn and presented, and frames left undrawn because nothing on screen changed.</summary>
     public long FramesPresented => renderer.FramesPresented;
@@ -168,10 +169,11 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
     {
         if (p.Width < 180 || p.Height < 180) return false;
         if (monitorWidth <= 0 || monitorHeight <= 0) return true;
-        if (p.Width > monitorWidth * 2 || p.Height > monitorHeight * 2) return false;
-        // At least half of the window, and its top edge, on the monitor.
-        int visibleW = Math.Min(p.X + p.Width, monitorWidth) - Math.Max(p.X, 0);
-        int visibleH = Math.Min(p.Y + p.Height, monitorHeight) - Math.Max(p.Y, 0);
+        if (p.Width > 2L * monitorWidth || p.Height > 2L * monitorHeight) return false;
+        // At least half of the window, and its top edge, on the monitor. In long: a stored place near the integer
+        // limit must not wrap round onto the screen.
+        long visibleW = Math.Min((long)p.X + p.Width, monitorWidth) - Math.Max(p.X, 0L);
+        long visibleH = Math.Min((long)p.Y + p.Height, monitorHeight) - Math.Max(p.Y, 0L);
         return p.Y >= 0 && p.Y < monitorHeight && visibleW * 2 >= p.Width && visibleH * 2 >= p.Height;
     }
 

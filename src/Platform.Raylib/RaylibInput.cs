@@ -22,20 +22,32 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
         var m = RL.GetMousePosition();
         into.PointerPosition = viewport.WindowToViewport(m * viewport.PointerScale);
         into.PointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
+        into.RightHeld = RL.IsMouseButtonDown(MouseButton.Right);
+        into.MiddleHeld = RL.IsMouseButtonDown(MouseButton.Middle);
         into.PointerChanges.Clear();
         pointerEvents?.Drain(into.PointerChanges, RL.IsCursorOnScreen());
         into.Wheel = RL.GetMouseWheelMove();
         into.KeysPressed.Clear();
-        // raylib queues the keys pressed since the last frame, even those already released again.
+        bool shiftWithKey = false, ctrlWithKey = false;
+        // raylib queues the keys pressed since the last frame, even those already released again, but not the
+        // modifiers held then: those come with each key from the X server's own events.
         for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
         {
-            if (Keys.TryGetValue(k, out var key)) into.KeysPressed.Add(key);
+            if (!Keys.TryGetValue(k, out var key)) continue;
+            into.KeysPressed.Add(key);
+            if (pointerEvents != null && pointerEvents.TakeModifiers(key, out bool shift, out bool ctrl))
+            {
+                shiftWithKey |= shift;
+                ctrlWithKey |= ctrl;
+            }
         }
         // Held arrows repeat, so the board's cursor and the interface's focus keep going.
         foreach (var (rk, key) in Arrows)
             if (RL.IsKeyPressedRepeat(rk)) into.KeysPressed.Add(key);
-        into.ShiftHeld = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
-        into.CtrlHeld = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+        // A modifier counts for the frame when it is down now or was down as one of the frame's keys went down.
+        into.ShiftHeld = shiftWithKey || RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        into.CtrlHeld = ctrlWithKey || RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+        into.SpaceHeld = RL.IsKeyDown(KeyboardKey.Space);
         into.Touches.Clear();
         // The desktop reports no touch support; the mouse is the primary pointer.
         into.TouchSupported = false;

@@ -210,7 +210,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     private GpuHandle Create(PTexture t)
     {
-        var gpu = new GpuHandle { Tiles = new TileMask(t) };
+        var gpu = new GpuHandle { Tiles = new TileMask(t), Label = $"{t.Name} {t.Width}x{t.Height}" };
         if (t.Mipmaps && t.TryGetMipmaps(out var chain, out int levels))
         {
             // The levels made beforehand go with the texels in one upload.
@@ -314,6 +314,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     {
         public RaylibRenderer? Owner;
         public bool Freed;
+        /// <summary>Name and size of the texture, for the sweep's report once the texture itself is gone.</summary>
+        public string Label = "";
         public Raylib_cs.Texture2D Texture;
         public TileMask? Tiles;
         /// <summary>What the GPU was last told; null until told.</summary>
@@ -511,11 +513,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         return tex;
     }
 
+    /// <summary>GPU copies the sweep had to free because their textures were collected undisposed: each is an owner
+    /// that forgot to dispose, told on stderr in debug builds (the window tests run those).</summary>
+    internal int SweptCount { get; private set; }
+    private readonly List<string> swept = new();
+
     private void SweepDead()
     {
+        swept.Clear();
         for (int i = gpuTextures.Count - 1; i >= 0; i--)
         {
             if (gpuTextures[i].Owner.TryGetTarget(out _)) continue;
+            swept.Add(gpuTextures[i].Gpu.Label);
+            SweptCount++;
             gpuTextures[i].Gpu.Freed = true;
             RL.UnloadTexture(gpuTextures[i].Gpu.Texture);
             gpuTextures.RemoveAt(i);
@@ -526,5 +536,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             textMeshes[i].Mesh.Unload();
             textMeshes.RemoveAt(i);
         }
+        if (swept.Count > 0) ReportSwept();
     }
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void ReportSwept() =>
+        Console.Error.WriteLine("textures collected undisposed, freed by the sweep: " + string.Join(", ", swept));
 }

@@ -213,4 +213,59 @@ public class ConverterTests
         for (int level = 0; level < ColourKey.Levels; level++)
             Assert.Equal(level / 10f, TestImages.GameRound(ColourKey.ByteOf(level)));
     }
+
+    private static readonly Rgba[] StripeColours =
+    [
+        new(230, 26, 26, 255), new(26, 77, 204, 255), new(255, 204, 51, 255),
+        new(51, 153, 77, 255), new(128, 51, 153, 255), new(26, 26, 26, 255),
+    ];
+
+    // Stripe edges that fall inside cells (25 pixels a cell at 40 across), each stripe over two cells wide.
+    private static readonly int[] StripeEdges = [0, 97, 241, 338, 509, 655, 790, 1000];
+
+    private static Rgba StripeAt(double x)
+    {
+        int s = 0;
+        while (x >= StripeEdges[s + 1]) s++;
+        return StripeColours[s % StripeColours.Length];
+    }
+
+    /// <summary>Upright stripes with a softened pixel at each edge, as a drawing's anti-aliasing leaves.</summary>
+    private static LinearImage SoftEdgedStripes()
+    {
+        const int w = 1000, h = 600;
+        var px = new byte[w * h * 4];
+        for (int x = 0; x < w; x++)
+        {
+            var c = StripeAt(x);
+            bool edge = Array.IndexOf(StripeEdges, x) > 0 && x < w;
+            var before = edge ? StripeAt(x - 1) : c;
+            for (int y = 0; y < h; y++)
+            {
+                int p = (y * w + x) * 4;
+                px[p] = (byte)((c.R + before.R) / 2);
+                px[p + 1] = (byte)((c.G + before.G) / 2);
+                px[p + 2] = (byte)((c.B + before.B) / 2);
+                px[p + 3] = 255;
+            }
+        }
+        return LinearImage.FromStraightRgba(px, w, h);
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(5)]
+    public void Hard_edges_give_each_cell_the_colour_most_of_it_has_and_as_many_colours_as_asked(int colours)
+    {
+        var pattern = PatternConverter.Convert(SoftEdgedStripes(), new ConvertOptions { Width = 40, Height = 24, Colors = colours, HardEdges = true });
+
+        Assert.Equal(colours, pattern.Palette.Count);
+        // Fewer than the picture has: two of its colours share a paint.
+        if (colours < StripeColours.Length) return;
+        // Every paint is one of the stripes' own colours (no fringe colour between two), on the cells that have most of it.
+        Assert.All(pattern.Palette, p => Assert.Contains(p, StripeColours));
+        for (int y = 0; y < pattern.Height; y++)
+            for (int x = 0; x < pattern.Width; x++)
+                Assert.Equal(StripeAt((x + 0.5) * 25), pattern.Palette[pattern.Cells[y * pattern.Width + x]]);
+    }
 }

@@ -62,9 +62,11 @@ public sealed class BoardWindowTests : IDisposable
         Assert.True(code == 0, output);
         var start = Dump("start.json");
         Assert.Equal("Main", start.GetProperty("scene").GetString());
-        Assert.Equal(MainScene.StartCameraSize, start.GetProperty("cameraSize").GetSingle());
         var cells = Ints(start, "selectedCells");
         var rect = Floats(start, "pictureRect");
+        // The picture fills its free area, but for a small margin.
+        var free = Floats(start, "freeArea");
+        Assert.InRange(Math.Max(rect[2] / free[2], rect[3] / free[3]), 0.9f, 0.95f);
         Assert.Equal((float)W / H, rect[2] / rect[3], 2);
 
         // At the start view the unpainted picture is seen muted: its own colours washed towards white, hue and

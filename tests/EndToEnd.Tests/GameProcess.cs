@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 
 // One window at a time: two xvfb-run servers starting together can pick the same display and fail each other.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
 
 namespace PixelZoo.EndToEnd.Tests;
 
@@ -58,5 +58,72 @@ internal static class GameProcess
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(work, name)));
         return doc.RootElement.Clone();
+    }
+}
+
+/// <summary>The real game started in a window and left running, for a test that signals it as the system would.</summary>
+internal sealed class RunningGame : IDisposable
+{
+    private readonly Process process;
+    private readonly Task<string> stdout, stderr;
+    private readonly string marker;
+
+    /// <param name="marker">An argument only this run has (its data folder), to find the game's own process.</param>
+    public RunningGame(string work, string marker, params string[] gameArgs)
+    {
+        this.marker = marker;
+        var exe = Path.Combine(AppContext.BaseDirectory, "PixelZoo.dll");
+        Assert.True(File.Exists(exe), "the game was not built beside the tests: " + exe);
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var config = Path.Combine(work, "config");
+        Directory.CreateDirectory(config);
+        psi.Environment["XDG_CONFIG_HOME"] = config;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1080x1920x24", "dotnet", exe }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(exe);
+        }
+        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+        stdout = process.StandardOutput.ReadToEndAsync();
+        stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    /// <summary>The game's own process (under xvfb-run it is a child of the wrapper), found by its marker argument.</summary>
+    public int GamePid()
+    {
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            string cmd;
+            try { cmd = File.ReadAllText(Path.Combine(dir, "cmdline")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            var args = cmd.Split('\0');
+            if (args.Length > 1 && args[0].EndsWith("dotnet", StringComparison.Ordinal) && args.Any(a => a.EndsWith("PixelZoo.dll", StringComparison.Ordinal)) && args.Contains(marker))
+                return pid;
+        }
+        return -1;
+    }
+
+    /// <summary>Waits for the run to end; its exit code (the game's own, which xvfb-run passes on) and its output.</summary>
+    public (int Code, string Output) Wait(int milliseconds = 60_000)
+    {
+        if (!process.WaitForExit(milliseconds))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not end");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
     }
 }

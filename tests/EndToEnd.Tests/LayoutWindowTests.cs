@@ -141,6 +141,9 @@ public sealed class LayoutWindowTests : IDisposable
     [InlineData(700, 900, 10, -50, false)]     // its top edge above the screen
     [InlineData(100, 900, 10, 20, false)]      // too small to use
     [InlineData(9000, 900, 0, 0, false)]       // far larger than the screen
+    [InlineData(700, 900, int.MaxValue - 100, 20, false)]  // near the integer limit: x + width must not wrap round
+    [InlineData(700, 900, int.MinValue + 100, 20, false)]
+    [InlineData(700, 900, 10, int.MaxValue - 100, false)]
     public void A_stored_place_is_taken_only_when_it_is_usable_on_the_monitor(int w, int h, int x, int y, bool taken) =>
         Assert.Equal(taken, RaylibHost.Fits(new WindowPlacement(x, y, w, h, false), 1600, 1000));
 
@@ -196,8 +199,8 @@ public sealed class LayoutWindowTests : IDisposable
         foreach (var a in new[] { "-a", "-s", "-screen 0 2000x1200x24 -noreset", "sh", "-c", shell }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var errors = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         if (!p.WaitForExit(180_000))
         {
             p.Kill(entireProcessTree: true);

@@ -1,2 +1,2 @@
 // The game keeps run-wide statics (catalogue state, music controller); each test starts its own run, one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

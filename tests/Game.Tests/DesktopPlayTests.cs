@@ -174,10 +174,11 @@ public class DesktopPlayTests
             var middle = rectMin + rectSize / 2;
             var anchor = PicturePointUnder(f, middle);
             f.Host.PressKey(Key.Plus).PressKey(Key.Plus);
-            Assert.Equal(MainScene.StartCameraSize * MathF.Pow(1 - CameraHandler.NotchShare, 2), f.Camera.OrthographicSize, 3);
+            float start = f.Board.initialZoom;
+            Assert.Equal(start * MathF.Pow(1 - CameraHandler.NotchShare, 2), f.Camera.OrthographicSize, 3);
             Assert.Equal(anchor.X, PicturePointUnder(f, middle).X, 3);
             f.Host.PressKey(Key.Minus);
-            Assert.Equal(MainScene.StartCameraSize * (1 - CameraHandler.NotchShare), f.Camera.OrthographicSize, 3);
+            Assert.Equal(start * (1 - CameraHandler.NotchShare), f.Camera.OrthographicSize, 3);
         }
     }
 
@@ -193,14 +194,15 @@ public class DesktopPlayTests
             Assert.Equal(CameraHandler.MinSize, f.Camera.OrthographicSize);
             var (rectMin, rectSize) = f.Camera.PixelRect;
             var middle = rectMin + rectSize / 2;
-            // Drag right as far as the limits allow, then check the first column; then left for the last.
+            // Drag right (with the right button, which pans) as far as the limits allow, then check the first column;
+            // then left for the last.
             foreach (var (direction, column) in new[] { (1f, 0), (-1f, 63) })
             {
                 // Long drags first, then short ones: a step that would pass a limit is refused whole.
                 foreach (var (reach, times) in new[] { (400f, 30), (20f, 30) })
                     for (int i = 0; i < times; i++)
                     {
-                        f.Host.Press(middle.X, middle.Y);
+                        f.Host.Press(middle.X, middle.Y, PointerButton.Right);
                         f.Host.Move(middle.X + direction * reach, middle.Y, frames: 8);
                         f.Host.Release();
                     }
@@ -290,7 +292,7 @@ public class DesktopPlayTests
     [Fact]
     public void Unpainted_cells_are_muted_at_the_start_view_and_painted_ones_drawn_above_the_wash()
     {
-        using var f = Boards.Small();
+        using var f = Boards.Zoomable();
         var gm = f.Board;
         f.TapCell(1, 1);
         f.Host.Step();
@@ -342,7 +344,9 @@ public class DesktopPlayTests
     [Fact]
     public void A_digit_is_at_least_nearly_half_a_cell_tall()
     {
-        using var f = Boards.Small();
+        using var f = new BoardFixture();
+        f.Picture(0, 0, ["ab" + new string('a', 18)], Boards.Legend);
+        f.Open();
         f.Host.Scroll(10).Step();
         float cell = f.Camera.PixelsPerUnit;
         var digits = f.Host.Renderer.Commands
@@ -452,13 +456,13 @@ public class ProgressMarkTests
     public void A_finished_picture_file_says_its_share_or_nothing(string said, float? share)
     {
         var png = PngCodec.EncodeRaw(new byte[4 * 4 * 4], 4, 4);
-        var file = PngText.With(png, GameManager.ProgressKeyword, said);
-        Assert.Equal(share, GameManager.ShareIn(file));
+        var file = PngText.With(png, BoardFiles.ProgressKeyword, said);
+        Assert.Equal(share, BoardFiles.ShareIn(file));
         // The picture itself is untouched, and a file without the text says nothing.
         Assert.NotNull(PngCodec.Decode(file));
-        Assert.Null(GameManager.ShareIn(png));
+        Assert.Null(BoardFiles.ShareIn(png));
         // A damaged text chunk is not believed.
-        file[8 + 25 + 8 + GameManager.ProgressKeyword.Length + 1] ^= 0x01;
-        Assert.Null(GameManager.ShareIn(file));
+        file[8 + 25 + 8 + BoardFiles.ProgressKeyword.Length + 1] ^= 0x01;
+        Assert.Null(BoardFiles.ShareIn(file));
     }
 }

@@ -63,19 +63,24 @@ public class DrawnBoardTests
     }
 
     [Fact]
-    public void Selecting_a_colour_uploads_its_highlight_and_the_highlight_layer_is_tinted()
+    public void Selecting_a_colour_moves_its_full_colour_and_outline_in_one_upload_each()
     {
         using var f = Boards.Small();
         var gm = f.Board;
         var renderer = f.Host.Renderer;
+        var look = f.Find("wash")!.GetComponent<PatternWash>()!;
         f.Host.Step();
-        Assert.DoesNotContain(renderer.Uploads, u => u.Texture == gm.highlightedTexture2D);
+        Assert.DoesNotContain(renderer.Uploads, u => u.Texture == look.WashTexture);
         f.Click(f.Buttons[2]);
-        var upload = Assert.Single(renderer.Uploads, u => u.Texture == gm.highlightedTexture2D);
-        // Colour 2's cells (top row) are marked, colour 0's cells (rows 0 and 1) cleared: the block covers both.
-        Assert.True(upload.Rect.Y <= 0 && upload.Rect.YMax >= 3 && upload.Rect.X <= 0 && upload.Rect.XMax >= 3, $"{upload.Rect}");
-        var layer = Assert.Single(renderer.QuadsOf(gm.highlightedTexture2D));
-        Assert.Equal(Look.HighlightTint, layer.Color);
+        // The wash lifts off colour 2's cells (top row) and back onto colour 0's (rows 0 and 1): one block for both.
+        var upload = Assert.Single(renderer.Uploads, u => u.Texture == look.WashTexture);
+        Assert.True(upload.Rect.Y <= 0 && upload.Rect.YMax >= 3, $"{upload.Rect}");
+        Assert.Equal(0f, look.WashTexture!.GetPixel(0, 2).A);
+        Assert.Equal(1f, look.WashTexture.GetPixel(0, 0).A);
+        Assert.Single(renderer.Uploads, u => u.Texture == look.OutlineTexture);
+        // The grey marks themselves are not laid over the picture.
+        Assert.Empty(renderer.QuadsOf(gm.highlightedTexture2D));
+        Assert.Single(renderer.QuadsOf(look.OutlineTexture!));
     }
 
     [Fact]

@@ -37,6 +37,8 @@ public class FrameAllocationTests
     {
         using var f = Board();
         var gm = f.Board;
+        // Not a steady frame: the one every two seconds that takes a copy of the picture for the autosave.
+        gm.autosave!.Enabled = false;
         var input = f.Host.ManualInput;
         Action step = () => { };
         switch (what)
@@ -63,8 +65,8 @@ public class FrameAllocationTests
             {
                 for (int i = 0; i < 6; i++) { input.Pointer = Middle(f); f.Host.Scroll(1); }
                 var p = Middle(f);
-                f.Host.Press(p.X, p.Y).Move(p.X + 40, p.Y, frames: 2);
-                Assert.Equal(Gesture.gesture, gm.cameraHandler!.mouseGesture);
+                f.Host.Press(p.X, p.Y, PointerButton.Right).Move(p.X + 40, p.Y, frames: 2);
+                Assert.True(gm.cameraHandler!.isPanning);
                 int n = 0;
                 step = () => input.Pointer += new Vector2(n++ / 8 % 2 == 0 ? 6 : -6, 0);
                 break;

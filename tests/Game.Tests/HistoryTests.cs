@@ -1,4 +1,5 @@
 using PixelZoo.Platform;
+using PixelZoo.Harness;
 
 namespace PixelZoo.Game.Tests;
 
@@ -242,7 +243,6 @@ public class UndoTests
     [InlineData("damaged")]
     [InlineData("cut short")]
     [InlineData("another picture's")]
-    [InlineData("older than the progress file")]
     [InlineData("empty")]
     public void A_history_that_does_not_match_is_dropped_and_the_board_resumes_as_from_the_progress_file(string how)
     {
@@ -257,22 +257,9 @@ public class UndoTests
             case "damaged": bytes[bytes.Length / 2] ^= 0x40; break;
             case "cut short": bytes = bytes[..^7]; break;
             case "another picture's": File.Copy(file, f.DataFile("List/0/1h.dat")); bytes = File.ReadAllBytes(file); bytes[8] = 9; break;
-            case "older than the progress file": break;
             case "empty": bytes = []; break;
         }
         File.WriteAllBytes(file, bytes);
-        if (how == "older than the progress file")
-        {
-            // The next visit paints more and saves the progress file, but its history write is lost.
-            var old = File.ReadAllBytes(file);
-            f.Open();
-            f.Host.Click("yes");
-            f.Host.StepSeconds(0.5f);
-            f.TapCell(2, 1);
-            Assert.DoesNotContain(6, f.Board.mapping[0]);
-            f.Host.PressKey(Key.Escape).Step(2);
-            File.WriteAllBytes(file, old);
-        }
         f.Open();
         f.Host.Click("yes");
         var gm = f.Board;
@@ -283,6 +270,39 @@ public class UndoTests
         Assert.DoesNotContain(5, gm.mapping[0]);
         gm.undo();
         Assert.DoesNotContain(5, gm.mapping[0]);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { 0, 5 })]
+    [InlineData(true, new[] { 0 })]
+    public void A_history_older_than_the_progress_file_gives_back_the_steps_that_still_fit(bool undoneSince, int[] kept)
+    {
+        using var f = Boards.Small();
+        f.TapCell(0, 0);
+        f.TapCell(1, 1);
+        f.Host.PressKey(Key.Escape).Step(2);
+        var old = File.ReadAllBytes(HistoryFile(f));
+        // The next visit paints more (and perhaps takes the last step back), and its history write is lost.
+        f.Open();
+        f.Host.Click("yes");
+        f.Host.StepSeconds(0.5f);
+        if (undoneSince) f.Board.undo();
+        f.TapCell(2, 1);
+        f.Host.PressKey(Key.Escape).Step(2);
+        File.WriteAllBytes(HistoryFile(f), old);
+
+        f.Open();
+        f.Host.Click("yes");
+        var gm = f.Board;
+        Assert.Equal(kept, gm.history.Undo.Select(s => s.Cells.Single()).ToArray());
+        Assert.Equal(0, gm.history.RedoCount);
+        foreach (int _ in kept) gm.undo();
+        Assert.All(kept, i => Assert.Contains(i, gm.mapping[0]));
+        // The cell painted after the lost write stays painted; there is nothing more to take back.
+        Assert.DoesNotContain(6, gm.mapping[0]);
+        gm.undo();
+        Assert.DoesNotContain(6, gm.mapping[0]);
+        Assert.Null(BoardInvariants.Check(f.Engine));
     }
 
     [Fact]
@@ -310,7 +330,7 @@ public class UndoTests
         f.Host.PressKey(Key.Escape).Step(2);
         Assert.True(File.Exists(HistoryFile(f)));
         f.Open();
-        f.Host.Click("no");
+        f.Host.StepSeconds(0.4f).Click("no").StepSeconds(0.4f).Click("startOverYes");
         Assert.False(File.Exists(HistoryFile(f)));
         Assert.False(File.Exists(f.DataFile("List/0/0c.png")));
         Assert.Equal(0, f.Board.history.UndoCount);
@@ -335,20 +355,51 @@ public class UndoTests
 
 public class HistoryFileFuzzTests
 {
-    [Fact]
-    public void Damaged_history_files_never_throw_and_never_bring_back_a_step_that_does_not_fit_the_board()
+    /// <summary>A small board with steps to undo (two taps) and to redo (an undone fill), and its history file.</summary>
+    private static (BoardFixture F, byte[] Good, byte[] Progress) WithHistory()
     {
-        using var f = Boards.Small();
+        var f = Boards.Small();
         var gm = f.Board;
         f.TapCell(0, 0);
         f.TapCell(1, 1);
         gm.paintbucket();
         gm.undo();
         var progress = PngCodec.Encode(gm.colorTexture2D);
-        var good = gm.HistoryBytes(progress);
+        var good = BoardFiles.HistoryFile(gm.model!.Width, gm.model.Height, progress, gm.history.Undo.Select(s => s.Cells).ToArray(), gm.history.Redo.Select(s => s.Cells).ToArray());
         Assert.True(gm.LoadHistory(good, progress));
+        return (f, good, progress);
+    }
+
+    [Fact]
+    public void Every_single_flipped_bit_of_a_history_file_is_refused()
+    {
+        // Many flips still read as steps that fit the board (a redo cell turned into another unpainted cell, or the
+        // checksum itself): only the checksum tells them from the file that was written.
+        var (f, good, progress) = WithHistory();
+        using var _ = f;
+        var gm = f.Board;
+        var taken = new List<string>();
+        for (int at = 0; at < good.Length; at++)
+        {
+            for (int bit = 0; bit < 8; bit++)
+            {
+                var bytes = (byte[])good.Clone();
+                bytes[at] ^= (byte)(1 << bit);
+                if (gm.LoadHistory(bytes, progress)) taken.Add($"byte {at} bit {bit}");
+                Assert.Equal(0, gm.history.UndoCount + gm.history.RedoCount);
+            }
+        }
+        Assert.Empty(taken);
+        Assert.True(gm.LoadHistory(good, progress));
+    }
+
+    [Fact]
+    public void Damaged_history_files_never_throw_and_never_bring_back_a_step_that_does_not_fit_the_board()
+    {
+        var (f, good, progress) = WithHistory();
+        using var _ = f;
+        var gm = f.Board;
         var random = new Random(20261225);
-        int accepted = 0;
         for (int n = 0; n < 3000; n++)
         {
             var bytes = (byte[])good.Clone();
@@ -371,12 +422,11 @@ public class HistoryFileFuzzTests
                 Assert.Equal(0, gm.history.UndoCount + gm.history.RedoCount);
                 continue;
             }
-            accepted++;
+            // Without a fitting checksum only the file as written is taken (a change that put a byte back, say).
+            if (n % 4 != 3) Assert.Equal(good, bytes);
             Assert.All(gm.history.Undo.SelectMany(s => s.Cells), i => Assert.True(gm.model!.IsPainted(i)));
             Assert.All(gm.history.Redo.SelectMany(s => s.Cells), i => Assert.True(gm.model!.IsCell(i) && !gm.model.IsPainted(i)));
         }
-        // Most changes are refused; the ones taken fit the board.
-        Assert.True(accepted < 3000);
     }
 }
 
@@ -404,7 +454,7 @@ public class StaleFinishedPictureTests
         f.Open();
         f.Host.Click("yes");
         Assert.Equal(right, File.ReadAllBytes(finished));
-        Assert.Equal(6 / 11f, GameManager.ShareIn(File.ReadAllBytes(finished))!.Value, 4);
+        Assert.Equal(6 / 11f, BoardFiles.ShareIn(File.ReadAllBytes(finished))!.Value, 4);
     }
 }
 

@@ -315,7 +315,7 @@ public class ColourAidTests
         var aids = f.Host.Get<BoardAids>();
         var symbolLayer = f.Find("symbols")!.GetComponent<SpriteRenderer>()!;
         var hatch = f.Find("strongHighlight")!.GetComponent<SpriteRenderer>()!;
-        var soft = gm.spriteController.GetChild(1).GetComponent<SpriteRenderer>()!;
+        var soft = f.Find("outline")!.GetComponent<SpriteRenderer>()!;
         Assert.False(symbolLayer.Enabled || hatch.Enabled);
         Assert.True(soft.Enabled);
         Assert.All(f.Buttons, b => Assert.False(b.FindInTree("symbol")!.ActiveSelf));

@@ -5,12 +5,30 @@ namespace PixelZoo.Game.Tests;
 
 public class LabelTests
 {
-    [Theory]
-    [InlineData(0, "  0  ")]
-    [InlineData(7, "  7  ")]
-    [InlineData(42, " 42 ")]
-    [InlineData(123, "123")]
-    public void Fields_span_one_cell(int n, string field) => Assert.Equal(field, NumberLabels.Field(n));
+    [Fact]
+    public void Fields_span_one_cell_and_centre_their_number_in_it()
+    {
+        // A row as the board lays it out: one, two and three digits and a blank, then a marker digit.
+        using var f = new BoardFixture();
+        f.Host = HeadlessHost.Start(f.DataDir, new PixelZooGame(), 1080, 1920, f.AssetsDir);
+        int[] numbers = [0, 7, 42, -1, 123, 5, 99];
+        var row = string.Concat(numbers.Select(n => n < 0 ? NumberLabels.BlankField : NumberLabels.Field(n))) + "8";
+        var label = MainScene.NumberLabelTemplate().Instantiate(f.Engine, null).GetComponent<Text>()!;
+        label.Value = row;
+        var glyphs = TextLayout.For(label).Glyphs.OrderBy(g => g.Origin.X).ToList();
+
+        Assert.Equal(numbers.Length, glyphs[^1].Origin.X, 3);
+        int at = 0;
+        for (int cell = 0; cell < numbers.Length; cell++)
+        {
+            if (numbers[cell] < 0) continue;
+            var digits = glyphs.Skip(at).Take(numbers[cell].ToString(System.Globalization.CultureInfo.InvariantCulture).Length).ToList();
+            at += digits.Count;
+            Assert.All(digits, g => Assert.InRange(g.Origin.X, cell, cell + 1));
+            float middle = (digits[0].Origin.X + digits[^1].Origin.X + digits[^1].Advance) / 2;
+            Assert.Equal(cell + 0.5f, middle, 3);
+        }
+    }
 
     [Theory]
     [InlineData(40, 100, new[] { 0, 63 })]

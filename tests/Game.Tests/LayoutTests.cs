@@ -191,7 +191,7 @@ public class BoardLayoutTests
         foreach (var (w, h) in new[] { (1920, 1080), (2560, 1080), (1080, 1920) })
         {
             f.Host.Resize(w, h).Step();
-            float start = GameManager.StartSize(MainScene.StartCameraSize, f.Board.textureSize, f.Camera.Aspect);
+            float start = GameManager.StartSize(f.Board.textureSize, f.Camera.Aspect);
             Assert.Equal(start, f.Camera.OrthographicSize, 3);
             Assert.Equal(start, view.default_OrthSize, 3);
             // Centred in the camera's rectangle.
@@ -255,5 +255,71 @@ public class ListLayoutTests
         int backRow = (int)((demo.scroller.ScrollPosition - demo.scroller.Padding) / (SimpleDemo.RowSize + demo.scroller.Spacing));
         // Back at two a row, the same pictures are at the top as before the switch.
         Assert.InRange(backRow * 2, top - 4, top + 4);
+    }
+}
+
+public class PanelLayoutTests
+{
+    private static (Vector2 Min, Vector2 Max) OnScreen(GameObject o)
+    {
+        var canvas = o.GetComponentInParent<Canvas>()!;
+        var lo = -o.Pivot * o.Size;
+        var a = Vector2.Transform(lo, o.WorldMatrix) * canvas.ScaleFactor;
+        var b = Vector2.Transform(lo + o.Size, o.WorldMatrix) * canvas.ScaleFactor;
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    /// <summary>
+    /// The first title of a run builds the share sheet and the import panel in its start step, after the screen was
+    /// laid out: each panel there, as on every screen, opens whole and centred, its shade over the whole window.
+    /// </summary>
+    [Theory]
+    [InlineData(1536, 864, "sharePanel")]
+    [InlineData(1536, 864, "importPanel")]
+    [InlineData(1536, 864, "settingPanel")]
+    [InlineData(1536, 864, "creditsPanel")]
+    [InlineData(1920, 1080, "sharePanel")]
+    [InlineData(1080, 1920, "importPanel")]
+    public void A_panel_on_the_first_title_opens_laid_out_for_the_window(int width, int height, string name)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pz-panel-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var host = HeadlessHost.Start(dir, new PixelZooGame(), width, height);
+            host.Engine.Settings.SetInt("IsUserLearning", 1);
+            host.LoadScene(HomeScene.Name).Step(3);
+            switch (name)
+            {
+                case "sharePanel": Tap(host, "share"); break;
+                case "settingPanel": Tap(host, "settings"); break;
+                case "creditsPanel": Tap(host, "credits"); break;
+                case "importPanel": host.Drop(Path.Combine(dir, "missing.png")); break;
+            }
+            host.StepSeconds(0.6f);
+            var panel = host.Engine.Scenes.Find(name)!;
+            Assert.True(panel.ActiveInHierarchy, name + " is open");
+            var (w, h) = (host.Engine.Screen.Width, host.Engine.Screen.Height);
+            var shade = OnScreen(panel.GetChild(0));
+            Assert.Equal(new Vector2(0, 0), shade.Min, new Vector2Comparer(0.5f));
+            Assert.Equal(new Vector2(w, h), shade.Max, new Vector2Comparer(0.5f));
+            var card = OnScreen(panel.GetChild(0).FindChild("card")!);
+            Assert.True(card.Min.X >= 0 && card.Min.Y >= 0 && card.Max.X <= w && card.Max.Y <= h, $"{name}'s card {card.Min}..{card.Max} is not inside {w} x {h}");
+            Assert.Equal(w / 2f, (card.Min.X + card.Max.X) / 2, 1f);
+            Assert.Equal(h / 2f, (card.Min.Y + card.Max.Y) / 2, 1f);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    private static void Tap(HeadlessHost host, string name)
+    {
+        var p = host.ScreenCentre(host.Find(name)!);
+        host.Tap(p.X, p.Y);
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
     }
 }

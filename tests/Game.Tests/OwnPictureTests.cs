@@ -60,14 +60,11 @@ public class OwnPictureTests
 
     private static ImportOverlay Overlay => ImportOverlay.current!;
 
-    /// <summary>Frames pass (and a little real time, for the worker) until the conversion is done.</summary>
+    /// <summary>The reading and converting run as the frame starts them (the host's work is inline); a frame later
+    /// the panel has the result.</summary>
     private static void Settle(BoardFixture f)
     {
-        for (int i = 0; i < 4000 && Overlay.IsBusy; i++)
-        {
-            Thread.Sleep(2);
-            f.Host.Step();
-        }
+        for (int i = 0; i < 3 && Overlay.IsBusy; i++) f.Host.Step();
         Assert.False(Overlay.IsBusy, "the conversion did not finish");
         f.Host.Step();
     }
@@ -157,6 +154,7 @@ public class OwnPictureTests
         { "outside.svg", "reads other files" },
         { "slow.svg", "longer than 2 seconds" },
         { "three.png", "only 3 colours" },
+        { "one.png", "only 1 colour;" },
         { "missing.png", "could not be found" },
     };
 
@@ -201,6 +199,12 @@ public class OwnPictureTests
                         rgba[i * 4 + 2] = (byte)(band == 2 ? 210 : 40);
                         rgba[i * 4 + 3] = 255;
                     }
+                    return Input(f, name, PngCodec.EncodeRaw(rgba, 80, 80));
+                }
+            case "one.png":
+                {
+                    var rgba = new byte[80 * 80 * 4];
+                    for (int i = 0; i < 80 * 80; i++) { rgba[i * 4] = 200; rgba[i * 4 + 3] = 255; }
                     return Input(f, name, PngCodec.EncodeRaw(rgba, 80, 80));
                 }
             default: return Path.Combine(f.DataDir + "-in", name);
@@ -360,5 +364,110 @@ public class OwnPictureTests
         f.Host.Step(5);
         Assert.Equal(MainScene.Name, f.Engine.Scenes.Current.Name);
         Assert.Equal(1, OwnPictures.Count);
+    }
+}
+
+/// <summary>"Choose a picture…": the desktop's chooser where there is one, the game's own where there is none.</summary>
+public class PictureChooserTests
+{
+    private static BoardFixture OwnList()
+    {
+        var f = new BoardFixture();
+        f.Host = HeadlessHost.Start(f.DataDir, new PixelZooGame(), 1080, 1920, f.AssetsDir);
+        f.Engine.Settings.SetInt("IsUserLearning", 1);
+        GlobalValues.currentCategory = OwnPictures.Category;
+        f.Host.LoadScene(GalleryScene.Name).Step(3);
+        return f;
+    }
+
+    private static string Folder(BoardFixture f)
+    {
+        var root = Path.Combine(f.DataDir + "-pictures");
+        Directory.CreateDirectory(Path.Combine(root, "Animals"));
+        Directory.CreateDirectory(Path.Combine(root, ".cache"));
+        File.Copy(Path.Combine(GameResources.DefaultRoot(), "List", "0", "0.png"), Path.Combine(root, "Animals", "cat.png"));
+        File.Copy(Path.Combine(GameResources.DefaultRoot(), "List", "0", "1.png"), Path.Combine(root, "Zebra.PNG"));
+        File.WriteAllText(Path.Combine(root, "notes.txt"), "not a picture");
+        File.WriteAllText(Path.Combine(root, ".hidden.png"), "");
+        return root;
+    }
+
+    [Fact]
+    public void Without_a_desktop_chooser_the_games_own_walks_the_pictures_folder_and_brings_the_file_in()
+    {
+        using var f = OwnList();
+        Assert.True(f.Find("choosePicture")!.ActiveInHierarchy);
+        var chooser = f.Host.Get<PictureChooser>();
+        chooser.picturesRoot = Folder(f);
+        chooser.homeRoot = f.DataDir;
+
+        f.Host.Click("choosePicture");
+        f.Host.Step(3);
+        Assert.Single(f.Host.Services.FileChooser.Asked);
+        Assert.True(chooser.IsOpen);
+        // Folders first, then picture files by name; nothing hidden, nothing that is not a picture.
+        Assert.Equal(["Animals/", "Zebra.PNG"], chooser.entries);
+        f.Host.StepSeconds(0.4f);
+
+        f.Host.Click("entry0");
+        Assert.Equal(["cat.png"], chooser.entries);
+        f.Host.Click("chooserUp");
+        Assert.Equal(chooser.picturesRoot, chooser.folder);
+        f.Host.Click("chooserUp"); // never above the place chosen
+        Assert.Equal(chooser.picturesRoot, chooser.folder);
+        f.Host.Click("chooserHome");
+        Assert.Equal(f.DataDir, chooser.folder);
+        f.Host.Click("chooserPictures");
+        f.Host.Click("entry0");
+
+        f.Host.Click("entry0");
+        f.Host.Step(3);
+        Assert.True(ImportOverlay.current!.IsOpen);
+        Assert.True(f.Find("addPicture")!.ActiveInHierarchy, ImportOverlay.current.status.Value);
+        f.Host.StepSeconds(0.4f);
+        Assert.False(chooser.IsOpen);
+        f.Host.Click("addPicture");
+        Assert.Equal(1, OwnPictures.Count);
+        Assert.Equal("cat.png", OwnPictures.Describe(f.Engine, 0)!.Source);
+    }
+
+    [Fact]
+    public void A_desktop_chooser_answers_for_the_game_a_choice_comes_in_and_a_cancel_does_nothing()
+    {
+        using var f = OwnList();
+        var file = Path.Combine(Folder(f), "Zebra.PNG");
+        var chooser = f.Host.Get<PictureChooser>();
+
+        f.Host.Services.FileChooser.Answer = new ChooserResult(ChooserAnswer.Cancelled);
+        f.Host.Click("choosePicture");
+        f.Host.Step(3);
+        Assert.False(chooser.IsOpen);
+        Assert.False(ImportOverlay.current!.IsOpen);
+
+        f.Host.Services.FileChooser.Answer = new ChooserResult(ChooserAnswer.Chosen, file);
+        f.Host.Click("choosePicture");
+        f.Host.Step(3);
+        Assert.False(chooser.IsOpen);
+        Assert.True(ImportOverlay.current.IsOpen);
+        Assert.True(f.Find("addPicture")!.ActiveInHierarchy, ImportOverlay.current.status.Value);
+        Assert.Equal(2, f.Host.Services.FileChooser.Asked.Count);
+    }
+
+    [Fact]
+    public void The_bin_on_a_card_is_clear_of_its_replay_button_and_its_mark()
+    {
+        using var f = OwnList();
+        var cell = GalleryScene.RowTemplate(400).Instantiate(f.Engine, null).FindInTree("cell0")!;
+        (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(string name)
+        {
+            var o = cell.FindInTree(name)!;
+            var c = new System.Numerics.Vector2(o.LocalPosition.X, o.LocalPosition.Y);
+            return (c - o.Size / 2, c + o.Size / 2);
+        }
+        static bool Overlap((System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) a, (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) b) =>
+            a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+        var bin = Box("deletePicture");
+        Assert.False(Overlap(bin, Box("replay")));
+        Assert.False(Overlap(bin, Box("mark")));
     }
 }

@@ -26,6 +26,18 @@ internal static class Boards
         return f.Open(width: width, height: height);
     }
 
+    /// <summary>
+    /// <see cref="Small"/>'s cells at the same places, with background to the right and above: large enough that
+    /// the start view, fitted to it, lies farther out than the close-up and the view can zoom.
+    /// </summary>
+    public static BoardFixture Zoomable(int width = 1080, int height = 1920)
+    {
+        var f = new BoardFixture();
+        var pad = new string('.', 12);
+        f.Picture(0, 0, [.. Enumerable.Repeat("...." + pad, 8), "ccb." + pad, "aaab" + pad, "abaa" + pad], Legend);
+        return f.Open(width: width, height: height);
+    }
+
     public static bool Painted(BoardFixture f, int x, int y) =>
         f.Board.colorTexture2D.GetPixel(x * f.Board.pixelPerInch, y * f.Board.pixelPerInch).A > 0.5f &&
         ColourKeys.Key(f.Board.colorTexture2D.GetPixel(x * f.Board.pixelPerInch, y * f.Board.pixelPerInch)) != Color.White;
@@ -139,9 +151,10 @@ public class PaintingTests
     }
 
     [Fact]
-    public void A_press_that_moves_before_the_hold_is_a_view_gesture_and_paints_nothing_on_release()
+    public void A_finger_that_moves_before_the_hold_is_a_view_gesture_and_paints_nothing_on_release()
     {
         using var f = Boards.Small();
+        f.Host.Pointer = PointerKind.Touch;
         var gm = f.Board;
         var p = f.CellOnScreen(0, 0);
         f.Host.Press(p.X, p.Y);
@@ -151,6 +164,60 @@ public class PaintingTests
         f.Host.Release();
         Assert.False(Boards.Painted(f, 0, 0));
         Assert.Equal(6, gm.currentList.Count);
+    }
+
+    [Fact]
+    public void A_left_drag_paints_every_matching_cell_from_the_press_on_as_one_step()
+    {
+        using var f = new BoardFixture();
+        f.Picture(0, 0, ["aabaaaba", "bbbbbbbb"], Boards.Legend);
+        f.Open();
+        var gm = f.Board;
+        // Colour 0 is b (the bottom row); pick a, whose cells share the top row with two of b's.
+        f.Click(f.Buttons[1]);
+        var from = f.CellOnScreen(0, 1);
+        var to = f.CellOnScreen(7, 1);
+        f.Host.Press(from.X, from.Y);
+        Assert.False(Boards.Painted(f, 0, 1));
+        // Fast: the whole row in two frames, and no hold first.
+        f.Host.Move(to.X, to.Y, frames: 2);
+        Assert.Equal(Gesture.consectiveColoring, gm.cameraHandler!.mouseGesture);
+        Assert.True(gm.brush!.ActiveSelf);
+        f.Host.Release();
+        // Every a is painted (so b is selected again), the b between them is not.
+        Assert.Empty(gm.mapping[1]);
+        Assert.Equal(0, gm.currentIndex);
+        Assert.False(Boards.Painted(f, 2, 1));
+        Assert.False(gm.brush.ActiveSelf);
+        Assert.Equal(1, gm.history.UndoCount);
+        f.Click(f.Find("undo")!);
+        Assert.Equal(6, gm.mapping[1].Count);
+    }
+
+    /// <summary>The ways a mouse drags the picture rather than paints: the right or middle button, or Space with the left.</summary>
+    [Theory]
+    [InlineData("right")]
+    [InlineData("middle")]
+    [InlineData("space")]
+    public void The_other_buttons_and_space_drag_the_zoomed_picture_and_paint_nothing(string how)
+    {
+        using var f = new BoardFixture();
+        f.Solid(0, 0, 30, 30);
+        f.Open();
+        var gm = f.Board;
+        f.Host.Scroll(8);
+        var holder = gm.spriteController;
+        var before = holder.Position;
+        var p = f.CellOnScreen(15, 15);
+        if (how == "space") f.Host.ManualInput.SpaceHeld = true;
+        f.Host.Press(p.X, p.Y, how switch { "right" => PointerButton.Right, "middle" => PointerButton.Middle, _ => PointerButton.Left });
+        f.Host.Move(p.X - 60, p.Y - 40, frames: 6);
+        f.Host.Release();
+        f.Host.ManualInput.SpaceHeld = false;
+        Assert.Equal(before.X - 60 / f.Camera.PixelsPerUnit, holder.Position.X, 2);
+        Assert.Equal(before.Y - 40 / f.Camera.PixelsPerUnit, holder.Position.Y, 2);
+        Assert.Equal(0, gm.model!.PaintedCells);
+        Assert.Equal(Gesture.nothing, gm.cameraHandler!.mouseGesture);
     }
 
     [Fact]
@@ -256,9 +323,9 @@ public class ViewTests
     [Fact]
     public void The_wheel_zooms_between_the_close_up_and_the_start_size()
     {
-        using var f = Boards.Small();
+        using var f = Boards.Zoomable();
         float startSize = f.Camera.OrthographicSize;
-        Assert.Equal(MainScene.StartCameraSize, startSize);
+        Assert.Equal(f.Board.initialZoom, startSize);
         // One notch takes the same share of the size wherever the zoom stands.
         f.Host.Scroll(1);
         Assert.Equal(startSize * (1 - CameraHandler.NotchShare), f.Camera.OrthographicSize, 3);
@@ -275,7 +342,7 @@ public class ViewTests
     [Fact]
     public void The_wheel_over_the_palette_or_an_open_panel_leaves_the_board_as_it_is()
     {
-        using var f = Boards.Small();
+        using var f = Boards.Zoomable();
         float size = f.Camera.OrthographicSize;
         var boardPoint = f.Host.ManualInput.Pointer;
         f.Host.ManualInput.Pointer = f.ScreenOf(f.Buttons[0]);
@@ -296,17 +363,22 @@ public class ViewTests
         Assert.True(f.Camera.OrthographicSize < size);
     }
 
+    /// <summary>Sizes as shares of the start size, and the picture's opacity there.</summary>
     [Theory]
-    [InlineData(21f, 0f)]
-    [InlineData(29.5f, 0.5f)]
-    [InlineData(38f, 1f)]
-    [InlineData(45f, 1f)]
-    [InlineData(5f, 0f)]
-    public void The_picture_fades_out_as_the_camera_zooms_in(float size, float alpha)
+    [InlineData(21f / 38, 0f)]
+    [InlineData(29.5f / 38, 0.5f)]
+    [InlineData(1f, 1f)]
+    [InlineData(0.2f, 0f)]
+    public void The_picture_fades_out_as_the_camera_zooms_in(float share, float alpha)
     {
-        using var f = Boards.Small();
-        f.Board.cameraHandler!.smoothTransition(size);
-        Assert.Equal(alpha, f.Board.cameraHandler.ReferenceImage.Color.A, 4);
+        // The same shares of the zoom in a tall and a wide window, whose start views differ in pixels a cell.
+        foreach (var (w, h) in new[] { (1080, 1920), (1536, 864) })
+        {
+            using var f = Boards.Zoomable(w, h);
+            var view = f.Board.cameraHandler!;
+            view.smoothTransition(share * f.Board.initialZoom);
+            Assert.Equal(alpha, view.ReferenceImage.Color.A, 4);
+        }
     }
 
     [Fact]
@@ -321,9 +393,9 @@ public class ViewTests
         f.Host.Scroll(40);
         Assert.Equal(CameraHandler.MinSize, f.Camera.OrthographicSize);
 
-        // A slow drag right moves the picture right, up to the limit and no further.
+        // A slow drag right with the right button moves the picture right, up to the limit and no further.
         var p = new Vector2(540, 1000);
-        f.Host.Press(p.X, p.Y);
+        f.Host.Press(p.X, p.Y, PointerButton.Right);
         f.Host.Move(p.X + 20, p.Y, frames: 2);
         f.Host.Move(p.X + 900, p.Y, frames: 60);
         f.Host.Release();
@@ -340,13 +412,13 @@ public class ViewTests
     [Fact]
     public void The_boards_own_animated_zoom_fades_and_limits_but_does_not_push_the_picture()
     {
-        using var f = Boards.Small();
+        using var f = Boards.Zoomable();
         var gm = f.Board;
         var moved = gm.spriteController.Position + new Vector3(3, 0, 0);
         gm.spriteController.Position = moved;
-        gm.changeOrthographicSize(21f);
+        gm.changeOrthographicSize(gm.initialZoom * 21f / 38);
         Assert.Equal(moved, gm.spriteController.Position);
-        Assert.Equal(0f, gm.cameraHandler!.ReferenceImage.Color.A);
+        Assert.Equal(0f, gm.cameraHandler!.ReferenceImage.Color.A, 4);
         Assert.True(gm.cameraHandler.maxX > gm.cameraHandler.default_maxX);
     }
 

@@ -95,6 +95,28 @@ public class VictoryTests
     }
 
     [Fact]
+    public void A_counted_series_of_bursts_stops_after_its_last_and_starts_over_when_the_victory_is_shown_again()
+    {
+        using var rig = new DecorationRig();
+        var (victory, controller, plays) = rig.Victory(5);
+        controller.bursts = 3;
+        victory.SetActive(true);
+        rig.Host.StepSeconds(6f);
+        var times = plays.Select(p => p.Time).Distinct().ToArray();
+        Assert.Equal(3, times.Length);
+        for (int i = 1; i < times.Length; i++) Assert.Equal(1.0, times[i] - times[i - 1], 3);
+        Assert.False(controller.IsInvoking(nameof(VictoryPSController.randomPlayPS)));
+
+        // Hidden a while and shown again (the picture finished once more): three bursts more, then quiet.
+        victory.SetActive(false);
+        rig.Host.Step(3);
+        victory.SetActive(true);
+        plays.Clear();
+        rig.Host.StepSeconds(6f);
+        Assert.Equal(3, plays.Select(p => p.Time).Distinct().Count());
+    }
+
+    [Fact]
     public void A_burst_plays_both_effects_of_three_neighbouring_groups_from_a_random_first_group()
     {
         using var rig = new DecorationRig();
@@ -281,5 +303,52 @@ public class DecorativeMotionTests
         Assert.Equal(-15f, o.LocalEulerAngles.Z);
         Assert.Equal(before.Y + 200f, o.LocalEulerAngles.Y, 2);
         Assert.Equal(o.LocalEulerAngles, spin.angle);
+    }
+
+    [Fact]
+    public void A_spin_of_two_turns_rests_face_on_where_it_began()
+    {
+        using var rig = new DecorationRig();
+        var o = new GameObject(rig.Engine, "sparkle") { LocalEulerAngles = new Vector3(0, 10, 8) };
+        var spin = o.AddComponent<Rotate>();
+        spin.turns = 2;
+        rig.Host.StepSeconds(7f);
+        // Still turning at full speed until the last turn is whole.
+        Assert.False(spin.IsSettled);
+        Assert.InRange(o.LocalEulerAngles.Y, 10f + 695f, 10f + 712f);
+        rig.Host.StepSeconds(0.3f);
+        Assert.True(spin.IsSettled);
+        Assert.Equal(new Vector3(0, 10, 8), o.LocalEulerAngles);
+        rig.Host.StepSeconds(2f);
+        Assert.Equal(new Vector3(0, 10, 8), o.LocalEulerAngles);
+    }
+
+    [Fact]
+    public void A_border_that_runs_for_a_while_rests_on_a_whole_tile_and_runs_again_when_shown_again()
+    {
+        using var rig = new DecorationRig();
+        var border = new GameObject(rig.Engine, "border");
+        var image = border.AddComponent<Image>();
+        var run = border.AddComponent<BorderRotation>();
+        run.speed = 0.1f;
+        run.runSeconds = 2f;
+        run.restStep = 0.25f;
+        rig.Host.Step(2);
+        rig.Host.StepSeconds(1.9f);
+        Assert.False(run.IsSettled);
+        // 0.3 widths a second: past 2 s it goes on to the next whole quarter, 0.75, and stops there.
+        rig.Host.StepSeconds(1f);
+        Assert.True(run.IsSettled);
+        Assert.Equal(0.75f, run.Values.X, 5);
+        Assert.Equal(new Vector4(0.75f, 0, 1, 1), image.UvRect);
+        rig.Host.StepSeconds(3f);
+        Assert.Equal(0.75f, run.Values.X, 5);
+
+        border.SetActive(false);
+        rig.Host.Step(5);
+        border.SetActive(true);
+        rig.Host.StepSeconds(1f);
+        Assert.False(run.IsSettled);
+        Assert.Equal(1.05f, run.Values.X, 2);
     }
 }

@@ -123,26 +123,42 @@ public class ScanTests
         Assert.Null(f.Board.currentColorButton);
     }
 
+    /// <summary>The shipped extremes: the smallest (32 × 28), a square, the widest and the tallest picture.</summary>
+    public static TheoryData<int, int, int, int> Fits()
+    {
+        var data = new TheoryData<int, int, int, int>();
+        foreach (var (w, h) in new[] { (32, 28), (32, 32), (44, 27), (40, 55) })
+            foreach (var (ww, wh) in new[] { (1536, 864), (1920, 1080), (1080, 1920) })
+                data.Add(w, h, ww, wh);
+        return data;
+    }
+
     [Theory]
-    // Extra columns count by the height over the width of the camera's own rectangle (1316 x 1080 pixels here),
-    // where the picture is seen; extra rows count one for one.
-    [InlineData(45, 50, 0f)]
-    [InlineData(46, 50, 1316f / 1080f / 2f)]
-    [InlineData(40, 60, 5f)]
-    [InlineData(55, 70, (10 * 1316f / 1080f + 20) / 2f)]
-    [InlineData(20, 20, 0f)]
-    public void Camera_grows_for_large_pictures(int w, int h, float extra)
+    [MemberData(nameof(Fits))]
+    public void The_start_view_fits_the_picture_to_the_free_area_with_a_small_margin(int w, int h, int windowWidth, int windowHeight)
     {
         using var f = new BoardFixture();
         f.Solid(0, 0, w, h);
-        f.Open();
-        var size = f.Engine.MainCamera!.OrthographicSize;
-        Assert.Equal(1316f / 1080f, 1f / f.Engine.MainCamera.Aspect, 3);
-        Assert.Equal(MainScene.StartCameraSize + extra, size, 3);
+        f.Open(width: windowWidth, height: windowHeight);
+        using var dump = System.Text.Json.JsonDocument.Parse(Script.Dump(f.Engine));
+        float[] Rect(string name) => dump.RootElement.GetProperty(name).EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        var free = Rect("freeArea");
+        var picture = Rect("pictureRect");
+        // The limiting side covers at least 90 % of the free area's, and the picture lies wholly inside it.
+        float fill = Math.Max(picture[2] / free[2], picture[3] / free[3]);
+        Assert.InRange(fill, 0.9f, 0.95f);
+        Assert.InRange(picture[0], free[0], free[0] + free[2] - picture[2]);
+        Assert.InRange(picture[1], free[1], free[1] + free[3] - picture[3]);
+        Assert.Equal(picture[3] / h, dump.RootElement.GetProperty("pixelsPerCell").GetSingle(), 2);
+
+        // The start size is the zoom-out limit; the grid and the offsets follow the picture.
+        float size = f.Camera.OrthographicSize;
         Assert.Equal(size, f.Board.initialZoom);
+        Assert.Equal(size, f.Board.cameraHandler!.default_OrthSize);
+        f.Host.Scroll(-3);
+        Assert.Equal(size, f.Camera.OrthographicSize);
         Assert.Equal(new Vector2(w, h) * 0.5f, f.Board.offset);
         Assert.Equal(new Vector3(w, h, 1), f.Board.grid.LocalScale);
-        Assert.Equal(new Vector2(w, h), f.Board.grid.GetComponent<SpriteRenderer>()!.Material.MainTextureScale);
     }
 
     [Fact]

@@ -580,7 +580,7 @@ public class ExportTests
     }
 
     [Fact]
-    public void Save_to_gallery_names_the_file_by_the_clock_and_the_toast_shows_only_when_granted()
+    public void Save_to_gallery_names_the_file_by_the_clock_and_the_toast_says_whether_it_was_saved()
     {
         using var r = FinishedBoard();
         r.Services.Clock.Now = new DateTime(2024, 3, 7, 9, 5, 3);
@@ -597,7 +597,8 @@ public class ExportTests
 
         r.Services.Gallery.Answer = GalleryPermission.Denied;
         r.Click("savetoGallery");
-        Assert.Equal(0f, toast._canvasGroup.Alpha);
+        Assert.Equal("Could not save the picture", toast.toast_Text!.Value);
+        Assert.Equal(1f, toast._canvasGroup.Alpha);
     }
 
     [Fact]

@@ -105,6 +105,8 @@ public class StorageTests
         f.Host.StepSeconds(0.5f);
         f.Click(f.Find("no")!);
         f.Host.StepSeconds(0.5f);
+        f.Click(f.Find("startOverYes")!);
+        f.Host.StepSeconds(0.5f);
 
         Assert.False(File.Exists(f.DataFile(Progress)));
         Assert.False(File.Exists(f.DataFile(Finished)));
@@ -209,7 +211,7 @@ public class StorageTests
         f.Solid(5, 12, 3, 3);
         f.Open(5, 12);
         Assert.Equal(f.DataFile("List/5/12c.png"), f.Board.fileName);
-        Assert.Equal(f.DataFile("List/5/12.png"), f.Board.FinishedFileName);
+        Assert.Equal(f.DataFile("List/5/12.png"), f.Board.Files.FinishedPath);
     }
 
     [Fact]

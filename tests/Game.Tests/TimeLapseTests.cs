@@ -134,10 +134,13 @@ public class TimeLapseTests
         using var f = Boards.Small();
         var gm = f.Board;
         Finish(f);
+        f.Engine.Work.Mode = WorkMode.Stepped;
         f.Host.Click("export");
         var saves = f.Host.Services.Gallery.Saves;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (saves.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(60)) f.Host.Step();
+        // Made off the frame: nothing is saved until the work has run, and then on the next frame.
+        f.Host.Step(3);
+        Assert.Empty(saves);
+        f.Host.RunWork();
         var save = Assert.Single(saves);
         Assert.EndsWith("_timelapse.png", save.FileName);
 

@@ -169,7 +169,7 @@ public class ShortcutTests
     [Fact]
     public void Keys_pick_colours_and_use_the_tools_as_their_buttons_would()
     {
-        using var f = Boards.Small();
+        using var f = Boards.Zoomable();
         var gm = f.Board;
         var host = f.Host;
         int sounds = Boards.Sounds(f, "colorbutton");

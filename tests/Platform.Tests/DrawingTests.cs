@@ -57,6 +57,30 @@ public class DrawingTests : IDisposable
     // ---- the recorded frame and its uploads ----
 
     [Fact]
+    public void A_texture_its_object_owns_goes_with_the_object_and_drawing_a_disposed_one_is_a_fault()
+    {
+        Texture2D owned = new(8, 8, "owned"), loose = new(8, 8, "loose");
+        GameObject? holder = null;
+        h = new Harness(("World", e =>
+        {
+            NewCamera(e);
+            holder = Picture(e, "owner", owned, order: 0);
+            holder.Own(owned);
+            Picture(e, "loose", loose, order: 1);
+        }));
+        h.Step();
+        Assert.Contains(h.Host.Renderer.Commands, c => c.Texture == owned);
+        holder!.Destroy();
+        h.Step();
+        Assert.True(owned.IsDisposed);
+        Assert.DoesNotContain(h.Host.Renderer.Commands, c => c.Texture == owned);
+
+        loose.Dispose();
+        var e = Assert.Throws<ObjectDisposedException>(() => h.Step());
+        Assert.Contains("\"loose\" 8x8 drawn after it was disposed", e.Message);
+    }
+
+    [Fact]
     public void The_recording_renderer_keeps_the_frame_the_engine_built_in_sorting_order_over_the_camera_background()
     {
         Texture2D back = new(8, 8, "back"), front = new(8, 8, "front");

@@ -158,4 +158,20 @@ public class FocusTests : IDisposable
         Assert.True(lo.X < 100 && lo.Y < 1450 && hi.X > 300 && hi.Y > 1550);
         Assert.True(lo.X > 70 && hi.X < 330);
     }
+
+    [Fact]
+    public void What_the_events_held_of_a_destroyed_element_goes_with_it()
+    {
+        Scene();
+        var probe = h!.Host.Get<ClaimProbe>();
+        h.Engine.Events.KeyboardClaim = probe;
+        Key(Platform.Key.Tab);
+        var focused = h.Engine.Events.Focused!;
+        Assert.NotNull(focused);
+        probe.GameObject.Destroy();
+        focused.GameObject.Destroy();
+        h.Step();
+        Assert.Null(h.Engine.Events.KeyboardClaim);
+        Assert.Null(h.Engine.Events.Focused);
+    }
 }

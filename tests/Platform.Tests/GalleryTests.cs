@@ -34,23 +34,41 @@ public class GalleryTests : IDisposable
         Assert.Equal(Picture().Data, back.Data);
     }
 
+    /// <summary>
+    /// Nothing in the pictures folder is ever replaced: two saves in one second, a file the player put there, a
+    /// folder or a link (even one leading nowhere) under the name: each save takes the next free name.
+    /// </summary>
     [Fact]
-    public void A_second_save_under_the_same_name_replaces_the_first_and_others_sit_beside_it()
+    public void A_save_never_replaces_what_is_there_and_takes_the_next_free_name()
     {
         var root = dir["Pictures"];
+        var album = Path.Combine(root, "Pixel Zoo");
+        Directory.CreateDirectory(album);
+        File.WriteAllText(Path.Combine(album, "b.png"), "the player's own");
+        Directory.CreateDirectory(Path.Combine(album, "b (2).png"));
+        File.CreateSymbolicLink(Path.Combine(album, "b (3).png"), Path.Combine(root, "nowhere"));
         var saver = new DesktopGallerySaver(root);
-        Assert.Equal(GalleryPermission.Granted, saver.SavePngToGallery("old"u8.ToArray(), "Pixel Zoo", "a.png"));
-        Assert.Equal(GalleryPermission.Granted, saver.SavePngToGallery("new"u8.ToArray(), "Pixel Zoo", "a.png"));
-        Assert.Equal(GalleryPermission.Granted, saver.SavePngToGallery("other"u8.ToArray(), "Pixel Zoo", "b.png"));
-        Assert.Equal("new", File.ReadAllText(Path.Combine(root, "Pixel Zoo", "a.png")));
-        Assert.Equal(new[] { Path.Combine("Pixel Zoo", "a.png"), Path.Combine("Pixel Zoo", "b.png") }, AllFiles(root));
+
+        Assert.Equal(GalleryPermission.Granted, saver.SavePngToGallery("first"u8.ToArray(), "Pixel Zoo", "a.png"));
+        Assert.Equal(GalleryPermission.Granted, saver.SavePngToGallery("second"u8.ToArray(), "Pixel Zoo", "a.png"));
+        Assert.Equal(Path.Combine(album, "a (2).png"), saver.LastSavedPath);
+        Assert.Equal(GalleryPermission.Granted, saver.SavePngToGallery("third"u8.ToArray(), "Pixel Zoo", "b.png"));
+        Assert.Equal(Path.Combine(album, "b (4).png"), saver.LastSavedPath);
+
+        Assert.Equal("first", File.ReadAllText(Path.Combine(album, "a.png")));
+        Assert.Equal("second", File.ReadAllText(Path.Combine(album, "a (2).png")));
+        Assert.Equal("the player's own", File.ReadAllText(Path.Combine(album, "b.png")));
+        Assert.Equal("third", File.ReadAllText(Path.Combine(album, "b (4).png")));
+        Assert.False(File.Exists(Path.Combine(root, "nowhere")));
+        Assert.Equal(new[] { "a (2).png", "a.png", "b (3).png", "b (4).png", "b.png" },
+            Directory.EnumerateFiles(album).Select(Path.GetFileName).Order().ToArray());
     }
 
     [Theory]
     [InlineData("root is a file")]
     [InlineData("album is a file")]
-    [InlineData("file name is a folder")]
-    public void A_save_is_denied_when_the_folder_or_file_cannot_be_written(string obstacle)
+    [InlineData("root under a file")]
+    public void A_save_is_denied_with_its_reason_when_the_folder_cannot_be_written(string obstacle)
     {
         var root = dir["Pictures"];
         switch (obstacle)
@@ -63,7 +81,8 @@ public class GalleryTests : IDisposable
                 File.WriteAllText(Path.Combine(root, "Pixel Zoo"), "a file where the album should be");
                 break;
             default:
-                Directory.CreateDirectory(Path.Combine(root, "Pixel Zoo", "a.png"));
+                File.WriteAllText(dir["blocker"], "a file where a folder of the path should be");
+                root = dir["blocker/Pictures"];
                 break;
         }
         var before = AllFiles(dir.Path).Select(f => (f, File.ReadAllText(dir[f]))).ToArray();
@@ -71,6 +90,9 @@ public class GalleryTests : IDisposable
 
         Assert.Equal(GalleryPermission.Denied, saver.SavePngToGallery("png"u8.ToArray(), "Pixel Zoo", "a.png"));
         Assert.Null(saver.LastSavedPath);
+        Assert.Equal(Path.Combine(root, "Pixel Zoo") + " cannot be written", saver.LastFailure);
+        // The system's words, without the path it quotes.
+        Assert.DoesNotContain("'", Assert.IsType<string>(saver.LastFailureCause));
         Assert.Equal(before, AllFiles(dir.Path).Select(f => (f, File.ReadAllText(dir[f]))).ToArray());
     }
 
@@ -143,5 +165,39 @@ public class GalleryTests : IDisposable
     public void The_user_directories_file_wins_then_the_system_folder_then_home_pictures(string? special, string? userDirs, string folder)
     {
         Assert.Equal(folder, PicturesFolder.Resolve(special, Home, userDirs));
+    }
+}
+
+/// <summary>The one crash-safe write used for files outside the data folder too (a screenshot named on the command line).</summary>
+public class WholeWriteTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    [Fact]
+    public void A_write_that_fails_leaves_the_earlier_file_as_it_was_and_nothing_beside_it()
+    {
+        // A name so long that the temporary beside it cannot be made: the write fails, as it would on a full disk.
+        var target = dir[new string('s', 240) + ".png"];
+        File.WriteAllText(target, "the earlier screenshot");
+        Assert.ThrowsAny<IOException>(() => DataFiles.WriteWhole(target, "new"u8));
+        Assert.Equal("the earlier screenshot", File.ReadAllText(target));
+        Assert.Single(Directory.GetFiles(dir.Path));
+
+        // A pipe (or a device) named as the file is not replaced by a file of the same name.
+        var pipe = dir["pipe.png"];
+        using (var p = System.Diagnostics.Process.Start("mkfifo", [pipe])) p.WaitForExit();
+        var ex = Assert.ThrowsAny<IOException>(() => DataFiles.WriteWhole(pipe, "new"u8));
+        Assert.Contains("not a regular file", ex.Message);
+        Assert.True(SafeRead.IsSpecial(pipe));
+        Assert.Equal(2, Directory.GetFileSystemEntries(dir.Path).Length);
+        File.Delete(pipe);
+
+        var shot = dir["shot.png"];
+        File.WriteAllText(shot, "old");
+        Assert.Equal(shot, DataFiles.WriteWhole(shot, "new"u8));
+        Assert.Equal("new", File.ReadAllText(shot));
+        Assert.Equal(2, Directory.GetFiles(dir.Path).Length);
     }
 }

@@ -20,11 +20,12 @@ public sealed class DataFolderEdgesTests : IDisposable
     }
 
     // Runs on the pool with a deadline: a read that blocks on a pipe would hold the test for good.
-    private static T Within<T>(Func<T> read)
+    private static async Task<T> Within<T>(Func<T> read)
     {
-        var task = Task.Run(read);
-        Assert.True(task.Wait(TimeSpan.FromSeconds(20)), "the read did not come back");
-        return task.Result;
+        var task = Task.Run(read, TestContext.Current.CancellationToken);
+        var deadline = Task.Delay(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
+        Assert.True(await Task.WhenAny(task, deadline) == task, "the read did not come back");
+        return await task;
     }
 
     [Fact]
@@ -95,18 +96,18 @@ public sealed class DataFolderEdgesTests : IDisposable
     }
 
     [Fact]
-    public void A_pipe_as_a_progress_file_or_as_the_settings_reads_as_missing_at_once()
+    public async Task A_pipe_as_a_progress_file_or_as_the_settings_reads_as_missing_at_once()
     {
         var data = dir["data"];
         Fifo(Path.Combine(data, "List", "0", "0c.png"));
         Fifo(Path.Combine(data, Settings.FileName));
         var files = new DataFiles(data);
-        Assert.Null(Within(() => files.ReadAllBytes("List/0/0c.png")));
-        Assert.False(Within(() => files.Exists("List/0/0c.png")));
-        var settings = Within(() => new Settings(files));
+        Assert.Null(await Within(() => files.ReadAllBytes("List/0/0c.png")));
+        Assert.False(await Within(() => files.Exists("List/0/0c.png")));
+        var settings = await Within(() => new Settings(files));
         Assert.Equal(7, settings.GetInt("IsMusicOn", 7));
-        Assert.Null(Within(() => SafeRead.Bytes("/dev/zero", 1 << 20)));
-        Assert.Null(Within(() => SafeRead.Text("/dev/null", 1 << 20)));
+        Assert.Null(await Within(() => SafeRead.Bytes("/dev/zero", 1 << 20)));
+        Assert.Null(await Within(() => SafeRead.Text("/dev/null", 1 << 20)));
     }
 
     [Fact]
@@ -140,7 +141,7 @@ public sealed class ScriptFileTests : IDisposable
         foreach (var path in new[] { "/dev/zero", big, dir["missing.txt"], "", dir.Path })
         {
             var task = Task.Run(() => Assert.Throws<IOException>(() => Script.Load(path, new ManualInput())));
-            Assert.True(await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(20))) == task, $"{path}: the read did not come back");
+            Assert.True(await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken)) == task, $"{path}: the read did not come back");
             Assert.False(string.IsNullOrWhiteSpace((await task).Message));
         }
         File.WriteAllText(dir["ok.txt"], "\uFEFFframes 2\nquit\n");

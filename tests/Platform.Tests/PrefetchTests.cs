@@ -33,7 +33,7 @@ public class PrefetchTests
                 return new List<int> { round };
             });
             // Half the rounds take while the pool may still be on it, half after it has begun.
-            if (round % 2 == 1) started.Wait(TimeSpan.FromSeconds(10));
+            if (round % 2 == 1) started.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
             Assert.True(Prefetch.TryTake<List<int>>(key, out var list));
             Assert.Equal([round], list);
             Assert.Equal(1, Volatile.Read(ref runs));

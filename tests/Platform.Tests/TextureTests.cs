@@ -167,9 +167,9 @@ public class TextureLimitTests
     }
 
     [Fact]
-    public void Disposing_frees_the_gpu_copy_at_once_keeps_the_texels_and_sends_them_whole_if_drawn_again()
+    public void Disposing_frees_the_gpu_copy_at_once_and_a_later_write_or_upload_is_a_fault_while_reads_still_work()
     {
-        var tex = new Texture2D(4, 4);
+        var tex = new Texture2D(4, 4, "cells");
         tex.SetPixel(1, 2, Color.White);
         tex.Apply();
         tex.TakePendingUpload();
@@ -179,8 +179,13 @@ public class TextureLimitTests
         tex.Dispose();
         Assert.Equal(1, gpu.Disposed);
         Assert.Null(tex.Native);
+        Assert.True(tex.IsDisposed);
         Assert.Equal(Color.White, tex.GetPixel(1, 2));
-        Assert.Equal(new RectInt(0, 0, 4, 4), tex.PendingUpload);
+        Assert.True(tex.PendingUpload.IsEmpty);
+        var e = Assert.Throws<ObjectDisposedException>(() => tex.SetPixel(0, 0, Color.Black));
+        Assert.Contains("\"cells\" 4x4 written after it was disposed", e.Message);
+        Assert.Throws<ObjectDisposedException>(() => tex.FillRect(new RectInt(0, 0, 2, 2), Color.Black));
+        Assert.Throws<ObjectDisposedException>(() => tex.Apply());
         tex.Dispose(); // a second time is harmless
         Assert.Equal(1, gpu.Disposed);
     }

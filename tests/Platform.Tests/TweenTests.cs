@@ -187,6 +187,23 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_ping_pong_of_four_legs_ends_where_it_began_and_completes_once()
+    {
+        panel.LocalEulerAngles = new Vector3(0, 0, 30);
+        Tweens.RotateBy(panel, new Vector3(0, 0, 12), 0.5f, Ease.Linear, TweenLoop.PingPong, onComplete: "Done", legs: 4);
+
+        var z = new List<float>();
+        for (int i = 0; i < 180; i++) { h.Step(); z.Add(panel.LocalEulerAngles.Z); }
+
+        Assert.Equal(42f, z[29], 0.3f);
+        Assert.Equal(42f, z[89], 0.3f);
+        // Two swings there and back, then still at the start for good.
+        Assert.All(z.Skip(121), v => Assert.Equal(30f, v));
+        Assert.False(Tweens.IsRunning(panel, TweenKind.Rotate));
+        Assert.Single(receiver.Completions);
+    }
+
+    [Fact]
     public void Ping_pong_requested_again_every_frame_keeps_swinging()
     {
         var wobble = panel.AddComponent<Recorder>();

@@ -88,7 +88,7 @@ public sealed class BoardAids : Component, IStateSource
     {
         int w = model.Width, h = model.Height, p = SymbolCell;
         if ((long)w * h * p * p > Texture2D.MaxTexels) return;
-        var t = new Texture2D(w * p, h * p, "symbols") { Filter = FilterMode.Point };
+        var t = GameObject.Own(new Texture2D(w * p, h * p, "symbols") { Filter = FilterMode.Point });
         var data = t.Data;
         for (int cellY = 0; cellY < h; cellY++)
             for (int cellX = 0; cellX < w; cellX++)
@@ -116,7 +116,7 @@ public sealed class BoardAids : Component, IStateSource
         int w = model.Width, h = model.Height, p = HatchCell;
         if (hatchTexture == null)
         {
-            hatchTexture = new Texture2D(w * p, h * p, "hatch") { Filter = FilterMode.Point };
+            hatchTexture = GameObject.Own(new Texture2D(w * p, h * p, "hatch") { Filter = FilterMode.Point });
             strong.Sprite = Sprite.Whole(hatchTexture, p, "hatch");
         }
         var t = hatchTexture;
@@ -159,7 +159,7 @@ public sealed class BoardAids : Component, IStateSource
         aids.board = board;
         aids.symbols = symbolLayer;
         aids.strong = hatchLayer;
-        aids.softHighlight = holder.FindInTree("highlight")?.GetComponent<SpriteRenderer>();
+        aids.softHighlight = holder.FindInTree("outline")?.GetComponent<SpriteRenderer>();
         return aids;
     }
 }

@@ -4,34 +4,196 @@ using PixelZoo.Platform;
 namespace PixelZoo.Game;
 
 /// <summary>
-/// The wash over the picture: unpainted cells show the picture muted (its hues and light-dark order kept, saturation
-/// and contrast lowered), painted ones, drawn above it, in full colour. It fades out with the picture.
+/// How unpainted cells look, read from the board's highlight texture (its marks are the selected colour's unpainted
+/// cells). Far out, the picture is seen muted (washed towards white: hues and light-dark order kept) and the selected
+/// colour's cells in their own colour at full strength; zoomed in, where the picture fades out, a light rendition of
+/// each cell's colour stays under its number, the selected ones as strong as the numbers' contrast allows. A dark
+/// inner outline runs round the selected cells at every zoom, so they show on any colour. Painted cells, drawn above,
+/// cover all of it.
 /// </summary>
 public sealed class PatternWash : Component
 {
-    /// <summary>How much white lies over an unpainted cell.</summary>
+    /// <summary>How much white lies over an unpainted cell at the start view.</summary>
     public const float Strength = 0.55f;
+    /// <summary>The white share of the light rendition under the numbers: even black stays light enough for them.</summary>
+    public const float LightShare = 0.78f;
+    /// <summary>The contrast the number ink keeps with any unpainted cell once the picture has faded.</summary>
+    public const float NumberContrast = 4.5f;
+    /// <summary>Texels a cell on the outline layer: its bands run along the cell's edges, so they stay crisp unsmoothed.</summary>
+    public const int OutlineCell = 12;
+    public static readonly Color OutlineInk = Color.FromHex(0x1C2030FF);
 
+    public GameManager board = null!;
+    /// <summary>The picture, whose fade the wash follows.</summary>
     public SpriteRenderer? pattern;
+    /// <summary>The light rendition, under the picture; and the outline, over the wash.</summary>
+    public SpriteRenderer light = null!, outline = null!;
+
     private SpriteRenderer? wash;
+    private Texture2D? washTexture, lightTexture, outlineTexture;
+    private bool[] marked = [];
+    private int seenVersion = -1;
+    private Texture2D? seenHighlight;
+
+    /// <summary>Whether the look shows cell <paramref name="i"/> as selected.</summary>
+    public bool Marked(int i) => (uint)i < (uint)marked.Length && marked[i];
+
+    public Texture2D? WashTexture => washTexture;
+    public Texture2D? LightTexture => lightTexture;
+    public Texture2D? OutlineTexture => outlineTexture;
 
     protected override void Start() => wash = GameObject.GetComponent<SpriteRenderer>();
 
     protected override void Update()
     {
-        if (wash == null || pattern == null) return;
-        float a = Strength * pattern.Color.A;
+        if (wash == null) return;
+        float a = Strength * (pattern?.Color.A ?? 1f);
         if (wash.Color.A != a) wash.Color = new Color(1, 1, 1, a);
+        if (board == null || !board.IsReady || board.highlightedTexture2D == null) return;
+        var highlight = board.highlightedTexture2D;
+        if (highlight != seenHighlight) Make(highlight);
+        if (highlight.Version != seenVersion) Follow(highlight);
     }
 
-    /// <summary>Covers a picture of <paramref name="size"/> cells centred on its holder.</summary>
-    public void Cover(Vector2 size)
+    protected override void OnDestroy()
     {
-        var r = GameObject.GetComponent<SpriteRenderer>();
-        if (r?.Sprite == null) return;
-        var s = r.Sprite.Size;
+        washTexture?.Dispose();
+        lightTexture?.Dispose();
+        outlineTexture?.Dispose();
+    }
+
+    /// <summary>The three textures for a picture, every cell unselected.</summary>
+    private void Make(Texture2D highlight)
+    {
+        seenHighlight = highlight;
+        seenVersion = -1;
+        int w = highlight.Width, h = highlight.Height;
+        marked = new bool[w * h];
+        washTexture = new Texture2D(w, h, "wash") { Filter = FilterMode.Point };
+        washTexture.FillRect(new RectInt(0, 0, w, h), Color.White);
+        washTexture.Apply();
+        wash!.Sprite = Sprite.Whole(washTexture, 1f, "wash");
         GameObject.LocalPosition = Vector3.Zero;
-        GameObject.LocalScale = new Vector3(size.X / s.X, size.Y / s.Y, 1);
+        GameObject.LocalScale = Vector3.One;
+
+        lightTexture = new Texture2D(w, h, "light") { Filter = FilterMode.Point };
+        var grey = board.greyTexture2D;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var g = grey.GetPixel(x, y);
+                if (g.A >= 0.5f) lightTexture.SetPixel(x, y, Lighter(g, LightShare));
+            }
+        lightTexture.MarkDirty(new RectInt(0, 0, w, h));
+        lightTexture.Apply();
+        light.Sprite = Sprite.Whole(lightTexture, 1f, "light");
+
+        if ((long)w * h * OutlineCell * OutlineCell <= Texture2D.MaxTexels)
+        {
+            outlineTexture = new Texture2D(w * OutlineCell, h * OutlineCell, "outline") { Filter = FilterMode.Point };
+            outline.Sprite = Sprite.Whole(outlineTexture, OutlineCell, "outline");
+        }
+    }
+
+    /// <summary>Shows the cells whose mark changed since the last look, and the outline of their neighbours.</summary>
+    private void Follow(Texture2D highlight)
+    {
+        seenVersion = highlight.Version;
+        int w = highlight.Width, h = highlight.Height;
+        var data = highlight.Data;
+        var grey = board.greyTexture2D;
+        int lo = int.MaxValue, hi = -1;
+        for (int i = 0; i < marked.Length; i++)
+        {
+            bool now = data[i * 4 + 3] > 0;
+            if (now == marked[i]) continue;
+            marked[i] = now;
+            int x = i % w, y = i / w;
+            washTexture!.SetPixel(x, y, now ? Color.Clear : Color.White);
+            var g = grey.GetPixel(x, y);
+            if (g.A >= 0.5f) lightTexture!.SetPixel(x, y, now ? Strong(g) : Lighter(g, LightShare));
+            if (i < lo) lo = i;
+            if (i > hi) hi = i;
+        }
+        if (hi < 0) return;
+        washTexture!.Apply();
+        lightTexture!.Apply();
+        if (outlineTexture == null) return;
+        // A cell's outline depends on its neighbours: redraw the rows the changes touched, and one on each side.
+        int rowFrom = Math.Max(0, lo / w - 1), rowTo = Math.Min(h - 1, hi / w + 1);
+        for (int y = rowFrom; y <= rowTo; y++)
+            for (int x = 0; x < w; x++) DrawOutline(x, y, w, h);
+        outlineTexture.MarkDirty(new RectInt(0, rowFrom * OutlineCell, w * OutlineCell, (rowTo - rowFrom + 1) * OutlineCell));
+        outlineTexture.Apply();
+    }
+
+    /// <summary>
+    /// One cell of the outline layer: a strong dark band inside the edges a selected cell shares with unselected ones,
+    /// a faint line inside the others, so each selected cell can be told apart within its region.
+    /// </summary>
+    private void DrawOutline(int x, int y, int w, int h)
+    {
+        var data = outlineTexture!.Data;
+        int stride = outlineTexture.Width;
+        bool self = marked[y * w + x];
+        bool left = x > 0 && marked[y * w + x - 1], right = x < w - 1 && marked[y * w + x + 1];
+        bool down = y > 0 && marked[(y - 1) * w + x], up = y < h - 1 && marked[(y + 1) * w + x];
+        byte r = Color.ToByte(OutlineInk.R), g = Color.ToByte(OutlineInk.G), b = Color.ToByte(OutlineInk.B);
+        for (int ty = 0; ty < OutlineCell; ty++)
+            for (int tx = 0; tx < OutlineCell; tx++)
+            {
+                float a = 0;
+                if (self)
+                {
+                    a = Math.Max(a, Band(tx, left));
+                    a = Math.Max(a, Band(OutlineCell - 1 - tx, right));
+                    a = Math.Max(a, Band(ty, down));
+                    a = Math.Max(a, Band(OutlineCell - 1 - ty, up));
+                }
+                int i = ((y * OutlineCell + ty) * stride + x * OutlineCell + tx) * 4;
+                data[i] = r;
+                data[i + 1] = g;
+                data[i + 2] = b;
+                data[i + 3] = Color.ToByte(a);
+            }
+    }
+
+    /// <summary>The outline's opacity <paramref name="depth"/> texels inside an edge: strong where the neighbour is not selected.</summary>
+    private static float Band(int depth, bool neighbourSelected) => neighbourSelected
+        ? depth == 0 ? 0.3f : 0f
+        : depth switch { 0 => 0.95f, 1 => 0.55f, _ => 0f };
+
+    /// <summary>The colour with <paramref name="share"/> of white mixed in.</summary>
+    public static Color Lighter(Color c, float share) =>
+        new(c.R + (1 - c.R) * share, c.G + (1 - c.G) * share, c.B + (1 - c.B) * share, 1f);
+
+    /// <summary>A selected cell's rendition under its number: its own colour with the least white that keeps the numbers' contrast.</summary>
+    public static Color Strong(Color c)
+    {
+        float need = NumberContrast * (Luminance(Look.LabelInk) + 0.05f) - 0.05f;
+        if (Luminance(c) >= need) return new Color(c.R, c.G, c.B, 1f);
+        float lo = 0, hi = LightShare;
+        for (int k = 0; k < 12; k++)
+        {
+            float mid = (lo + hi) / 2;
+            if (Luminance(Lighter(c, mid)) >= need) hi = mid;
+            else lo = mid;
+        }
+        return Lighter(c, hi);
+    }
+
+    /// <summary>Relative luminance of an sRGB colour, as contrast ratios are measured.</summary>
+    public static float Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+    }
+
+    /// <summary>The contrast ratio of two colours, 1 to 21.</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
     }
 }
 

@@ -60,6 +60,13 @@ public static class ColourSymbols
 
     private static readonly Dictionary<int, Sprite> Sprites = new();
 
+    /// <summary>The shapes are the run's: a new run makes its own, and the old ones' GPU copies go.</summary>
+    internal static void ResetRun()
+    {
+        foreach (var s in Sprites.Values) s.Texture.Dispose();
+        Sprites.Clear();
+    }
+
     /// <summary>The shape alone, white on clear, for a palette button to tint.</summary>
     public static Sprite Sprite(int colour)
     {

@@ -4,7 +4,10 @@ using Gesture = PixelZoo.Game.CameraHandler.MouseGesture;
 
 namespace PixelZoo.Game;
 
-/// <summary>Painting: a tap paints one cell, a still press of 0.3 s starts drag painting, a moved press is a view gesture.</summary>
+/// <summary>
+/// Painting: a tap paints one cell. A mouse drag paints from its press on; a finger's press held still for 0.3 s starts
+/// drag painting, and a finger that moves at once is a view gesture.
+/// </summary>
 public sealed partial class GameManager
 {
     /// <summary>Share of the screen a press may drift and still count as still.</summary>
@@ -22,18 +25,9 @@ public sealed partial class GameManager
             return;
         }
         if (!Engine.Events.IsSelected) coloringDetection();
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            // The share sheet or the how-to-play panel over the board closes first.
-            if (ShareOverlay.CloseOnBack(Engine) || VideoTutorial.CloseOnBack(tutorialPanel)) return;
-            // Leaving without an answer leaves the progress file as it is.
-            if (IsAskingToResume) LoadAway(GalleryScene);
-            else back();
-        }
-        else
-        {
-            shortcuts?.Step();
-        }
+        // A panel over the board (the share sheet, how-to-play, the resume question) takes the keys before this.
+        if (Input.GetKeyDown(Key.Escape)) back();
+        else shortcuts?.Step();
     }
 
     public void coloringDetection()
@@ -50,30 +44,31 @@ public sealed partial class GameManager
                     if (Input.GetMouseButtonDown(0))
                     {
                         initialMousePosition = Input.MousePosition3;
+                        // Space with the left button drags the view, as the right button does.
+                        if (!Input.TouchSupported && Input.SpaceHeld) cameraHandler.mouseGesture = Gesture.gesture;
                     }
                     else
                     {
                         var cam = MainCamera;
                         var d = cam.ScreenToViewport(initialMousePosition - Input.MousePosition3) - cam.ScreenToViewport(Vector3.Zero);
-                        if (MathF.Abs(d.X) < StillDrift && MathF.Abs(d.Y) < StillDrift)
+                        bool still = MathF.Abs(d.X) < StillDrift && MathF.Abs(d.Y) < StillDrift;
+                        if (!Input.TouchSupported)
                         {
-                            time += Time.DeltaTime;
-                            if (time >= HoldSeconds)
-                            {
-                                cameraHandler.mouseGesture = Gesture.consectiveColoring;
-                                brush?.SetActive(true);
-                            }
+                            // A mouse paints as soon as it drags, from the cell it was pressed on; a finger must
+                            // hold still first, since its drag is how it pans.
+                            var pressed = CellAt(initialMousePosition);
+                            if (!still || CellOf(pressed) != CellOf(PointerCell())) StartStroke(pressed);
+                            else HoldStill();
                         }
-                        else
-                        {
-                            cameraHandler.mouseGesture = Gesture.gesture;
-                        }
+                        else if (still) HoldStill();
+                        else cameraHandler.mouseGesture = Gesture.gesture;
                     }
                     break;
             }
         }
         if (Input.GetMouseButtonUp(0))
         {
+            strokeEnded = false;
             if (cameraHandler.mouseGesture == Gesture.nothing) pixelColoring();
             brush?.SetActive(false);
             time = 0;
@@ -86,6 +81,22 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>A still press: after <see cref="HoldSeconds"/> it becomes drag painting.</summary>
+    private void HoldStill()
+    {
+        time += Time.DeltaTime;
+        if (time >= HoldSeconds) StartStroke(null);
+    }
+
+    private void StartStroke(Vector2? from)
+    {
+        cameraHandler!.mouseGesture = Gesture.consectiveColoring;
+        brush?.SetActive(true);
+        if (from != null) strokeColoring(from);
+    }
+
+    private static (int, int) CellOf(Vector2 c) => ((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y));
+
     /// <summary>Where the stroke stood on the last frame, in picture cells; none before its first frame.</summary>
     private Vector2? strokeFrom;
 
@@ -93,24 +104,47 @@ public sealed partial class GameManager
     /// One frame of drag painting: every cell the pointer crossed since the last frame, in the order it crossed them,
     /// so a fast stroke leaves no gaps. The colour texture is sent once for the whole frame.
     /// </summary>
-    public void strokeColoring()
+    public void strokeColoring() => strokeColoring(null);
+
+    /// <summary>One frame of drag painting; a stroke's first frame may start back at <paramref name="start"/>.</summary>
+    private void strokeColoring(Vector2? start)
     {
+        if (strokeEnded) return;
         var to = PointerCell();
         // The whole stroke, press to release, is one step to undo.
         if (strokeFrom == null && model != null) history.Open(model.Cells - model.PaintedCells);
-        var from = strokeFrom ?? to;
+        var from = strokeFrom ?? start ?? to;
         strokeFrom = to;
         bool painted = false;
-        foreach (var (x, y) in CellWalk.Cells(from, to))
+        // Only the part of the path over the picture is walked: a pointer flung far off it stops at its edge.
+        foreach (var (x, y) in CellWalk.Cells(from, to, (int)textureSize.X, (int)textureSize.Y))
             painted |= PaintCell(x, y, upload: false);
         if (painted) FlushPaint();
     }
 
-    /// <summary>The pointer in picture cells: (0, 0) is the lower-left corner of the picture.</summary>
-    private Vector2 PointerCell()
+    /// <summary>Set when an undo or redo ended a stroke still held: the rest of that press paints nothing.</summary>
+    private bool strokeEnded;
+
+    /// <summary>
+    /// An undo or redo while a stroke is held ends the stroke first, so what it painted stays one step (and is the
+    /// step undone); the press paints no more until it is released.
+    /// </summary>
+    private void EndHeldStroke()
     {
-        var m = Input.MousePosition;
-        var w = MainCamera.ScreenToWorld(new Vector3(m.X, m.Y, 100));
+        if (cameraHandler?.mouseGesture != Gesture.consectiveColoring || strokeEnded) return;
+        strokeEnded = true;
+        strokeFrom = null;
+        history.Close();
+        brush?.SetActive(false);
+    }
+
+    /// <summary>The pointer in picture cells: (0, 0) is the lower-left corner of the picture.</summary>
+    private Vector2 PointerCell() => CellAt(Input.MousePosition3);
+
+    /// <summary>A screen point in picture cells.</summary>
+    private Vector2 CellAt(Vector3 screen)
+    {
+        var w = MainCamera.ScreenToWorld(new Vector3(screen.X, screen.Y, 100));
         var holder = spriteController.Position;
         return new Vector2(w.X + offset.X - holder.X, w.Y + offset.Y - holder.Y);
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using PixelZoo.Platform;
 
@@ -64,6 +63,8 @@ public sealed partial class GameManager
         texture.MarkDirty(new RectInt(0, 0, texture.Width, texture.Height));
         texture.Apply();
         var layer = new GameObject(Engine, "replayLayer", spriteController);
+        // The replay's texture goes with its layer, when the replay ends or the board is left.
+        layer.Own(texture);
         var r = layer.AddComponent<SpriteRenderer>();
         r.Sprite = Sprite.Whole(texture, p, "replay");
         r.SortingOrder = paint.SortingOrder;
@@ -113,10 +114,7 @@ public sealed partial class GameManager
 
     // ---- export ----
 
-    private volatile byte[]? exported;
-    private volatile Exception? exportFailure;
-
-    /// <summary>Writes the time-lapse as an animated picture beside the saved pictures, off the frame loop.</summary>
+    /// <summary>Writes the time-lapse as an animated picture beside the saved pictures, made off the frame.</summary>
     public void export()
     {
         MusicManager.Play(Sfx.Click);
@@ -132,27 +130,24 @@ public sealed partial class GameManager
             colours[i] = Pack(g) | 0xFF;
         }
         var order = PaintingOrder();
-        exported = null;
-        exportFailure = null;
-        Task.Run(() =>
-        {
-            try { exported = TimeLapse(w, h, colours, order); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException) { exportFailure = e; }
-        });
         var now = (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now;
-        StartRoutine(Exporting(gallery, Sharing.GalleryFileName(now).Replace(".png", "_timelapse.png", StringComparison.Ordinal)));
+        var name = Sharing.GalleryFileName(now).Replace(".png", "_timelapse.png", StringComparison.Ordinal);
+        Engine.Work.Run(() => TimeLapse(w, h, colours, order), made => Exported(gallery, name, made));
     }
 
-    private IEnumerator Exporting(IGallerySaver gallery, string name)
+    private void Exported(IGallerySaver gallery, string name, BackgroundJob<byte[]> made)
     {
-        yield return Wait.Until(() => exported != null || exportFailure != null);
-        if (exported == null)
+        if (made.Value is not { } png)
         {
-            Engine.Notices.Tell("the time-lapse could not be made: " + exportFailure?.Message);
-            yield break;
+            Engine.Notices.Fail("the time-lapse could not be made: " + made.Error?.Message);
+            return;
         }
-        var result = gallery.SavePngToGallery(exported, BuildSettings.ProductName, name);
-        if (result != GalleryPermission.Granted) yield break;
+        var result = gallery.SavePngToGallery(png, BuildSettings.ProductName, name);
+        if (result != GalleryPermission.Granted)
+        {
+            SaveFailed(gallery, "time-lapse");
+            return;
+        }
         var path = gallery.LastSavedPath ?? name;
         Console.Out.WriteLine("exported " + path);
         Toast.current?.Show("Saved to Gallery ", 1.5f, Sharing.DisplayPath(path));

@@ -21,7 +21,7 @@ public sealed partial class GameManager
         int x = i % w, y = i / w;
         var z = spriteController.Position.Z;
         Engine.Tweens.MoveTo(spriteController, new Vector3(offset.X - x - 0.5f, offset.Y - y - 0.5f, z), time, Ease.Linear);
-        Engine.Tweens.ValueTo(GameObject, MainCamera.OrthographicSize, CameraHandler.MinSize, time, nameof(changeOrthographicSize), Ease.Linear);
+        Engine.Tweens.ValueTo(GameObject, MainCamera.OrthographicSize, Math.Min(CameraHandler.MinSize, initialZoom), time, nameof(changeOrthographicSize), Ease.Linear);
         highlightedTexture2D.SetPixel(x, y, new Color(currentColor.R, currentColor.G, currentColor.B, 0.4f));
         highlightedTexture2D.Apply();
         hintPulse?.Show(this, i);
@@ -97,6 +97,17 @@ public sealed partial class GameManager
         var result = gallery.SaveToGallery(picture, BuildSettings.ProductName, Sharing.GalleryFileName(now));
         if (result == GalleryPermission.Granted)
             Toast.current?.Show("Saved to Gallery ", 1.5f, gallery.LastSavedPath is { } where ? Sharing.DisplayPath(where) : "");
+        else
+            SaveFailed(gallery, "picture");
+    }
+
+    /// <summary>A save the player asked for that did not happen is said on the board and told as a failure.</summary>
+    internal void SaveFailed(IGallerySaver gallery, string what)
+    {
+        var why = gallery.LastFailure ?? "the pictures folder refused it";
+        var cause = gallery.LastFailureCause is { Length: > 0 } c ? " (" + c + ")" : "";
+        Engine.Notices.Fail($"the {what} could not be saved: {why}{cause}");
+        Toast.current?.Show("Could not save the " + what, 3f, Sharing.DisplayText(why));
     }
 
     // ---- tutorial ----
@@ -106,7 +117,7 @@ public sealed partial class GameManager
     {
         if (videoPlayer == null) return;
         tutorialPanel ??= videoPlayer.Instantiate(Engine, background);
-        tutorialPanel.SendMessage("openTutorialPanel");
+        if (!tutorialPanel.SendMessage(nameof(VideoTutorial.openTutorialPanel))) Engine.Notices.Tell("the how-to-play clip cannot open");
     }
 
     // ---- finish view ----

@@ -8,7 +8,7 @@ namespace PixelZoo.Game;
 /// The board's controller: loads the picture, sizes the camera, makes the three layers' textures, reads the pattern
 /// into numbered colours, cell lists, colour buttons and number labels, then hands over to play.
 /// </summary>
-public sealed partial class GameManager : Component, IStateSource
+public sealed partial class GameManager : Component, IStateSource, IPanelOwner
 {
     // ---- scene values ----
     public int pixelPerInch = 16;
@@ -95,9 +95,8 @@ public sealed partial class GameManager : Component, IStateSource
 
     protected override void Start()
     {
-        fileName = Path.Combine(Engine.Files.Root, "List",
-            GlobalValues.currentCategory.ToString(CultureInfo.InvariantCulture),
-            GlobalValues.currentModel.ToString(CultureInfo.InvariantCulture) + "c.png");
+        Files = new BoardFiles(Engine.Files, GlobalValues.currentCategory, GlobalValues.currentModel);
+        fileName = Files.ProgressPath;
         cameraHandler = GameObject.GetComponent<CameraHandler>();
         shortcuts = new BoardShortcuts(this);
         initialPosition = spriteController.Position;
@@ -124,7 +123,7 @@ public sealed partial class GameManager : Component, IStateSource
         {
             Engine.Settings.SetInt("IsUserLearning", 1);
             tutorialPanel = videoPlayer.Instantiate(Engine, background);
-            if (!tutorialPanel.SendMessage("openingTutorialPanel")) Engine.Notices.Tell("the how-to-play clip cannot open");
+            if (!tutorialPanel.SendMessage(nameof(VideoTutorial.openingTutorialPanel))) Engine.Notices.Tell("the how-to-play clip cannot open");
         }
 
         var path = "list/" + GlobalValues.currentCategory.ToString(CultureInfo.InvariantCulture) + "/" +
@@ -151,12 +150,11 @@ public sealed partial class GameManager : Component, IStateSource
         textureSize = new Vector2(w, h);
 
         var cam = MainCamera;
-        cam.OrthographicSize = StartSize(cam.OrthographicSize, textureSize, cam.Aspect);
+        cam.OrthographicSize = StartSize(textureSize, cam.Aspect);
 
         initialZoom = cam.OrthographicSize;
         offset = textureSize * 0.5f;
 
-        spriteController.FindInTree("wash")?.GetComponent<PatternWash>()?.Cover(textureSize);
         highlightedTexture2D = new Texture2D(w, h, "highlight") { Filter = FilterMode.Point };
         spriteController.GetChild(1).GetComponent<SpriteRenderer>()!.Sprite = Sprite.Whole(highlightedTexture2D, 1f, "highlight");
         colorTexture2D = new Texture2D(pixelPerInch * w, pixelPerInch * h, "colour") { Filter = FilterMode.Point };
@@ -166,19 +164,16 @@ public sealed partial class GameManager : Component, IStateSource
         if (cameraHandler != null) cameraHandler.Enabled = true;
     }
 
-    /// <summary>The start view's camera size: the base size, grown for a picture too large for it in a rectangle of that aspect.</summary>
-    public static float StartSize(float baseSize, Vector2 cells, float aspect)
-    {
-        float w = cells.X, h = cells.Y, extra = 0;
-        if (w > 45)
-        {
-            // Height over width of the camera's own rectangle, where the picture is seen.
-            extra = (w - 45) / aspect;
-            if (h > 50) extra += h - 50;
-        }
-        else if (h > 50) extra = h - 50;
-        return w > 45 || h > 50 ? baseSize + extra * 0.5f : baseSize;
-    }
+    /// <summary>Share of the camera's free area the picture's limiting side takes at the start view: the rest is a
+    /// small margin, room for the finish view's frame.</summary>
+    public const float FitShare = 0.915f;
+
+    /// <summary>
+    /// The start view's camera size: the whole picture fitted to a camera rectangle of that aspect (width over height),
+    /// its limiting side across <see cref="FitShare"/> of it, whatever the window.
+    /// </summary>
+    public static float StartSize(Vector2 cells, float aspect) =>
+        Math.Max(cells.Y, cells.X / Math.Max(1e-3f, aspect)) / 2f / FitShare;
 
     public void gridMapping()
     {
@@ -473,6 +468,8 @@ public sealed partial class GameManager : Component, IStateSource
         cameraSize = Engine.MainCamera?.OrthographicSize ?? 0,
         picturePosition = new[] { spriteController.Position.X, spriteController.Position.Y },
         pictureRect = PictureRect(),
+        freeArea = FreeArea(),
+        pixelsPerCell = Engine.MainCamera?.PixelsPerUnit * spriteController.LossyScale.Y ?? 0,
         textureSize = new[] { textureSize.X, textureSize.Y },
         resumePanel = resumePanel.ActiveInHierarchy,
         finished = isTextureComplete,
@@ -481,6 +478,15 @@ public sealed partial class GameManager : Component, IStateSource
         redo = history.RedoCount,
         ready = IsReady,
     };
+
+    /// <summary>The camera's rectangle, where the picture is seen between the bars: left, bottom, width, height in pixels.</summary>
+    private float[] FreeArea()
+    {
+        var cam = Engine.MainCamera;
+        if (cam == null) return [0, 0, 0, 0];
+        var (min, size) = cam.PixelRect;
+        return [min.X, min.Y, size.X, size.Y];
+    }
 
     /// <summary>Where the picture lies in the viewport: left, bottom, width, height in pixels, origin lower left.</summary>
     private float[] PictureRect()

@@ -219,7 +219,7 @@ public sealed class KeyboardPlay : Component, IKeyboardClaim, IStateSource
     public static KeyboardPlay Build(Engine e, GameManager board, GameObject holder)
     {
         var frame = new GameObject(e, "keyboardCursor", holder);
-        var white = new Texture2D(1, 1, "cursor") { Filter = FilterMode.Point };
+        var white = frame.Own(new Texture2D(1, 1, "cursor") { Filter = FilterMode.Point });
         white.SetPixel(0, 0, Color.White);
         white.Apply();
         var sprite = Sprite.Whole(white, 1f, "cursor");

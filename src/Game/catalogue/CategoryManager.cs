@@ -49,6 +49,8 @@ public sealed class CategoryManager : Component, IStateSource
 
     protected override void Update()
     {
+        // Kept as it moves: the screen can also be left from outside it (the import preview's Add).
+        KeepScroll();
         if (Input.GetKeyDown(Key.Escape))
         {
             KeepScroll();
@@ -72,7 +74,7 @@ public sealed class CategoryManager : Component, IStateSource
         else
         {
             var music = Engine.Scenes.Find("Music");
-            if (music != null) music.SendMessage("loadAllSprites");
+            if (music != null) music.SendMessage(nameof(LoadingScript.loadAllSprites));
             else Engine.Scenes.Load(GalleryScene.Name);
         }
     }

@@ -7,10 +7,16 @@ namespace PixelZoo.Game;
 /// The title screen: the run's first start makes the music object, the thumbnail lists and the statistics, then
 /// applies the stored settings; every start plays the title animation. Play, settings, like, rate, share and quit.
 /// </summary>
-public sealed class Home : Component, IStateSource
+public sealed class Home : Component, IStateSource, IPanelOwner
 {
     /// <summary>Fill added to a title image per second.</summary>
     public const float FillRate = 1.9f;
+    /// <summary>Seconds of one swing of the rocking icon, and how many swings it makes (there and back twice) before it
+    /// rests where it began: a title left open then draws nothing new.</summary>
+    public const float RockSeconds = 2f;
+    public const int RockLegs = 4;
+
+    private double iconsFrom = -1;
 
     public Texture2D? icon;
     public GameObject exitPanel = null!;
@@ -73,26 +79,11 @@ public sealed class Home : Component, IStateSource
         imageFillAnimation();
     }
 
+    /// <summary>The back key on the bare title asks whether to leave; an open panel takes the key and closes first.</summary>
     private void backKey()
     {
-        // The share sheet lies over everything, and the credits over the title: each closes alone.
-        if (ShareOverlay.CloseOnBack(Engine)) return;
-        if (creditsPanel is { ActiveSelf: true })
-        {
-            panelCloseAnimation(creditsPanel);
-            return;
-        }
-        bool tutorialOpen = tutorialPanel != null && tutorialPanel.ActiveSelf;
-        if (settingPanel.ActiveSelf || tutorialOpen)
-        {
-            if (settingPanel.ActiveSelf) panelCloseAnimation(settingPanel);
-            if (tutorialPanel != null && tutorialPanel.ActiveSelf) panelCloseAnimation(tutorialPanel);
-        }
-        else
-        {
-            exitPanel.SetActive(true);
-            panelOpenAnimation(exitPanel);
-        }
+        exitPanel.SetActive(true);
+        panelOpenAnimation(exitPanel);
     }
 
     public void imageFillAnimation()
@@ -123,8 +114,16 @@ public sealed class Home : Component, IStateSource
                     }
             }
         }
-        if (checkFillAmount()) iconAnimation();
+        if (checkFillAmount() && !IconsSettled)
+        {
+            if (iconsFrom < 0) iconsFrom = Time.TimeAsDouble;
+            iconAnimation();
+        }
     }
+
+    /// <summary>The icons have grown and the last has rocked its swings: no more requests (each one made garbage).
+    /// The last half second's would repeat the running tweens and be dropped anyway.</summary>
+    private bool IconsSettled => iconsFrom >= 0 && Time.TimeAsDouble - iconsFrom >= RockLegs * RockSeconds - 0.5;
 
     private Image? Fill(int child) => child < title.ChildCount ? title.GetChild(child).GetComponent<Image>() : null;
 
@@ -147,7 +146,7 @@ public sealed class Home : Component, IStateSource
         foreach (var k in group.Children)
         {
             Engine.Tweens.ScaleTo(k, Vector3.One, 1f, Ease.OutElastic);
-            Engine.Tweens.RotateBy(last, new Vector3(0, 0, 150), 2f, Ease.Linear, TweenLoop.PingPong);
+            Engine.Tweens.RotateBy(last, new Vector3(0, 0, 150), RockSeconds, Ease.Linear, TweenLoop.PingPong, legs: RockLegs);
         }
     }
 
@@ -161,7 +160,7 @@ public sealed class Home : Component, IStateSource
         }
         var list = GlobalValues.listofList.Count > GlobalValues.currentCategory ? GlobalValues.listofList[GlobalValues.currentCategory] : null;
         if (list is { Count: > 0 }) Engine.Scenes.Load(GalleryScene.Name);
-        else Engine.Scenes.Find("Music")?.SendMessage("loadAllSprites");
+        else Engine.Scenes.Find("Music")?.SendMessage(nameof(LoadingScript.loadAllSprites));
     }
 
     public void yes()

@@ -31,32 +31,13 @@ public sealed class ImportOverlay : Component, IStateSource
     private string sourceName = "";
     private LinearImage? image;
     private Pattern? pattern;
-    private Work? work;
+    /// <summary>The reading or converting under way, off the frame; its result is taken on the frame.</summary>
+    private BackgroundJob<(LinearImage, Pattern)>? work;
+    private CancellationTokenSource? reading;
     private string message = "";
 
-    /// <summary>Read and converted on a worker; the frame takes what it left once it is done.</summary>
-    private sealed class Work
-    {
-        private volatile object? outcome;
-        public bool Done => outcome != null;
-        public object? Outcome => outcome;
-
-        public static Work Start(Func<(LinearImage, Pattern)> job)
-        {
-            var w = new Work();
-            Task.Run(() =>
-            {
-                try { w.outcome = job(); }
-                catch (ImportRefused r) { w.outcome = r; }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    w.outcome = new ImportRefused("The picture could not be converted (" + e.Message.TrimEnd('.') + ").");
-                }
-                catch (OutOfMemoryException) { w.outcome = new ImportRefused("The picture is too large to convert."); }
-            });
-            return w;
-        }
-    }
+    /// <summary>How the last file's child process ran: its end, peak memory and time (null when none ran).</summary>
+    public ChildOutcome? lastChild;
 
     public bool IsOpen => panel.ActiveSelf;
     public bool IsBusy => work != null;
@@ -65,11 +46,6 @@ public sealed class ImportOverlay : Component, IStateSource
     {
         // Several files at once: the last one dropped is the one shown.
         if (Input.DroppedFiles.Count > 0) Begin(Input.TakeDroppedFiles()[^1]);
-        if (work is { Done: true } w)
-        {
-            work = null;
-            Take(w.Outcome!);
-        }
         spinner.SetActive(work != null);
         if (work != null) spinner.LocalEulerAngles = new Vector3(0, 0, -360f * (float)(Time.TimeAsDouble % 1.0));
     }
@@ -87,10 +63,14 @@ public sealed class ImportOverlay : Component, IStateSource
         choices.SetActive(false);
         addButton.SetActive(false);
         int w = cells, c = colours;
-        work = Work.Start(() =>
+        reading?.Cancel();
+        var stop = reading = new CancellationTokenSource();
+        Start(() =>
         {
-            var read = PictureImport.Read(path);
-            return (read, PictureImport.Convert(read, w, c));
+            var read = ImportSandbox.Read(path, stop.Token);
+            lastChild = read.Child;
+            if (read.Image == null) throw new ImportRefused(read.Refusal ?? "The picture could not be converted.");
+            return (read.Image, PictureImport.Convert(read.Image, w, c));
         });
         ShowChoices();
     }
@@ -103,9 +83,27 @@ public sealed class ImportOverlay : Component, IStateSource
         pattern = null;
         addButton.SetActive(false);
         status.Value = "Converting\u2026";
-        work = Work.Start(() => (source, PictureImport.Convert(source, w, c)));
+        Start(() => (source, PictureImport.Convert(source, w, c)));
         ShowChoices();
     }
+
+    private void Start(Func<(LinearImage, Pattern)> job)
+    {
+        work = Engine.Work.Run(job, done =>
+        {
+            // A result no longer wanted (the panel closed, or a newer choice began) is dropped.
+            if (done != work) return;
+            work = null;
+            Take(done.Error is { } e ? Refusal(e) : done.Value);
+        });
+    }
+
+    private static ImportRefused Refusal(Exception e) => e switch
+    {
+        ImportRefused r => r,
+        OutOfMemoryException => new ImportRefused("The picture is too large to convert."),
+        _ => new ImportRefused("The picture could not be converted (" + e.Message.TrimEnd('.') + ")."),
+    };
 
     private void Take(object outcome)
     {
@@ -128,7 +126,7 @@ public sealed class ImportOverlay : Component, IStateSource
         if (texture != null) texture.Filter = FilterMode.Point;
         picture.Sprite = texture == null ? null : Sprite.Whole(texture, 1f, "import preview");
         status.Value = string.Create(CultureInfo.InvariantCulture,
-            $"{made.Width} × {made.Height} cells, {made.Palette.Count} colours");
+            $"{made.Width} × {made.Height} cells, {PictureImport.Colours(made.Palette.Count)}");
         choices.SetActive(true);
         addButton.SetActive(true);
     }
@@ -173,7 +171,7 @@ public sealed class ImportOverlay : Component, IStateSource
         GlobalValues.currentCategory = OwnPictures.Category;
         GlobalValues.selectedModelsIndex[OwnPictures.Category] = model;
         var music = Engine.Scenes.Find("Music");
-        if (music != null) music.SendMessage("loadAllSprites");
+        if (music != null) music.SendMessage(nameof(LoadingScript.loadAllSprites));
         else Engine.Scenes.Load(GalleryScene.Name);
     }
 
@@ -185,7 +183,9 @@ public sealed class ImportOverlay : Component, IStateSource
 
     private void Close()
     {
-        // A conversion still under way is left to finish alone; its result is not wanted.
+        // A file still being read is stopped (its child killed); a conversion of a read one finishes alone, unwanted.
+        reading?.Cancel();
+        reading = null;
         work = null;
         image = null;
         pattern = null;
@@ -204,6 +204,11 @@ public sealed class ImportOverlay : Component, IStateSource
     };
 
     internal static void ResetRun() => current = null;
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
 
     /// <summary>The panel on its own canvas above every screen (below the share sheet).</summary>
     public static ImportOverlay Build(Engine e)
@@ -253,6 +258,8 @@ public sealed class ImportOverlay : Component, IStateSource
         moreColours.AddListener(overlay.moreColours);
         add.AddListener(overlay.add);
         cancel.AddListener(overlay.cancel);
+        // Escape drops the file as Cancel does; Enter adds it once it is ready (nothing while it converts).
+        Ui.PanelKeys(panel, overlay.Close, add);
         spinnerNode.SetActive(false);
         current = overlay;
         return overlay;

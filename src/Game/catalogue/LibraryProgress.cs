@@ -81,7 +81,7 @@ public static class LibraryProgress
                     !int.TryParse(name[..^4], NumberStyles.None, CultureInfo.InvariantCulture, out int m) ||
                     m >= GlobalValues.ModelCount(c)) continue;
                 var path = folder + "/" + name;
-                if (files.ReadAllBytes(path) is { } bytes && GameManager.ShareIn(bytes) is { } share)
+                if (files.ReadAllBytes(path) is { } bytes && BoardFiles.ShareIn(bytes) is { } share)
                     map[(c, m)] = new Entry(c, m, share, (files.LastWritten(path) ?? DateTime.MinValue).Ticks);
             }
         }

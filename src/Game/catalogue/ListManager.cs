@@ -7,7 +7,7 @@ namespace PixelZoo.Game;
 /// The picture list's controller: the category's name as the title, the rating prompt on the third opening in a
 /// run, the in-app review with the store page as fallback, back and the two links.
 /// </summary>
-public sealed class ListManager : Component, IStateSource
+public sealed class ListManager : Component, IStateSource, IPanelOwner
 {
     public const string RemindLaterKey = "remindLater";
 
@@ -31,13 +31,8 @@ public sealed class ListManager : Component, IStateSource
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
-        if (ratingPanel.ActiveInHierarchy)
-        {
-            panelCloseAnimation(ratingPanel);
-            return;
-        }
-        Engine.Scenes.Load(BackScene);
+        // An open panel (the rating prompt, the delete question, the import preview) takes Escape before this.
+        if (Input.GetKeyDown(Key.Escape)) Engine.Scenes.Load(BackScene);
     }
 
     private static string BackScene => GlobalValues.categories.Length == 1 ? HomeScene.Name : CategoryScene.Name;

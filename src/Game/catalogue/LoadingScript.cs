@@ -20,22 +20,19 @@ public sealed class LoadingScript : Component
     /// margins, scaled as the list is): the window's pixels up to a 1080 × 1920 window, which is as large as it opens.</summary>
     public const float DrawnSide = (SimpleDemo.RowSize - 16) * GalleryScene.ListScale;
 
-    private static string FinishedPath(int c, int m) =>
-        "List/" + c.ToString(CultureInfo.InvariantCulture) + "/" + m.ToString(CultureInfo.InvariantCulture) + ".png";
-
     /// <summary>
     /// Makes the finished picture file again when it is missing or older than the progress file (a leave killed between
     /// its two writes); the bytes written, or null when nothing was to be done or it could not be made.
     /// </summary>
     private byte[]? MendFinished(int c, int m)
     {
-        var finished = FinishedPath(c, m);
-        var progress = finished[..^4] + "c.png";
+        var finished = BoardFiles.FinishedOf(c, m);
+        var progress = BoardFiles.ProgressOf(c, m);
         if (!Engine.Files.IsBehind(finished, progress)) return null;
         var pattern = Engine.Resources.LoadSprite(PatternPath(c, m))?.Texture;
         var bytes = Engine.Files.ReadAllBytes(progress);
         if (pattern == null || bytes == null) return null;
-        var made = GameManager.FinishedFileFrom(bytes, pattern, MainScene.PixelPerInch);
+        var made = BoardFiles.FinishedFileFrom(bytes, pattern, MainScene.PixelPerInch);
         return made != null && Engine.Files.WriteAllBytes(finished, made) ? made : null;
     }
 
@@ -115,14 +112,14 @@ public sealed class LoadingScript : Component
         if (MendFinished(c, currentIndex) is { } mended)
         {
             // A leave cut short left this finished picture behind its progress: the one made again is shown instead.
-            request = Engine.Services.Get<FileRequests>()!.Get("file://" + Engine.Files.PathOf(FinishedPath(c, currentIndex)));
+            request = Engine.Services.Get<FileRequests>()!.Get("file://" + Engine.Files.PathOf(BoardFiles.FinishedOf(c, currentIndex)));
             request.Reduction = static (w, h) => ThumbnailReduction(w, h, DrawnSide);
             yield return request.Send();
         }
         // An empty or unreadable file shows the pattern; the bytes are not turned into text just to ask that.
         Append(c, request.Bytes is { Length: > 0 } ? request.DecodeTexture() : null, request);
         // How far the picture is, as its finished picture file says.
-        var saidShare = request.Bytes is { Length: > 0 } bytes ? GameManager.ShareIn(bytes) : null;
+        var saidShare = request.Bytes is { Length: > 0 } bytes ? BoardFiles.ShareIn(bytes) : null;
         if (saidShare is { } share) GlobalValues.SetProgress(c, currentIndex, share);
         else GlobalValues.progressOf.Remove((c, currentIndex));
         currentIndex++;

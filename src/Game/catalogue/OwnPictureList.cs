@@ -10,13 +10,19 @@ public sealed class OwnPictureList : Component, IStateSource
 {
     public GameObject deletePanel = null!;
     public GameObject emptyHint = null!;
+    /// <summary>"Choose a picture…", shown in My pictures.</summary>
+    public GameObject chooseButton = null!;
 
     /// <summary>The picture the question is about, or -1.</summary>
     public int pendingDelete = -1;
 
     private static bool Showing => GlobalValues.currentCategory == OwnPictures.Category;
 
-    protected override void Start() => emptyHint.SetActive(Showing && OwnPictures.Count == 0);
+    protected override void Start()
+    {
+        emptyHint.SetActive(Showing && OwnPictures.Count == 0);
+        chooseButton.SetActive(Showing);
+    }
 
     /// <summary>A delete button's press: the model is the name of its cell's picture.</summary>
     public void askDelete()
@@ -40,13 +46,20 @@ public sealed class OwnPictureList : Component, IStateSource
         if (!OwnPictures.Delete(Engine, model)) return;
         // The list is read again, thumbnails and marks, with the later pictures a number down.
         var music = Engine.Scenes.Find("Music");
-        if (music != null) music.SendMessage("loadAllSprites");
+        if (music != null) music.SendMessage(nameof(LoadingScript.loadAllSprites));
         else Engine.Scenes.Load(GalleryScene.Name);
     }
 
     public void keepPicture()
     {
         MusicManager.Play(Sfx.Click);
+        pendingDelete = -1;
+        deletePanel.SetActive(false);
+    }
+
+    /// <summary>The back key on the question: the picture stays, as with Keep, without the click.</summary>
+    public void closeQuestion()
+    {
         pendingDelete = -1;
         deletePanel.SetActive(false);
     }

@@ -136,7 +136,11 @@ public static class OwnPictures
     public static void DressCard(Engine e, GameObject card)
     {
         var image = card.GetChild(0).GetComponent<Image>();
-        if (image != null) image.Sprite = CardIcon();
+        if (image != null)
+        {
+            image.Sprite = CardIcon();
+            card.Own(image.Sprite.Texture);
+        }
     }
 
     private static readonly string[] IconRows =

@@ -108,7 +108,7 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
     public RowView GetRowView(RecyclingListView list, int row, int viewIndex)
     {
         var view = scroller.GetRowView<CellView>(cellViewPrefab);
-        view.GameObject.Name = row.ToString(CultureInfo.InvariantCulture);
+        view.GameObject.Name = CachedText.Number(row);
         view.WireDelete(deleteListener);
         view.SetData(_data[row]);
         return view;
@@ -150,9 +150,9 @@ public sealed partial class CellView : RowView
             if (k < GlobalValues.totalCells)
             {
                 cell.SetActive(true);
-                image.GameObject.Name = k.ToString(CultureInfo.InvariantCulture);
+                image.GameObject.Name = CachedText.Number(k);
                 // Scripts click a picture by its model: "thumbnail9".
-                cell.Name = "thumbnail" + image.GameObject.Name;
+                cell.Name = CachedText.Thumbnail(k);
                 var list = GlobalValues.listofList[GlobalValues.currentCategory];
                 image.Sprite = k < list.Count ? list[k] : null;
                 // An 8-unit margin inside the cell on every side.
@@ -197,7 +197,7 @@ public sealed partial class CellView
         var text = mark.FindInTree("value")?.GetComponent<Text>();
         if (text != null)
         {
-            text.Value = finished ? Done : ((int)MathF.Floor(share!.Value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+            text.Value = finished ? Done : CachedText.Percent((int)MathF.Floor(share!.Value * 100f));
             text.Color = finished ? Look.Paper : Look.Ink;
         }
         var image = mark.GetComponent<Image>();
@@ -245,5 +245,32 @@ public sealed class ButtonListener : Component
         if (loadingObject != null && loadingObject.ChildCount > 2) loadingObject.GetChild(2).SetActive(true);
         async = Engine.Scenes.LoadAsync(MainScene.Name);
         while (!async.IsDone) yield return null;
+    }
+}
+
+/// <summary>
+/// The list's numbers as text, made once each: a row swapped in by scrolling names its cells and marks again, and
+/// new strings every swap were the list's garbage while it scrolled.
+/// </summary>
+internal static class CachedText
+{
+    private static string[] numbers = [], thumbnails = [];
+    private static readonly string[] Percents = new string[101];
+
+    public static string Number(int n) => Get(ref numbers, n, static k => k.ToString(CultureInfo.InvariantCulture));
+
+    public static string Thumbnail(int n) => Get(ref thumbnails, n, static k => "thumbnail" + k.ToString(CultureInfo.InvariantCulture));
+
+    public static string Percent(int p)
+    {
+        if ((uint)p > 100) return p.ToString(CultureInfo.InvariantCulture) + "%";
+        return Percents[p] ??= p.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    private static string Get(ref string[] cache, int n, Func<int, string> make)
+    {
+        if (n < 0) return make(n);
+        if (n >= cache.Length) Array.Resize(ref cache, Math.Max(n + 1, cache.Length * 2 + 16));
+        return cache[n] ??= make(n);
     }
 }

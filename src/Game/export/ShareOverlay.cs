@@ -106,6 +106,7 @@ public sealed class ShareOverlay : Component
         copy.AddListener(overlay.copyText);
         folder.AddListener(overlay.showInFolder);
         close.AddListener(overlay.close);
+        Ui.PanelKeys(panel, () => CloseOnBack(e), close);
         return overlay;
     }
 }

@@ -21,6 +21,11 @@ public sealed class Sharing : Component
 
     protected override void Start() => sharing = this;
 
+    protected override void OnDestroy()
+    {
+        if (sharing == this) sharing = null;
+    }
+
     /// <summary>"Creativity takes courage. ", a line break, the store link, a line break.</summary>
     public string ShareText => "Creativity takes courage. \n" + url + "\n";
 
@@ -104,6 +109,15 @@ public sealed class Sharing : Component
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(home));
         if (root.Length <= 1) return full;
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + full[root.Length..] : full;
+    }
+
+    /// <summary>A line for the player that names a place: the home folder written "~".</summary>
+    public static string DisplayText(string line)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) return line;
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(home));
+        return root.Length <= 1 ? line : line.Replace(root + Path.DirectorySeparatorChar, "~" + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     internal static void ResetRun() => sharing = null;

@@ -41,5 +41,12 @@ public sealed class Toast : Component
         if (_canvasGroup != null) _canvasGroup.Alpha = 0;
     }
 
+    /// <summary>The screen that made this toast is gone: it stops being the one messages go to (and keeping it
+    /// would keep that whole screen in memory).</summary>
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
     internal static void ResetRun() => current = null;
 }

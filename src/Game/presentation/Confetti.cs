@@ -16,6 +16,9 @@ public static class Confetti
         new(700, 1560), new(820, 1220), new(940, 1470),
     };
 
+    /// <summary>Fireworks after the cannons (0.1 s to 4.1 s), then the sky clears.</summary>
+    public const int Bursts = 5;
+
     public static GameObject Build(Engine e, GameObject ui)
     {
         var o = Ui.Node(e, "confeti", ui, ui.Size, new Vector2(0.5f, 0.5f));
@@ -31,7 +34,9 @@ public static class Confetti
             Sparkles(new GameObject(e, "sparkle", group));
             Burst(new GameObject(e, "confetti", group));
         }
-        o.AddComponent<VictoryPSController>().particalSystem = groups;
+        var victory = o.AddComponent<VictoryPSController>();
+        victory.particalSystem = groups;
+        victory.bursts = Bursts;
 
         o.SetActive(false);
         return o;

@@ -21,16 +21,19 @@ public static class Decorations
         "...#...",
     ];
 
+    /// <summary>Whole turns a title sparkle makes (about 7 s) before it rests face-on.</summary>
+    public const int SparkleTurns = 2;
+
     /// <summary>A sparkle of tiles that spins about its upright axis (with <see cref="Rotate"/>), like a coin.</summary>
     public static GameObject TitleSparkle(Engine e, string name, GameObject parent, Vector2 centre, float tile, Color colour, float tilt)
     {
-        var texture = Tiles(SparkleTiles, [colour], 24, "sparkle");
         var o = Ui.Node(e, name, parent, new Vector2(SparkleTiles[0].Length, SparkleTiles.Length) * tile, Vector2.Zero, centre);
+        var texture = o.Own(Tiles(SparkleTiles, [colour], 24, "sparkle"));
         var img = Ui.Image(o, Color.White, Sprite.Whole(texture, 1f, name));
         img.RaycastTarget = false;
         // A little lean about z stays while the spin runs about y.
         o.LocalEulerAngles = new Vector3(0, 0, tilt);
-        o.AddComponent<Rotate>();
+        o.AddComponent<Rotate>().turns = SparkleTurns;
         return o;
     }
 

@@ -12,6 +12,8 @@ public sealed class FinishFrame : Component
 {
     /// <summary>How fast the tiles run along the frame.</summary>
     public const float TilesPerSecond = 1.5f;
+    /// <summary>Seconds the tiles run each time the frame is shown; then they rest on a whole tile.</summary>
+    public const float RunSeconds = 5f;
     /// <summary>Texels of one tile of the strips' textures.</summary>
     public const int TileTexels = 16;
 
@@ -20,9 +22,18 @@ public sealed class FinishFrame : Component
     public GameObject frame = null!;
 
     private Vector2 fitted;
+    private readonly Texture2D?[] strips = new Texture2D?[4];
 
-    /// <summary>The strips' width in cells: a little more on large pictures, so it reads at the start view.</summary>
-    public static float Thickness(Vector2 picture) => Math.Clamp(Math.Max(picture.X, picture.Y) * 0.035f, 1.2f, 3f);
+    protected override void OnDestroy()
+    {
+        foreach (var t in strips) t?.Dispose();
+    }
+
+    /// <summary>
+    /// The strips' width in cells: a share of the picture's shorter side, so the frame with its gaps (three widths
+    /// across) stays inside the start view's margin, which the picture's limiting side leaves.
+    /// </summary>
+    public static float Thickness(Vector2 picture) => Math.Clamp(Math.Min(picture.X, picture.Y) * 0.03f, 0.6f, 2.5f);
 
     /// <summary>The clear gap between the picture and the frame, in cells.</summary>
     public static float Gap(Vector2 picture) => Thickness(picture) * 0.5f;
@@ -56,9 +67,15 @@ public sealed class FinishFrame : Component
         o.LocalEulerAngles = new Vector3(0, 0, turn);
         int tiles = Math.Max(3, (int)MathF.Round(length / thickness));
         var texture = Decorations.TileStrip(tiles, Look.TitleColours, TileTexels, o.Name);
+        // A strip refitted (another picture size) lets its old tiles go at once.
+        strips[index]?.Dispose();
+        strips[index] = texture;
         o.GetComponent<Image>()!.Sprite = Sprite.Whole(texture, 1f, o.Name);
         // The whole strip is one texture width: this many widths a second is the tiles' speed.
-        o.GetComponent<BorderRotation>()!.speed = TilesPerSecond / tiles / 3f;
+        var run = o.GetComponent<BorderRotation>()!;
+        run.speed = TilesPerSecond / tiles / 3f;
+        run.runSeconds = RunSeconds;
+        run.restStep = 1f / tiles;
     }
 
     /// <summary>Puts the frame on the board's picture; the strips are sized once the picture is known.</summary>

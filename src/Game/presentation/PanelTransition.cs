@@ -7,6 +7,12 @@ namespace PixelZoo.Game;
 /// The one open and close animation of pop-up panels: the panel's first child grows with a springy overshoot
 /// (0.3 s) and shrinks in a straight line (0.2 s), after which the owner switches the panel off.
 /// </summary>
+/// <summary>Owns pop-up panels: switches one off when its closing shrink has ended.</summary>
+public interface IPanelOwner
+{
+    void setActiveFalse(GameObject panel);
+}
+
 public static class PanelTransition
 {
     public const float OpenSeconds = 0.3f;
@@ -22,12 +28,34 @@ public static class PanelTransition
     /// When the shrink ends, the owner's "setActiveFalse" runs with the panel. A closing panel takes no more presses:
     /// a second answer to a question while it shrank ran the answer twice.
     /// </summary>
-    public static void Close(Component owner, GameObject panel)
+    public static void Close<TOwner>(TOwner owner, GameObject panel) where TOwner : Component, IPanelOwner
     {
         (panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>()).Interactable = false;
         owner.Engine.Tweens.ScaleTo(panel.GetChild(0), Vector3.Zero, CloseSeconds, Ease.Linear,
-            onComplete: "setActiveFalse", onCompleteTarget: owner.GameObject, onCompleteArgument: panel);
+            onComplete: nameof(IPanelOwner.setActiveFalse), onCompleteTarget: owner.GameObject, onCompleteArgument: panel);
     }
 
     public static void SetInactive(GameObject panel) => panel.SetActive(false);
+}
+
+/// <summary>
+/// Tells automation where an open panel's card lies: "panel" (its name) and "panelRect" (left, bottom, width, height
+/// in viewport pixels). A closed panel tells nothing, so the open one's values are the dump's.
+/// </summary>
+public sealed class PanelRect : Component, IStateSource
+{
+    public GameObject card = null!;
+
+    public object DumpState()
+    {
+        if (!GameObject.ActiveInHierarchy) return new { };
+        var canvas = card.GetComponentInParent<Canvas>();
+        float k = canvas?.ScaleFactor ?? 1f;
+        var lo = -card.Pivot * card.Size;
+        var a = Vector2.Transform(lo, card.WorldMatrix) * k;
+        var b = Vector2.Transform(lo + card.Size, card.WorldMatrix) * k;
+        var min = Vector2.Min(a, b);
+        var size = Vector2.Max(a, b) - min;
+        return new { panel = GameObject.Name, panelRect = new[] { MathF.Round(min.X, 1), MathF.Round(min.Y, 1), MathF.Round(size.X, 1), MathF.Round(size.Y, 1) } };
+    }
 }

@@ -3,7 +3,7 @@ using PixelZoo.Platform;
 namespace PixelZoo.Game;
 
 /// <summary>The how-to-play panel: opens with the panel animation and plays the tutorial clip; closing stops it.</summary>
-public sealed class VideoTutorial : Component
+public sealed class VideoTutorial : Component, IPanelOwner
 {
     public VideoPlayer? videoPlayer;
 

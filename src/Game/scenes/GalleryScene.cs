@@ -67,20 +67,28 @@ public static class GalleryScene
         var deleteNo = Ui.IconButton(e, "deleteNo", deleteCard, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(190, 0),
             Look.IconXmark, "Keep", Look.Panel, Look.Ink);
         var hint = Ui.Node(e, "emptyHint", ui, new Vector2(900, 400), new Vector2(0.5f, 0.6f));
-        var hintText = Ui.Text(e, hint, "Drop a PNG, JPEG or SVG picture onto the window to paint it here.", 48, Look.Ink);
+        var hintText = Ui.Text(e, hint, "Drop a PNG, JPEG or SVG picture onto the window, or choose one, to paint it here.", 48, Look.Ink);
         hintText.Font = Look.Regular(e);
         hintText.WordWrap = true;
+        // Over the list's lower right corner, in My pictures only, with or without pictures in it.
+        var choose = Ui.IconButton(e, "choosePicture", ui, ChooseSize, new Vector2(1f, 0f), ChooseOffset,
+            Look.IconFolder, "Choose a picture\u2026", Look.Accent, Look.Paper);
+        var chooser = PictureChooser.Build(e, ui, managerObject);
+        choose.AddListener(chooser.choosePicture);
         own.deletePanel = deletePanel;
         own.emptyHint = hint;
+        own.chooseButton = choose.GameObject;
         deleteYes.AddListener(own.confirmDelete);
         deleteNo.AddListener(own.keepPicture);
+        // Enter keeps the picture; only a press of Delete itself deletes it.
+        Ui.PanelKeys(deletePanel, own.closeQuestion, deleteNo);
         demo.deleteListener = own.askDelete;
 
         var tallRows = demo.cellViewPrefab;
         int lastPerRow = 2;
         float lastWidth = listWidth - 2 * list.Padding;
         var relayout = ui.AddComponent<LayoutSwitch>();
-        relayout.Wide = p => PlaceWide(p, ui, view, footer, hint);
+        relayout.Wide = p => PlaceWide(p, ui, view, footer, hint, choose.GameObject);
         relayout.Changed = layout =>
         {
             float width = view.Size.X - 2 * list.Padding;
@@ -98,13 +106,17 @@ public static class GalleryScene
         terms.AddListener(manager.termofUse);
         yes.AddListener(manager.yesRating);
         no.AddListener(manager.noRating);
+        // Enter on the prompt means Later: a key pressed on for the list must not open the store.
+        Ui.PanelKeys(rating, () => manager.panelCloseAnimation(rating), no);
     }
 
     /// <summary>Pictures a row of the wide list holds: cells about as wide as they are high, four at the least.</summary>
     public static int WidePerRow(float width) => Math.Max(4, (int)((width + 8) / (SimpleDemo.RowSize + 8)));
 
     /// <summary>The wide picture list: the bar across the top, the list across the width, the links below.</summary>
-    private static void PlaceWide(Placer p, GameObject ui, GameObject view, GameObject footer, GameObject hint)
+    private static readonly Vector2 ChooseSize = new(500, 120), ChooseOffset = new(-280, FooterHeight + 90);
+
+    private static void PlaceWide(Placer p, GameObject ui, GameObject view, GameObject footer, GameObject hint, GameObject choose)
     {
         var canvas = p.Canvas;
         CategoryScene.WideTopBar(p, ui, TopHeight);
@@ -115,6 +127,7 @@ public static class GalleryScene
         p.Place(footer.FindInTree("privacyPolicy")!, new Vector2(420, 90), new Vector2(0.3f, 0.5f));
         p.Place(footer.FindInTree("termofUse")!, new Vector2(420, 90), new Vector2(0.7f, 0.5f));
         p.Place(hint, new Vector2(900, 400), new Vector2(0.5f, 0.55f));
+        p.Place(choose, ChooseSize, new Vector2(1f, 0f), ChooseOffset);
     }
 
     private static Button LinkButton(Engine e, GameObject parent, string name, string caption, Vector2 anchor)
@@ -167,8 +180,9 @@ public static class GalleryScene
             var replayIcon = Ui.Node(e, "icon", replay, replay.Size, new Vector2(0.5f, 0.5f), new Vector2(1, 0));
             Ui.Text(e, replayIcon, char.ConvertFromUtf32(Look.IconPlay), 13, Look.Paper).Font = Look.IconFont(e);
             replay.SetActive(false);
-            // One's own pictures can be deleted: a small bin in the upper left corner (shown only there).
-            var remove = Ui.Node(e, "deletePicture", button, new Vector2(34, 34), new Vector2(0f, 1f), new Vector2(25, -25));
+            // One's own pictures can be deleted: a small bin in the lower right corner (shown only there), clear of
+            // the replay button and the mark above.
+            var remove = Ui.Node(e, "deletePicture", button, new Vector2(34, 34), new Vector2(1f, 0f), new Vector2(-25, 25));
             var bin = Ui.Image(remove, Look.Paper, Look.Circle);
             var removeButton = remove.AddComponent<Button>();
             removeButton.TargetGraphic = bin;

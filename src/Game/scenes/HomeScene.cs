@@ -29,8 +29,8 @@ public static class HomeScene
 
         // Title: "PIXEL" and "ZOO" fill in from the left one after the other; the last child holds the icons.
         var title = Ui.Node(e, "title", ui, new Vector2(1000, 700), new Vector2(0.5f, 0.72f));
-        var pixel = Shapes.PixelWord("PIXEL", Look.TitleColours, TitleBlock);
-        var zoo = Shapes.PixelWord("ZOO", Look.TitleColours[2..], TitleBlock);
+        var pixel = title.Own(Shapes.PixelWord("PIXEL", Look.TitleColours, TitleBlock));
+        var zoo = title.Own(Shapes.PixelWord("ZOO", Look.TitleColours[2..], TitleBlock));
         // One block of space between the two words, as between two lines of the letters.
         var zooImage = TitleImage(e, "title1", title, zoo, ZooAnchor, Vector2.Zero);
         var pixelImage = TitleImage(e, "title0", title, pixel, ZooAnchor,
@@ -123,6 +123,10 @@ public static class HomeScene
             MusicManager.Play(Sfx.Click);
             home.panelCloseAnimation(creditsPanel);
         });
+        // Escape closes each panel; Enter means its plain answer, so on the question it means Stay.
+        Ui.PanelKeys(settingPanel, () => home.panelCloseAnimation(settingPanel), close);
+        Ui.PanelKeys(exitPanel, () => home.panelCloseAnimation(exitPanel), no);
+        Ui.PanelKeys(creditsPanel, () => home.panelCloseAnimation(creditsPanel), creditsClose);
     }
 
     /// <summary>Share of its size the title takes in the wide layout, where the screen is 1080 high.</summary>

@@ -7,14 +7,14 @@ namespace PixelZoo.Game;
 public static class MainScene
 {
     public const string Name = "Main";
-    /// <summary>Half the visible height before sizing: the picture whole (its fade starts below 38) with room around it.</summary>
+    /// <summary>The camera's size before the board fits it to its picture.</summary>
     public const float StartCameraSize = 38f;
     public const int PixelPerInch = 16;
     /// <summary>Seconds bound to the hint and reset buttons.</summary>
     public const float HintSeconds = 0.6f, ResetSeconds = 0.5f;
 
     // Drawing order of the board's layers, bottom to top.
-    public const int PatternOrder = 0, HighlightOrder = 1, LabelOrder = 2, PaintOrder = 3, GridOrder = 4;
+    public const int LightOrder = -1, PatternOrder = 0, HighlightOrder = 1, LabelOrder = 2, PaintOrder = 3, GridOrder = 4;
 
     // The bars on the 1080 × 1920 reference, bottom to top: palette, tools, free area for the picture, top bar.
     public const float PaletteHeight = 330f, ToolsHeight = 124f, TopHeight = 150f;
@@ -39,9 +39,9 @@ public static class MainScene
         new GameObject(e, "paint", holder).AddComponent<SpriteRenderer>().SortingOrder = PaintOrder;
         var highlightLayer = new GameObject(e, "highlight", holder).AddComponent<SpriteRenderer>();
         highlightLayer.SortingOrder = HighlightOrder;
-        // Drawn a cool grey-blue over the stored grey, so the selected colour's cells stand out from light pictures,
-        // from the white behind a faded picture and from the grid, while dark digits stay readable on them.
-        highlightLayer.Color = Look.HighlightTint;
+        // The highlight texture is the board's record of the marked cells; the look below draws the marks from it
+        // (the selected cells in their own colour, outlined), so its grey is not laid over the picture.
+        highlightLayer.Enabled = false;
 
         // The labels' canvas and the grid ride on the holder, so they pan with the picture.
         var labelCanvasObject = new GameObject(e, "canvas", holder);
@@ -51,12 +51,19 @@ public static class MainScene
         labelCanvasObject.AddComponent<CanvasGroup>();
         labelCanvasObject.AddComponent<LabelFade>();
 
-        // Unpainted cells are washed towards white so painted ones stand out; the wash fades with the picture.
+        // Unpainted cells are washed towards white so painted ones stand out, but for the selected colour's; the wash
+        // fades with the picture, and a light rendition of the cells stays under it, under the numbers.
+        var light = new GameObject(e, "light", holder).AddComponent<SpriteRenderer>();
+        light.SortingOrder = LightOrder;
         var wash = new GameObject(e, "wash", holder);
         var washLayer = wash.AddComponent<SpriteRenderer>();
-        washLayer.Sprite = Look.Solid;
         washLayer.SortingOrder = PatternOrder;
-        wash.AddComponent<PatternWash>().pattern = patternLayer;
+        var outline = new GameObject(e, "outline", holder).AddComponent<SpriteRenderer>();
+        outline.SortingOrder = HighlightOrder;
+        var look = wash.AddComponent<PatternWash>();
+        look.pattern = patternLayer;
+        look.light = light;
+        look.outline = outline;
 
         var grid = new GameObject(e, "grid", holder);
         var gridRenderer = grid.AddComponent<SpriteRenderer>();
@@ -132,6 +139,7 @@ public static class MainScene
         confetti.SiblingIndex = finishBar.SiblingIndex;
 
         var resume = BuildResumePanel(e, ui);
+        var startOver = BuildStartOverPanel(e, ui);
         Toasts.Build(e, ui);
         var loading = Ui.Node(e, "LoadingPanel", ui, ui.Size, new Vector2(0.5f, 0.5f));
         loading.AddComponent<Stretch>();
@@ -153,6 +161,7 @@ public static class MainScene
         gm.spriteController = holder;
         gm.LoadingPanel = loading;
         gm.resumePanel = resume;
+        gm.startOverPanel = startOver;
         gm.topIcons = top;
         gm.middleIcons = middle;
         gm.bottomIcons = finishBar;
@@ -164,10 +173,12 @@ public static class MainScene
         gm.videoPlayer = TutorialScene.PanelTemplate();
         gm.progressBar = progress;
         gm.hintPulse = BuildHintPulse(e, holder);
+        look.board = gm;
         brush.AddComponent<BrushFollower>().board = gm;
         FinishFrame.Build(e, gm);
         KeyboardPlay.Build(e, gm, holder);
         BoardAids.Build(e, gm, holder);
+        gm.autosave = BoardAutosave.Build(managerObject, gm);
 
         var cameraHandler = managerObject.AddComponent<CameraHandler>();
         cameraHandler.ReferenceImage = patternLayer;
@@ -189,8 +200,14 @@ public static class MainScene
         save.AddListener(gm.savetoGallery);
         replay.AddListener(gm.replay);
         export.AddListener(gm.export);
-        resume.FindInTree("yes")!.GetComponent<Button>()!.AddListener(gm.yes);
-        resume.FindInTree("no")!.GetComponent<Button>()!.AddListener(gm.no);
+        var resumeYes = resume.FindInTree("yes")!.GetComponent<Button>()!;
+        resumeYes.AddListener(gm.yes);
+        resume.FindInTree("no")!.GetComponent<Button>()!.AddListener(gm.askStartOver);
+        Ui.PanelKeys(resume, gm.leaveUnanswered, resumeYes);
+        var keep = startOver.FindInTree("startOverNo")!.GetComponent<Button>()!;
+        startOver.FindInTree("startOverYes")!.GetComponent<Button>()!.AddListener(gm.confirmStartOver);
+        keep.AddListener(gm.keepPainting);
+        Ui.PanelKeys(startOver, () => gm.panelCloseAnimation(startOver), keep);
 
         var relayout = ui.AddComponent<LayoutSwitch>();
         relayout.Wide = p => PlaceWide(p, camera, ui, confetti);
@@ -271,7 +288,7 @@ public static class MainScene
             bar.Position = (bar.ActiveSelf ? gm.bottomIconsPosition : gm.bottomIconsPositionBack).Position;
         }
         if (!gm.IsReady) return;
-        float start = GameManager.StartSize(StartCameraSize, gm.textureSize, camera.Aspect);
+        float start = GameManager.StartSize(gm.textureSize, camera.Aspect);
         view.Relayout(start, gm.initialPosition);
         gm.initialZoom = start;
     }
@@ -359,6 +376,21 @@ public static class MainScene
         Ui.IconButton(e, "no", card, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(190, 0),
             Look.IconReset, "Restart", Look.Panel, Look.Ink);
         panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The second question before Restart throws the painting away; Keep goes back to the first.</summary>
+    private static GameObject BuildStartOverPanel(Engine e, GameObject ui)
+    {
+        var (panel, card) = Ui.Panel(e, ui, "startOverPanel", "Start over?", new Vector2(860, 560));
+        var warn = Ui.Node(e, "warn", card, new Vector2(760, 120), new Vector2(0.5f, 0.55f));
+        var text = Ui.Text(e, warn, "Everything painted on this picture goes, with its undo steps.", 40, Look.Ink);
+        text.Font = Look.Regular(e);
+        text.WordWrap = true;
+        Ui.IconButton(e, "startOverYes", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(-190, 0),
+            Look.IconReset, "Start over", Look.Panel, Look.Ink);
+        Ui.IconButton(e, "startOverNo", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(190, 0),
+            Look.IconPlay, "Keep", Look.Accent, Look.Paper);
         return panel;
     }
 }

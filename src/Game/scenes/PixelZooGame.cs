@@ -17,6 +17,7 @@ public sealed class PixelZooGame : IGame
         OwnPictures.ResetRun();
         OwnPictures.Open(engine);
         ImportOverlay.ResetRun();
+        ColourSymbols.ResetRun();
     }
 
     public void RegisterScenes(Engine engine)

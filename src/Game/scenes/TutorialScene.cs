@@ -26,6 +26,7 @@ public static class TutorialScene
         var tutorial = panel.AddComponent<VideoTutorial>();
         tutorial.videoPlayer = player;
         close.AddListener(tutorial.closeTutorialPanel);
+        Ui.PanelKeys(panel, () => VideoTutorial.CloseOnBack(panel), close);
         panel.SetActive(false);
         return panel;
     });

@@ -102,9 +102,24 @@ public static class Ui
         return (panel, card);
     }
 
-    /// <summary>The shade and the card of a panel, as the panel's first child; returns the card.</summary>
+    /// <summary>
+    /// What the keys do on an open panel: Escape does <paramref name="back"/> (closes it, as every back key does,
+    /// without the click); Enter presses <paramref name="defaultButton"/>, never the one that deletes or quits.
+    /// </summary>
+    public static void PanelKeys(GameObject panel, Action back, Button? defaultButton)
+    {
+        var modal = panel.GetComponent<Modal>() ?? panel.AddComponent<Modal>();
+        modal.Back = back;
+        modal.DefaultButton = defaultButton;
+    }
+
+    /// <summary>
+    /// The shade and the card of a panel, as the panel's first child; returns the card. The panel owns the keys while
+    /// it is open (<see cref="PanelKeys"/> says what Escape and Enter do).
+    /// </summary>
     public static GameObject PanelContent(Engine e, GameObject panel, string heading, Vector2 size)
     {
+        if (panel.GetComponent<Modal>() == null) panel.AddComponent<Modal>();
         var content = Node(e, "content", panel, panel.Size, new Vector2(0.5f, 0.5f));
         content.LocalScale = Vector3.Zero;
         content.AddComponent<Stretch>();
@@ -114,6 +129,7 @@ public static class Ui
         // A card taller than a wide screen is drawn smaller rather than cut.
         card.AddComponent<ShrinkToFit>();
         Image(card, Look.Paper, Look.RoundRect);
+        panel.AddComponent<PanelRect>().card = card;
         if (heading.Length > 0)
         {
             var label = Node(e, "heading", card, new Vector2(size.X - 80, 110), new Vector2(0.5f, 1f), new Vector2(0, -80));

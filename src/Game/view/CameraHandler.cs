@@ -74,7 +74,7 @@ public sealed class CameraHandler : Component
         Image.Position = startPosition;
         screenRatio = cam.Aspect;
         CameraInitialization();
-        cam.OrthographicSize = atStart ? startSize : Math.Clamp(size, Math.Min(MinSize, startSize), Math.Max(MinSize, startSize));
+        cam.OrthographicSize = atStart ? startSize : Math.Clamp(size, Math.Min(MinSize, startSize), startSize);
         if (!atStart) Image.Position = place;
         smoothTransition(cam.OrthographicSize);
         UpdateTheLimit();
@@ -110,7 +110,8 @@ public sealed class CameraHandler : Component
 
     public void handleMouse()
     {
-        if (mouseGesture == MouseGesture.gesture)
+        // The right and the middle button drag the view whatever the left one does.
+        if (mouseGesture == MouseGesture.gesture || Input.GetMouseButton(1) || Input.GetMouseButton(2))
         {
             pannning();
             isPanning = true;
@@ -157,7 +158,9 @@ public sealed class CameraHandler : Component
         float unclamped = cam.OrthographicSize + offset / -15f;
         float s = unclamped;
         if (s > default_OrthSize) s = default_OrthSize;
-        if (unclamped < MinSize) s = MinSize;
+        // A picture small enough to fit closer than the close-up has nowhere to zoom: its start is both limits.
+        float closest = Math.Min(MinSize, default_OrthSize);
+        if (unclamped < closest) s = closest;
         cam.OrthographicSize = s;
         smoothTransition(cam.OrthographicSize);
         UpdateTheLimit();
@@ -175,7 +178,7 @@ public sealed class CameraHandler : Component
     {
         float before = cam.OrthographicSize;
         float s = before * MathF.Pow(1f - NotchShare, notches);
-        s = Math.Clamp(s, Math.Min(MinSize, default_OrthSize), Math.Max(MinSize, default_OrthSize));
+        s = Math.Clamp(s, Math.Min(MinSize, default_OrthSize), default_OrthSize);
         var anchor = cam.ScreenToWorld(new Vector3(screenPoint, 100));
         cam.OrthographicSize = s;
         var after = cam.ScreenToWorld(new Vector3(screenPoint, 100));
@@ -186,10 +189,18 @@ public sealed class CameraHandler : Component
         ZommingOutResettingImage();
     }
 
-    /// <summary>The picture fades out as the camera zooms in: gone at 21 and below, whole at 38 and above.</summary>
+    /// <summary>The start size the fade was first set for: the picture whole at it, gone at 21 of it.</summary>
+    public const float FadeWholeAt = 38f, FadeGoneAt = 21f;
+
+    /// <summary>
+    /// The picture fades out as the camera zooms in: whole at the start size, gone at 21/38 of it, so every window and
+    /// every picture fades at the same share of its zoom.
+    /// </summary>
     public void smoothTransition(float size)
     {
-        float alpha = Math.Clamp((size - 21f) / 17f, 0f, 1f);
+        float whole = default_OrthSize > 0 ? default_OrthSize : FadeWholeAt;
+        float gone = whole * (FadeGoneAt / FadeWholeAt);
+        float alpha = Math.Clamp((size - gone) / (whole - gone), 0f, 1f);
         ReferenceImage.Color = new Color(1, 1, 1, alpha);
     }
 
@@ -224,8 +235,8 @@ public sealed class CameraHandler : Component
 
     public void pannning()
     {
-        if (Input.GetMouseButtonDown(0)) lastMouseWorldPos = PointerWorld();
-        if (!Input.GetMouseButton(0)) return;
+        if (Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1) || Input.GetMouseButtonDown(2)) lastMouseWorldPos = PointerWorld();
+        if (!Input.GetMouseButton(0) && !Input.GetMouseButton(1) && !Input.GetMouseButton(2)) return;
         if (!isPanning)
         {
             lastMouseWorldPos = PointerWorld();

@@ -37,6 +37,15 @@ public abstract class Component
     /// <summary>When the component or its object is destroyed.</summary>
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Once, at the end of the frame in which the game is asked to end (the window closed, a signal, the game's own
+    /// quit), on every started component: the moment to keep what must not be lost.
+    /// </summary>
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>The window gained (true) or lost (false) the focus, or was minimised (false).</summary>
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+
     protected Time Time => Engine.Time;
     protected InputState Input => Engine.Input;
 

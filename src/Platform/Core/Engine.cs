@@ -12,6 +12,8 @@ public interface IBackend
     (int Width, int Height) WindowSize => ViewportSize;
     /// <summary>Physical pixels per logical pixel of the desktop.</summary>
     float DisplayScale => 1f;
+    /// <summary>The window has the focus and is not minimised.</summary>
+    bool Focused => true;
 }
 
 /// <summary>The game, as the host sees it.</summary>
@@ -29,6 +31,10 @@ public sealed class EngineOptions
     /// <summary>A failing component step is reported and the frame goes on (the window); tests want the exception.</summary>
     public bool IsolateFailures { get; init; }
     public Action<Exception>? OnFailure { get; init; }
+    /// <summary>How background work runs: on workers (the window), or at once when started (the headless host).</summary>
+    public WorkMode WorkMode { get; init; } = WorkMode.Worker;
+    /// <summary>Take the data folder's lock, so two games never write it at once (the window; a test that asks).</summary>
+    public bool SingleWriter { get; init; }
     /// <summary>
     /// A call by name that finds no operation throws instead of returning false: a misspelt name is a fault to see at
     /// once while developing and under tests, and a quiet no-op for players.
@@ -45,7 +51,7 @@ public sealed class EngineOptions
 /// <summary>
 /// The engine and its frame. One frame, in order:
 /// 1. input snapshot; 2. interface events; 3. start steps of components that became active, then per-frame steps
-/// in scene order; 4. waiting routines, delayed and repeating calls, tweens; 5. a scene load requested during the
+/// in scene order; 4. background work's results handed over, waiting routines, delayed and repeating calls, tweens; 5. a scene load requested during the
 /// frame takes effect (kept-alive objects survive); 6. drawing: the engine builds the draw list and the renderer draws
 /// only that, after sending the texture blocks it names (a window may leave a frame undrawn when the list is
 /// unchanged, <see cref="DrawList.Unchanged"/>). Adds and removes made during the frame apply at its end.
@@ -61,8 +67,9 @@ public sealed class Engine
         Scenes = new SceneManager(this);
         Routines = new Routines(this);
         Tweens = new Tweens(this);
+        Work = new BackgroundWork(() => Time.FrameCount, options.WorkMode);
         Events = new EventSystem(this);
-        Files = new DataFiles(options.DataDirectory, Notices);
+        Files = new DataFiles(options.DataDirectory, Notices, options.SingleWriter);
         Settings = new Settings(Files);
         Resources = new GameResources(options.AssetsDirectory ?? GameResources.DefaultRoot(), Notices);
         // The frame's steps as delegates made once: a new delegate per step per frame was garbage every frame.
@@ -70,13 +77,14 @@ public sealed class Engine
         advanceRoutines = () => Routines.Advance(0);
         advanceTimers = () => Timers.Advance(frameSeconds);
         advanceTweens = () => Tweens.Advance(frameSeconds);
+        deliverWork = Work.Deliver;
         applyPending = Scenes.ApplyPending;
         buildDrawList = () => DrawList.Build(this);
         relayout = () => LayoutSwitch.RelayoutAll(this);
         SyncScreen();
     }
 
-    private readonly Action processEvents, advanceRoutines, advanceTimers, advanceTweens, applyPending, buildDrawList, relayout;
+    private readonly Action processEvents, advanceRoutines, advanceTimers, advanceTweens, deliverWork, applyPending, buildDrawList, relayout;
     private Scene? laidOutScene;
     private float frameSeconds;
 
@@ -91,6 +99,8 @@ public sealed class Engine
     public Timers Timers { get; } = new();
     public Routines Routines { get; }
     public Tweens Tweens { get; }
+    /// <summary>Work off the frame, its results handed over in step 4.</summary>
+    public BackgroundWork Work { get; }
     public EventSystem Events { get; }
     public DataFiles Files { get; }
     public Settings Settings { get; }
@@ -111,7 +121,24 @@ public sealed class Engine
     public event Action? SceneSwitching;
     internal void OnSceneSwitching() => SceneSwitching?.Invoke();
 
+    /// <summary>Ends the run at the end of this frame, after every component has had <see cref="Component.OnApplicationQuit"/>.</summary>
     public void Quit() => QuitRequested = true;
+
+    private volatile bool closeAsked;
+
+    /// <summary>
+    /// The window or the system asks the game to end (the close button, a signal); callable from any thread. The next
+    /// frame takes it as <see cref="Quit"/>.
+    /// </summary>
+    public void RequestClose() => closeAsked = true;
+
+    /// <summary>The end of the run has been carried out: components told, background work finished.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>How long the end of the run waits for background work (a save being written).</summary>
+    public static readonly TimeSpan QuitWorkTimeout = TimeSpan.FromSeconds(20);
+
+    private bool focused = true;
 
     private long collectAfterFrame = -1;
 
@@ -132,19 +159,29 @@ public sealed class Engine
         if (SyncScreen()) Guard(relayout);
         Time.Advance(dt);
         Input.Snapshot(backend.Input);                 // 1
-        if (Input.QuitRequested) QuitRequested = true;
+        if (Input.QuitRequested || closeAsked) QuitRequested = true;
+        if (backend.Focused != focused)
+        {
+            focused = backend.Focused;
+            bool now = focused;
+            Lifecycle.Tell(this, c => c.OnApplicationFocus(now));
+        }
         // F11 belongs to the window on every screen, whether the key came from the keyboard or a script.
         if (Input.GetKeyDown(Key.F11)) Services.Get<IWindowControl>()?.ToggleFullscreen();
         frameSeconds = dt;
         Guard(processEvents);                          // 2
         Lifecycle.StartAndUpdate(this);                // 3
-        Guard(advanceRoutines);                        // 4
+        Guard(deliverWork);                            // 4
+        Guard(advanceRoutines);
         Guard(advanceTimers);
         Guard(advanceTweens);
         Lifecycle.Flush();
         Guard(applyPending);                           // 5
-        // A new screen is laid out for the window before its first drawing.
-        if (!ReferenceEquals(laidOutScene, Scenes.Current))
+        // A new screen is laid out for the window before its first drawing, and so is whatever joined it after its
+        // layout (the share sheet and the import panel are built by the title's first start step).
+        bool joined = Lifecycle.LayoutPending;
+        Lifecycle.LayoutPending = false;
+        if (!ReferenceEquals(laidOutScene, Scenes.Current) || joined)
         {
             laidOutScene = Scenes.Current;
             Guard(relayout);
@@ -155,6 +192,7 @@ public sealed class Engine
         Guard(buildDrawList);                          // 6
         DrawList.TakeUploads();
         backend.Renderer.Render(DrawList);
+        if (QuitRequested) End();
         if (collectAfterFrame >= 0 && Time.FrameCount >= collectAfterFrame)
         {
             collectAfterFrame = -1;
@@ -162,7 +200,20 @@ public sealed class Engine
         }
     }
 
-    private void Guard(Action step)
+    /// <summary>
+    /// The end of the run, once: every component keeps what it must, then the work off the frame is finished. A frame
+    /// that quits calls it itself; a host whose run stops otherwise (a frame limit, the end of a script) calls it.
+    /// </summary>
+    public void End()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        QuitRequested = true;
+        Lifecycle.Tell(this, c => c.OnApplicationQuit());
+        if (!Work.Finish(QuitWorkTimeout)) Notices.Tell("work off the frame was still running when the game ended");
+    }
+
+    internal void Guard(Action step)
     {
         if (!Options.IsolateFailures) { step(); return; }
         try { step(); }
@@ -218,10 +269,13 @@ public sealed class Engine
         Routines.Clear();
         Timers.Clear();
         Tweens.Clear();
+        Work.Clear();
         Events.Reset();
         Input.Reset();
         Time.Reset();
         QuitRequested = false;
+        HasQuit = false;
+        closeAsked = false;
     }
 }
 

@@ -199,6 +199,26 @@ public sealed class GameObject
 
     public void Destroy() => Engine.Lifecycle.Destroy(this);
 
+    private List<IDisposable>? owned;
+
+    /// <summary>
+    /// Makes this object the owner of <paramref name="resource"/> (a texture made for it): disposed when the object is
+    /// destroyed, with its screen at the latest, instead of waiting for the collector.
+    /// </summary>
+    public T Own<T>(T resource) where T : IDisposable
+    {
+        (owned ??= new List<IDisposable>()).Add(resource);
+        return resource;
+    }
+
+    internal void DisposeOwned()
+    {
+        if (owned == null) return;
+        var list = owned;
+        owned = null;
+        foreach (var d in list) d.Dispose();
+    }
+
     internal void DetachFromParentForDestroy()
     {
         if (parent != null) parent.children.Remove(this);

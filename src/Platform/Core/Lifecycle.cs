@@ -13,6 +13,13 @@ public sealed class Lifecycle
 
     internal void Pending(Component c) => pendingAdd.Add(c);
 
+    /// <summary>
+    /// Something that is laid out for the screen (a canvas, a stretched shade, a card that shrinks, a screen's
+    /// placement) joined after the screen was laid out: an overlay built in a start step, say. It has the tall
+    /// reference size until it is laid out too.
+    /// </summary>
+    internal bool LayoutPending { get; set; }
+
     public IReadOnlyList<Component> Live => live;
 
     internal void Destroy(GameObject obj)
@@ -25,6 +32,16 @@ public sealed class Lifecycle
     {
         if (c.IsDestroyed) return;
         pendingDestroy.Add(c);
+    }
+
+    /// <summary>Calls <paramref name="call"/> on every started, live component, each isolated like a frame step.</summary>
+    internal void Tell(Engine engine, Action<Component> call)
+    {
+        foreach (var c in live.ToArray())
+        {
+            if (!c.Started || c.IsDestroyed) continue;
+            engine.Guard(() => call(c));
+        }
     }
 
     /// <summary>Frame step 3: start steps of components that became active, then per-frame steps in scene order.</summary>
@@ -86,7 +103,12 @@ public sealed class Lifecycle
             adding.AddRange(pendingAdd);
             pendingAdd.Clear();
             foreach (var c in adding)
-                if (!c.IsDestroyed && !c.IsLive) { live.Add(c); c.IsLive = true; }
+                if (!c.IsDestroyed && !c.IsLive)
+                {
+                    live.Add(c);
+                    c.IsLive = true;
+                    if (c is Canvas or Stretch or ShrinkToFit or LayoutSwitch) LayoutPending = true;
+                }
             adding.Clear();
         }
     }
@@ -99,6 +121,8 @@ public sealed class Lifecycle
             foreach (var c in o.Components.ToArray()) DestroyNow(c);
             o.IsDestroyed = true;
             o.Engine.Tweens.StopAll(o);
+            o.Engine.Events.Forget(o);
+            o.DisposeOwned();
         }
         obj.DetachFromParentForDestroy();
     }
@@ -109,6 +133,7 @@ public sealed class Lifecycle
         c.IsDestroyed = true;
         c.GameObject.Engine.Timers.Cancel(c, null);
         c.GameObject.Engine.Routines.StopAll(c);
+        c.GameObject.Engine.Events.Forget(c);
         try { c.OnDestroy(); }
         finally
         {
@@ -124,6 +149,7 @@ public sealed class Lifecycle
         foreach (var c in live) c.IsLive = false;
         live.Clear();
         pendingAdd.Clear();
+        LayoutPending = false;
         pendingDestroy.Clear();
     }
 }

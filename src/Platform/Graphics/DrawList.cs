@@ -220,7 +220,13 @@ public sealed class DrawList
     {
         // Nothing to see (the picture faded out at close zoom): no command, and its texture waits to be sent.
         if (Color.ToByte(color.A) == 0) return;
-        if (tex != null) Note(tex);
+        if (tex != null)
+        {
+            // A disposed texture has no owner any more: a fault in debug builds, left undrawn in a release.
+            tex.CheckNotDisposed("drawn");
+            if (tex.IsDisposed) return;
+            Note(tex);
+        }
         Commands.Add(new DrawCommand
         {
             Kind = DrawKind.Quad,

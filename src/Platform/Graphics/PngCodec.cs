@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using SkiaSharp;
 
 namespace PixelZoo.Platform;
@@ -219,7 +220,7 @@ public static class PngCodec
         long dataEnd = output.Position;
         var buffer = output.GetBuffer();
         BinaryPrimitives.WriteUInt32BigEndian(buffer.AsSpan((int)lengthAt), (uint)(dataEnd - lengthAt - 8));
-        uint crc = Crc32(buffer.AsSpan((int)lengthAt + 4, (int)(dataEnd - lengthAt - 4)));
+        uint crc = Crc32.HashToUInt32(buffer.AsSpan((int)lengthAt + 4, (int)(dataEnd - lengthAt - 4)));
         Span<byte> tail = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
         output.Write(tail);
@@ -247,32 +248,11 @@ public static class PngCodec
         output.Write(word);
         output.Write(type);
         output.Write(body);
-        uint crc = Crc32Update(Crc32Update(0xFFFFFFFFu, type), body) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
+        var crc = new Crc32();
+        crc.Append(type);
+        crc.Append(body);
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc.GetCurrentHashAsUInt32());
         output.Write(word);
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> bytes) => Crc32Update(0xFFFFFFFFu, bytes) ^ 0xFFFFFFFFu;
-
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
-
-    private static uint Crc32Update(uint crc, ReadOnlySpan<byte> bytes)
-    {
-        var table = CrcTable;
-        foreach (byte b in bytes) crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
     }
 
     private static byte[] FlipRows(byte[] src, int w, int h)

@@ -23,7 +23,8 @@ public readonly record struct RectInt(int X, int Y, int Width, int Height)
 /// <summary>
 /// An 8-bit RGBA texture kept in managed memory. Texel (0, 0) is the lower-left corner.
 /// Writes mark a dirty rectangle; <see cref="Apply"/> hands that rectangle to the backend for upload.
-/// <see cref="Dispose"/> lets the GPU copy go at once instead of when the texture is collected.
+/// <see cref="Dispose"/> lets the GPU copy go at once instead of when the texture is collected; the texture's owner (the
+/// object it was made for, see <see cref="GameObject.Own{T}"/>) disposes it when done with it.
 /// </summary>
 public sealed class Texture2D : IDisposable
 {
@@ -66,15 +67,27 @@ public sealed class Texture2D : IDisposable
 
     /// <summary>
     /// Frees the GPU copy now; a screen that is left frees its large textures so they do not wait for a collection.
-    /// The texels stay: a texture drawn again after this is simply sent again, whole.
+    /// Disposed means done: drawing it or writing to it afterwards is a fault, thrown in debug builds (and so under
+    /// tests); a release build leaves it undrawn. The texels can still be read.
     /// </summary>
     public void Dispose()
     {
+        IsDisposed = true;
         var native = Native;
         Native = null;
         mipChain = null;
-        pendingUpload = new RectInt(0, 0, Width, Height);
+        pendingUpload = default;
+        dirty = default;
         (native as IDisposable)?.Dispose();
+    }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>A use of a disposed texture: an error while developing and under tests.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void CheckNotDisposed(string use)
+    {
+        if (IsDisposed) throw new ObjectDisposedException(Name, $"texture \"{Name}\" {Width}x{Height} {use} after it was disposed");
     }
     /// <summary>Bumped by every upload request, so renderers can tell what changed.</summary>
     public int Version { get; private set; }
@@ -88,6 +101,7 @@ public sealed class Texture2D : IDisposable
 
     public void SetPixel(int x, int y, Color c)
     {
+        CheckNotDisposed("written");
         int i = Index(x, y);
         Data[i] = Color.ToByte(c.R);
         Data[i + 1] = Color.ToByte(c.G);
@@ -101,6 +115,7 @@ public sealed class Texture2D : IDisposable
     {
         if (r.X < 0 || r.Y < 0 || r.XMax > Width || r.YMax > Height)
             throw new ArgumentOutOfRangeException(nameof(r), $"block {r} outside {Width}x{Height}");
+        CheckNotDisposed("written");
         // One packed texel written a row at a time: the scan fills every block of the board this way.
         Span<byte> texel = [Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A)];
         uint packed = System.Runtime.InteropServices.MemoryMarshal.Read<uint>(texel);
@@ -127,7 +142,8 @@ public sealed class Texture2D : IDisposable
     /// <summary>Sends the changed rectangle to the GPU on the next draw.</summary>
     public void Apply()
     {
-        if (dirty.IsEmpty) return;
+        CheckNotDisposed("sent");
+        if (dirty.IsEmpty || IsDisposed) return;
         pendingUpload = pendingUpload.Union(dirty);
         dirty = default;
         Version++;
@@ -147,6 +163,7 @@ public sealed class Texture2D : IDisposable
     public void LoadRaw(ReadOnlySpan<byte> rgbaBottomUp)
     {
         if (rgbaBottomUp.Length != Data.Length) throw new ArgumentException("size mismatch", nameof(rgbaBottomUp));
+        CheckNotDisposed("loaded");
         rgbaBottomUp.CopyTo(Data);
         written = true;
         dirty = default;

@@ -40,8 +40,8 @@ public sealed class FrameLoop
     /// <summary>Called before each frame with its number (the first is 1), once the viewport has its size.</summary>
     public Action<long>? BeforeFrame { get; set; }
 
-    /// <summary>The game asked to quit or the window is closing.</summary>
-    public bool Stopped => Engine.QuitRequested || window is { Closing: true };
+    /// <summary>The run has ended: the game quit or the window was closed, and the game has had its last word.</summary>
+    public bool Stopped => Engine.HasQuit;
 
     /// <summary>Requests a scene; it takes over at the end of the next frame.</summary>
     public void Load(string scene) => Engine.Scenes.Load(scene);
@@ -50,6 +50,8 @@ public sealed class FrameLoop
     public void RunFrame(float? seconds = null)
     {
         window?.BeginFrame();
+        // A close asked of the window is the game's to carry out: it keeps the open picture before the loop ends.
+        if (window is { Closing: true }) Engine.RequestClose();
         FramesRun++;
         BeforeFrame?.Invoke(FramesRun);
         Engine.Frame(seconds ?? FixedFrameTime ?? window?.FrameTime ?? DefaultFrameTime);

@@ -27,6 +27,8 @@ public sealed class HeadlessHost : IBackend
     public IAudioDevice Audio => AudioDevice;
     IRenderer IBackend.Renderer => Renderer;
     public (int Width, int Height) ViewportSize { get; set; }
+    /// <summary>The window's focus, as a test sets it (false: another window took it, or it was minimised).</summary>
+    public bool Focused { get; set; } = true;
     public Engine Engine => loop.Engine;
     /// <summary>The recording services the run's engine hands out: what the game asked of them, and their answers.</summary>
     public RecordingServices Services { get; private set; } = null!;
@@ -38,11 +40,16 @@ public sealed class HeadlessHost : IBackend
         set => loop.FixedFrameTime = value;
     }
 
-    /// <summary>Starts a run: a fresh engine on the data directory, the game's statics reset and its scenes registered.</summary>
-    public static HeadlessHost Start(string dataDirectory, IGame game, int width = 1080, int height = 1920, string? assetsDirectory = null)
+    /// <summary>
+    /// Starts a run: a fresh engine on the data directory, the game's statics reset and its scenes registered. Background
+    /// work runs inline by default, so each job's result comes the frame after it began; stepped holds it for
+    /// <see cref="RunWork"/>.
+    /// </summary>
+    public static HeadlessHost Start(string dataDirectory, IGame game, int width = 1080, int height = 1920, string? assetsDirectory = null,
+        WorkMode workMode = WorkMode.Inline, bool singleWriter = false)
     {
         var host = new HeadlessHost(width, height);
-        host.loop = new FrameLoop(host, game, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory, MissingTargetIsError = true },
+        host.loop = new FrameLoop(host, game, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory, MissingTargetIsError = true, WorkMode = workMode, SingleWriter = singleWriter },
             e => host.Services = RecordingServices.Register(e))
         {
             FixedFrameTime = DefaultFrameTime,
@@ -71,12 +78,46 @@ public sealed class HeadlessHost : IBackend
         return this;
     }
 
+    /// <summary>The window's close button, as the backend reports it: the game ends at the end of the next frame.</summary>
+    public HeadlessHost Close()
+    {
+        Engine.RequestClose();
+        return Step();
+    }
+
+    /// <summary>Runs the background work held back (stepped mode), then a frame, which hands its results over.</summary>
+    public HeadlessHost RunWork()
+    {
+        Engine.Work.RunQueued();
+        return Step();
+    }
+
     public HeadlessHost StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime - 1e-4f)));
+
+    /// <summary>
+    /// What the pointer is: a mouse (the default, as on the desktop) or a finger on a touch screen. The board tells
+    /// a stroke from a pan by a different rule for each.
+    /// </summary>
+    public PointerKind Pointer
+    {
+        get => ManualInput.TouchSupported ? PointerKind.Touch : PointerKind.Mouse;
+        set => ManualInput.TouchSupported = value == PointerKind.Touch;
+    }
 
     public HeadlessHost Press(float x, float y)
     {
         ManualInput.Pointer = new Vector2(x, y);
         ManualInput.Held = true;
+        return Step();
+    }
+
+    /// <summary>A press of one of the mouse's buttons; the right and middle ones are not the primary pointer.</summary>
+    public HeadlessHost Press(float x, float y, PointerButton button)
+    {
+        if (button == PointerButton.Left) return Press(x, y);
+        ManualInput.Pointer = new Vector2(x, y);
+        if (button == PointerButton.Right) ManualInput.RightHeld = true;
+        else ManualInput.MiddleHeld = true;
         return Step();
     }
 
@@ -91,9 +132,10 @@ public sealed class HeadlessHost : IBackend
         return this;
     }
 
+    /// <summary>Lets go of every button held.</summary>
     public HeadlessHost Release()
     {
-        ManualInput.Held = false;
+        ManualInput.Held = ManualInput.RightHeld = ManualInput.MiddleHeld = false;
         return Step();
     }
 
@@ -143,9 +185,27 @@ public sealed class HeadlessHost : IBackend
         Engine.Scenes.FindAll<T>().FirstOrDefault() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
 }
 
+/// <summary>A mouse, or a finger on a touch screen.</summary>
+public enum PointerKind { Mouse, Touch }
+
 /// <summary>Helpers shared by the headless host and automation scripts.</summary>
 public static class Automation
 {
+    /// <summary>
+    /// Where a click on the object lands: its centre, once its scroll view has brought it into view as the keyboard's
+    /// focus would. False when a press there would not reach it (covered by a panel, or outside a view that cannot
+    /// scroll to it); an object that is no control is pressed where it lies.
+    /// </summary>
+    public static bool BringIntoView(Engine engine, GameObject obj, out Vector2 point)
+    {
+        var control = obj.GetComponentInParent<Selectable>();
+        var canvas = obj.GetComponentInParent<Canvas>();
+        if (control is not null and not ScrollView && canvas is { Mode: CanvasMode.ScreenSpace }) EventSystem.ScrollIntoView(control);
+        point = ScreenCentre(engine, obj);
+        if (control == null || control is ScrollView || canvas is not { Mode: CanvasMode.ScreenSpace }) return true;
+        return engine.Events.InteractiveAt(point) == control;
+    }
+
     public static Vector2 ScreenCentre(Engine engine, GameObject obj)
     {
         var centreLocal = (new Vector2(0.5f, 0.5f) - obj.Pivot) * obj.Size;

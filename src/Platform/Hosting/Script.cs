@@ -7,14 +7,14 @@ namespace PixelZoo.Platform;
 
 /// <summary>
 /// A plain-text automation script, one action a line ("#" starts a comment):
-/// wait SECONDS | frames N | press X Y | move X Y [FRAMES] | release | tap X Y | tapworld X Y | click NAME |
+/// wait SECONDS | frames N | press X Y [right|middle] | move X Y [FRAMES] | hover X Y | release | tap X Y | tapworld X Y | click NAME |
 /// wheel NOTCHES | key NAME | drop FILE | screenshot FILE | dump FILE | window WxH | quit.
 /// Points are viewport pixels with the origin at the lower left; tapworld takes world coordinates.
 /// Runs before each frame and drives a <see cref="ManualInput"/>.
 /// </summary>
 public sealed class Script
 {
-    private enum Verb { Wait, Frames, Press, Move, Release, Tap, TapWorld, Click, Wheel, Key, Drop, Screenshot, Dump, Window, Quit }
+    private enum Verb { Wait, Frames, Press, Move, Hover, Release, Tap, TapWorld, Click, Wheel, Key, Drop, Screenshot, Dump, Window, Quit }
 
     /// <summary>One action as read: its numbers, key, name or file already checked, so running it cannot fail on them.</summary>
     private readonly record struct Step(Verb Verb, int Line, Vector2 Point = default, float Amount = 0, int Count = 0, Key Key = default, string Text = "");
@@ -63,7 +63,7 @@ public sealed class Script
 
     private static readonly Dictionary<string, Verb> Verbs = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["wait"] = Verb.Wait, ["frames"] = Verb.Frames, ["press"] = Verb.Press, ["move"] = Verb.Move,
+        ["wait"] = Verb.Wait, ["frames"] = Verb.Frames, ["press"] = Verb.Press, ["move"] = Verb.Move, ["hover"] = Verb.Hover,
         ["release"] = Verb.Release, ["tap"] = Verb.Tap, ["tapworld"] = Verb.TapWorld, ["click"] = Verb.Click,
         ["wheel"] = Verb.Wheel, ["key"] = Verb.Key, ["drop"] = Verb.Drop, ["screenshot"] = Verb.Screenshot, ["dump"] = Verb.Dump, ["window"] = Verb.Window, ["quit"] = Verb.Quit,
     };
@@ -97,7 +97,20 @@ public sealed class Script
             case Verb.Frames:
                 Arguments(1, 1, "N");
                 return new Step(verb, line, Count: Count(args[0], "N"));
-            case Verb.Press or Verb.Tap or Verb.TapWorld:
+            case Verb.Press:
+                {
+                    Arguments(2, 3, "X Y [right|middle]");
+                    if (args.Length == 2) return new Step(verb, line, Point: Point(args));
+                    var button = args[2].ToLowerInvariant() switch
+                    {
+                        "left" => PointerButton.Left,
+                        "right" => PointerButton.Right,
+                        "middle" => PointerButton.Middle,
+                        _ => throw Bad($"unknown button \"{args[2]}\""),
+                    };
+                    return new Step(verb, line, Point: Point(args[..2]), Count: (int)button);
+                }
+            case Verb.Tap or Verb.TapWorld or Verb.Hover:
                 Arguments(2, 2, "X Y");
                 return new Step(verb, line, Point: Point(args));
             case Verb.Move:
@@ -179,7 +192,12 @@ public sealed class Script
                     return;
                 case Verb.Press:
                     input.Pointer = a.Point;
-                    input.Held = true;
+                    switch ((PointerButton)a.Count)
+                    {
+                        case PointerButton.Right: input.RightHeld = true; break;
+                        case PointerButton.Middle: input.MiddleHeld = true; break;
+                        default: input.Held = true; break;
+                    }
                     return;
                 case Verb.Move:
                     moveFrom = input.Pointer;
@@ -188,8 +206,13 @@ public sealed class Script
                     moveFramesLeft = moveTotal - 1;
                     input.Pointer = Vector2.Lerp(moveFrom, moveTo, 1f / moveTotal);
                     return;
+                case Verb.Hover:
+                    // The mouse comes to rest there with its button up, as a player pointing at a control does.
+                    input.Pointer = a.Point;
+                    input.Held = input.RightHeld = input.MiddleHeld = false;
+                    return;
                 case Verb.Release:
-                    input.Held = false;
+                    input.Held = input.RightHeld = input.MiddleHeld = false;
                     return;
                 case Verb.Tap:
                     input.Pointer = a.Point;
@@ -217,7 +240,12 @@ public sealed class Script
                             Errors.Add($"script line {a.Line}: click: no active object \"{a.Text}\"{which}");
                             continue;
                         }
-                        input.Pointer = Automation.ScreenCentre(engine, obj);
+                        if (!Automation.BringIntoView(engine, obj, out var at))
+                        {
+                            Errors.Add($"script line {a.Line}: click: \"{a.Text}\" is not clickable (covered or outside the view)");
+                            continue;
+                        }
+                        input.Pointer = at;
                         input.Held = true;
                         releaseNext = true;
                         return;
@@ -263,9 +291,8 @@ public sealed class Script
     {
         try
         {
-            var dir = Path.GetDirectoryName(step.Text);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(step.Text, bytes);
+            // Whole or not at all: a failed write leaves an earlier file of that name as it was.
+            DataFiles.WriteWhole(Path.GetFullPath(step.Text), bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

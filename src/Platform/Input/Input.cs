@@ -38,6 +38,9 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// <summary>A change of the primary pointer button, as the backend saw it arrive.</summary>
 public enum PointerChange { Press, Release }
 
+/// <summary>The mouse's buttons, numbered as <c>GetMouseButton</c> takes them.</summary>
+public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
+
 /// <summary>What a backend reports once a frame; positions are viewport pixels, origin lower left.</summary>
 public sealed class RawInput
 {
@@ -53,10 +56,17 @@ public sealed class RawInput
     public readonly List<Touch> Touches = new();
     public bool TouchSupported;
     public bool QuitRequested;
-    /// <summary>Either shift key is held (Shift+Tab walks the palette backwards).</summary>
+    /// <summary>
+    /// Either shift key is held, or was held as one of this frame's keys went down (Shift+Tab walks the palette
+    /// backwards; a quick Shift+digit whose keys are up again by the frame still counts).
+    /// </summary>
     public bool ShiftHeld;
-    /// <summary>Either control key is held (Ctrl+Z undoes).</summary>
+    /// <summary>Either control key is held, or was held as one of this frame's keys went down (Ctrl+Z undoes).</summary>
     public bool CtrlHeld;
+    /// <summary>The space bar is held (with the left button it drags the view).</summary>
+    public bool SpaceHeld;
+    /// <summary>The right and the middle mouse buttons are held.</summary>
+    public bool RightHeld, MiddleHeld;
     /// <summary>Full paths of the files dropped onto the window since the last poll.</summary>
     public readonly List<string> DroppedFiles = new();
 }
@@ -80,6 +90,9 @@ public sealed class ManualInput : IInputSource
     public bool TouchSupported { get; set; }
     public bool ShiftHeld { get; set; }
     public bool CtrlHeld { get; set; }
+    public bool SpaceHeld { get; set; }
+    public bool RightHeld { get; set; }
+    public bool MiddleHeld { get; set; }
 
     /// <summary>A key pressed with modifiers held for that frame only (a script's "key Ctrl+Shift+Z").</summary>
     public void PressKey(Key key, bool shift, bool ctrl)
@@ -123,6 +136,9 @@ public sealed class ManualInput : IInputSource
         into.TouchSupported = TouchSupported;
         into.ShiftHeld = ShiftHeld || shiftOnce;
         into.CtrlHeld = CtrlHeld || ctrlOnce;
+        into.SpaceHeld = SpaceHeld;
+        into.RightHeld = RightHeld;
+        into.MiddleHeld = MiddleHeld;
         shiftOnce = ctrlOnce = false;
         keys.Clear();
         wheel = 0;
@@ -152,16 +168,26 @@ public sealed class InputState
 
     public Touch GetTouch(int index) => raw.Touches[index];
 
-    /// <summary>0 is the primary pointer; a single touch counts as the primary pointer.</summary>
-    public bool GetMouseButtonDown(int button) => button == 0 && PointerDown;
-    public bool GetMouseButton(int button) => button == 0 && PointerHeld;
-    public bool GetMouseButtonUp(int button) => button == 0 && PointerUp;
+    /// <summary>0 is the primary pointer (a single touch counts as it), 1 the right button, 2 the middle one.</summary>
+    public bool GetMouseButtonDown(int button) => button switch { 0 => PointerDown, 1 => Edge(1) == 1, 2 => Edge(2) == 1, _ => false };
+    public bool GetMouseButton(int button) => button switch { 0 => PointerHeld, 1 => raw.RightHeld, 2 => raw.MiddleHeld, _ => false };
+    public bool GetMouseButtonUp(int button) => button switch { 0 => PointerUp, 1 => Edge(1) == -1, 2 => Edge(2) == -1, _ => false };
+
+    // The other buttons' changes this frame: 1 pressed, -1 released, 0 neither.
+    private int rightEdge, middleEdge;
+    private bool wasRight, wasMiddle;
+    private int Edge(int button) => button == 1 ? rightEdge : middleEdge;
+
+    /// <summary>The space bar is held.</summary>
+    public bool SpaceHeld => raw.SpaceHeld;
 
     public bool GetKeyDown(Key key) => raw.KeysPressed.Contains(key);
     /// <summary>How many keys went down this frame.</summary>
     public int KeysPressed => raw.KeysPressed.Count;
     /// <summary>Takes a key press for one handler: the interface's focus moves on Tab, and the screen's own Tab must not act too.</summary>
     public void UseKey(Key key) => raw.KeysPressed.Remove(key);
+    /// <summary>Takes every key press of the frame: an open panel's keys reach nothing behind it.</summary>
+    public void UseAllKeys() => raw.KeysPressed.Clear();
     public bool ShiftHeld => raw.ShiftHeld;
     public bool CtrlHeld => raw.CtrlHeld;
 
@@ -220,6 +246,10 @@ public sealed class InputState
             position = t.Position;
         }
         MousePosition = position;
+        rightEdge = raw.RightHeld == wasRight ? 0 : raw.RightHeld ? 1 : -1;
+        middleEdge = raw.MiddleHeld == wasMiddle ? 0 : raw.MiddleHeld ? 1 : -1;
+        wasRight = raw.RightHeld;
+        wasMiddle = raw.MiddleHeld;
         PointerDown = held && !wasHeld;
         PointerUp = !held && wasHeld;
         PointerHeld = held;
@@ -244,7 +274,8 @@ public sealed class InputState
     {
         pending.Clear();
         dropped.Clear();
-        wasHeld = false;
+        wasHeld = wasRight = wasMiddle = false;
+        rightEdge = middleEdge = 0;
         PointerDown = PointerUp = PointerHeld = false;
     }
 }

@@ -6,7 +6,10 @@ public enum GalleryPermission { Denied = 0, Granted = 1, ShouldAsk = 2 }
 /// <summary>Saves pictures into the player's picture gallery, one album folder per product.</summary>
 public interface IGallerySaver
 {
-    /// <summary>Writes the PNG bytes as the album's file; Granted when it is on disk, Denied otherwise.</summary>
+    /// <summary>
+    /// Writes the PNG bytes as a new file of the album, never over one already there (a name taken gets a number);
+    /// Granted when it is on disk, Denied otherwise.
+    /// </summary>
     GalleryPermission SavePngToGallery(byte[] png, string album, string fileName);
 
     /// <summary>Encodes the texture as a PNG and saves it like <see cref="SavePngToGallery"/>.</summary>
@@ -15,6 +18,13 @@ public interface IGallerySaver
 
     /// <summary>The full path of the last picture saved, so the player can be told where it went; null before the first.</summary>
     string? LastSavedPath => null;
+
+    /// <summary>Why the last save was denied, in a few words for the player (the folder that cannot be written); null
+    /// after a save that worked.</summary>
+    string? LastFailure => null;
+
+    /// <summary>What the system said of that failure, for the log; null when it said nothing.</summary>
+    string? LastFailureCause => null;
 }
 
 /// <summary>
@@ -37,12 +47,27 @@ public sealed class DesktopGallerySaver : IGallerySaver
     /// <summary>The full path of the last picture saved; null before the first.</summary>
     public string? LastSavedPath { get; private set; }
 
+    public string? LastFailure { get; private set; }
+    public string? LastFailureCause { get; private set; }
+
     public GalleryPermission SavePngToGallery(byte[] png, string album, string fileName)
     {
-        if (SafeName(album) is not { } albumName || SafeName(fileName) is not { } name) return GalleryPermission.Denied;
-        var folder = new DataFiles(Path.Combine(PicturesRoot, albumName));
-        if (!folder.IsWritable || !folder.WriteAllBytes(name, png)) return GalleryPermission.Denied;
-        LastSavedPath = folder.PathOf(name);
+        LastFailure = LastFailureCause = null;
+        if (SafeName(album) is not { } albumName || SafeName(fileName) is not { } name)
+        {
+            LastFailure = "the file has no usable name";
+            return GalleryPermission.Denied;
+        }
+        var where = Path.Combine(PicturesRoot, albumName);
+        var folder = new DataFiles(where);
+        var written = folder.IsWritable ? folder.WriteNewFile(name, png) : null;
+        if (written == null)
+        {
+            LastFailure = $"{where} cannot be written";
+            LastFailureCause = folder.LastFailure;
+            return GalleryPermission.Denied;
+        }
+        LastSavedPath = written;
         return GalleryPermission.Granted;
     }
 
@@ -70,11 +95,13 @@ public sealed class RecordingGallerySaver : IGallerySaver
     public string PicturesRoot { get; set; } = Path.Combine(Path.GetTempPath(), "Pictures");
     /// <summary>Where a granted save would be on disk (album folder under <see cref="PicturesRoot"/>).</summary>
     public string? LastSavedPath { get; private set; }
+    public string? LastFailure { get; private set; }
 
     public GalleryPermission SavePngToGallery(byte[] png, string album, string fileName)
     {
         saves.Add((album, fileName, png));
         if (Answer == GalleryPermission.Granted) LastSavedPath = Path.Combine(PicturesRoot, album, fileName);
+        LastFailure = Answer == GalleryPermission.Granted ? null : "the save was refused";
         return Answer;
     }
 }

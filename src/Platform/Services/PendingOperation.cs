@@ -33,6 +33,16 @@ public abstract class PendingOperation<TOutcome> : IWait where TOutcome : class
     /// <summary>The outcome, or null while the operation is not done.</summary>
     protected TOutcome? Outcome => IsDone ? observed : null;
 
+    /// <summary>
+    /// Takes the outcome in now, even in the frame the operation began in: the end of a run, when no later frame comes.
+    /// True when there is one.
+    /// </summary>
+    protected bool ObserveNow()
+    {
+        observed ??= Volatile.Read(ref arrived);
+        return observed != null;
+    }
+
     protected void Begin()
     {
         if (beganFrame < 0) beganFrame = frameClock();

@@ -20,6 +20,7 @@ public static class DesktopServices
         engine.Services.Add<IQuitter>(new EngineQuitter(engine));
         engine.Services.Add(new FileRequests(engine.Files, Frame, FileReadMode.Worker));
         engine.Services.Add<IClock>(SystemClock.Instance);
+        engine.Services.Add<IFileChooser>(new DesktopFileChooser());
     }
 }
 
@@ -44,6 +45,8 @@ public sealed class RecordingServices
     public RecordingStatistics Statistics { get; } = new();
     public RecordingQuitter Quitter { get; } = new();
     public FileRequests FileRequests { get; }
+    /// <summary>Answers "no desktop chooser" until a test sets another answer.</summary>
+    public RecordingFileChooser FileChooser { get; } = new();
     /// <summary>Holds still at noon on 7 March 2024 until a test moves it.</summary>
     public FixedClock Clock { get; } = new(new DateTime(2024, 3, 7, 12, 0, 0));
 
@@ -58,6 +61,7 @@ public sealed class RecordingServices
         engine.Services.Add<IInAppReview>(fakes.Review);
         engine.Services.Add<IStatistics>(fakes.Statistics);
         engine.Services.Add<IQuitter>(fakes.Quitter);
+        engine.Services.Add<IFileChooser>(fakes.FileChooser);
         engine.Services.Add(fakes.FileRequests);
         engine.Services.Add<IClock>(fakes.Clock);
         return fakes;

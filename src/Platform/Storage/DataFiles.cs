@@ -11,7 +11,9 @@ public sealed class DataFiles
     private readonly Notices notices;
 
     /// <param name="notices">Where the one notice that nothing will be kept goes; a private list when none is given.</param>
-    public DataFiles(string root, Notices? notices = null)
+    /// <param name="singleWriter">Take the folder's lock first: while another game holds it, this one reads but writes
+    /// nothing (and sweeps nothing of the other's).</param>
+    public DataFiles(string root, Notices? notices = null, bool singleWriter = false)
     {
         this.notices = notices ?? new Notices();
         // Without a trailing separator, or no name under it would pass the check in PathOf.
@@ -29,6 +31,7 @@ public sealed class DataFiles
         try
         {
             Directory.CreateDirectory(Root);
+            if (singleWriter && !TakeLock()) return;
             SweepStaleTemporaries();
             ProbeWrite();
         }
@@ -67,6 +70,60 @@ public sealed class DataFiles
 
     public Notices Notices => notices;
 
+    /// <summary>The file whose lock says which game writes the folder; it holds that game's process number.</summary>
+    public const string LockName = "pixelzoo.lock";
+
+    private FileStream? lockStream;
+
+    /// <summary>This game holds the folder's lock (taken with <c>singleWriter</c>).</summary>
+    public bool HoldsLock => lockStream != null;
+
+    /// <summary>Another game held the folder's lock at start: this one keeps nothing.</summary>
+    public bool IsShared { get; private set; }
+
+    /// <summary>
+    /// The lock is the system's own lock on an open file (released when its process ends, however it ends), so a lock
+    /// file a dead game left behind never blocks the next start. The process number inside is only for the message.
+    /// </summary>
+    private bool TakeLock()
+    {
+        var path = Path.Combine(Root, LockName);
+        try
+        {
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            stream.SetLength(0);
+            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+            stream.Write(pid);
+            stream.Flush();
+            lockStream = stream;
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            string other = "";
+            try { other = SafeRead.Bytes(path, 64) is { } b ? System.Text.Encoding.ASCII.GetString(b).Trim() : ""; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            IsShared = true;
+            IsWritable = false;
+            refusedWrites = true;
+            Notice = $"another Pixel Zoo{(other.Length > 0 && other.All(char.IsAsciiDigit) ? " (process " + other + ")" : "")} is using data folder {Root}; this one plays but keeps nothing";
+            notices.Tell(Notice);
+            return false;
+        }
+    }
+
+    /// <summary>Lets the folder's lock go (the end of a run); writes are refused from then on.</summary>
+    public void ReleaseLock()
+    {
+        var s = lockStream;
+        lockStream = null;
+        if (s == null) return;
+        refusedWrites = true;
+        s.Dispose();
+    }
+
+    private bool refusedWrites;
+
     // A file made and removed at start, so a read-only folder is known before the first save is lost.
     private void ProbeWrite()
     {
@@ -75,9 +132,20 @@ public sealed class DataFiles
         File.Delete(probe);
     }
 
+    /// <summary>Why the last write (or the folder itself) failed, in a few words; null while nothing failed.</summary>
+    public string? LastFailure { get; private set; }
+
+    /// <summary>The system's words for a failure without the paths it quotes (the caller names the place).</summary>
+    public static string Cause(Exception e)
+    {
+        var words = System.Text.RegularExpressions.Regex.Replace(e.Message, @"\s*:?\s*'[^']*'", "").Trim().TrimEnd('.');
+        return words.Length > 1 ? char.ToLowerInvariant(words[0]) + words[1..] : words;
+    }
+
     private void NotWritable(Exception e)
     {
         IsWritable = false;
+        LastFailure = Cause(e);
         if (Notice != null) return;
         Notice = $"data folder {Root} cannot be written ({e.Message.TrimEnd('.')}); progress and settings will not be kept";
         notices.Tell(Notice);
@@ -132,7 +200,7 @@ public sealed class DataFiles
 
     public void CreateDirectory(string path)
     {
-        if (refused) return;
+        if (refused || refusedWrites) return;
         var dir = Resolve(path);
         if (!StaysInside(dir)) throw new IOException($"{path} leads out of the data folder");
         Directory.CreateDirectory(dir);
@@ -141,7 +209,7 @@ public sealed class DataFiles
     public bool Delete(string path)
     {
         // A link is removed itself, never what it points to, so only the link's folder must be inside.
-        if (refused) return false;
+        if (refused || refusedWrites) return false;
         var full = Resolve(path);
         if (!StaysInside(Path.GetDirectoryName(full)!)) return false;
         try { File.Delete(full); return true; }
@@ -154,6 +222,7 @@ public sealed class DataFiles
     /// </summary>
     public bool Move(string from, string to)
     {
+        if (refused || refusedWrites) return false;
         try
         {
             var target = Resolve(to);
@@ -239,18 +308,58 @@ public sealed class DataFiles
     }
 
     /// <summary>Writes the whole file crash-safely; false (and the old file untouched) if any step fails.</summary>
-    public bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, overwrite: true) != null;
+
+    /// <summary>Most names tried for a new file beside the ones already there ("name (2).png" up to this number).</summary>
+    public const int MaxFreeNames = 10_000;
+
+    /// <summary>
+    /// Writes a new file, crash-safely, without ever replacing one: under the name asked for if it is free, else
+    /// "name (2).ext", "name (3).ext", … The full path written, or null (and nothing left behind) if it failed.
+    /// </summary>
+    public string? WriteNewFile(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, overwrite: false, newName: true);
+
+    private string? Write(string path, ReadOnlySpan<byte> bytes, bool overwrite, bool newName = false)
     {
-        if (refused) return false;
+        if (refused || refusedWrites)
+        {
+            LastFailure = Notice ?? "the folder is not written by this game";
+            return null;
+        }
         var target = Resolve(path);
         var dir = Path.GetDirectoryName(target)!;
-        string? temp = null;
         // The rename replaces a link at the target itself, so only the folder must stay inside.
         if (!StaysInside(dir))
         {
+            LastFailure = $"{Path.GetRelativePath(Root, dir)} leads out of its folder";
             notices.Tell($"{Path.GetRelativePath(Root, dir)} in the data folder leads out of it; nothing is written there");
-            return false;
+            return null;
         }
+        try
+        {
+            return WriteWhole(target, bytes, overwrite, newName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            NotWritable(e);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The one crash-safe write, for any full path (a screenshot named on the command line as well as the data
+    /// folder's files): a temporary beside the target, flushed to disk, moved into place, the folder synced. Throws
+    /// when a step fails, and then the temporary is gone and whatever was at the target is as it was. With
+    /// <paramref name="newName"/>, nothing is replaced: a free name is taken (see <see cref="WriteNewFile"/>).
+    /// Returns the path written.
+    /// </summary>
+    public static string WriteWhole(string target, ReadOnlySpan<byte> bytes, bool overwrite = true, bool newName = false)
+    {
+        var dir = Path.GetDirectoryName(target)!;
+        // A device or a pipe named as the file (a screenshot to /dev/full) is written to by nobody: the rename
+        // would put a file in its place.
+        if (!newName && SafeRead.IsSpecial(target)) throw new IOException($"{target} is not a regular file");
+        string? temp = null;
         try
         {
             Directory.CreateDirectory(dir);
@@ -260,21 +369,48 @@ public sealed class DataFiles
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(temp, target, overwrite: true);
+            string placed;
+            if (newName) placed = MoveToFreeName(temp, target);
+            else
+            {
+                File.Move(temp, target, overwrite);
+                placed = target;
+            }
             temp = null;
             SyncDirectory(dir);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            NotWritable(e);
-            return false;
+            return placed;
         }
         finally
         {
             if (temp != null) { try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
         }
     }
+
+    /// <summary>
+    /// Moves the written temporary to the first free name. The move itself refuses a name that exists (a link made
+    /// and the temporary unlinked), so a file that turns up between the look and the move is not replaced either.
+    /// </summary>
+    private static string MoveToFreeName(string temp, string target)
+    {
+        var dir = Path.GetDirectoryName(target)!;
+        var stem = Path.GetFileNameWithoutExtension(target);
+        var ext = Path.GetExtension(target);
+        for (int n = 1; n <= MaxFreeNames; n++)
+        {
+            var candidate = n == 1 ? target : Path.Combine(dir, stem + " (" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")" + ext);
+            if (Taken(candidate)) continue;
+            try
+            {
+                File.Move(temp, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (IOException) when (Taken(candidate)) { }
+        }
+        throw new IOException($"no free name beside {Path.GetFileName(target)}");
+    }
+
+    /// <summary>Something is there under the name: a file, a folder or a link, even one that leads nowhere.</summary>
+    private static bool Taken(string path) => Path.Exists(path) || new FileInfo(path).LinkTarget != null;
 
     // Full paths are taken too (as ListPng gives them), but only inside the data folder.
     private string Resolve(string path) => PathOf(path);

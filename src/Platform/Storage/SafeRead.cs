@@ -43,6 +43,32 @@ public static partial class SafeRead
         return System.Text.Encoding.UTF8.GetString(span);
     }
 
+    /// <summary>
+    /// Opens a regular file for a read of at most <paramref name="maxBytes"/>: <see cref="ReadRefusal.None"/> and the
+    /// stream, or why not. The caller still counts what it reads, since a file may grow while it is read.
+    /// </summary>
+    public static ReadRefusal Open(string path, long maxBytes, out Stream? stream)
+    {
+        stream = null;
+        try
+        {
+            if (!File.Exists(path)) return Directory.Exists(path) ? ReadRefusal.NotRegular : ReadRefusal.Missing;
+            var handle = OpenRegular(path);
+            if (handle == null) return ReadRefusal.NotRegular;
+            if (RandomAccess.GetLength(handle) > maxBytes)
+            {
+                handle.Dispose();
+                return ReadRefusal.TooLarge;
+            }
+            stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
+            return ReadRefusal.None;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ReadRefusal.Unreadable;
+        }
+    }
+
     /// <summary>True when the path names a regular file (after links); false for pipes, devices, folders, nothing.</summary>
     public static bool IsRegularFile(string path)
     {
@@ -71,6 +97,20 @@ public static partial class SafeRead
         return handle;
     }
 
+    /// <summary>
+    /// Something stands at the path that a write must never replace: a device, a pipe, a socket or a folder (a
+    /// regular file or a link itself may be replaced; nothing there is fine too).
+    /// </summary>
+    public static unsafe bool IsSpecial(string path)
+    {
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        byte* buffer = stackalloc byte[256];
+        if (statx(CurrentFolder, path, NoFollow, TypeField, buffer) != 0) return false;
+        int type = *(ushort*)(buffer + 28) & TypeMask;
+        return type != RegularType && type != LinkType;
+    }
+
     private static unsafe bool IsRegular(SafeFileHandle handle)
     {
         // The extended status has one layout on every Linux machine, unlike the plain one.
@@ -84,7 +124,8 @@ public static partial class SafeRead
     private const int ReadOnly = 0, NoWait = 0x800, CloseOnExec = 0x80000;
     private const int EmptyPath = 0x1000;
     private const uint TypeField = 1;
-    private const int TypeMask = 0xF000, RegularType = 0x8000;
+    private const int TypeMask = 0xF000, RegularType = 0x8000, LinkType = 0xA000;
+    private const int CurrentFolder = -100, NoFollow = 0x100;
 
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags);
@@ -92,3 +133,6 @@ public static partial class SafeRead
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int statx(int dirfd, string path, int flags, uint mask, byte* buffer);
 }
+
+/// <summary>Why <see cref="SafeRead.Open"/> gave no stream.</summary>
+public enum ReadRefusal { None, Missing, NotRegular, TooLarge, Unreadable }

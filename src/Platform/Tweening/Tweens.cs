@@ -22,6 +22,9 @@ public sealed record TweenRequest
     public float Delay { get; init; }
     public Ease Ease { get; init; } = Ease.Linear;
     public TweenLoop Loop { get; init; }
+    /// <summary>Legs of a ping-pong before it ends at the end of the last one (an even count ends where it began);
+    /// 0 goes back and forth for ever.</summary>
+    public int Legs { get; init; }
     /// <summary>Called on every step (with the value for number tweens).</summary>
     public string? OnUpdate { get; init; }
     public GameObject? OnUpdateTarget { get; init; }
@@ -40,6 +43,7 @@ public sealed class Tween
     internal Vector3 EndVector;
     internal float Elapsed;
     internal bool Forward = true;
+    internal int LegsDone;
     public bool IsDone { get; internal set; }
     public float Value { get; internal set; }
 }
@@ -78,11 +82,11 @@ public sealed class Tweens
 
     /// <summary>Adds <paramref name="degrees"/> to the object's local angles over the duration.</summary>
     public Tween? RotateBy(GameObject target, Vector3 degrees, float duration, Ease ease = Ease.Linear, TweenLoop loop = TweenLoop.None,
-        string? onComplete = null, GameObject? onCompleteTarget = null, object? onCompleteArgument = null) =>
+        string? onComplete = null, GameObject? onCompleteTarget = null, object? onCompleteArgument = null, int legs = 0) =>
         Start(new TweenRequest
         {
             Kind = TweenKind.Rotate, Target = target, To = degrees, By = true, Duration = duration, Ease = ease, Loop = loop,
-            OnComplete = onComplete, OnCompleteTarget = onCompleteTarget, OnCompleteArgument = onCompleteArgument,
+            OnComplete = onComplete, OnCompleteTarget = onCompleteTarget, OnCompleteArgument = onCompleteArgument, Legs = legs,
         });
 
     /// <summary>Tweens a number, calling <paramref name="onUpdate"/> on <paramref name="owner"/> with the value on every step.</summary>
@@ -99,7 +103,10 @@ public sealed class Tweens
     {
         if (request.Kind != TweenKind.Value)
         {
-            var same = running.FirstOrDefault(t => !t.IsDone && t.Request.Kind == request.Kind && t.Request.Target == request.Target);
+            // A plain walk: a request repeated every frame (the title's icons) asks this each time.
+            Tween? same = null;
+            foreach (var t in running)
+                if (!t.IsDone && t.Request.Kind == request.Kind && t.Request.Target == request.Target) { same = t; break; }
             if (same != null)
             {
                 if (same.Request == request) return null;
@@ -166,16 +173,18 @@ public sealed class Tweens
             bool finished = fraction >= 1f;
             if (r.Loop == TweenLoop.PingPong && r.Duration > 0)
             {
-                // Turn round at each end and carry the overshoot into the next leg; a ping-pong never completes.
-                while (active >= r.Duration)
+                // Turn round at each end and carry the overshoot into the next leg; an endless ping-pong never
+                // completes, a counted one ends at the end of its last leg.
+                finished = false;
+                while (active >= r.Duration && !finished)
                 {
+                    if (r.Legs > 0 && ++t.LegsDone >= r.Legs) { finished = true; break; }
                     active -= r.Duration;
                     t.Elapsed -= r.Duration;
                     t.Forward = !t.Forward;
                 }
-                fraction = active / r.Duration;
+                fraction = finished ? 1f : Math.Max(0f, active) / r.Duration;
                 if (!t.Forward) fraction = 1f - fraction;
-                finished = false;
             }
             Apply(t, Eases.Evaluate(r.Ease, fraction));
             if (r.OnUpdate != null)

@@ -95,7 +95,11 @@ public sealed partial class EventSystem
             clearNextFrame = CurrentSelected != null;
         }
         lastPosition = canvasPoint;
-        Navigate();
+        // An open panel owns the keys: its own go to it, and none reaches the screen behind.
+        var modal = input.KeysPressed > 0 ? OpenModal() : null;
+        if (modal != null) RouteToModal(modal);
+        Navigate(modal);
+        if (modal != null) input.UseAllKeys();
     }
 
     /// <summary>The interactive element a press at this screen point would select.</summary>
@@ -110,41 +114,81 @@ public sealed partial class EventSystem
         return null;
     }
 
-    /// <summary>Topmost graphic under the point that takes presses, over all screen-space canvases.</summary>
+    /// <summary>Topmost graphic under the point that takes presses, over all screen-space canvases. Walked without
+    /// allocating: the wheel asks it every notch, on the list and on the board.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
+        CollectScreenCanvases(rayCanvases);
         Graphic? best = null;
-        foreach (var canvas in ScreenCanvases())
+        try
         {
-            var scale = canvas.ScaleFactor;
-            var p = screenPoint / scale;
-            foreach (var g in InTreeOrder(canvas.GameObject))
+            for (int i = 0; i < rayCanvases.Count; i++)
             {
-                if (!g.RaycastTarget || !g.IsActiveAndEnabled || !BlocksRaycasts(g.GameObject)) continue;
-                if (!Contains(g.GameObject, p) || Clipped(g.GameObject, p)) continue;
-                best = g;
+                var canvas = rayCanvases[i];
+                HitIn(canvas.GameObject, screenPoint / canvas.ScaleFactor, ref best);
             }
         }
+        finally { rayCanvases.Clear(); }
         return best;
     }
 
-    internal IEnumerable<Canvas> ScreenCanvases() =>
-        engine.Scenes.FindAll<Canvas>().Where(c => c.Mode == CanvasMode.ScreenSpace && c.IsActiveAndEnabled)
-            .OrderBy(c => c.SortingOrder);
+    private readonly List<Canvas> rayCanvases = new();
+
+    // Tree order, so the last hit is the one drawn on top; nothing below an inactive object is active.
+    private static void HitIn(GameObject o, Vector2 p, ref Graphic? best)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic g || g.IsDestroyed) continue;
+            if (!g.RaycastTarget || !g.IsActiveAndEnabled || !BlocksRaycasts(o)) continue;
+            if (!Contains(o, p) || Clipped(o, p)) continue;
+            best = g;
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) HitIn(children[i], p, ref best);
+    }
+
+    internal IEnumerable<Canvas> ScreenCanvases()
+    {
+        var list = new List<Canvas>();
+        CollectScreenCanvases(list);
+        return list;
+    }
+
+    /// <summary>The active screen-space canvases in drawing order (sorting order, then scene order).</summary>
+    private void CollectScreenCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        var roots = engine.Scenes.Current.Roots;
+        for (int i = 0; i < roots.Count; i++) CanvasesIn(roots[i], into);
+        var kept = engine.Scenes.KeptAlive;
+        for (int i = 0; i < kept.Count; i++) CanvasesIn(kept[i], into);
+        // A stable insertion sort: a handful of canvases, and no comparer to allocate.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].SortingOrder > c.SortingOrder) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+    }
+
+    private static void CanvasesIn(GameObject o, List<Canvas> into)
+    {
+        if (o.IsDestroyed) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Canvas { Mode: CanvasMode.ScreenSpace } c && c.IsActiveAndEnabled) into.Add(c);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CanvasesIn(children[i], into);
+    }
 
     /// <summary>Screen pixels to reference units of a screen-space canvas.</summary>
     public Vector2 ToCanvas(Vector2 screenPoint)
     {
         return screenPoint / engine.Screen.CanvasScale;
-    }
-
-    private static IEnumerable<Graphic> InTreeOrder(GameObject root)
-    {
-        foreach (var o in root.SelfAndDescendants())
-        {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var g in o.GetComponents<Graphic>()) yield return g;
-        }
     }
 
     internal static bool Contains(GameObject o, Vector2 canvasPoint)
@@ -184,6 +228,24 @@ public sealed partial class EventSystem
             if (g != null && g.IsActiveAndEnabled && !g.Interactable) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A component that is destroyed lets go of what the events held of it: the claim of the keys, the focus, the
+    /// press and the drag. Otherwise a left screen stays in memory through the one element it last touched.
+    /// </summary>
+    internal void Forget(Component c)
+    {
+        if (ReferenceEquals(KeyboardClaim, c)) KeyboardClaim = null;
+        if (ReferenceEquals(Focused, c)) Focused = null;
+        if (ReferenceEquals(pressed, c)) pressed = null;
+        if (ReferenceEquals(dragging, c)) dragging = null;
+    }
+
+    /// <summary>An object destroyed: it is no longer the selected one.</summary>
+    internal void Forget(GameObject o)
+    {
+        if (ReferenceEquals(CurrentSelected, o)) CurrentSelected = null;
     }
 
     internal void Reset()

@@ -67,7 +67,9 @@ public sealed partial class EventSystem
     public IReadOnlyList<Selectable> FocusOrder()
     {
         CollectCandidates();
-        return candidates.Select(c => c.S).ToList();
+        var order = candidates.Select(c => c.S).ToList();
+        candidates.Clear();
+        return order;
     }
 
     /// <summary>The focused element's rectangle on the screen (pixels, origin lower left), for drawing its ring.</summary>
@@ -80,7 +82,14 @@ public sealed partial class EventSystem
         return true;
     }
 
-    private void Navigate()
+    private void Navigate(Modal? modal)
+    {
+        try { NavigateNow(modal); }
+        // The candidates are this frame's: kept, they would hold a left screen's buttons.
+        finally { candidates.Clear(); }
+    }
+
+    private void NavigateNow(Modal? modal)
     {
         var input = engine.Input;
         // The full check casts a ray through the canvases: done a few times a second, the cheap one every frame.
@@ -100,7 +109,7 @@ public sealed partial class EventSystem
         // A frame without navigation keys asks nothing more (the claim's own checks would cost every frame).
         if (!anyKey && refocusFrames == 0) return;
         if (refocusFrames > 0) refocusFrames--;
-        if (KeyboardClaim is { } claim && (claim is not Component c || (!c.IsDestroyed && c.IsActiveAndEnabled)) && claim.ClaimsKeys)
+        if (modal == null && KeyboardClaim is { } claim && (claim is not Component c || (!c.IsDestroyed && c.IsActiveAndEnabled)) && claim.ClaimsKeys)
         {
             Focused = null;
             refocusFrames = 0;
@@ -266,7 +275,7 @@ public sealed partial class EventSystem
     }
 
     /// <summary>Moves the scroll view round the element so the whole element shows.</summary>
-    private static void ScrollIntoView(Selectable s)
+    public static void ScrollIntoView(Selectable s)
     {
         var view = s.GameObject.Parent?.GetComponentInParent<ScrollView>();
         if (view == null || !TryScreenRect(s, out var min, out var max) || !TryScreenRect(view, out var vmin, out var vmax)) return;
