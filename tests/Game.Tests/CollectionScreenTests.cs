@@ -45,9 +45,10 @@ public class CollectionScreenTests
         int c = GlobalValues.FirstCollection + 4;
         r.Click("play").Until(CategoryScene.Name);
         // Down the list to the card, as a player would, and open it.
+        var card = r.Find("category" + c.ToString(CultureInfo.InvariantCulture));
         r.Host.ManualInput.Pointer = new System.Numerics.Vector2(540, 900);
-        for (int i = 0; i < 12; i++) r.Host.Scroll(-1);
-        r.Host.StepSeconds(1f);
+        for (int i = 0; i < 100 && r.Host.ScreenCentre(card).Y < 600; i++) r.Host.Scroll(-1).Step();
+        r.Host.StepSeconds(0.5f);
         r.Click("category" + c.ToString(CultureInfo.InvariantCulture)).Until(GalleryScene.Name);
         Assert.Equal(c, GlobalValues.currentCategory);
         Assert.Equal(GlobalValues.CategoryName(c), r.Get<ListManager>().GalleryText.Value);

@@ -237,7 +237,7 @@ public class ScreenFocusTests
         r.Host.Step(60);
         r.Click("play").Until(CategoryScene.Name);
         var cards = r.Engine.Events.FocusOrder().Select(s => s.GameObject.Name).Where(n => n.StartsWith("category")).ToArray();
-        Assert.Equal(Enumerable.Range(0, 7).Select(i => "category" + i), cards);
+        Assert.Equal(GlobalValues.CardCategories().Select(i => "category" + i), cards);
         // The back button sits above the cards and comes first.
         Assert.Equal("back", r.Engine.Events.FocusOrder()[0].GameObject.Name);
 
