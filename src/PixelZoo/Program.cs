@@ -10,7 +10,7 @@ namespace PixelZoo;
 public static class Program
 {
     private const string Usage =
-        "usage: PixelZoo [--data-dir DIR] [--scene NAME] [--category C] [--model M] [--frames N] [--screenshot FILE] [--script FILE] [--report-start] [--import FILE] [--window WxH] [--fullscreen] [--scale N] [--msaa]";
+        "usage: PixelZoo [--data-dir DIR] [--scene NAME] [--category C] [--model M] [--frames N] [--screenshot FILE] [--script FILE] [--report-start] [--import FILE] [--window WxH] [--fullscreen] [--scale N] [--msaa] [--today YYYY-MM-DD]";
 
     public static int Main(string[] args)
     {
@@ -54,6 +54,7 @@ public static class Program
         {
             DesktopServices.Register(e, new RaylibClipboard());
             e.Services.Add<IWindowControl>(host);
+            if (o.Today is { } today) e.Services.Add<IClock>(new DayClock(today));
         });
         var engine = loop.Engine;
         using var signals = CloseOnSignals(engine);
@@ -206,6 +207,7 @@ public static class Program
     private sealed class Options
     {
         public string? DataDirectory, ScriptPath, Screenshot, Import;
+        public DateOnly? Today;
         public string Scene = PixelZooGame.FirstScene;
         public int? Category, Model;
         public long? Frames;
@@ -251,6 +253,13 @@ public static class Program
                         break;
                     case "--report-start": o.ReportStart = true; break;
                     case "--import": o.Import = ImportFile(Next()); break;
+                    case "--today":
+                        {
+                            var d = Next();
+                            o.Today = DateOnly.TryParseExact(d, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+                                ? day : throw new FormatException($"--today takes a date YYYY-MM-DD, not \"{d}\"");
+                            break;
+                        }
                     case "--msaa": o.Multisample = true; break;
                     case "--window": o.Window = WindowSize(Next()); break;
                     case "--fullscreen": o.Fullscreen = true; break;

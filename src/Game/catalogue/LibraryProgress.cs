@@ -15,7 +15,9 @@ public static class LibraryProgress
     public const string FileName = "library.json";
     private const int MaxFileBytes = 4 * 1024 * 1024;
 
-    public sealed record Entry(int Category, int Model, float Share, long Painted);
+    /// <param name="Painted">when it was last left (local time, ticks)</param>
+    /// <param name="Finished">when it was first painted to the last cell (ticks), 0 while it is not</param>
+    public sealed record Entry(int Category, int Model, float Share, long Painted, long Finished = 0);
 
     private static Dictionary<(int, int), Entry>? entries;
 
@@ -31,8 +33,26 @@ public static class LibraryProgress
     public static void Record(DataFiles files, int category, int model, float share, DateTime when)
     {
         if (!GlobalValues.IsShipped(category)) return;
-        Load(files)[(category, model)] = new Entry(category, model, Math.Clamp(share, 0f, 1f), when.Ticks);
+        var map = Load(files);
+        long finished = map.TryGetValue((category, model), out var was) && was.Finished != 0 ? was.Finished : share >= 1f ? when.Ticks : 0;
+        map[(category, model)] = new Entry(category, model, Math.Clamp(share, 0f, 1f), when.Ticks, finished);
         Save(files);
+    }
+
+    public static bool IsFinished(DataFiles files, int category, int model) =>
+        Load(files).TryGetValue((category, model), out var e) && e.Share >= 1f;
+
+    /// <summary>
+    /// Days in a row on which a picture was finished, up to today; a day not over yet without a finish does not break
+    /// it (the run counts up to yesterday then).
+    /// </summary>
+    public static int Streak(DataFiles files, DateOnly today)
+    {
+        var days = Load(files).Values.Where(e => e.Finished > 0).Select(e => DateOnly.FromDateTime(new DateTime(e.Finished))).ToHashSet();
+        var day = days.Contains(today) ? today : today.AddDays(-1);
+        int n = 0;
+        while (days.Contains(day)) { n++; day = day.AddDays(-1); }
+        return n;
     }
 
     /// <summary>Forgets a picture started over.</summary>
@@ -82,7 +102,10 @@ public static class LibraryProgress
                     m >= GlobalValues.ModelCount(c)) continue;
                 var path = folder + "/" + name;
                 if (files.ReadAllBytes(path) is { } bytes && BoardFiles.ShareIn(bytes) is { } share)
-                    map[(c, m)] = new Entry(c, m, share, (files.LastWritten(path) ?? DateTime.MinValue).Ticks);
+                {
+                    long when = (files.LastWritten(path)?.ToLocalTime() ?? DateTime.MinValue).Ticks;
+                    map[(c, m)] = new Entry(c, m, share, when, share >= 1f ? when : 0);
+                }
             }
         }
         if (map.Count > 0 && files.IsWritable) files.WriteAllBytes(FileName, Serialise(map));
