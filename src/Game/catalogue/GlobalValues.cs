@@ -16,7 +16,7 @@ public static class GlobalValues
     };
     public static readonly int[] collectionModels = { 65, 66, 28, 42, 21, 34, 44, 66, 52, 68, 60, 69 };
     public const int FirstCollection = 7;
-    public static int[] selectedModelsIndex = new int[FirstCollection + 12];
+    public static int[] selectedModelsIndex = new int[FirstCollection + 12 + 1];
     public static int currentCategory;
     public static int totalCells;
     public static int currentModel;
@@ -31,7 +31,8 @@ public static class GlobalValues
     public static void ResetRun(IInstalledApps? apps = null)
     {
         numberofScreenOpen = 0;
-        selectedModelsIndex = new int[CategoryCount];
+        selectedModelsIndex = new int[CategoryCount + 1];
+        works = new List<(int, int)>();
         currentCategory = 0;
         totalCells = 0;
         currentModel = 0;
@@ -66,6 +67,16 @@ public static class GlobalValues
     public static IEnumerable<int> CardCategories() =>
         Enumerable.Range(0, categories.Length).Concat(Enumerable.Range(FirstCollection, collections.Length)).Append(OwnPictures.Category);
 
+    /// <summary>My works: every started and finished picture of the library, most recently painted first, shown as a
+    /// list of its own; its model k is the picture <see cref="works"/>[k].</summary>
+    public static int MyWorksCategory => CategoryCount;
+    public const string MyWorksName = "My works";
+    public static List<(int Category, int Model)> works = new();
+
+    /// <summary>The picture a list's model stands for: itself, or in My works the picture it shows.</summary>
+    public static (int Category, int Model) Resolve(int category, int model) =>
+        category == MyWorksCategory ? (model >= 0 && model < works.Count ? works[model] : (0, 0)) : (category, model);
+
     public static bool IsCollection(int category) => category >= FirstCollection && category < CategoryCount;
 
     /// <summary>Whether the category is one of ours (the six or a collection), as against the player's own pictures.</summary>
@@ -74,13 +85,15 @@ public static class GlobalValues
     /// <summary>A card's name: the category's, the collection's, or "My pictures".</summary>
     public static string CategoryName(int category) =>
         category >= 0 && category < categories.Length ? categories[category]
-        : IsCollection(category) ? collections[category - FirstCollection] : OwnPictures.Name;
+        : IsCollection(category) ? collections[category - FirstCollection]
+        : category == MyWorksCategory ? MyWorksName : OwnPictures.Name;
 
     /// <summary>How many pictures a card holds: the catalogue's number, or the player's own count.</summary>
     public static int ModelCount(int category) =>
         category >= 0 && category < totalModels.Length ? totalModels[category]
         : IsCollection(category) ? collectionModels[category - FirstCollection]
-        : category == OwnPictures.Category ? OwnPictures.Count : 0;
+        : category == OwnPictures.Category ? OwnPictures.Count
+        : category == MyWorksCategory ? works.Count : 0;
 
     /// <summary>
     /// Puts a model's thumbnail into <see cref="listofList"/>, making room when the lists are not there yet. A

@@ -220,6 +220,13 @@ public sealed class ButtonListener : Component
     public GameObject? loadingObject;
     public SceneLoadOperation? async;
 
+    /// <summary>In My works a card stands for a picture of its own collection: the board opens that one.</summary>
+    private static void OpenWork()
+    {
+        if (GlobalValues.currentCategory != GlobalValues.MyWorksCategory) return;
+        (GlobalValues.currentCategory, GlobalValues.currentModel) = GlobalValues.Resolve(GlobalValues.currentCategory, GlobalValues.currentModel);
+    }
+
     public void buttonClick()
     {
         MusicManager.Play(Sfx.Click);
@@ -229,6 +236,7 @@ public sealed class ButtonListener : Component
         if (!int.TryParse(picture.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int k)) return;
         GlobalValues.currentModel = k;
         GlobalValues.selectedModelsIndex[GlobalValues.currentCategory] = k;
+        OpenWork();
         loadingObject = Engine.Scenes.Find("Canvas");
         StartRoutine(loadPanel());
     }
@@ -242,6 +250,7 @@ public sealed class ButtonListener : Component
         GlobalValues.currentModel = k;
         GlobalValues.selectedModelsIndex[GlobalValues.currentCategory] = k;
         GlobalValues.replayOnOpen = true;
+        OpenWork();
         loadingObject = Engine.Scenes.Find("Canvas");
         StartRoutine(loadPanel());
     }

@@ -64,6 +64,15 @@ public static class HomeScene
         var share = Ui.RoundIcon(e, "share", row, Slot(4), Vector2.Zero, Look.IconShare);
         var credits = Ui.RoundIcon(e, "credits", row, Slot(5), Vector2.Zero, Look.IconInfo);
 
+        // Every picture started or finished, across the collections.
+        var myWorks = Ui.IconButton(e, "myWorks", ui, new Vector2(420, 100), new Vector2(0.5f, 0.283f), Vector2.Zero,
+            Look.IconFolder, "My works", Look.Paper, Look.Ink);
+        myWorks.AddListener(() =>
+        {
+            MusicManager.Play(Sfx.Click);
+            e.Scenes.Load(MyWorks.SceneName);
+        });
+
         // The picture of the day under the small buttons: the picture, its name, the streak.
         var daily = Ui.Node(e, "daily", ui, new Vector2(760, 220), new Vector2(0.5f, 0.075f));
         var dailyBack = Ui.Image(daily, Look.Paper, Look.RoundRect);
@@ -172,6 +181,7 @@ public static class HomeScene
         var daily = ui.FindInTree("daily")!;
         p.Place(daily, daily.Size, new Vector2(0.5f, 0.3f), new Vector2(350, 0));
         p.Scale(daily, 0.85f);
+        p.Place(ui.FindInTree("myWorks")!, new Vector2(420, 100), new Vector2(0f, 1f), new Vector2(250, -80));
         p.Place(ui.FindInTree("buttons")!, new Vector2(1000, 140), new Vector2(0.5f, 0.1f));
     }
 
