@@ -208,7 +208,7 @@ public class ScreenFocusTests
         using var r = new GameRun();
         r.Host.Step(120);
         var order = r.Engine.Events.FocusOrder().Select(s => s.GameObject.Name).ToArray();
-        Assert.Equal(new[] { "play", "settings", "howToPlay", "like", "rate", "share", "credits" }, order);
+        Assert.Equal(new[] { "play", "myWorks", "settings", "howToPlay", "like", "rate", "share", "credits", "daily" }, order);
         Assert.Equal(order, KeyboardTests.FocusWalk(r.Host, order.Length));
         // Shift+Tab walks back and wraps.
         r.Host.PressKey(Key.Tab, shift: true, ctrl: false);

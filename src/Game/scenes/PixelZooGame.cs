@@ -18,6 +18,7 @@ public sealed class PixelZooGame : IGame
         OwnPictures.Open(engine);
         ImportOverlay.ResetRun();
         ColourSymbols.ResetRun();
+        ListSort.ResetRun();
     }
 
     public void RegisterScenes(Engine engine)
