@@ -19,6 +19,7 @@ public sealed class PixelZooGame : IGame
         ImportOverlay.ResetRun();
         ColourSymbols.ResetRun();
         ListSort.ResetRun();
+        engine.Services.Add(new PlayerSettings(engine));
     }
 
     public void RegisterScenes(Engine engine)
