@@ -74,7 +74,7 @@ public static class LibraryProgress
         if (bytes == null) return null;
         try
         {
-            var list = JsonSerializer.Deserialize<List<Entry>>(bytes);
+            var list = JsonSerializer.Deserialize(bytes, GameJson.Default.ListEntry);
             if (list == null) return null;
             var map = new Dictionary<(int, int), Entry>();
             foreach (var e in list)
@@ -115,5 +115,5 @@ public static class LibraryProgress
     private static void Save(DataFiles files) => files.WriteAllBytes(FileName, Serialise(entries!));
 
     private static byte[] Serialise(Dictionary<(int, int), Entry> map) =>
-        JsonSerializer.SerializeToUtf8Bytes(map.Values.OrderBy(e => e.Category).ThenBy(e => e.Model).ToList());
+        JsonSerializer.SerializeToUtf8Bytes(map.Values.OrderBy(e => e.Category).ThenBy(e => e.Model).ToList(), GameJson.Default.ListEntry);
 }
