@@ -12,7 +12,7 @@ public sealed partial class EventSystem
     /// <summary>The element under the resting mouse, drawn lit; null while a button is held or over nothing.</summary>
     public Selectable? Hovered { get; private set; }
 
-    /// <summary>How long the mouse has rested over <see cref="Hovered"/>, in seconds (tooltips wait for it).</summary>
+    /// <summary>How long the mouse has been over <see cref="Hovered"/>, in seconds (tooltips wait for it).</summary>
     public float HoverSeconds { get; private set; }
 
     /// <summary>How much of its colour the target graphic of the hovered element keeps (a little darker, as pressed is more).</summary>
@@ -39,7 +39,7 @@ public sealed partial class EventSystem
         {
             hoverPoint = p;
             var now = HoverAt(p);
-            if (now != Hovered || moved) HoverSeconds = 0;
+            if (now != Hovered) HoverSeconds = 0;
             Hovered = now;
         }
         if (Hovered != null && (Hovered.IsDestroyed || !Hovered.IsActiveAndEnabled)) Hovered = null;
