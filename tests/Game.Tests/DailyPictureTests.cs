@@ -67,3 +67,33 @@ public class DailyPictureTests
         Assert.Equal((expected.Category, expected.Model), (GlobalValues.currentCategory, GlobalValues.currentModel));
     }
 }
+
+/// <summary>The title's totals: pictures finished, cells painted, time spent painting, kept across runs.</summary>
+public class StatisticsTests
+{
+    [Fact]
+    public void The_title_totals_what_was_painted_and_keeps_it_for_the_next_run()
+    {
+        using var r = new GameRun();
+        GlobalValues.currentCategory = GlobalValues.FirstCollection;
+        GlobalValues.currentModel = 1;
+        r.Host.LoadScene(MainScene.Name).Step(3);
+        var board = r.Get<GameManager>();
+        r.Host.StepSeconds(2f);
+        while (!board.isTextureComplete) board.paintbucket();
+        int cells = board.totalCells;
+        r.Host.StepSeconds(1f);
+        board.home();
+        r.Until(HomeScene.Name);
+
+        for (int run = 0; run < 2; run++)
+        {
+            var stats = JsonDocument.Parse(Script.Dump(r.Engine)).RootElement.GetProperty("stats");
+            Assert.Equal(1, stats.GetProperty("finished").GetInt32());
+            Assert.Equal(cells, stats.GetProperty("cells").GetInt32());
+            Assert.InRange(stats.GetProperty("seconds").GetInt32(), 2, 4);
+            Assert.StartsWith("1 finished", r.Find("stats").GetComponent<Text>()!.Value);
+            r.Start();
+        }
+    }
+}

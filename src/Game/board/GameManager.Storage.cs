@@ -144,7 +144,7 @@ public sealed partial class GameManager
             combineTwoTexture();
             GlobalValues.SetProgress(GlobalValues.currentCategory, GlobalValues.currentModel, progress);
             LibraryProgress.Record(Engine.Files, GlobalValues.currentCategory, GlobalValues.currentModel, progress,
-                (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now);
+                (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now, totalCells - RemainingCells);
         }
         else
         {

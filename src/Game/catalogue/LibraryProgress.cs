@@ -17,7 +17,8 @@ public static class LibraryProgress
 
     /// <param name="Painted">when it was last left (local time, ticks)</param>
     /// <param name="Finished">when it was first painted to the last cell (ticks), 0 while it is not</param>
-    public sealed record Entry(int Category, int Model, float Share, long Painted, long Finished = 0);
+    /// <param name="Cells">how many of its cells are painted</param>
+    public sealed record Entry(int Category, int Model, float Share, long Painted, long Finished = 0, int Cells = 0);
 
     private static Dictionary<(int, int), Entry>? entries;
 
@@ -30,12 +31,12 @@ public static class LibraryProgress
     public static int Finished(DataFiles files, int category) => Load(files).Values.Count(e => e.Category == category && e.Share >= 1f);
 
     /// <summary>Notes a picture left with some of it painted.</summary>
-    public static void Record(DataFiles files, int category, int model, float share, DateTime when)
+    public static void Record(DataFiles files, int category, int model, float share, DateTime when, int cells = 0)
     {
         if (!GlobalValues.IsShipped(category)) return;
         var map = Load(files);
         long finished = map.TryGetValue((category, model), out var was) && was.Finished != 0 ? was.Finished : share >= 1f ? when.Ticks : 0;
-        map[(category, model)] = new Entry(category, model, Math.Clamp(share, 0f, 1f), when.Ticks, finished);
+        map[(category, model)] = new Entry(category, model, Math.Clamp(share, 0f, 1f), when.Ticks, finished, Math.Max(0, cells));
         Save(files);
     }
 

@@ -87,6 +87,8 @@ public static class HomeScene
         var dailyCard = daily.AddComponent<DailyCard>();
         dailyCard.picture = dailyImage;
         dailyCard.streakText = streak;
+        var stats = Ui.Node(e, "stats", ui, new Vector2(1000, 60), new Vector2(0.5f, 1f), new Vector2(0, -50));
+        dailyCard.statsText = Ui.Text(e, stats, "", 34, Look.LabelInk);
         dailyButton.AddListener(dailyCard.open);
 
         var (settingPanel, settingCard) = Ui.Panel(e, ui, "settingPanel", "Settings", new Vector2(860, 700));
@@ -185,6 +187,7 @@ public static class HomeScene
         var daily = ui.FindInTree("daily")!;
         p.Place(daily, daily.Size, new Vector2(0.5f, 0.3f), new Vector2(350, 0));
         p.Scale(daily, 0.85f);
+        p.Place(ui.FindInTree("stats")!, new Vector2(1000, 60), new Vector2(1f, 1f), new Vector2(-540, -50));
         p.Place(ui.FindInTree("myWorks")!, new Vector2(420, 100), new Vector2(0f, 1f), new Vector2(250, -80));
         p.Place(ui.FindInTree("buttons")!, new Vector2(1000, 140), new Vector2(0.5f, 0.1f));
     }
