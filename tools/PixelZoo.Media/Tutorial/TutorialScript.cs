@@ -18,7 +18,7 @@ public readonly record struct BoardView(double CenterX, double CenterY, double C
 /// <summary>
 /// What happens when in the tutorial clip: click a cell, drag along a row, pick another colour,
 /// turn the wheel to zoom, drag the picture with the right button, ask for a hint, fill the colour, zoom back out, then melt back to the first frame.
-/// The frame is laid out as the board is: top bar, the picture's area, the tools row and the palette.
+/// Each layout draws it in its own frame (<see cref="TutorialLayout"/>): the tall board's or the wide board's.
 /// Everything is a pure function of time so any frame can be drawn on its own.
 /// </summary>
 public sealed class TutorialScript
