@@ -3,6 +3,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace PixelZoo.Platform.Raylib;
 
+/// <summary>The window could not be made (no display, no GL, refused by the window system); the message says why.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
 /// <summary>Where and how large the window is, in physical pixels of the desktop.</summary>
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen);
 
@@ -28,7 +31,7 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(540, 960, title);
+        OpenWindow(title);
         forcedScale = scale ?? 0f;
         // A size asked for is in the desktop's logical pixels; the window is made in physical ones.
         float sizeScale = forcedScale >= 1f ? forcedScale : Math.Max(1f, RL.GetWindowScaleDPI().X);
@@ -44,6 +47,18 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
         SetFrameCap(60);
         audio = new RaylibAudio();
         Input = inputOverride ?? new RaylibInput(viewport);
+    }
+
+    /// <summary>
+    /// Makes the window, or throws <see cref="WindowUnavailableException"/> saying why. raylib carries on after a
+    /// failed start and crashes the process, so the display is asked first; what that misses is caught by asking
+    /// raylib whether the window is ready.
+    /// </summary>
+    private static void OpenWindow(string title)
+    {
+        if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException(problem);
+        RL.InitWindow(540, 960, title);
+        if (!RL.IsWindowReady()) throw new WindowUnavailableException("the window system refused it (no usable OpenGL?)");
     }
 
     private static int Scaled(int logical, float scale) => Math.Max(1, (int)MathF.Round(logical * scale));

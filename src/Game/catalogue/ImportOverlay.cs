@@ -111,6 +111,8 @@ public sealed class ImportOverlay : Component, IStateSource
         {
             message = refused.Message;
             status.Value = message;
+            // Said on stderr and in the log too, for a file brought in from the command line.
+            Engine.Notices.Tell($"{sourceName} was not brought in: {message}");
             pattern = null;
             picture.Sprite = null;
             addButton.SetActive(false);
