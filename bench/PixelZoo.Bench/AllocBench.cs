@@ -6,8 +6,10 @@ namespace PixelZoo.Bench;
 
 /// <summary>
 /// Bytes allocated per steady frame of the 64 × 64 board, headless and in a real window: still, drag painting one
-/// cell a frame, and panning zoomed in. Counted with the thread's allocation counter across many frames after a
-/// warm-up, so a frame like the one before should add nothing.
+/// cell a frame, and panning zoomed in; then every screen of the game on the shipped assets, each after its opening:
+/// the title, the categories, the picture list still and with a wheel notch a frame, and the finish view. Counted with
+/// the thread's allocation counter across many frames after a warm-up, so a frame like the one before should add
+/// nothing.
 /// </summary>
 public static class AllocBench
 {
@@ -54,12 +56,71 @@ public static class AllocBench
                 Report("panning zoomed in", Count(d, d.PanStep));
                 d.Release();
             }
+            Screens(window);
             return 0;
         }
         finally
         {
             Pictures.Remove(assets, data);
         }
+    }
+
+    /// <summary>The screens on the shipped assets, the way a player reaches them.</summary>
+    private static void Screens(bool window)
+    {
+        var data = Directory.CreateTempSubdirectory("pz-alloc-").FullName;
+        try
+        {
+            var input = new ManualInput();
+            RaylibHost? host = window ? BenchWindow.Open(input) : null;
+            using (host)
+            {
+                IBackend backend = host != null ? host : new InputBackend(input);
+                var loop = new FrameLoop(backend, new PixelZooGame(), new EngineOptions { DataDirectory = data },
+                    e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps())) { FixedFrameTime = FrameLoop.DefaultFrameTime };
+                loop.Engine.Settings.SetInt("IsUserLearning", 1);
+                var d = new BoardDriver(loop, input);
+                var e = loop.Engine;
+                // Each screen after its opening (the title's spin and rock take 8 s, the finish view's 7 s).
+                const int Opening = 600;
+                Console.WriteLine("  screens on the shipped assets, each after its opening:");
+                loop.Load(HomeScene.Name);
+                d.Frames(Opening);
+                Report("title", Count(d, () => { }));
+                Click(d, "play", CategoryScene.Name);
+                Report("categories", Count(d, () => { }));
+                Click(d, "category5", GalleryScene.Name);
+                d.Frames(60);
+                Report("picture list", Count(d, () => { }));
+                input.Pointer = Automation.ScreenCentre(e, e.Scenes.Find("pictureList")!);
+                int n = 0;
+                Report("picture list, a wheel notch a frame", Count(d, () => input.Scroll(n++ / 20 % 2 == 0 ? -1 : 1)));
+                GlobalValues.currentCategory = 0;
+                GlobalValues.currentModel = 0;
+                loop.Load(MainScene.Name);
+                d.Frames(3);
+                while (!d.Board.isTextureComplete) d.Board.paintbucket();
+                d.Frames(Opening);
+                Report("finish view", Count(d, () => { }));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>A click on the named object, then frames until the scene named has opened.</summary>
+    private static void Click(BoardDriver d, string name, string scene)
+    {
+        var e = d.Engine;
+        d.Input.Pointer = Automation.ScreenCentre(e, e.Scenes.Find(name) ?? throw new InvalidOperationException($"no {name}"));
+        d.Input.Held = true;
+        d.Frame();
+        d.Input.Held = false;
+        for (int i = 0; i < 600 && e.Scenes.Current.Name != scene; i++) d.Frame();
+        if (e.Scenes.Current.Name != scene) throw new InvalidOperationException($"{scene} did not open");
+        d.Frames(120);
     }
 
     private static void Report(string what, (long Total, int Frames, long Most) r) =>

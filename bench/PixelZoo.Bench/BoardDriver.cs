@@ -85,11 +85,12 @@ public sealed class BoardDriver(FrameLoop loop, ManualInput input)
     {
         Release();
         input.Pointer = Middle;
-        input.Held = true;
+        // The right button drags the view (the left one paints from where it was pressed).
+        input.RightHeld = true;
         Frame();
         input.Pointer = Middle + new Vector2(40, 0);
         Frames(2);
-        if (Handler.mouseGesture != CameraHandler.MouseGesture.gesture)
+        if (!Handler.isPanning)
             throw new InvalidOperationException("the moved press did not become a pan");
         panStep = 0;
     }
@@ -105,8 +106,9 @@ public sealed class BoardDriver(FrameLoop loop, ManualInput input)
 
     public void Release()
     {
-        if (!input.Held) return;
+        if (!input.Held && !input.RightHeld) return;
         input.Held = false;
+        input.RightHeld = false;
         Frame();
     }
 }

@@ -48,19 +48,21 @@ public class AutosaveTests
     }
 
     [Fact]
-    public void Painting_without_a_pause_is_saved_at_least_every_ten_seconds()
+    public void Painting_without_a_pause_is_saved_every_two_seconds()
     {
         using var f = Boards.Small();
         var gm = f.Board;
-        // A cell, then undo and redo it, every second: never two quiet seconds.
+        // A cell, then undo and redo it, every half second: never a quiet moment.
         f.TapCell(0, 0);
-        for (int s = 0; s < 24; s++)
+        for (int s = 0; s < 40; s++)
         {
             if (s % 2 == 0) gm.undo(); else gm.redo();
-            f.Host.StepSeconds(1f);
-            if (s == 8) Assert.Equal(0, gm.autosave!.Saves);
+            f.Host.StepSeconds(0.5f);
+            if (s == 2) Assert.Equal(0, gm.autosave!.Saves);
         }
-        Assert.InRange(gm.autosave!.Saves, 2, 3);
+        Assert.InRange(gm.autosave!.Saves, 8, 10);
+        f.Host.StepSeconds(2.5f);
+        Assert.Equal(ProgressNow(f), File.ReadAllBytes(f.DataFile(Progress)));
     }
 
     [Fact]

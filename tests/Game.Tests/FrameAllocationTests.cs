@@ -37,6 +37,8 @@ public class FrameAllocationTests
     {
         using var f = Board();
         var gm = f.Board;
+        // Not a steady frame: the one every two seconds that takes a copy of the picture for the autosave.
+        gm.autosave!.Enabled = false;
         var input = f.Host.ManualInput;
         Action step = () => { };
         switch (what)

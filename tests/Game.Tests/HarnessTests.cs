@@ -26,6 +26,19 @@ public sealed class HarnessTests : IDisposable
     }
 
     [Fact]
+    public void Killed_while_painting_loses_nothing_painted_more_than_three_seconds_before_and_leaves_whole_files()
+    {
+        var child = Path.Combine(AppContext.BaseDirectory, "PixelZoo.Harness.dll");
+        Assert.True(File.Exists(child), "the harness was not built beside the tests");
+        var report = PaintKill.Run(runs: 4, seed: 11, work, ("dotnet", [child]), shortestSeconds: 2, longestSeconds: 7);
+        string why = string.Join("\n", report.Faults) + "\n" + report;
+        Assert.True(report.CellsLost == 0, why);
+        Assert.True(report.Torn == 0 && report.Mixed == 0 && report.ResumeMismatches == 0, why);
+        // The kills came while painting, and long enough after some of it that it had to be on disk.
+        Assert.True(report.CellsDue > 10, why);
+    }
+
+    [Fact]
     public void A_few_thousand_random_events_across_every_screen_break_nothing()
     {
         var report = Monkey.Run(events: 3000, seed: 3, Path.Combine(work, "data"), memoryEvery: 1000);

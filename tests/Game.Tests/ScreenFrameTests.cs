@@ -23,6 +23,7 @@ public class ScreenFrameTests
     [InlineData("finish view")]
     [InlineData("board")]
     [InlineData("board, a wheel notch a frame")]
+    [InlineData("board zoomed in")]
     public void A_screen_after_its_opening_draws_nothing_new_and_allocates_nothing(string screen)
     {
         using var run = new GameRun();
@@ -49,6 +50,7 @@ public class ScreenFrameTests
                 break;
             case "board":
             case "board, a wheel notch a frame":
+            case "board zoomed in":
             case "finish view":
                 GlobalValues.currentCategory = 5;
                 GlobalValues.currentModel = 30;
@@ -59,6 +61,12 @@ public class ScreenFrameTests
                 {
                     for (int i = 0; i < 40; i++) host.PressKey(Key.B).Step(2);
                     Assert.True(board.isTextureComplete);
+                }
+                if (screen == "board zoomed in")
+                {
+                    var (min, size) = run.Engine.MainCamera!.PixelRect;
+                    host.ManualInput.Pointer = min + size / 2;
+                    for (int i = 0; i < 24; i++) host.Scroll(1);
                 }
                 if (screen.Contains("wheel"))
                 {
@@ -72,7 +80,7 @@ public class ScreenFrameTests
                 break;
         }
         // The pointer rests in the middle of the window, as a mouse left alone does.
-        if (still) host.ManualInput.Pointer = new System.Numerics.Vector2(host.ViewportSize.Width / 2f, host.ViewportSize.Height / 2f);
+        if (still && screen != "board zoomed in") host.ManualInput.Pointer = new System.Numerics.Vector2(host.ViewportSize.Width / 2f, host.ViewportSize.Height / 2f);
         host.StepSeconds(Opening);
         for (int i = 0; i < 30; i++) { step(); host.Step(); }
 

@@ -379,11 +379,11 @@ public class CategoryAndListTests
     }
 
     [Fact]
-    public void Finished_pictures_are_asked_for_together_taken_in_model_order_and_kept_at_the_size_the_list_draws_them()
+    public void Finished_pictures_are_asked_for_together_taken_in_model_order_and_kept_at_one_texel_a_cell()
     {
         using var r = new GameRun();
         r.Click("play").Until(CategoryScene.Name);
-        // Models 3 (34 cells across, kept whole) and 30 (63 cells, halved) of category 5 painted and left:
+        // Models 3 (34 cells across) and 30 (63 cells) of category 5 painted and left:
         // their files are the board's size, 16 texels a cell, a different flat colour per cell.
         var patterns = new Dictionary<int, Texture2D>();
         var reductions = new List<int>();
@@ -414,20 +414,16 @@ public class CategoryAndListTests
             }
             var t = list[m]!.Texture;
             int k = 16 * pattern.Width / t.Width;
-            Assert.Equal(LoadingScript.ThumbnailReduction(pattern.Width * 16, pattern.Height * 16, LoadingScript.DrawnSide), k);
             reductions.Add(k);
-            // Within a factor of the square root of two of its drawn size, and every cell the same whole number of texels.
-            float scale = Math.Max(t.Width, t.Height) / LoadingScript.DrawnSide;
-            Assert.True(k == 1 ? scale < 2 * MathF.Sqrt(2) : scale >= 1 / MathF.Sqrt(2) && scale < MathF.Sqrt(2), $"{t.Width} px for {LoadingScript.DrawnSide}");
-            Assert.Equal(0, 16 % k);
-            Assert.Equal((pattern.Width * 16 / k, pattern.Height * 16 / k), (t.Width, t.Height));
+            // One texel a cell, as the pattern itself.
+            Assert.Equal((pattern.Width, pattern.Height), (t.Width, t.Height));
             Assert.Equal(FilterMode.Point, t.Filter);
             Assert.Equal(new RectInt(0, 0, t.Width, t.Height), list[m]!.Rect);
             for (int y = 0; y < pattern.Height; y++)
                 for (int x = 0; x < pattern.Width; x++)
                     Assert.Equal(new Color((x * 7 % 256) / 255f, (y * 5 % 256) / 255f, m / 255f, 1), t.GetPixel(x * 16 / k, y * 16 / k));
         }
-        Assert.Equal([1, 2], reductions);
+        Assert.Equal([16, 16], reductions);
     }
 
     [Fact]

@@ -96,6 +96,42 @@ public class StorageTests
     }
 
     [Fact]
+    public void The_time_spent_painting_is_kept_over_a_leave_and_the_finish_view_tells_it()
+    {
+        using var f = Picture(new BoardFixture()).Open();
+        f.TapCell(0, 0);
+        f.Host.StepSeconds(20f);
+        f.Click(f.Find("back")!);
+        Assert.InRange(f.Engine.Settings.GetInt(GameManager.SecondsKey(0, 0)), 20, 21);
+        var gm = Reopened(f);
+        f.Host.StepSeconds(0.5f);
+        f.Click(f.Find("yes")!);
+        f.Host.StepSeconds(0.5f);
+        Assert.InRange(gm.paintingSeconds, 20, 22);
+        f.Host.StepSeconds(10f);
+        for (int i = 0; i < 3 && !gm.isTextureComplete; i++)
+        {
+            f.Click(f.Find("paintbucket")!);
+            f.Host.StepSeconds(0.2f);
+        }
+        Assert.True(gm.isTextureComplete);
+        f.Host.StepSeconds(5f);
+        // The time stopped with the last cell.
+        Assert.InRange(gm.paintingSeconds, 30, 32);
+        Assert.True(f.Find("celebration")!.ActiveInHierarchy);
+        Assert.Equal("Well done!", gm.celebration!.Value);
+        Assert.Equal("Cat 1 \u00b7 painted in " + GameManager.Duration(gm.paintingSeconds), gm.celebrationDetail!.Value);
+    }
+
+    [Theory]
+    [InlineData(0.2f, "1 s")]
+    [InlineData(59.4f, "59 s")]
+    [InlineData(245f, "4 min 5 s")]
+    [InlineData(3725f, "1 h 2 min")]
+    public void Painting_times_read_as_a_player_says_them(float seconds, string told) =>
+        Assert.Equal(told, GameManager.Duration(seconds));
+
+    [Fact]
     public void Starting_over_deletes_both_files_and_scans_a_blank_board()
     {
         using var f = Picture(new BoardFixture()).Open();

@@ -3,7 +3,9 @@ using PixelZoo.Harness;
 
 // kill [--runs N] [--seed S]      SIGKILL during leaving, N times; prints the pair states and torn / N
 // monkey [--events N] [--seed S]  random input across every screen with the board's invariants checked each frame
+// paint [--runs N] [--seed S]     SIGKILL at random moments of painting; prints the cells lost, torn and mixed files
 // child DATA SIDE SEED            one painted and left board (started by kill)
+// paint-child DATA SEED           a board painted until it is killed (started by paint)
 int Option(string name, int fallback)
 {
     int i = Array.IndexOf(args, name);
@@ -14,6 +16,26 @@ switch (args.FirstOrDefault())
 {
     case "child" when args.Length == 4:
         return KillHarness.Child(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
+
+    case "paint-child" when args.Length == 3:
+        return PaintKill.Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+
+    case "paint":
+        {
+            var work = Path.Combine(Path.GetTempPath(), "pz-paint-kill-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var self = typeof(KillHarness).Assembly.Location;
+                var report = PaintKill.Run(Option("--runs", 40), Option("--seed", 1), work, ("dotnet", [self]), log: Console.Out);
+                foreach (var f in report.Faults) Console.WriteLine(f);
+                Console.WriteLine(report);
+                return report.CellsLost == 0 && report.Torn == 0 && report.Mixed == 0 && report.ResumeMismatches == 0 ? 0 : 1;
+            }
+            finally
+            {
+                try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+            }
+        }
 
     case "kill":
         {
@@ -49,6 +71,6 @@ switch (args.FirstOrDefault())
         }
 
     default:
-        Console.Error.WriteLine("usage: PixelZoo.Harness kill [--runs 200] [--seed 1] | monkey [--events 100000] [--seed 1]");
+        Console.Error.WriteLine("usage: PixelZoo.Harness kill [--runs 200] [--seed 1] | paint [--runs 40] [--seed 1] | monkey [--events 100000] [--seed 1]");
         return 2;
 }

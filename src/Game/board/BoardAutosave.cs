@@ -4,20 +4,20 @@ namespace PixelZoo.Game;
 
 /// <summary>
 /// Keeps the open picture on disk while it is painted, so a crash or a kill loses only the last moments: a save
-/// about <see cref="QuietSeconds"/> after the last change, at least every <see cref="LongestSeconds"/> of painting
-/// without a pause, and at once when the window loses the focus. The picture is taken on the frame (a copy of the
+/// <see cref="SaveAfterSeconds"/> after the first change not yet on disk, however the painting goes on (a save only
+/// after a pause would leave a player who never pauses with nothing kept), and at once when the window loses the focus. The picture is taken on the frame (a copy of the
 /// colour texture's texels and of the steps) and encoded and written off it, one save at a time; a change while one
 /// is being written asks for the next, taken fresh when it is done. A failed save is told once and tried again.
 /// When the game ends (the window closed, a signal, the title's quit) the board saves at once, as a leave does.
 /// </summary>
 public sealed class BoardAutosave : Component
 {
-    public const float QuietSeconds = 2f, LongestSeconds = 10f, RetrySeconds = 5f;
+    public const float SaveAfterSeconds = 2f, RetrySeconds = 5f;
 
     public GameManager board = null!;
 
     private int seenVersion = int.MinValue;
-    private float? firstUnsaved, lastChange;
+    private float? firstUnsaved;
     private float retryAt;
     private BackgroundJob<(BoardFiles.Outcome Outcome, string? Problem)>? writing;
     private bool again;
@@ -43,21 +43,16 @@ public sealed class BoardAutosave : Component
             // The first look, and what the scan itself does, are the picture as it came: nothing to keep.
             bool first = seenVersion == int.MinValue;
             seenVersion = colour.Version;
-            if (!first && board.IsUserColorTheTexture)
-            {
-                lastChange = now;
-                firstUnsaved ??= now;
-            }
+            if (!first && board.IsUserColorTheTexture) firstUnsaved ??= now;
         }
-        if (firstUnsaved is not float since || lastChange is not float last || now < retryAt) return;
-        if (now - last >= QuietSeconds || now - since >= LongestSeconds) SaveSoon();
+        if (firstUnsaved is float since && now >= retryAt && now - since >= SaveAfterSeconds) SaveSoon();
     }
 
     /// <summary>Marks what the board shows now as kept (a resume, a start over, a leave): no save is due for it.</summary>
     public void Baseline()
     {
         if (board.colorTexture2D != null) seenVersion = board.colorTexture2D.Version;
-        firstUnsaved = lastChange = null;
+        firstUnsaved = null;
     }
 
     /// <summary>Starts a save off the frame now, or after the one being written.</summary>
@@ -65,13 +60,13 @@ public sealed class BoardAutosave : Component
     {
         if (ended || !board.IsReady || !board.IsUserColorTheTexture) return;
         // A second game on the folder keeps nothing, and said so at start.
-        if (Engine.Files.IsShared) { firstUnsaved = lastChange = null; return; }
+        if (Engine.Files.IsShared) { firstUnsaved = null; return; }
         if (writing != null)
         {
             again = true;
             return;
         }
-        firstUnsaved = lastChange = null;
+        firstUnsaved = null;
         again = false;
         var snapshot = board.TakeSnapshot();
         var files = board.Files;
@@ -91,10 +86,9 @@ public sealed class BoardAutosave : Component
         {
             Failures++;
             board.SaveFailed(problem ?? job.Error?.Message ?? "it could not be written");
-            // Still to keep: tried again in a while, sooner if the player paints on and pauses.
+            // Still to keep: tried again in a while.
             float now = Time.Now;
             firstUnsaved ??= now;
-            lastChange ??= now;
             retryAt = now + RetrySeconds;
             return;
         }

@@ -18,6 +18,7 @@ public sealed partial class GameManager
     protected override void Update()
     {
         if (!IsReady) return;
+        CountPaintingTime();
         // The replay takes the board's input: a click or Escape stops it.
         if (replayRun != null)
         {

@@ -53,6 +53,7 @@ public sealed partial class GameManager
         texutreReading();
         if (decoded)
         {
+            paintingSeconds = Engine.Settings.GetInt(SecondsKey(GlobalValues.currentCategory, GlobalValues.currentModel));
             ResumeHistory(bytes!);
             // A leave cut short after the progress file left the finished picture behind it: make it again.
             if (Files.FinishedIsBehind) Files.WriteFinished(FinishedFileBytes());
@@ -64,6 +65,8 @@ public sealed partial class GameManager
     {
         MusicManager.Play(Sfx.Click);
         Files.DeleteAll();
+        paintingSeconds = 0;
+        KeepPaintingTime();
         GlobalValues.progressOf.Remove((GlobalValues.currentCategory, GlobalValues.currentModel));
         panelCloseAnimation(resumePanel);
         texutreReading();
@@ -136,6 +139,7 @@ public sealed partial class GameManager
         {
             var snapshot = TakeSnapshot();
             if (Files.Write(snapshot, out var problem) == BoardFiles.Outcome.Failed) throw new IOException(problem);
+            KeepPaintingTime();
             combineTwoTexture();
             GlobalValues.SetProgress(GlobalValues.currentCategory, GlobalValues.currentModel, progress);
         }

@@ -127,6 +127,7 @@ public sealed partial class GameManager
     {
         isDone = status;
         setIconsVisibility(false);
+        ShowCelebration();
         resetWithAnimation(FinishResetSeconds);
         if (isTextureComplete)
         {

@@ -477,6 +477,8 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
         history = history.UndoCount,
         redo = history.RedoCount,
         ready = IsReady,
+        paintingSeconds,
+        celebration = bottomIcons is { ActiveInHierarchy: true } && celebration != null ? celebration.Value + " / " + celebrationDetail?.Value : null,
     };
 
     /// <summary>The camera's rectangle, where the picture is seen between the bars: left, bottom, width, height in pixels.</summary>

@@ -19,17 +19,33 @@ public sealed class ColourAidsSettings : Component, IStateSource
 
     public object DumpState() => new { symbols = symbols.IsOn, strongHighlight = strongHighlight.IsOn };
 
+    /// <summary>What each aid does, in one line under its switch.</summary>
+    public const string SymbolsNote = "A shape on each colour, to tell colours apart without their hue";
+    public const string StrongHighlightNote = "The chosen colour's cells hatched black on yellow";
+
+    /// <summary>A line of small text under a switch, starting where its caption starts.</summary>
+    private static void Note(Engine e, GameObject card, string name, string text)
+    {
+        var o = Ui.Node(e, name, card, new Vector2(720, 50), new Vector2(0.5f, 0.5f));
+        var line = Ui.Node(e, "text", o, new Vector2(700, 50), new Vector2(0.5f, 0.5f), new Vector2(8, 0));
+        var t = Ui.Text(e, line, text, 30, Look.LabelInk, TextAlign.MiddleLeft);
+        t.Font = Look.Regular(e);
+    }
+
     /// <summary>Grows the card for two more rows, places its rows again top to bottom and adds the two switches.</summary>
     public static ColourAidsSettings Build(Engine e, GameObject card)
     {
-        const float height = 1000f;
+        const float height = 1120f;
         card.Size = new Vector2(card.Size.X, height);
         var symbolRow = HomeScene.Switch(e, card, "symbols", "Symbols", Look.IconStar, new Vector2(0.5f, 0.5f));
+        Note(e, card, "symbolsNote", SymbolsNote);
         var strongRow = HomeScene.Switch(e, card, "strongHighlight", "Strong highlight", Look.IconEye, new Vector2(0.5f, 0.5f));
-        // Centres from the card's middle, top to bottom: heading, four switches, the Done button.
+        Note(e, card, "strongHighlightNote", StrongHighlightNote);
+        // Centres from the card's middle, top to bottom: heading, four switches (each aid with its line), the Done button.
         (string Name, float Y)[] rows =
         [
-            ("heading", height / 2 - 80), ("music", 250), ("sound", 100), ("symbols", -50), ("strongHighlight", -200), ("close", -390),
+            ("heading", height / 2 - 80), ("music", 300), ("sound", 160), ("symbols", 20), ("symbolsNote", -48),
+            ("strongHighlight", -140), ("strongHighlightNote", -208), ("close", -430),
         ];
         foreach (var (name, y) in rows)
         {

@@ -96,11 +96,11 @@ public static class GlobalValues
         if (OwnedThumbnails.Remove(s.Texture)) s.Texture.Dispose();
     }
 
-    /// <summary>A whole-number, nearest-texel reduction of a picture sprite to the size the list draws it.</summary>
+    /// <summary>A picture sprite kept as the list keeps thumbnails: one texel a cell, nearest texels.</summary>
     private static Sprite AtDrawnSize(Sprite s)
     {
         if (s.Rect != new RectInt(0, 0, s.Texture.Width, s.Texture.Height)) return s;
-        int k = LoadingScript.ThumbnailReduction(s.Texture.Width, s.Texture.Height, LoadingScript.DrawnSide);
+        int k = LoadingScript.ThumbnailReduction(s.Texture.Width, s.Texture.Height);
         if (k == 1) return s;
         var t = s.Texture.Reduced(k);
         return new Sprite(t, new RectInt(0, 0, t.Width, t.Height), s.Pivot, s.PixelsPerUnit / k, s.Name);

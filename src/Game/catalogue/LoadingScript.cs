@@ -16,10 +16,6 @@ public sealed class LoadingScript : Component
     /// <summary>A load is under way; a second call is ignored, so two chains never append to one list.</summary>
     public bool IsLoading { get; private set; }
 
-    /// <summary>The side of the box a thumbnail is drawn in, in the list's reference pixels (a picture cell less its
-    /// margins, scaled as the list is): the window's pixels up to a 1080 × 1920 window, which is as large as it opens.</summary>
-    public const float DrawnSide = (SimpleDemo.RowSize - 16) * GalleryScene.ListScale;
-
     /// <summary>
     /// Makes the finished picture file again when it is missing or older than the progress file (a leave killed between
     /// its two writes); the bytes written, or null when nothing was to be done or it could not be made.
@@ -63,7 +59,7 @@ public sealed class LoadingScript : Component
             {
                 var request = requests.Get("file://" + Engine.Files.Root + "/List/" + c.ToString(CultureInfo.InvariantCulture) + "/" +
                                            m.ToString(CultureInfo.InvariantCulture) + ".png");
-                request.Reduction = static (w, h) => ThumbnailReduction(w, h, DrawnSide);
+                request.Reduction = static (w, h) => ThumbnailReduction(w, h);
                 batch[m] = request.Send();
             }
         }
@@ -71,16 +67,15 @@ public sealed class LoadingScript : Component
     }
 
     /// <summary>
-    /// How many times smaller a thumbnail is kept than its file: a power of two that divides a cell's texels (so every
-    /// cell keeps the same whole number of texels), the one that brings the longer side nearest the length it is
-    /// drawn at. Drawn with nearest texels either way, a reduced thumbnail shows the same cells as the whole file.
+    /// How many times smaller a thumbnail is kept than its file: one texel a cell. A board's file is flat cells of
+    /// <see cref="MainScene.PixelPerInch"/> texels, and drawn with nearest texels the cells look the same from one texel
+    /// as from sixteen, at a 256th of the memory (a 37-cell picture 5 KiB instead of 1.3 MiB). A file of another size
+    /// is kept whole.
     /// </summary>
-    public static int ThumbnailReduction(int width, int height, float drawnSide)
+    public static int ThumbnailReduction(int width, int height)
     {
-        int side = Math.Max(width, height), k = 1;
-        // Halving brings it nearer while the halved side is still above the drawn length over the square root of two.
-        while (MainScene.PixelPerInch % (k * 2) == 0 && side / (k * 2) >= drawnSide / MathF.Sqrt(2)) k *= 2;
-        return k;
+        int k = MainScene.PixelPerInch;
+        return width >= k && height >= k && width % k == 0 && height % k == 0 ? k : 1;
     }
 
     private IEnumerator LoadAll(int c, FileRequest?[] batch)
@@ -113,7 +108,7 @@ public sealed class LoadingScript : Component
         {
             // A leave cut short left this finished picture behind its progress: the one made again is shown instead.
             request = Engine.Services.Get<FileRequests>()!.Get("file://" + Engine.Files.PathOf(BoardFiles.FinishedOf(c, currentIndex)));
-            request.Reduction = static (w, h) => ThumbnailReduction(w, h, DrawnSide);
+            request.Reduction = static (w, h) => ThumbnailReduction(w, h);
             yield return request.Send();
         }
         // An empty or unreadable file shows the pattern; the bytes are not turned into text just to ask that.

@@ -121,14 +121,16 @@ public static class MainScene
         var finishBar = Ui.Node(e, "bottomIcons", ui, new Vector2(Canvas.ReferenceWidth, PaletteHeight + ToolsHeight), new Vector2(0.5f, 0f),
             new Vector2(0, -(PaletteHeight + ToolsHeight) / 2));
         Ui.Image(finishBar, Look.Panel);
-        var share = Ui.IconButton(e, "share", finishBar, new Vector2(440, 130), new Vector2(0.5f, 0.5f), new Vector2(-240, 80),
+        // "Well done!" with the picture's name and its time over the buttons; all four buttons one size, one text size.
+        var (celebration, celebrationDetail) = Celebration(e, finishBar);
+        var share = Ui.IconButton(e, "share", finishBar, FinishButton, new Vector2(0.5f, 0.5f), new Vector2(-240, FinishRows[0]),
             Look.IconShare, "Share", Look.Accent, Look.Paper);
-        var save = Ui.IconButton(e, "savetoGallery", finishBar, new Vector2(440, 130), new Vector2(0.5f, 0.5f), new Vector2(240, 80),
+        var save = Ui.IconButton(e, "savetoGallery", finishBar, FinishButton, new Vector2(0.5f, 0.5f), new Vector2(240, FinishRows[0]),
             Look.IconDownload, "Save", Look.Paper, Look.Ink);
         // The time-lapse: watch the picture repaint itself, or keep it as an animated picture.
-        var replay = Ui.IconButton(e, "replay", finishBar, new Vector2(440, 110), new Vector2(0.5f, 0.5f), new Vector2(-240, -80),
+        var replay = Ui.IconButton(e, "replay", finishBar, FinishButton, new Vector2(0.5f, 0.5f), new Vector2(-240, FinishRows[1]),
             Look.IconPlay, "Replay", Look.Paper, Look.Ink);
-        var export = Ui.IconButton(e, "export", finishBar, new Vector2(440, 110), new Vector2(0.5f, 0.5f), new Vector2(240, -80),
+        var export = Ui.IconButton(e, "export", finishBar, FinishButton, new Vector2(0.5f, 0.5f), new Vector2(240, FinishRows[1]),
             Look.IconFilm, "Export", Look.Paper, Look.Ink);
         finishBar.SetActive(false);
         var barHere = Ui.Node(e, "bottomIconsPosition", ui, Vector2.Zero, new Vector2(0.5f, 0f), new Vector2(0, (PaletteHeight + ToolsHeight) / 2));
@@ -140,7 +142,9 @@ public static class MainScene
 
         var resume = BuildResumePanel(e, ui);
         var startOver = BuildStartOverPanel(e, ui);
-        Toasts.Build(e, ui);
+        var toast = Toasts.Build(e, ui).GameObject;
+        // Over the top bar's place, which the finish view empties but for back and home: never over the picture.
+        PlaceToast(null, toast, new Vector2(Canvas.ReferenceWidth - 360, Canvas.ReferenceHeight - TopHeight / 2), 700);
         var loading = Ui.Node(e, "LoadingPanel", ui, ui.Size, new Vector2(0.5f, 0.5f));
         loading.AddComponent<Stretch>();
         Ui.Image(loading, Look.Shade);
@@ -165,6 +169,8 @@ public static class MainScene
         gm.topIcons = top;
         gm.middleIcons = middle;
         gm.bottomIcons = finishBar;
+        gm.celebration = celebration;
+        gm.celebrationDetail = celebrationDetail;
         gm.bottomIconsPosition = barHere;
         gm.bottomIconsPositionBack = barBelow;
         gm.brush = brush;
@@ -212,6 +218,43 @@ public static class MainScene
         var relayout = ui.AddComponent<LayoutSwitch>();
         relayout.Wide = p => PlaceWide(p, camera, ui, confetti);
         relayout.Changed = _ => FollowLayout(gm, cameraHandler, camera);
+    }
+
+    /// <summary>The finish bar's buttons, and the heights of their two rows from the bar's middle in the tall layout.</summary>
+    public static readonly Vector2 FinishButton = new(440, 120);
+    private static readonly float[] FinishRows = [15, -130];
+
+    /// <summary>The finish view's two lines: "Well done!" and the picture's name with the time spent painting it.</summary>
+    private static (Text Line, Text Detail) Celebration(Engine e, GameObject bar)
+    {
+        var lineNode = Ui.Node(e, "celebration", bar, new Vector2(1000, 70), new Vector2(0.5f, 0.5f), new Vector2(0, 172));
+        var line = Ui.Text(e, lineNode, "", 58, Look.Ink);
+        var detailNode = Ui.Node(e, "celebrationDetail", bar, new Vector2(1000, 44), new Vector2(0.5f, 0.5f), new Vector2(0, 118));
+        var detail = Ui.Text(e, detailNode, "", 34, Look.LabelInk);
+        detail.Font = Look.Regular(e);
+        return (line, detail);
+    }
+
+    /// <summary>
+    /// The toast's message pill centred at <paramref name="centre"/> (canvas units) and its second line, for a saved
+    /// picture's path, just under it, both <paramref name="width"/> wide; through the placer when it is given.
+    /// </summary>
+    private static void PlaceToast(Placer? p, GameObject toast, Vector2 centre, float width)
+    {
+        var pill = new Vector2(width, 84);
+        var detail = toast.FindInTree("detail")!;
+        var detailSize = new Vector2(width, 64);
+        var detailLocal = new Vector2(0, -pill.Y / 2 - detailSize.Y / 2 + 6);
+        void Place(GameObject o, Vector2 size, Vector2 local)
+        {
+            if (p != null) { p.Resize(o, size); p.Move(o, local); }
+            else { o.Size = size; o.LocalPosition = new Vector3(local, o.LocalPosition.Z); }
+        }
+        var parent = toast.Parent!;
+        Place(toast, pill, -parent.Pivot * parent.Size + centre);
+        Place(toast.FindInTree("label")!, pill, Vector2.Zero);
+        Place(detail, detailSize, detailLocal);
+        Place(detail.FindInTree("label")!, detailSize - new Vector2(30, 0), Vector2.Zero);
     }
 
     /// <summary>Width of the wide layout's column at the right: the top bar's controls, the tools and the palette.</summary>
@@ -263,14 +306,15 @@ public static class MainScene
         p.Resize(bar, new Vector2(column, barHeight));
         string[] finish = ["share", "savetoGallery", "replay", "export"];
         for (int i = 0; i < finish.Length; i++)
-            p.Place(bar.FindInTree(finish[i])!, new Vector2(440, i < 2 ? 130 : 110), new Vector2(0.5f, 0.5f),
-                new Vector2(0, 255 - i * 170));
+            p.Place(bar.FindInTree(finish[i])!, FinishButton, new Vector2(0.5f, 0.5f), new Vector2(0, barHeight / 2 - 260 - i * 135));
+        p.Place(bar.FindInTree("celebration")!, new Vector2(column - 40, 70), new Vector2(0.5f, 1f), new Vector2(0, -70));
+        p.Place(bar.FindInTree("celebrationDetail")!, new Vector2(column - 40, 44), new Vector2(0.5f, 1f), new Vector2(0, -126));
         p.Place(ui.FindInTree("bottomIconsPosition")!, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-column / 2, barHeight / 2));
         p.Place(ui.FindInTree("bottomIconsPositionBack")!, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-column / 2, -barHeight / 2));
 
-        // Messages show over the middle of the board.
+        // Messages show in the column under back and home, where the finish view leaves room.
         if (ui.FindInTree("toast") is { } toast)
-            p.Place(toast, toast.Size, new Vector2(boardWidth / 2 / canvas.X, 0.5f));
+            PlaceToast(p, toast, new Vector2(canvas.X - column / 2, canvas.Y - 195), column - 40);
 
         // The confetti falls over the board, at the height of the screen.
         float k = canvas.Y / Canvas.ReferenceHeight;

@@ -41,13 +41,15 @@ public static class Toasts
         Ui.Image(o, new Color(0.15f, 0.16f, 0.2f, 0.92f), Look.RoundRect).RaycastTarget = false;
         o.AddComponent<CanvasGroup>();
         var label = Ui.Node(e, "label", o, o.Size, new Vector2(0.5f, 0.5f));
-        Ui.Text(e, label, "", 44, Look.Paper);
+        Ui.Text(e, label, "", 40, Look.Paper);
         // The second line: a smaller pill just under the first, for a long path.
         var second = Ui.Node(e, "detail", o, new Vector2(980, 70), new Vector2(0.5f, 0f), new Vector2(0, -46));
         Ui.Image(second, new Color(0.15f, 0.16f, 0.2f, 0.92f), Look.RoundRect).RaycastTarget = false;
         var detailLabel = Ui.Node(e, "label", second, second.Size - new Vector2(40, 0), new Vector2(0.5f, 0.5f));
-        var detail = Ui.Text(e, detailLabel, "", 28, Look.Paper);
+        var detail = Ui.Text(e, detailLabel, "", 24, Look.Paper);
         detail.Font = Look.Regular(e);
+        // A long path breaks at its spaces rather than running past the pill.
+        detail.WordWrap = true;
         second.SetActive(false);
         var toast = o.AddComponent<Toast>();
         toast.Created();

@@ -16,6 +16,7 @@ public sealed class BackgroundWork
 {
     private readonly Func<long> frameClock;
     private readonly List<IDelivery> waiting = new();
+    private readonly List<IDelivery> delivering = new();
     private readonly Queue<Action> held = new();
     private readonly object gate = new();
     private int running;
@@ -108,10 +109,16 @@ public sealed class BackgroundWork
     internal void Deliver()
     {
         if (waiting.Count == 0) return;
-        // A hand-over may begin new jobs, which wait for a later frame.
-        var now = waiting.ToArray();
-        foreach (var job in now)
-            if (job.Hand(force: false)) waiting.Remove(job);
+        // A hand-over may begin new jobs, which wait for a later frame. The copy is kept between frames: a save that
+        // takes many frames to write must not make garbage on each of them.
+        delivering.Clear();
+        delivering.AddRange(waiting);
+        try
+        {
+            foreach (var job in delivering)
+                if (job.Hand(force: false)) waiting.Remove(job);
+        }
+        finally { delivering.Clear(); }
     }
 
     /// <summary>Forgets every job (a new run); work already running finishes unseen.</summary>
