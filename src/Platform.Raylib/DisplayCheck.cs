@@ -11,9 +11,14 @@ internal static partial class DisplayCheck
 {
     private const string LibX11 = "libX11.so.6";
 
-    /// <summary>Why no window can open here, or null when the display looks usable.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Why no window can open here, or null when the display looks usable. The connection asked through is handed
+    /// back open (<paramref name="held"/>), to be closed once the window has its own: a server whose last client
+    /// leaves resets itself, and a window opened during that reset fails.
+    /// </summary>
+    public static string? Problem(out nint held)
     {
+        held = 0;
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -25,11 +30,19 @@ internal static partial class DisplayCheck
         try { d = XOpenDisplay(0); }
         catch (DllNotFoundException) { return "the X library (libX11) is missing"; }
         if (d == 0) return $"cannot connect to the display \"{display}\"";
-        try
+        if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
         {
-            return XQueryExtension(d, "GLX", out _, out _, out _) == 0 ? $"the display \"{display}\" has no OpenGL (GLX)" : null;
+            XCloseDisplay(d);
+            return $"the display \"{display}\" has no OpenGL (GLX)";
         }
-        finally { XCloseDisplay(d); }
+        held = d;
+        return null;
+    }
+
+    /// <summary>Closes a connection <see cref="Problem"/> handed back.</summary>
+    public static void Release(nint held)
+    {
+        if (held != 0) XCloseDisplay(held);
     }
 
     [LibraryImport(LibX11)] private static partial nint XOpenDisplay(nint name);

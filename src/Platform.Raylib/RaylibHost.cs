@@ -56,8 +56,9 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
     /// </summary>
     private static void OpenWindow(string title)
     {
-        if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException(problem);
-        RL.InitWindow(540, 960, title);
+        if (DisplayCheck.Problem(out var held) is { } problem) throw new WindowUnavailableException(problem);
+        try { RL.InitWindow(540, 960, title); }
+        finally { DisplayCheck.Release(held); }
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("the window system refused it (no usable OpenGL?)");
     }
 

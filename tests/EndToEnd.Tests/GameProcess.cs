@@ -16,11 +16,8 @@ internal static class GameProcess
     public static (int Code, string Output) RunOn(string work, string screen, params string[] gameArgs)
     {
         var result = RunOnce(work, screen, gameArgs);
-        // xvfb-run's own failure (starting or cleaning up its server, or a number whose last server was still going
-        // away, so the display vanished under the game) says nothing of the game: once more.
-        if (result.Code != 0 && (result.Output.Contains("xvfb-run: error", StringComparison.Ordinal) ||
-                result.Output.Contains("Failed to open display", StringComparison.Ordinal)))
-            result = RunOnce(work, screen, gameArgs);
+        // xvfb-run's own failure (starting or cleaning up its server) says nothing of the game: once more.
+        if (result.Code != 0 && result.Output.Contains("xvfb-run: error", StringComparison.Ordinal)) result = RunOnce(work, screen, gameArgs);
         return result;
     }
 
