@@ -9,8 +9,38 @@ namespace PixelZoo;
 /// <summary>Command line, backend choice and the frame loop.</summary>
 public static class Program
 {
-    private const string Usage =
-        "usage: PixelZoo [--data-dir DIR] [--scene NAME] [--category C] [--model M] [--frames N] [--screenshot FILE] [--script FILE] [--report-start] [--import FILE] [--window WxH] [--fullscreen] [--scale N] [--msaa]";
+    private const string Usage = "usage: pixelzoo [OPTION]...  (pixelzoo --help lists them)";
+
+    /// <summary>Every option, one line each, as --help prints them.</summary>
+    public static readonly (string Option, string Does)[] OptionLines =
+    [
+        ("--data-dir DIR", "keep progress and settings in DIR (default $XDG_DATA_HOME/PixelZoo, else ~/.local/share/PixelZoo)"),
+        ("--scene NAME", "start on Home (default), Category, Gallery or Main (the board)"),
+        ("--category C", "the category the list and the board open (0-based)"),
+        ("--model M", "the picture the board opens (0-based, in that category)"),
+        ("--import FILE", "bring a PNG, JPEG or SVG picture in, as if dropped onto the window"),
+        ("FILE", "the same as --import FILE (how the desktop's \"Open with\" hands a picture over)"),
+        ("--window WxH", "open the window at that size in logical pixels (its remembered place is then left alone)"),
+        ("--fullscreen", "start full screen"),
+        ("--scale N", "the display scale, 1 to 4, where the desktop does not report it"),
+        ("--msaa", "draw with four samples a pixel"),
+        ("--frames N", "quit after N frames"),
+        ("--screenshot FILE", "save the last frame as a PNG"),
+        ("--script FILE", "drive the game from an automation script (fixed 1/60 s frames)"),
+        ("--report-start", "print \"first frame\" once the first frame has been presented"),
+        ("--version", "print the version and quit"),
+        ("-h, --help", "print this list and quit"),
+    ];
+
+    public static string Help()
+    {
+        var lines = new List<string> { $"{BuildSettings.ProductName} {BuildSettings.Version}: a relaxing colour-by-number game.", "", "usage: pixelzoo [OPTION]... [FILE]", "" };
+        int width = OptionLines.Max(o => o.Option.Length) + 2;
+        foreach (var (option, does) in OptionLines) lines.Add("  " + option.PadRight(width) + does);
+        lines.Add("");
+        lines.Add("Exit codes: 0 done, 1 a script step or the screenshot failed, 2 a bad option or script.");
+        return string.Join(Environment.NewLine, lines);
+    }
 
     public static int Main(string[] args)
     {
@@ -25,7 +55,8 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        if (o.Help) { Console.WriteLine(Usage); return 0; }
+        if (o.Help) { Console.WriteLine(Help()); return 0; }
+        if (o.Version) { Console.WriteLine($"{BuildSettings.ProductName} {BuildSettings.Version}"); return 0; }
 
         var manual = o.ScriptPath != null ? new ManualInput() : null;
         Script? script = null;
@@ -45,7 +76,8 @@ public static class Program
         ThreadPool.QueueUserWorkItem(_ => Settings.WarmUp());
         var dataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot();
         RaylibHost opened;
-        try { opened = new RaylibHost(BuildSettings.ProductName, manual, o.Window, o.Fullscreen, o.Scale, o.Multisample); }
+        var icon = SafeRead.Bytes(Path.Combine(GameResources.DefaultRoot(), "Icon", "pixelzoo.png"), 1 << 20);
+        try { opened = new RaylibHost(BuildSettings.ProductName, manual, o.Window, o.Fullscreen, o.Scale, o.Multisample, BuildSettings.WindowClass, icon); }
         catch (Exception e) when (e is WindowUnavailableException or DllNotFoundException or EntryPointNotFoundException)
         {
             // One line, where a player starting it from a menu can find it too.
@@ -234,7 +266,7 @@ public static class Program
         public string Scene = PixelZooGame.FirstScene;
         public int? Category, Model;
         public long? Frames;
-        public bool Help, ReportStart, Fullscreen, Multisample;
+        public bool Help, Version, ReportStart, Fullscreen, Multisample;
         public (int Width, int Height)? Window;
         public float? Scale;
 
@@ -285,6 +317,9 @@ public static class Program
                             ? sc : throw new FormatException($"--scale takes a number from 1 to 4, not \"{sv}\"");
                         break;
                     case "-h": case "--help": o.Help = true; break;
+                    case "--version": o.Version = true; break;
+                    // A picture handed over by the desktop ("Open with") comes in as --import would bring it.
+                    case var file when !file.StartsWith('-') && o.Import == null: o.Import = file; break;
                     default: throw new FormatException($"unknown option \"{args[i]}\"");
                 }
             }

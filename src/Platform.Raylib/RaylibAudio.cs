@@ -47,7 +47,7 @@ internal sealed partial class RaylibAudio : IAudioDevice
         playing.Add(s);
         if (!IsReady) return;
         StopNative(s);
-        if (s.Loop)
+        if (s.Loop || s.Streamed)
         {
             var music = RL.LoadMusicStream(s.Clip.Path);
             // A stream of no frames makes every update of it spin for good: such a sound plays nothing.
@@ -57,8 +57,9 @@ internal sealed partial class RaylibAudio : IAudioDevice
                 Unplayable(s.Clip);
                 return;
             }
-            music.Looping = true;
+            music.Looping = s.Loop;
             streams[s] = music;
+            RL.SetMusicPitch(music, s.Pitch);
             RL.SetMusicVolume(music, s.Mute ? 0 : s.Volume);
             RL.PlayMusicStream(music);
         }
@@ -78,6 +79,7 @@ internal sealed partial class RaylibAudio : IAudioDevice
             var alias = RL.LoadSoundAlias(baseSound);
             aliases[s] = alias;
             RL.SetSoundVolume(alias, s.Mute ? 0 : s.Volume);
+            RL.SetSoundPitch(alias, s.Pitch);
             RL.PlaySound(alias);
         }
     }
@@ -120,7 +122,7 @@ internal sealed partial class RaylibAudio : IAudioDevice
     public bool IsPlaying(AudioSource s)
     {
         if (!playing.Contains(s)) return false;
-        if (!IsReady) return s.Loop;
+        if (!IsReady) return s.Loop || s.Streamed;
         if (streams.TryGetValue(s, out var m)) return RL.IsMusicStreamPlaying(m);
         return aliases.TryGetValue(s, out var a) && RL.IsSoundPlaying(a);
     }

@@ -24,14 +24,20 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
     /// <param name="scale">A display scale to use instead of the one the desktop reports, or null.</param>
     /// <param name="multisample">Four samples a pixel. Off by default: the textures antialias their own edges, and a
     /// software rasteriser pays more than double for every frame with it.</param>
+    /// <param name="windowClass">The window's class (X11 WM_CLASS), which a desktop entry's StartupWMClass names.</param>
+    /// <param name="iconPng">The window's icon as PNG bytes, or null for the desktop's default.</param>
     public RaylibHost(string title, IInputSource? inputOverride = null, (int Width, int Height)? size = null, bool fullscreen = false,
-        float? scale = null, bool multisample = false)
+        float? scale = null, bool multisample = false, string? windowClass = null, byte[]? iconPng = null)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
-        OpenWindow(title);
+        // The window system takes its class from the title the window is made with, once: made under the class's
+        // name, the window is then given the title the player reads.
+        OpenWindow(windowClass ?? title);
+        if (windowClass != null) RL.SetWindowTitle(title);
+        if (iconPng != null) SetIcon(iconPng);
         forcedScale = scale ?? 0f;
         // A size asked for is in the desktop's logical pixels; the window is made in physical ones.
         float sizeScale = forcedScale >= 1f ? forcedScale : Math.Max(1f, RL.GetWindowScaleDPI().X);
@@ -60,6 +66,20 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
         try { RL.InitWindow(540, 960, title); }
         finally { DisplayCheck.Release(held); }
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("the window system refused it (no usable OpenGL?)");
+    }
+
+    private static unsafe void SetIcon(byte[] png)
+    {
+        // A damaged icon file leaves the desktop's default icon; the game itself is not held up by it.
+        if (PngCodec.Decode(png, "icon") is not { } icon) return;
+        int w = icon.Width, h = icon.Height;
+        var topDown = new byte[w * h * 4];
+        for (int y = 0; y < h; y++) Buffer.BlockCopy(icon.Data, (h - 1 - y) * w * 4, topDown, y * w * 4, w * 4);
+        fixed (byte* pixels = topDown)
+        {
+            var image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetWindowIcon(image);
+        }
     }
 
     private static int Scaled(int logical, float scale) => Math.Max(1, (int)MathF.Round(logical * scale));
@@ -192,6 +212,8 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
         long visibleH = Math.Min((long)p.Y + p.Height, monitorHeight) - Math.Max(p.Y, 0L);
         return p.Y >= 0 && p.Y < monitorHeight && visibleW * 2 >= p.Width && visibleH * 2 >= p.Height;
     }
+
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     public void ToggleFullscreen()
     {

@@ -65,16 +65,25 @@ public sealed class ImportWindowTests : IDisposable
         Assert.Contains(name, File.ReadAllText(Path.Combine(data, "Mine", "0.json")));
     }
 
-    [Fact]
-    public void A_file_that_is_not_a_picture_is_told_on_the_panel_and_the_game_plays_on()
+    public static TheoryData<string, string> NotPictures => new()
     {
-        var file = Path.Combine(work, "notes.txt");
-        File.WriteAllText(file, "not a picture");
+        { "notes.txt", "not a PNG, JPEG or SVG" },
+        // An endless device: read through the game's own reader, it is refused before a byte is taken.
+        { "/dev/zero", "not a folder, a device or a pipe" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPictures))]
+    public void A_file_that_is_not_a_picture_is_told_on_the_panel_and_the_game_plays_on(string name, string words)
+    {
+        var file = name.StartsWith('/') ? name : Path.Combine(work, name);
+        if (!name.StartsWith('/')) File.WriteAllText(file, "not a picture");
         File.WriteAllText(Path.Combine(work, "refuse.txt"), "wait 2\ndump refused.json\nclick cancelImport\nframes 5\ndump after.json\n");
         var (code, output) = Run("--data-dir", Path.Combine(work, "data"), "--scene", "Category", "--import", file,
             "--script", Path.Combine(work, "refuse.txt"));
         Assert.True(code == 0, output);
-        Assert.Contains("not a PNG, JPEG or SVG", Dump("refused.json").GetProperty("importMessage").GetString());
+        Assert.Contains(words, Dump("refused.json").GetProperty("importMessage").GetString());
+        Assert.Contains("was refused", output);
         var after = Dump("after.json");
         Assert.False(after.GetProperty("importOpen").GetBoolean());
         Assert.Equal("Category", after.GetProperty("scene").GetString());

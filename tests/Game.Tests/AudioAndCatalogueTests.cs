@@ -131,8 +131,9 @@ public class CatalogueTests
     {
         var apps = new Apps("COM.ANDROID.VENDING", "com.facebook.Katana");
         GlobalValues.ResetRun(apps);
-        Assert.Equal(BuildSettings.StoreWebDetailsPrefix + BuildSettings.AppIdentifier, GlobalValues.RateURL());
-        Assert.Equal(BuildSettings.SocialWebPage, GlobalValues.LikeURL());
+        Assert.Equal(BuildSettings.GamePage, GlobalValues.RateURL());
+        Assert.Equal(BuildSettings.GamePage, GlobalValues.LikeURL());
+        Assert.StartsWith("https://", BuildSettings.GamePage);
         Assert.EndsWith(BuildSettings.AppIdentifier, GlobalValues.RateURL());
         GlobalValues.ResetRun();
         Assert.False(GlobalValues.checkPackageAppIsPresent("com.android.vending"));

@@ -33,6 +33,7 @@ public class FrameAllocationTests
     [InlineData("still")]
     [InlineData("drag painting")]
     [InlineData("panning zoomed in")]
+    [InlineData("the mouse moving over a tool, its tooltip up")]
     public void A_steady_board_frame_allocates_nothing(string what)
     {
         using var f = Board();
@@ -71,6 +72,15 @@ public class FrameAllocationTests
                 step = () => input.Pointer += new Vector2(n++ / 8 % 2 == 0 ? 6 : -6, 0);
                 break;
             }
+            case "the mouse moving over a tool, its tooltip up":
+            {
+                var hint = f.Host.ScreenCentre(f.Find("hint")!);
+                input.Pointer = hint;
+                f.Host.StepSeconds(Tooltips.DelaySeconds + 0.1f);
+                int n = 0;
+                step = () => input.Pointer = hint + new Vector2(n++ % 2 == 0 ? 3 : -3, 0);
+                break;
+            }
         }
         for (int i = 0; i < WarmupFrames; i++) { step(); f.Host.Step(); }
         int cellsBefore = gm.currentList.Count;
@@ -86,5 +96,10 @@ public class FrameAllocationTests
         if (what == "drag painting") Assert.True(cellsBefore - gm.currentList.Count >= CountedFrames);
         if (what == "panning zoomed in") Assert.NotEqual(pictureBefore, gm.spriteController.Position);
         if (what == "still") Assert.Equal(pictureBefore, gm.spriteController.Position);
+        if (what.StartsWith("the mouse", StringComparison.Ordinal))
+        {
+            Assert.Equal("hint", f.Engine.Events.Hovered?.GameObject.Name);
+            Assert.True(f.Engine.Scenes.FindAll<Tooltips>().Single().label.ActiveSelf);
+        }
     }
 }

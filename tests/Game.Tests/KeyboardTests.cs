@@ -218,9 +218,10 @@ public class ScreenFocusTests
         r.Host.PressKey(Key.Enter);
         r.Host.Step(40);
         Assert.True(r.Find("settingPanel").ActiveSelf);
-        // Inside the open panel only: its four switches and Done, top to bottom; nothing behind it.
+        // Inside the open panel only: its six switches, the two volume sliders and Done, top to bottom; nothing behind it.
         var inPanel = r.Engine.Events.FocusOrder();
-        Assert.Equal(5, inPanel.Count);
+        Assert.Equal(9, inPanel.Count);
+        Assert.Equal(["musicVolume", "soundVolume"], inPanel.Where(s => s is Slider).Select(s => s.GameObject.Name));
         Assert.All(inPanel, s => Assert.True(Under(s.GameObject, r.Find("settingPanel"))));
         Assert.Equal("close", inPanel[^1].GameObject.Name);
         Assert.True(r.Engine.Events.Focused == null || inPanel.Contains(r.Engine.Events.Focused));

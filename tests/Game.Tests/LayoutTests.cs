@@ -227,6 +227,37 @@ public class BoardLayoutTests
 
 public class ListLayoutTests
 {
+    /// <summary>Rows of pictures the wide list shows at once: its height on the screen over one row's.</summary>
+    [Theory]
+    [InlineData(1536, 864, 2.5f)]
+    [InlineData(1920, 1080, 3f)]
+    [InlineData(2560, 1440, 4f)]
+    public void The_wide_picture_list_shows_more_rows_the_larger_the_window(int width, int height, float atLeast)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pz-rows-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var host = HeadlessHost.Start(dir, new PixelZooGame(), width, height);
+            GlobalValues.currentCategory = 5;
+            host.LoadScene(GalleryScene.Name).Step(30);
+            var view = host.Find("pictureList")!;
+            var demo = host.Get<SimpleDemo>();
+            float k = host.Engine.Screen.CanvasScale * view.LocalScale.Y;
+            float rowPixels = (SimpleDemo.RowSize + demo.scroller.Spacing) * k;
+            float rows = (view.Size.Y - demo.scroller.Padding) * k / rowPixels;
+            Assert.True(rows >= atLeast, $"{rows:0.00} rows at {width} x {height}");
+            // Cards about as wide as high: the row holds as many as its width has room for.
+            float cell = (view.Size.X - 2 * demo.scroller.Padding - 8 * (demo.perRow - 1)) / demo.perRow;
+            Assert.InRange(cell / SimpleDemo.RowSize, 0.95f, 1.3f);
+            // The links take one small line under the list.
+            var links = host.Find("links")!;
+            Assert.True(links.Size.Y * host.Engine.Screen.CanvasScale <= GalleryScene.WideFooterHeight * host.Engine.Screen.CanvasScale + 0.5f);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+
     [Fact]
     public void The_wide_picture_list_shows_four_a_row_and_keeps_the_picture_at_the_top()
     {

@@ -240,8 +240,7 @@ public class HomeTests
         r.Host.StepSeconds(0.1f);
         int clicks = r.Clicks;
         r.Click("like").Click("rate");
-        Assert.Equal(new[] { BuildSettings.SocialWebPage, BuildSettings.StoreWebDetailsPrefix + BuildSettings.AppIdentifier },
-            r.Services.UrlOpener.Opened);
+        Assert.Equal(new[] { BuildSettings.GamePage, BuildSettings.GamePage }, r.Services.UrlOpener.Opened);
         r.Click("share");
         Assert.Equal(clicks + 3, r.Clicks);
         var share = Assert.Single(r.Services.ShareSheet.Shares);
@@ -520,7 +519,7 @@ public class CategoryAndListTests
                 r.Click("yesRating");
                 r.Host.StepSeconds(0.5f);
                 Assert.Equal(1, r.Engine.Settings.GetInt(ListManager.RemindLaterKey, 0));
-                Assert.Contains(BuildSettings.StoreWebDetailsPrefix + BuildSettings.AppIdentifier, r.Services.UrlOpener.Opened);
+                Assert.Contains(BuildSettings.GamePage, r.Services.UrlOpener.Opened);
             }
             r.Click("back").Until(CategoryScene.Name);
         }

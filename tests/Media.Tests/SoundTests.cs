@@ -16,7 +16,7 @@ public class SoundTests
         { "colorbutton.wav", 0.10, 0.15 },
         { "completion.wav", 0.6, 1.0 },
         { "success.wav", 2.0, 3.0 },
-        { "music.wav", 30.0, 60.0 },
+        { "paint.wav", 0.12, 0.2 },
     };
 
     private static WavData Load(string file) => WavData.Parse(File.ReadAllBytes(Assets.Path("Sounds", file)));
@@ -45,6 +45,7 @@ public class SoundTests
     [InlineData("colorbutton.wav")]
     [InlineData("completion.wav")]
     [InlineData("success.wav")]
+    [InlineData("paint.wav")]
     public void One_shot_starts_and_ends_in_silence_so_it_never_pops(string file)
     {
         var s = Load(file).Samples;
@@ -53,25 +54,20 @@ public class SoundTests
     }
 
     [Fact]
-    public void Music_end_flows_into_its_start()
+    public void The_music_is_three_calm_stereo_pieces_of_two_to_four_minutes_at_44k()
     {
-        var s = Load("music.wav").Samples;
-        var steps = new int[s.Length - 1];
-        for (int i = 0; i < steps.Length; i++) steps[i] = Math.Abs(s[i + 1] - s[i]);
-        var sorted = steps.Order().ToArray();
-        int median = sorted[sorted.Length / 2];
-        int p99 = sorted[(int)(sorted.Length * 0.99)];
-
-        int joint = Math.Abs(s[0] - s[^1]);
-        Assert.True(joint <= p99, $"loop joint jumps {joint}, typical steps: median {median}, 99th percentile {p99}");
-
-        // The slope must carry over as well. A cut at the loop point shows up as a spike in the second
-        // difference right at the joint; inside the loop such spikes are rare (top 1%).
-        var curvatures = Enumerable.Range(1, s.Length - 2).Select(i => Math.Abs(s[i + 1] - 2 * s[i] + s[i - 1])).Order().ToArray();
-        int limit = curvatures[(int)(curvatures.Length * 0.99)];
-        int atEnd = Math.Abs(s[0] - 2 * s[^1] + s[^2]);
-        int atStart = Math.Abs(s[1] - 2 * s[0] + s[^1]);
-        Assert.True(Math.Max(atEnd, atStart) <= limit, $"loop joint bends by {atEnd}/{atStart}, 99% of the loop bends by at most {limit}");
+        Assert.Equal(3, MusicPieces.All.Count);
+        foreach (var piece in MusicPieces.All)
+        {
+            Assert.True(Platform.OggInfo.TryRead(Assets.Path("Sounds", piece.FileName), out var ogg, out var problem), piece.FileName + ": " + problem);
+            Assert.Equal(2, ogg.Channels);
+            Assert.Equal(44100, ogg.SampleRate);
+            Assert.InRange(ogg.Seconds, 120f, 240f);
+            // The committed file is the synthesiser's piece, whole: its length is the piece's to the frame's worth.
+            Assert.InRange(ogg.Seconds - MusicPieces.Seconds(piece), -0.05, 0.05);
+            // Compressed: a few hundred kilobytes a minute, not the 10 MB of the same as 16-bit samples.
+            Assert.InRange(new FileInfo(Assets.Path("Sounds", piece.FileName)).Length, 100_000, 2_000_000);
+        }
     }
 
     public static TheoryData<string> SoundNames => new(SoundBank.All.Select(s => s.FileName));

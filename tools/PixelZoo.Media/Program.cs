@@ -1,6 +1,7 @@
 using PixelZoo.Media;
 using PixelZoo.Media.Audio;
 using PixelZoo.Media.Fonts;
+using PixelZoo.Media.Branding;
 using PixelZoo.Media.Tutorial;
 
 const string usage = """
@@ -8,8 +9,10 @@ const string usage = """
 
     usage: dotnet run --project tools/PixelZoo.Media -- <command> [--root <repo>]
       sounds     write assets/Sounds/*.wav
+      music      write assets/Sounds/music1.ogg … music3.ogg (needs oggenc, Debian's vorbis-tools)
       tutorial   write assets/Tutorial/tutorial.png and tutorial.json
       fonts      check glyphs in assets/Fonts and print digit/space advances
+      icons      write the game's icon: assets/Icon, packaging/linux/icons, the Windows .ico and the macOS .icns
       all        all of the above
       frame <n>  write one tutorial frame to tutorial-frame-<n>.png in the current folder (for a quick look)
     """;
@@ -32,13 +35,17 @@ string command = rest[0];
 switch (command)
 {
     case "sounds": WriteSounds(); return 0;
+    case "music": return WriteMusic() ? 0 : 2;
     case "tutorial": WriteTutorial(); return 0;
     case "fonts": return CheckFonts() ? 0 : 2;
+    case "icons": WriteIcons(); return 0;
     case "all":
         bool fontsOk = CheckFonts();
         WriteSounds();
+        bool musicOk = WriteMusic();
         WriteTutorial();
-        return fontsOk ? 0 : 2;
+        WriteIcons();
+        return fontsOk && musicOk ? 0 : 2;
     case "frame" when rest.Count > 1 && int.TryParse(rest[1], out int n):
         var file = $"tutorial-frame-{n}.png";
         File.WriteAllBytes(file, new TutorialClip(root).RenderFramePng(n));
@@ -81,4 +88,40 @@ bool CheckFonts()
     Console.Write(text);
     if (!ok) Console.Error.WriteLine("some glyphs the game needs are missing");
     return ok;
+}
+
+void WriteIcons()
+{
+    foreach (var line in AppIcon.WriteAll(root)) Console.WriteLine("wrote " + line);
+}
+
+bool WriteMusic()
+{
+    var dir = RepoPaths.Sounds(root);
+    Directory.CreateDirectory(dir);
+    foreach (var piece in MusicPieces.All)
+    {
+        var (left, right) = MusicPieces.Render(piece);
+        var wav = Path.Combine(Path.GetTempPath(), $"pixelzoo-{Environment.ProcessId}-{piece.FileName}.wav");
+        File.WriteAllBytes(wav, MusicPieces.Wav(left, right));
+        var ogg = Path.Combine(dir, piece.FileName);
+        try
+        {
+            // Quality 1 (about 80 kbit/s): calm, soft music keeps its sound at a fraction of the size.
+            var psi = new System.Diagnostics.ProcessStartInfo("oggenc") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-Q", "-q", "1", "--serial", "1", "-o", ogg, wav }) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0) { Console.Error.WriteLine($"oggenc failed on {piece.FileName}"); return false; }
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine("oggenc is not installed (apt-get install vorbis-tools)");
+            return false;
+        }
+        finally { File.Delete(wav); }
+        Console.WriteLine($"wrote assets/Sounds/{piece.FileName}  {MusicPieces.Seconds(piece):0.0} s  {new FileInfo(ogg).Length / 1024.0:0} KiB");
+    }
+    return true;
 }

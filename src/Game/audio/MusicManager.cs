@@ -3,7 +3,7 @@ using PixelZoo.Platform;
 namespace PixelZoo.Game;
 
 /// <summary>The game's sound effects.</summary>
-public enum Sfx { Click, ColorButton, Completion, Success }
+public enum Sfx { Click, ColorButton, Completion, Success, Paint }
 
 /// <summary>
 /// All sound of the game in two switchable groups: music (background, victory) and sound (click, colour button,
@@ -22,11 +22,67 @@ public sealed class MusicManager : Component
     public AudioSource victorySource = null!;
     public AudioClip? success;
     public AudioClip? completion;
+    /// <summary>A soft tap for each painted cell, in the sound group.</summary>
+    public AudioSource? paintSource;
+    /// <summary>The music's pieces, played in turn through <see cref="backgroundSource"/>; empty keeps its one clip looping.</summary>
+    public AudioClip[] musicPieces = [];
+    /// <summary>The piece playing now (an index into <see cref="musicPieces"/>).</summary>
+    public int musicPiece;
+
+    /// <summary>Fewest seconds between two paint taps: a fast stroke is a run of notes, not a buzz.</summary>
+    public const float PaintInterval = 0.07f;
+    /// <summary>Paints closer together than this climb the scale; a pause starts it again from the bottom.</summary>
+    public const float PaintRunGap = 0.6f;
+    /// <summary>The steps of a run, in semitones over the recorded note: up and down a major pentatonic.</summary>
+    public static readonly int[] PaintSteps = [0, 2, 4, 7, 9, 12, 9, 7, 4, 2];
+
+    private readonly Dictionary<AudioSource, float> levels = new();
+    private double lastPaint = double.NegativeInfinity;
+    private int paintStep;
+
+    private IEnumerable<AudioSource> MusicGroup => [backgroundSource, victorySource];
+    private IEnumerable<AudioSource> SoundGroup => paintSource == null
+        ? [clickSource, completionSource, colorButtonSource]
+        : [clickSource, completionSource, colorButtonSource, paintSource];
 
     protected override void Start()
     {
         Engine.Scenes.KeepAlive(GameObject);
         musicController = this;
+        // Each source's volume in the scene is its level at full volume; the player's sliders scale it.
+        foreach (var s in MusicGroup.Concat(SoundGroup)) levels[s] = s.Volume;
+        applyVolumes();
+    }
+
+    protected override void Update()
+    {
+        // The next piece starts in the frame the last one ended, so the music runs on without a gap.
+        if (musicPieces.Length == 0 || backgroundSource.IsPlaying) return;
+        musicPiece = (musicPiece + 1) % musicPieces.Length;
+        backgroundSource.Clip = musicPieces[musicPiece];
+        backgroundSource.Play();
+    }
+
+    /// <summary>Scales every source to the player's music and sound volumes.</summary>
+    public void applyVolumes()
+    {
+        var settings = PlayerSettings.For(Engine);
+        foreach (var s in MusicGroup) s.Volume = Level(s) * settings.MusicVolume;
+        foreach (var s in SoundGroup) s.Volume = Level(s) * settings.SoundVolume;
+    }
+
+    private float Level(AudioSource s) => levels.TryGetValue(s, out var v) ? v : 1f;
+
+    /// <summary>One painted cell: a soft note, a step higher than the last within a run, at most one every <see cref="PaintInterval"/>.</summary>
+    public void paintSound()
+    {
+        if (paintSource == null) return;
+        double now = Engine.Time.TimeAsDouble;
+        if (now - lastPaint < PaintInterval) return;
+        paintStep = now - lastPaint > PaintRunGap ? 0 : (paintStep + 1) % PaintSteps.Length;
+        lastPaint = now;
+        paintSource.Pitch = MathF.Pow(2f, PaintSteps[paintStep] / 12f);
+        paintSource.Play();
     }
 
     public void musicOff()
@@ -46,6 +102,7 @@ public sealed class MusicManager : Component
         clickSource.Mute = true;
         completionSource.Mute = true;
         colorButtonSource.Mute = true;
+        if (paintSource != null) paintSource.Mute = true;
     }
 
     public void soundOn()
@@ -53,6 +110,7 @@ public sealed class MusicManager : Component
         clickSource.Mute = false;
         completionSource.Mute = false;
         colorButtonSource.Mute = false;
+        if (paintSource != null) paintSource.Mute = false;
     }
 
     public void click() => clickSource.Play();
@@ -111,6 +169,7 @@ public sealed class MusicManager : Component
             case Sfx.ColorButton: m.colorButtonSound(); break;
             case Sfx.Completion: m.completionSound(); break;
             case Sfx.Success: m.successSound(); break;
+            case Sfx.Paint: m.paintSound(); break;
         }
     }
 

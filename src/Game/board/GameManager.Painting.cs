@@ -171,6 +171,7 @@ public sealed partial class GameManager
         history.Append(i);
 
         IsUserColorTheTexture = true;
+        MusicManager.Play(Sfx.Paint);
         colorColorTexture2D(x, y, k, true);
         highlightedTexture2D.SetPixel(x, y, Color.Clear);
         if (upload) FlushPaint();

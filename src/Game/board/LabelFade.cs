@@ -18,7 +18,8 @@ public sealed class LabelFade : Component
     {
         var cam = Engine.MainCamera;
         if (group == null || cam == null) return;
-        group.Alpha = AlphaFor(cam.PixelsPerUnit * GameObject.LossyScale.Y);
+        // With the numbers asked for at the start view they stay however small the cells are, as the board first was.
+        group.Alpha = PlayerSettings.For(Engine).StartNumbers ? 1f : AlphaFor(cam.PixelsPerUnit * GameObject.LossyScale.Y);
     }
 
     public static float AlphaFor(float pixelsPerCell) =>

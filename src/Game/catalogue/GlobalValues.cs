@@ -128,11 +128,12 @@ public static class GlobalValues
     {
         if (checkPackageAppIsPresent("com.android.vending") || checkPackageAppIsPresent("com.google.market"))
             return BuildSettings.StoreAppDetailsPrefix + BuildSettings.AppIdentifier;
-        return BuildSettings.StoreWebDetailsPrefix + BuildSettings.AppIdentifier;
+        // Without the store app (every desktop) rating and liking both lead to the game's own page.
+        return BuildSettings.GamePage;
     }
 
     public static string LikeURL() =>
-        checkPackageAppIsPresent("com.facebook.katana") ? BuildSettings.SocialAppPageLink : BuildSettings.SocialWebPage;
+        checkPackageAppIsPresent("com.facebook.katana") ? BuildSettings.SocialAppPageLink : BuildSettings.GamePage;
 
     /// <summary>Asked anew on every call; exact, case-sensitive identifiers.</summary>
     public static bool checkPackageAppIsPresent(string package) => installedApps.IsInstalled(package);

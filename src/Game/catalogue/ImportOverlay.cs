@@ -110,6 +110,10 @@ public sealed class ImportOverlay : Component, IStateSource
         if (outcome is ImportRefused refused)
         {
             message = refused.Message;
+            var stopped = lastChild is { Killed: true } k
+                ? string.Create(CultureInfo.InvariantCulture, $" (its converter was stopped after {k.WorkTime.TotalSeconds:0.0} s at {k.PeakResidentBytes >> 20} MB)")
+                : "";
+            Engine.Notices.Tell("the picture \"" + sourceName + "\" was refused: " + message + stopped);
             status.Value = message;
             // Said on stderr and in the log too, for a file brought in from the command line.
             Engine.Notices.Tell($"{sourceName} was not brought in: {message}");

@@ -91,7 +91,7 @@ public static class OwnPictures
         int model = Count;
         // A picture of this number left behind by a run that stopped half-way is not this one's progress.
         foreach (var f in FilesOf(e.Files, ProgressFolder, model).ToArray()) e.Files.Delete(ProgressFolder + "/" + f);
-        var description = JsonSerializer.SerializeToUtf8Bytes(new Description(sourceName, pattern.Width, pattern.Height, pattern.Palette.Count));
+        var description = JsonSerializer.SerializeToUtf8Bytes(new Description(sourceName, pattern.Width, pattern.Height, pattern.Palette.Count), GameJson.Default.Description);
         // The description first: until the pattern is there, the picture does not exist.
         if (!e.Files.WriteAllBytes(DescriptionFile(model), description) || !e.Files.WriteAllBytes(PatternFile(model), PatternPng(pattern)))
         {
@@ -120,7 +120,7 @@ public static class OwnPictures
     {
         var bytes = e.Files.ReadAllBytes(DescriptionFile(model), 64 * 1024);
         if (bytes == null) return null;
-        try { return JsonSerializer.Deserialize<Description>(bytes); }
+        try { return JsonSerializer.Deserialize(bytes, GameJson.Default.Description); }
         catch (JsonException) { return null; }
     }
 

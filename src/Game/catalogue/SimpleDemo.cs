@@ -66,6 +66,8 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
     /// Shows <paramref name="pictures"/> a row from now on, in rows made from <paramref name="rows"/>; the picture at the
     /// top of the list stays at the top.
     /// </summary>
+    private int keptTop = -1;
+
     public void SetPerRow(int pictures, Template rows)
     {
         if (pictures == perRow && rows == cellViewPrefab) return;
@@ -79,6 +81,10 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
         int topRow = (int)(at / step);
         float into = at / step - topRow;
         int topPicture = topRow * old;
+        // The picture kept at the top by the switch before still is, while its row is the top one: a wide row holds
+        // many, and going back must not take the list to the first of them.
+        if (keptTop >= topPicture && keptTop < topPicture + old) topPicture = keptTop;
+        keptTop = topPicture;
         totalCells = Rows();
         LoadLargeData();
         scroller.JumpToRow(topPicture / perRow, 0f, into, false);

@@ -10,7 +10,7 @@ public static class Credits
 
     public static string Summary(Engine e)
     {
-        var lines = new List<string> { "Pictures and category icons are made by Pixel Zoo from these emoji sets:", "" };
+        var lines = new List<string> { BuildSettings.ProductName + " " + BuildSettings.Version, "", "Pictures and category icons are made by Pixel Zoo from these emoji sets:", "" };
         var notice = e.Resources.Find(PictureNotice);
         int sets = 0;
         if (notice != null)

@@ -88,7 +88,7 @@ public static class GalleryScene
         int lastPerRow = 2;
         float lastWidth = listWidth - 2 * list.Padding;
         var relayout = ui.AddComponent<LayoutSwitch>();
-        relayout.Wide = p => PlaceWide(p, ui, view, footer, hint, choose.GameObject);
+        relayout.Wide = p => PlaceWide(p, ui, view, footer, hint, choose.GameObject, WideListScale(e.Screen));
         relayout.Changed = layout =>
         {
             float width = view.Size.X - 2 * list.Padding;
@@ -113,21 +113,41 @@ public static class GalleryScene
     /// <summary>Pictures a row of the wide list holds: cells about as wide as they are high, four at the least.</summary>
     public static int WidePerRow(float width) => Math.Max(4, (int)((width + 8) / (SimpleDemo.RowSize + 8)));
 
-    /// <summary>The wide picture list: the bar across the top, the list across the width, the links below.</summary>
     private static readonly Vector2 ChooseSize = new(500, 120), ChooseOffset = new(-280, FooterHeight + 90);
 
-    private static void PlaceWide(Placer p, GameObject ui, GameObject view, GameObject footer, GameObject hint, GameObject choose)
+    /// <summary>The footer's height in the wide layout, where the links are one small line.</summary>
+    public const float WideFooterHeight = 64f;
+    /// <summary>A row of the wide list on the screen, in logical pixels: 2.5 rows show in a 1536 × 864 window, more in a larger one.</summary>
+    public const float WideRowPixels = 260f;
+
+    /// <summary>How much larger the wide list is drawn: rows of a fixed size on the screen, so a larger window shows more.</summary>
+    public static float WideListScale(Screen screen)
+    {
+        float rowCanvas = WideRowPixels * screen.DisplayScale / Math.Max(1e-3f, screen.CanvasScale);
+        return Math.Clamp(rowCanvas / (SimpleDemo.RowSize + 8), 0.8f, ListScale);
+    }
+
+    /// <summary>The wide picture list: the bar across the top, the list across the width, the links below.</summary>
+    private static void PlaceWide(Placer p, GameObject ui, GameObject view, GameObject footer, GameObject hint, GameObject choose, float scale)
     {
         var canvas = p.Canvas;
         CategoryScene.WideTopBar(p, ui, TopHeight);
-        float listHeight = (canvas.Y - TopHeight - FooterHeight) / ListScale;
-        float listWidth = canvas.X / ListScale;
-        p.Place(view, new Vector2(listWidth, listHeight), new Vector2(0.5f, 0f), new Vector2(0, FooterHeight + listHeight * ListScale / 2));
-        p.Place(footer, new Vector2(canvas.X, FooterHeight), new Vector2(0.5f, 0f), new Vector2(0, FooterHeight / 2));
-        p.Place(footer.FindInTree("privacyPolicy")!, new Vector2(420, 90), new Vector2(0.3f, 0.5f));
-        p.Place(footer.FindInTree("termofUse")!, new Vector2(420, 90), new Vector2(0.7f, 0.5f));
+        float listHeight = (canvas.Y - TopHeight - WideFooterHeight) / scale;
+        float listWidth = canvas.X / scale;
+        p.Place(view, new Vector2(listWidth, listHeight), new Vector2(0.5f, 0f), new Vector2(0, WideFooterHeight + listHeight * scale / 2));
+        p.Scale(view, scale);
+        p.Place(footer, new Vector2(canvas.X, WideFooterHeight), new Vector2(0.5f, 0f), new Vector2(0, WideFooterHeight / 2));
+        foreach (var (name, x) in new[] { ("privacyPolicy", 0.4f), ("termofUse", 0.6f) })
+        {
+            var link = footer.FindInTree(name)!;
+            p.Place(link, new Vector2(300, 56), new Vector2(x, 0.5f));
+            var label = link.FindInTree("label")!;
+            p.Resize(label, new Vector2(300, 56));
+            var text = label.GetComponent<Text>()!;
+            p.Set(text, "fontSize", () => text.FontSize, v => text.FontSize = v, 28f);
+        }
         p.Place(hint, new Vector2(900, 400), new Vector2(0.5f, 0.55f));
-        p.Place(choose, ChooseSize, new Vector2(1f, 0f), ChooseOffset);
+        p.Place(choose, ChooseSize, new Vector2(1f, 0f), new Vector2(ChooseOffset.X, WideFooterHeight + 90));
     }
 
     private static Button LinkButton(Engine e, GameObject parent, string name, string caption, Vector2 anchor)

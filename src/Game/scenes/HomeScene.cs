@@ -70,6 +70,7 @@ public static class HomeScene
         var close = Ui.IconButton(e, "close", settingCard, new Vector2(340, 120), new Vector2(0.5f, 0.14f), Vector2.Zero,
             Look.IconCheck, "Done", Look.Accent, Look.Paper);
         ColourAidsSettings.Build(e, settingCard);
+        PlayerSettingsPanel.Build(e, settingCard);
 
         var (exitPanel, exitCard) = Ui.Panel(e, ui, "exitPanel", "Leave Pixel Zoo?", new Vector2(860, 520));
         var yes = Ui.IconButton(e, "yes", exitCard, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(-190, 0),
@@ -84,6 +85,9 @@ public static class HomeScene
 
         // The how-to-play panel, over every other panel of the title.
         var tutorialPanel = TutorialScene.PanelTemplate().Instantiate(e, ui);
+
+        Ui.Tooltips(row, ("settings", "Settings"), ("howToPlay", "How to play"), ("like", "Like us"), ("rate", "Rate Pixel Zoo"),
+            ("share", "Share Pixel Zoo"), ("credits", "Credits for the art"));
 
         var relayout = ui.AddComponent<LayoutSwitch>();
         var zooLocal = new Vector2(zooImage.LocalPosition.X, zooImage.LocalPosition.Y);

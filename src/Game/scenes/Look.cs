@@ -24,14 +24,14 @@ public static class Look
         IconVolume = 0xF028, IconGear = 0xF013, IconPlay = 0xF04B, IconEye = 0xF06E, IconStar = 0xF005,
         IconHeart = 0xF004, IconInfo = 0xF05A, IconCopy = 0xF0C5, IconFolder = 0xF07C, IconQuestion = 0xF128,
         IconUndo = 0xF0E2, IconRedo = 0xF01E, IconFilm = 0xF008,
-        IconTrash = 0xF1F8, IconPlus = 0xF067, IconMinus = 0xF068, IconSpinner = 0xF1CE;
+        IconTrash = 0xF1F8, IconPlus = 0xF067, IconMinus = 0xF068, IconSpinner = 0xF1CE, IconExpand = 0xF065, IconHashtag = 0xF292;
 
     private static readonly int[] Icons =
     {
         IconCheck, IconXmark, IconHouse, IconBack, IconHint, IconBucket, IconReset, IconShare, IconDownload, IconMusic,
         IconVolume, IconGear, IconPlay, IconEye, IconStar, IconHeart, IconInfo, IconCopy, IconFolder, IconQuestion,
         IconUndo, IconRedo, IconFilm,
-        IconTrash, IconPlus, IconMinus, IconSpinner,
+        IconTrash, IconPlus, IconMinus, IconSpinner, IconExpand, IconHashtag,
     };
 
     /// <summary>The tiles of the title's letters, warm to cool.</summary>

@@ -215,6 +215,10 @@ public static class MainScene
         keep.AddListener(gm.keepPainting);
         Ui.PanelKeys(startOver, () => gm.panelCloseAnimation(startOver), keep);
 
+        Ui.Tooltips(ui, ("back", "Back (Esc)"), ("home", "Home"), ("undo", "Undo (Ctrl+Z)"), ("redo", "Redo (Ctrl+Shift+Z)"),
+            ("preview", "Preview the finished picture (P)"), ("help", "How to play"), ("hint", "Hint (H)"),
+            ("paintbucket", "Fill the colour (B)"), ("reset", "Reset the view (R)"));
+
         var relayout = ui.AddComponent<LayoutSwitch>();
         relayout.Wide = p => PlaceWide(p, camera, ui, confetti);
         relayout.Changed = _ => FollowLayout(gm, cameraHandler, camera);
@@ -359,6 +363,7 @@ public static class MainScene
         var img = Ui.Image(o, Color.White, Look.Circle);
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
+        b.Round = true;
         var label = Ui.Node(e, "number", o, o.Size, new Vector2(0.5f, 0.5f), new Vector2(0, 4));
         Ui.Text(e, label, "", 50, Color.Black);
         // A faint edge, so white and pale colours still show on the panel.
@@ -442,6 +447,9 @@ public static class MainScene
 /// <summary>The persistent music object: the music controller and its five sources, all muted at first.</summary>
 public static class MusicObject
 {
+    /// <summary>How many pieces of music there are: Sounds/music1 … music3.</summary>
+    public const int MusicPieces = 3;
+
     /// <summary>
     /// A run that starts on another screen than the title (a command line, a test) still gets the music object, the
     /// catalogue's thumbnail lists and the stored settings, as the title's first start would have given it.
@@ -468,18 +476,25 @@ public static class MusicObject
             s.Mute = true;
             return s;
         }
-        m.backgroundSource = Source("backgroundSource", "music", loop: true, playOnStart: true);
+        // The calm pieces in turn, each read from its file as it plays (a missing or damaged one is left out).
+        m.musicPieces = Enumerable.Range(1, MusicPieces).Select(n => e.Resources.LoadClip("Sounds/music" + n)).OfType<AudioClip>().ToArray();
+        m.backgroundSource = Source("backgroundSource", "music1", playOnStart: true);
+        m.backgroundSource.Clip = m.musicPieces.FirstOrDefault();
+        m.backgroundSource.Streamed = true;
         m.backgroundSource.Volume = 0.55f;
         m.clickSource = Source("clickSource", "click");
         m.colorButtonSource = Source("colorButtonSource", "colorbutton");
         m.completionSource = Source("completionSource", "completion");
         m.victorySource = Source("victorySource", "success");
+        m.paintSource = Source("paintSource", "paint");
+        m.paintSource.Volume = 0.5f;
         m.completion = e.Resources.LoadClip("Sounds/completion");
         m.success = e.Resources.LoadClip("Sounds/success");
         o.AddComponent<LoadingScript>();
         o.AddComponent<Sharing>();
         ShareOverlay.Build(e);
         ImportOverlay.Build(e);
+        Tooltips.Build(e);
         return m;
     }
 }

@@ -18,6 +18,7 @@ public sealed class PixelZooGame : IGame
         OwnPictures.Open(engine);
         ImportOverlay.ResetRun();
         ColourSymbols.ResetRun();
+        engine.Services.Add(new PlayerSettings(engine));
     }
 
     public void RegisterScenes(Engine engine)

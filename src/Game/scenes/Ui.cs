@@ -57,10 +57,18 @@ public static class Ui
         Image(o, Look.Paper, Look.Circle);
         var b = o.AddComponent<Button>();
         b.TargetGraphic = o.GetComponent<Image>();
+        b.Round = true;
         var label = Node(e, "icon", o, o.Size, new Vector2(0.5f, 0.5f));
         var t = Text(e, label, char.ConvertFromUtf32(icon), 52, Look.Ink);
         t.Font = Look.IconFont(e);
         return b;
+    }
+
+    /// <summary>Gives the named controls under <paramref name="root"/> their tooltips: what each does, and its key.</summary>
+    public static void Tooltips(GameObject root, params (string Name, string Tip)[] tips)
+    {
+        foreach (var (name, tip) in tips)
+            if (root.FindInTree(name)?.GetComponent<Selectable>() is { } s) s.Tooltip = tip;
     }
 
     public static Canvas ScreenCanvas(Engine e, string name, int order = 0)
@@ -85,6 +93,7 @@ public static class Ui
         var top = Node(e, "topIcons", ui, new Vector2(Canvas.ReferenceWidth, height), new Vector2(0.5f, 1f), new Vector2(0, -height / 2));
         Image(top, Look.Panel);
         var back = RoundIcon(e, "back", top, new Vector2(0f, 0.5f), new Vector2(90, 0), Look.IconBack);
+        back.Tooltip = "Back (Esc)";
         var titleNode = Node(e, "title", top, new Vector2(700, 120), new Vector2(0.5f, 0.5f));
         return (back, Text(e, titleNode, title, 66, Look.Ink));
     }

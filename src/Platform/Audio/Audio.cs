@@ -22,6 +22,11 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
+    /// <summary>Read from its file as it plays instead of decoded whole first: for the long music pieces.</summary>
+    public bool Streamed { get; set; }
+    /// <summary>Playback speed and pitch together (1 = as recorded), taken when the clip starts.</summary>
+    public float Pitch { get => pitch; set => pitch = Math.Clamp(value, 0.25f, 4f); }
+    private float pitch = 1f;
     public bool PlayOnStart { get; set; }
 
     public bool Mute
@@ -58,20 +63,32 @@ public sealed class AudioSource : Component
 /// <summary>Records what it was asked, and plays nothing: the audio device of tests and of machines without sound.</summary>
 public sealed class RecordingAudioDevice : IAudioDevice
 {
-    public readonly record struct Event(string Action, string Source, string? Clip, bool Muted, long Frame);
+    public readonly record struct Event(string Action, string Source, string? Clip, bool Muted, long Frame)
+    {
+        /// <summary>The source's volume and pitch when it was asked.</summary>
+        public float Volume { get; init; }
+        public float Pitch { get; init; }
+    }
 
-    private readonly HashSet<AudioSource> playing = new();
+    private readonly Dictionary<AudioSource, double> playing = new();
     private readonly Func<long> frame;
+    private readonly Func<double> seconds;
 
-    public RecordingAudioDevice(Func<long>? frame = null) { this.frame = frame ?? (() => 0); }
+    /// <param name="frame">The frame count, stamped on each event.</param>
+    /// <param name="seconds">Game time: a clip that does not loop has ended once its length has passed.</param>
+    public RecordingAudioDevice(Func<long>? frame = null, Func<double>? seconds = null)
+    {
+        this.frame = frame ?? (() => 0);
+        this.seconds = seconds ?? (() => 0);
+    }
 
     public List<Event> Events { get; } = new();
     public bool IsReady => false;
 
     public void Play(AudioSource s)
     {
-        Events.Add(new Event("play", s.GameObject.Name, s.Clip?.Name, s.Mute, frame()));
-        if (s.Clip != null) playing.Add(s);
+        Events.Add(new Event("play", s.GameObject.Name, s.Clip?.Name, s.Mute, frame()) { Volume = s.Volume, Pitch = s.Pitch });
+        if (s.Clip != null) playing[s] = seconds();
     }
 
     public void Stop(AudioSource s)
@@ -79,8 +96,16 @@ public sealed class RecordingAudioDevice : IAudioDevice
         if (playing.Remove(s)) Events.Add(new Event("stop", s.GameObject.Name, s.Clip?.Name, s.Mute, frame()));
     }
 
-    public void Refresh(AudioSource s) => Events.Add(new Event(s.Mute ? "mute" : "unmute", s.GameObject.Name, s.Clip?.Name, s.Mute, frame()));
-    public bool IsPlaying(AudioSource s) => playing.Contains(s);
+    public void Refresh(AudioSource s) =>
+        Events.Add(new Event(s.Mute ? "mute" : "unmute", s.GameObject.Name, s.Clip?.Name, s.Mute, frame()) { Volume = s.Volume, Pitch = s.Pitch });
+
+    public bool IsPlaying(AudioSource s)
+    {
+        if (!playing.TryGetValue(s, out double started)) return false;
+        if (s.Loop || s.Clip is not { Length: > 0 } clip || seconds() - started < clip.Length) return true;
+        playing.Remove(s);
+        return false;
+    }
     public void Update() { }
     public void Shutdown() => playing.Clear();
 

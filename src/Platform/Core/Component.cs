@@ -9,6 +9,9 @@ namespace PixelZoo.Platform;
 /// once (frame step 3, before any per-frame step of that frame), then <see cref="Update"/> runs every such frame.
 /// Destroyed components leave the list at the frame's end and get no further calls.
 /// </summary>
+// Operations reached by name (tween ends, delayed calls, messages) are found on the component's own type at run time:
+// a trimmed publish keeps every component's methods for them.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Messages.Reachable)]
 public abstract class Component
 {
     private GameObject? gameObject;

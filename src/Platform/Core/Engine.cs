@@ -284,4 +284,6 @@ public sealed class ServiceRegistry
     private readonly Dictionary<Type, object> services = new();
     public void Add<T>(T service) where T : class => services[typeof(T)] = service;
     public T? Get<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>Every service, for the automation dump's run-wide fields.</summary>
+    public IEnumerable<object> All => services.Values;
 }

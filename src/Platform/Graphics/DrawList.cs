@@ -61,7 +61,14 @@ public sealed class DrawList
     private readonly HashSet<Texture2D> seen = new(ReferenceEqualityComparer.Instance);
     private readonly List<(int Order, int Seq, Component C)> world = new(), screen = new();
     private Camera? camera;
-    private Image? pressedTarget;
+    private Image? pressedTarget, hoveredTarget;
+    // The focused element's ring goes right over its own graphics and under its children, so a count badge on it
+    // stays readable.
+    private GameObject? focusedObject;
+    private Vector2 focusMin, focusMax;
+    private float focusScale;
+    private bool focusRound, focusDrawn;
+    private readonly Dictionary<(int, int, int, int), Texture2D> rings = new();
 
     private static readonly Comparison<(int Order, int Seq, Component C)> BySortingOrder =
         static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
@@ -77,6 +84,10 @@ public sealed class DrawList
         Width = engine.Screen.Width;
         Height = engine.Screen.Height;
         pressedTarget = engine.Events.PressedElement?.TargetGraphic;
+        hoveredTarget = engine.Events.Hovered?.TargetGraphic;
+        focusDrawn = false;
+        focusedObject = engine.Events.TryFocusRect(out focusMin, out focusMax, out focusScale) ? engine.Events.Focused!.GameObject : null;
+        focusRound = engine.Events.Focused?.Round == true;
 
         var roots = engine.Scenes.Current.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
@@ -102,16 +113,52 @@ public sealed class DrawList
         screen.Sort(BySortingOrder);
         foreach (var item in screen)
             AddTree(item.C.GameObject, Matrix4x4.CreateScale(((Canvas)item.C).ScaleFactor), 1f);
-        pressedTarget = null;
-        if (engine.Events.TryFocusRect(out var fmin, out var fmax, out var k)) AddFocusRing(fmin, fmax, k);
+        pressedTarget = hoveredTarget = null;
+        if (focusedObject != null && !focusDrawn) AddFocusRing(focusMin, focusMax, focusScale);
+        focusedObject = null;
     }
 
-    /// <summary>The keyboard focus: a dark frame with a light one inside it, seen on light and dark alike.</summary>
+    /// <summary>The keyboard focus: a dark frame with a light one inside it, seen on light and dark alike; a circle round a round control.</summary>
     private void AddFocusRing(Vector2 min, Vector2 max, float scale)
     {
+        focusDrawn = true;
         float gap = EventSystem.RingGap * scale, outer = Math.Max(2f, EventSystem.RingOuter * scale), inner = Math.Max(1f, EventSystem.RingInner * scale);
+        if (focusRound)
+        {
+            var centre = (min + max) / 2;
+            float r = Math.Max(max.X - min.X, max.Y - min.Y) / 2;
+            var ring = Ring((int)MathF.Round(r + gap + outer), (int)MathF.Round(outer), (int)MathF.Round(inner), (int)MathF.Round(gap));
+            float half = ring.Width / 2f;
+            AddQuad(ring, centre - new Vector2(half), centre + new Vector2(half), Matrix4x4.Identity, Vector2.Zero, Vector2.One, Color.White);
+            return;
+        }
         Frame(min - new Vector2(gap + outer), max + new Vector2(gap + outer), outer, EventSystem.RingDark);
         Frame(min - new Vector2(gap), max + new Vector2(gap), inner, EventSystem.RingLight);
+    }
+
+    /// <summary>
+    /// A ring texture of that outer radius in pixels: a dark band <paramref name="outer"/> wide, then a light one
+    /// <paramref name="inner"/> wide inside it; smooth edges. Made once for each size a focus ring takes.
+    /// </summary>
+    private Texture2D Ring(int radius, int outer, int inner, int gap)
+    {
+        radius = Math.Max(4, radius);
+        if (rings.TryGetValue((radius, outer, inner, gap), out var t)) return t;
+        int size = 2 * radius + 2;
+        t = new Texture2D(size, size, "focusRing") { Filter = FilterMode.Bilinear };
+        float c = size / 2f, darkIn = radius - outer, lightIn = darkIn - inner;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
+                float a = Math.Clamp(radius - d + 0.5f, 0f, 1f) * Math.Clamp(d - lightIn + 0.5f, 0f, 1f);
+                float light = Math.Clamp(darkIn - d + 0.5f, 0f, 1f);
+                var dark = EventSystem.RingDark;
+                var lit = EventSystem.RingLight;
+                t.SetPixel(x, y, new Color(dark.R + (lit.R - dark.R) * light, dark.G + (lit.G - dark.G) * light, dark.B + (lit.B - dark.B) * light, a));
+            }
+        rings[(radius, outer, inner, gap)] = t;
+        return t;
     }
 
     /// <summary>A frame of four bars inside the rectangle, in screen pixels.</summary>
@@ -256,6 +303,7 @@ public sealed class DrawList
             if (c is Image img) AddImage(img, m, alpha);
             else if (c is Text txt && txt.Value.Length > 0) AddText(txt, m, alpha);
         }
+        if (ReferenceEquals(obj, focusedObject)) AddFocusRing(focusMin, focusMax, focusScale);
         bool clip = obj.GetComponent<ScrollView>() != null;
         if (clip)
         {
@@ -306,6 +354,11 @@ public sealed class DrawList
         if (ReferenceEquals(img, pressedTarget))
         {
             const float k = Selectable.PressedShade;
+            color = new Color(color.R * k, color.G * k, color.B * k, color.A);
+        }
+        else if (ReferenceEquals(img, hoveredTarget))
+        {
+            const float k = EventSystem.HoverShade;
             color = new Color(color.R * k, color.G * k, color.B * k, color.A);
         }
         var uv0 = Vector2.Zero;

@@ -213,12 +213,18 @@ public sealed class GameResources
     {
         var file = Find(path);
         if (file == null) return null;
-        if (!WavInfo.TryRead(file, out var header, out var problem))
+        // The short sounds are WAV; the music is Ogg Vorbis, which the sound backend decodes as it plays.
+        float seconds = 0;
+        string problem;
+        bool ok = file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)
+            ? OggInfo.TryRead(file, out var ogg, out problem) && (seconds = ogg.Seconds) > 0
+            : WavInfo.TryRead(file, out var wav, out problem) && (seconds = wav.Seconds) >= 0;
+        if (!ok)
         {
             notices.Tell($"sound {System.IO.Path.GetRelativePath(Root, file)} is damaged ({problem}); it will not play");
             return null;
         }
-        return new AudioClip(System.IO.Path.GetFileNameWithoutExtension(file), file, header.Seconds);
+        return new AudioClip(System.IO.Path.GetFileNameWithoutExtension(file), file, seconds);
     }
 
     /// <summary>Longest text resource read (a tutorial's description is a few hundred bytes).</summary>

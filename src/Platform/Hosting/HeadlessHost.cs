@@ -16,7 +16,7 @@ public sealed class HeadlessHost : IBackend
     private HeadlessHost(int width, int height)
     {
         ViewportSize = (width, height);
-        AudioDevice = new RecordingAudioDevice(() => loop?.Engine.Time.FrameCount ?? 0);
+        AudioDevice = new RecordingAudioDevice(() => loop?.Engine.Time.FrameCount ?? 0, () => loop?.Engine.Time.TimeAsDouble ?? 0);
     }
 
     public ManualInput ManualInput { get; } = new();

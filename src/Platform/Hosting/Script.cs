@@ -1,7 +1,9 @@
 using System.Globalization;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 
 namespace PixelZoo.Platform;
 
@@ -312,9 +314,10 @@ public sealed class Script
             ["window"] = new JsonArray(engine.Screen.WindowWidth, engine.Screen.WindowHeight),
             ["scale"] = engine.Screen.DisplayScale,
         };
-        foreach (var source in engine.Scenes.FindAll<IStateSource>())
+        // The run's own fields (its services') first, then the screen's components.
+        foreach (var source in engine.Services.All.OfType<IStateSource>().Concat(engine.Scenes.FindAll<IStateSource>()))
         {
-            var node = JsonSerializer.SerializeToNode(source.DumpState());
+            var node = Describe(source.DumpState());
             if (node is not JsonObject fields) continue;
             foreach (var (key, value) in fields.ToList())
             {
@@ -322,6 +325,21 @@ public sealed class Script
                 if (!root.ContainsKey(key)) root[key] = value;
             }
         }
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        using var bytes = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true })) root.WriteTo(writer);
+        return bytes.ToArray();
+    }
+
+    private static JsonSerializerOptions? describing;
+
+    /// <summary>
+    /// A component's state as it tells it: a small object of its own fields, read by reflection. A trimmed publish
+    /// keeps the game's and the engine's assemblies whole (the executable roots them), so every field is there.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the game's and the engine's assemblies are roots of a trimmed publish")]
+    private static JsonNode? Describe(object state)
+    {
+        describing ??= new JsonSerializerOptions { TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
+        return JsonSerializer.SerializeToNode(state, state.GetType(), describing);
     }
 }

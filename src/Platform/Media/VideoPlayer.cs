@@ -33,7 +33,7 @@ public sealed class VideoClip
     public bool Loop { get; }
     public float Length => FrameCount / FrameRate;
 
-    private sealed record Descriptor(int FrameWidth, int FrameHeight, int Columns, int FrameCount, float Fps, bool Loop);
+    internal sealed record Descriptor(int FrameWidth, int FrameHeight, int Columns, int FrameCount, float Fps, bool Loop);
 
     /// <summary>
     /// The clip at <paramref name="path"/> (a resource path without extension: "path.json" and "path.png"), or null
@@ -54,7 +54,7 @@ public sealed class VideoClip
         if (json == null) { problem = "is missing its descriptor (or it is not a small regular file)"; return null; }
 
         Descriptor? d;
-        try { d = JsonSerializer.Deserialize<Descriptor>(json, new JsonSerializerOptions { PropertyNameCaseInsensitive = true }); }
+        try { d = JsonSerializer.Deserialize(json, PlatformJson.Default.Descriptor); }
         catch (JsonException) { d = null; }
         if (d == null) { problem = "has an unreadable descriptor"; return null; }
         if (d.FrameWidth <= 0 || d.FrameHeight <= 0 || d.Columns <= 0 || d.FrameCount is <= 0 or > MaxFrames

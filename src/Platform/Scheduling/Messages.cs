@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace PixelZoo.Platform;
@@ -6,21 +7,31 @@ namespace PixelZoo.Platform;
 /// <summary>Operations reached by name on a receiver's components; the lookup is cached per type.</summary>
 public static class Messages
 {
+    /// <summary>What a trimmed publish keeps of every component so its operations can be found by name.</summary>
+    public const DynamicallyAccessedMemberTypes Reachable = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
 
-    private static MethodInfo? Lookup(Type type, string operation) => Cache.GetOrAdd((type, operation), key =>
+    [UnconditionalSuppressMessage("Trimming", "IL2075",
+        Justification = "every base type walked is a component too, and the annotation on Component keeps each one's own methods")]
+    private static MethodInfo? Lookup([DynamicallyAccessedMembers(Reachable)] Type type, string operation)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = key.Item1; t != null; t = t.BaseType)
+        if (Cache.TryGetValue((type, operation), out var found)) return found;
+        // The most derived declaration wins (a base class's private one too), and of its overloads the one that takes
+        // the argument.
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        MethodInfo? best = null;
+        for (var t = type; t != null && best == null; t = t.BaseType)
         {
-            var candidates = t.GetMethods(flags | BindingFlags.DeclaredOnly)
-                .Where(m => m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
-                .OrderByDescending(m => m.GetParameters().Length)
-                .ToArray();
-            if (candidates.Length > 0) return candidates[0];
+            foreach (var m in t.GetMethods(flags))
+            {
+                if (m.Name != operation || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
+                if (best == null || m.GetParameters().Length > best.GetParameters().Length) best = m;
+            }
         }
-        return null;
-    });
+        Cache.TryAdd((type, operation), best);
+        return best;
+    }
 
     /// <summary>
     /// Calls the operation on one component; false if it has none by that name, or, where the engine's options say

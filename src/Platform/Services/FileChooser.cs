@@ -19,9 +19,23 @@ public interface IFileChooser
 /// KDE), found on the PATH and started with an argument list, never a shell. <see cref="ChooserAnswer.Unavailable"/>
 /// when there is none, so the game shows its own.
 /// </summary>
-public sealed class DesktopFileChooser(Func<string, string?>? find = null) : IFileChooser
+public sealed class DesktopFileChooser : IFileChooser
 {
-    private readonly Func<string, string?> find = find ?? FindOnPath;
+    private readonly Func<string, string?> find;
+    private Process? open;
+
+    public DesktopFileChooser(Func<string, string?>? find = null)
+    {
+        this.find = find ?? FindOnPath;
+        // A dialog still open when the game ends goes with it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Close();
+    }
+
+    private void Close()
+    {
+        try { Volatile.Read(ref open)?.Kill(); }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
+    }
 
     public ChooserResult Choose(string title, IReadOnlyList<string> patterns)
     {
@@ -35,10 +49,12 @@ public sealed class DesktopFileChooser(Func<string, string?>? find = null) : IFi
             {
                 using var process = Process.Start(info);
                 if (process == null) continue;
+                Volatile.Write(ref open, process);
                 process.ErrorDataReceived += (_, _) => { };
                 process.BeginErrorReadLine();
                 var chosen = process.StandardOutput.ReadToEnd().TrimEnd('\r', '\n');
                 process.WaitForExit();
+                Volatile.Write(ref open, null);
                 // Both dialogs end with 1 on a cancel and print the path on a choice.
                 if (process.ExitCode == 0 && chosen.Length > 0) return new ChooserResult(ChooserAnswer.Chosen, chosen);
                 if (process.ExitCode == 1) return new ChooserResult(ChooserAnswer.Cancelled);

@@ -44,6 +44,7 @@ public sealed class RecordingServices
     public RecordingInAppReview Review { get; }
     public RecordingStatistics Statistics { get; } = new();
     public RecordingQuitter Quitter { get; } = new();
+    public RecordingWindowControl Window { get; } = new();
     public FileRequests FileRequests { get; }
     /// <summary>Answers "no desktop chooser" until a test sets another answer.</summary>
     public RecordingFileChooser FileChooser { get; } = new();
@@ -61,6 +62,7 @@ public sealed class RecordingServices
         engine.Services.Add<IInAppReview>(fakes.Review);
         engine.Services.Add<IStatistics>(fakes.Statistics);
         engine.Services.Add<IQuitter>(fakes.Quitter);
+        engine.Services.Add<IWindowControl>(fakes.Window);
         engine.Services.Add<IFileChooser>(fakes.FileChooser);
         engine.Services.Add(fakes.FileRequests);
         engine.Services.Add<IClock>(fakes.Clock);

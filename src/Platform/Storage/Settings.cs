@@ -38,7 +38,7 @@ public sealed class Settings
         Save();
     }
 
-    public bool Save() => files.WriteAllBytes(FileName, JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true }));
+    public bool Save() => files.WriteAllBytes(FileName, JsonSerializer.SerializeToUtf8Bytes(values, PlatformJson.Default.DictionaryStringInt32));
 
     private void Load()
     {

@@ -118,6 +118,10 @@ public abstract class Selectable : Component
     public bool IsPressed { get; internal set; }
     /// <summary>How much of its colour the target graphic keeps while pressed.</summary>
     public const float PressedShade = 0.85f;
+    /// <summary>A round control: the keyboard's focus ring is drawn round it as a circle.</summary>
+    public bool Round { get; set; }
+    /// <summary>What the control does and the key that does the same, shown when the mouse rests on it ("Hint (H)").</summary>
+    public string Tooltip { get; set; } = "";
 }
 
 public sealed class Button : Selectable
@@ -162,6 +166,66 @@ public sealed class Toggle : Selectable
     private void SyncGraphic() => Graphic?.SetActive(isOn);
 
     protected internal override void Start() => SyncGraphic();
+}
+
+/// <summary>
+/// A value from 0 to 1 along the element's width: a press or a drag puts it under the pointer, Left and Right move it a
+/// step while it has the keyboard's focus. The fill's image shows the value; the handle moves along.
+/// </summary>
+public sealed class Slider : Selectable
+{
+    private float value;
+    private readonly List<Action<float>> onValueChanged = new();
+
+    /// <summary>An image filled horizontally to the value.</summary>
+    public Image? Fill { get; set; }
+    /// <summary>Placed at the value along the slider.</summary>
+    public GameObject? Handle { get; set; }
+    /// <summary>How far one arrow key moves it.</summary>
+    public float Step { get; set; } = 0.1f;
+
+    public void AddListener(Action<float> handler) => onValueChanged.Add(handler);
+
+    /// <summary>Setting it raises the value-changed event only when the value really changes.</summary>
+    public float Value
+    {
+        get => value;
+        set
+        {
+            var v = Math.Clamp(value, 0f, 1f);
+            if (v == this.value) { Sync(); return; }
+            this.value = v;
+            Sync();
+            foreach (var h in onValueChanged.ToArray()) h(v);
+        }
+    }
+
+    public void SetValueWithoutNotify(float v) { value = Math.Clamp(v, 0f, 1f); Sync(); }
+
+    /// <summary>Puts the value under a point of the canvas (reference units).</summary>
+    internal void PointTo(Vector2 canvasPoint)
+    {
+        var m = GameObject.WorldMatrix;
+        var flat = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+        if (!Matrix3x2.Invert(flat, out var inv) || GameObject.Size.X <= 0) return;
+        var local = Vector2.Transform(canvasPoint, inv);
+        float left = -GameObject.Pivot.X * GameObject.Size.X;
+        // Whole steps, so the value a click gives is one the arrows reach too.
+        float v = (local.X - left) / GameObject.Size.X;
+        Value = Step > 0 ? MathF.Round(Math.Clamp(v, 0f, 1f) / Step * 2) * Step / 2 : v;
+    }
+
+    private void Sync()
+    {
+        if (Fill != null) Fill.FillAmount = value;
+        if (Handle != null)
+        {
+            float left = -GameObject.Pivot.X * GameObject.Size.X;
+            Handle.LocalPosition = Handle.LocalPosition with { X = left + value * GameObject.Size.X };
+        }
+    }
+
+    protected internal override void Start() => Sync();
 }
 
 /// <summary>A clipped viewport over a taller (or wider) content object that the player drags or wheels.</summary>

@@ -54,6 +54,7 @@ public sealed partial class EventSystem
             dragging = null;
             pressPosition = lastPosition = canvasPoint;
             CurrentSelected = pressed?.GameObject;
+            if (pressed is Slider slider) slider.PointTo(canvasPoint);
             if (pressed != null)
             {
                 pressed.IsPressed = true;
@@ -74,6 +75,7 @@ public sealed partial class EventSystem
                 scroll.BeginDrag();
             }
             dragging?.DragBy(canvasPoint - lastPosition);
+            if (pressed is Slider { IsPressed: true } held && canvasPoint != lastPosition) held.PointTo(canvasPoint);
         }
 
         if (input.PointerUp)
@@ -95,6 +97,7 @@ public sealed partial class EventSystem
             clearNextFrame = CurrentSelected != null;
         }
         lastPosition = canvasPoint;
+        UpdateHover();
         // An open panel owns the keys: its own go to it, and none reaches the screen behind.
         var modal = input.KeysPressed > 0 ? OpenModal() : null;
         if (modal != null) RouteToModal(modal);
@@ -256,6 +259,8 @@ public sealed partial class EventSystem
         dragging = null;
         CurrentSelected = null;
         clearNextFrame = false;
+        Hovered = null;
+        HoverSeconds = 0;
         Focused = null;
         KeyboardClaim = null;
         keyboardNavigating = false;

@@ -128,6 +128,13 @@ public sealed partial class EventSystem
             return;
         }
 
+        // A focused slider takes Left and Right for its value; Up and Down still move the focus.
+        if (arrow is Key.Left or Key.Right && Focused is Slider slider && slider.IsActiveAndEnabled)
+        {
+            input.UseKey(arrow.Value);
+            slider.Value += arrow == Key.Left ? -slider.Step : slider.Step;
+            return;
+        }
         if (tab || arrow != null)
         {
             CollectCandidates();

@@ -15,7 +15,7 @@ public static class SoundBank
         new("colorbutton.wav", -5.0, ColorButton),
         new("completion.wav", -4.0, Completion),
         new("success.wav", -3.5, Success),
-        new("music.wav", -5.0, MusicLoop.Render),
+        new("paint.wav", -9.0, Paint),
     ];
 
     public static SoundDef Get(string fileName) => All.Single(s => s.FileName == fileName);
@@ -68,6 +68,31 @@ public static class SoundBank
         var wet = Mixing.Process(x, room.Process);
         Mixing.AddInto(x, wet, 0.12);
         Mixing.FadeOutTail(x, 0.02);
+        return x;
+    }
+
+    /// <summary>
+    /// One painted cell: a short, soft marimba-like note. The game raises its pitch step by step along a stroke, so a
+    /// run of cells plays a little scale rather than the same tap again and again.
+    /// </summary>
+    public static double[] Paint()
+    {
+        const double length = 0.16;
+        var track = Track.OfSeconds(length, loop: false);
+        double f = Hz(76); // E5; a run climbs an octave above it
+        int n = (int)(length * Sr);
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / Sr;
+            double env = Envelope.Shape(t, length, 0.003, 0.05, 0.045);
+            double ph = 2 * Math.PI * f * t;
+            track.Add(i, env * (Math.Sin(ph) + 0.25 * Math.Exp(-t / 0.012) * Math.Sin(4 * ph) + 0.1 * Math.Sin(2 * ph)));
+        }
+        var x = track.Samples;
+        var room = new Reverb(0.5, 0.5);
+        var wet = Mixing.Process(x, room.Process);
+        Mixing.AddInto(x, wet, 0.1);
+        Mixing.FadeOutTail(x, 0.03);
         return x;
     }
 

@@ -132,10 +132,12 @@ public sealed class Reverb
     private readonly double _feedback;
     private readonly double _damp;
 
-    public Reverb(double roomSize = 0.8, double damp = 0.35)
+    /// <param name="spread">Samples added to every delay: the second ear's room of a stereo pair.</param>
+    /// <param name="lengthScale">Delays scaled for another sample rate (2 at 44.1 kHz keeps the room's size).</param>
+    public Reverb(double roomSize = 0.8, double damp = 0.35, int spread = 0, double lengthScale = 1)
     {
-        int[] combLengths = [557, 593, 641, 677, 709, 743];
-        int[] allpassLengths = [277, 221, 170];
+        int[] combLengths = [.. new[] { 557, 593, 641, 677, 709, 743 }.Select(l => (int)(l * lengthScale) + spread)];
+        int[] allpassLengths = [.. new[] { 277, 221, 170 }.Select(l => (int)(l * lengthScale) + spread)];
         _combs = combLengths.Select(l => new double[l]).ToArray();
         _combPos = new int[combLengths.Length];
         _combLow = new double[combLengths.Length];

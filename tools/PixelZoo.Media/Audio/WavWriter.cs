@@ -19,9 +19,10 @@ public static class WavWriter
         return pcm;
     }
 
-    public static byte[] Encode(ReadOnlySpan<short> pcm, int sampleRate = SampleRate)
+    /// <param name="pcm">Samples, interleaved left and right when there are two channels.</param>
+    public static byte[] Encode(ReadOnlySpan<short> pcm, int sampleRate = SampleRate, short channels = 1)
     {
-        const short channels = 1, bits = 16;
+        const short bits = 16;
         int dataBytes = pcm.Length * 2;
         var bytes = new byte[44 + dataBytes];
         var s = bytes.AsSpan();

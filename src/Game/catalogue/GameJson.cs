@@ -1,0 +1,7 @@
+using System.Text.Json.Serialization;
+
+namespace PixelZoo.Game;
+
+/// <summary>The game's own JSON, through generated code, so a trimmed publish reads and writes it too.</summary>
+[JsonSerializable(typeof(OwnPictures.Description))]
+internal sealed partial class GameJson : JsonSerializerContext;
