@@ -146,6 +146,38 @@ public class AutosaveTests
         Assert.False(gm.autosave.HasUnsaved);
     }
 
+    [Fact]
+    public void A_history_that_cannot_be_written_is_told_once_and_the_one_before_it_stays()
+    {
+        using var f = Boards.Small();
+        f.TapCell(0, 0);
+        f.Host.PressKey(Key.Escape).Step(2);
+        var older = File.ReadAllBytes(f.DataFile(History));
+        // From now on the history file cannot be replaced (its folder entry is held open as a folder's would be).
+        File.Delete(f.DataFile(History));
+        Directory.CreateDirectory(f.DataFile(History));
+        File.WriteAllBytes(Path.Combine(f.DataFile(History), "keep"), older);
+        f.Open();
+        for (int visit = 0; visit < 2; visit++)
+        {
+            // Two visits in one run: back to the picture list, and the same picture again.
+            if (visit > 0) f.Engine.Scenes.Load(MainScene.Name);
+            f.Host.Step(3);
+            f.Host.Click("yes");
+            f.Host.StepSeconds(0.5f);
+            f.TapCell(1 + visit, 1);
+            var board = f.Board;
+            f.Host.PressKey(Key.Escape).Step(2);
+            Assert.NotNull(board.LastSaveFailure);
+        }
+        // The progress is kept, the failure said once, and nothing of the older history was removed.
+        Assert.Single(f.Engine.Notices.Told, n => n.Contains("could not be saved", StringComparison.Ordinal));
+        Assert.True(PngCodec.Decode(File.ReadAllBytes(f.DataFile(Progress))) != null);
+        Assert.Equal(older, File.ReadAllBytes(Path.Combine(f.DataFile(History), "keep")));
+        var gm = NextStart(f);
+        Assert.DoesNotContain(6, gm.mapping[0]);
+    }
+
     [Theory]
     [InlineData("close")]
     [InlineData("quit")]

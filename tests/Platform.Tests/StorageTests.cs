@@ -112,6 +112,44 @@ public class DataFilesTests : IDisposable
     }
 }
 
+public class DataFolderLockTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    [Fact]
+    public void One_writer_at_a_time_and_a_lock_file_left_by_a_game_that_ended_does_not_block()
+    {
+        // Left by a game that was killed: a process number, and no process holding the file.
+        File.WriteAllText(Path.Combine(dir.Path, DataFiles.LockName), "999999\n");
+        var first = new DataFiles(dir.Path, singleWriter: true);
+        Assert.True(first.HoldsLock);
+        Assert.True(first.WriteAllBytes("a.bin", [1]));
+        Assert.Equal(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n",
+            System.Text.Encoding.ASCII.GetString(first.ReadAllBytes(DataFiles.LockName)!));
+
+        // A second game on the folder reads, writes nothing, deletes nothing and sweeps nothing of the first's.
+        var half = Path.Combine(dir.Path, ".b.bin.pztmp-0123");
+        File.WriteAllBytes(half, [9]);
+        var notices = new Notices();
+        var second = new DataFiles(dir.Path, notices, singleWriter: true);
+        Assert.True(second.IsShared);
+        Assert.False(second.HoldsLock);
+        Assert.Equal([1], second.ReadAllBytes("a.bin"));
+        Assert.False(second.WriteAllBytes("a.bin", [2]));
+        Assert.False(second.Delete("a.bin"));
+        Assert.True(File.Exists(half));
+        Assert.Equal([1], File.ReadAllBytes(Path.Combine(dir.Path, "a.bin")));
+        Assert.Contains(notices.Told, n => n.Contains("another Pixel Zoo", StringComparison.Ordinal));
+
+        first.ReleaseLock();
+        var third = new DataFiles(dir.Path, singleWriter: true);
+        Assert.True(third.HoldsLock);
+        third.ReleaseLock();
+    }
+}
+
 public class SettingsTests : IDisposable
 {
     private readonly TempDir dir = new();

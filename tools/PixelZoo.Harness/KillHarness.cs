@@ -28,7 +28,7 @@ public sealed record KillReport(int Kills, IReadOnlyDictionary<PairState, int> S
 public static class KillHarness
 {
     public const int Category = 0, Model = 0;
-    private const string Progress = "List/0/0c.png", Finished = "List/0/0.png";
+    private static readonly string Progress = BoardFiles.ProgressOf(Category, Model), Finished = BoardFiles.FinishedOf(Category, Model);
 
     /// <summary>The child's side of a run: paint, note the old and new pairs in <paramref name="side"/>, then leave.</summary>
     public static int Child(string data, string side, int seed)

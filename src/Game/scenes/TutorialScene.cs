@@ -8,13 +8,23 @@ public static class TutorialScene
 {
     public const string ClipPath = "Tutorial/tutorial";
 
+    /// <summary>What the mouse and the keys do, under the clip.</summary>
+    public const string KeysCaption =
+        "Click a colour (or press its number), click and drag to paint, the wheel zooms, right-drag pans. " +
+        "H hint \u00b7 B fill \u00b7 R reset view \u00b7 Ctrl+Z undo \u00b7 Ctrl+Shift+Z redo";
+
     public static Template PanelTemplate() => new("tutorialPanel", e =>
     {
         var panel = new GameObject(e, "tutorialPanel") { Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight) };
         panel.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, Canvas.ReferenceHeight / 2, 0);
         panel.AddComponent<Stretch>();
         var card = Ui.PanelContent(e, panel, "How to play", new Vector2(940, 1380));
-        var screen = Ui.Node(e, "video", card, new Vector2(860, 1000), new Vector2(0.5f, 0.52f));
+        var screen = Ui.Node(e, "video", card, new Vector2(860, 940), new Vector2(0.5f, 0.545f));
+        // The mouse and the keys in two lines under the clip.
+        var keys = Ui.Node(e, "keys", card, new Vector2(880, 84), new Vector2(0.5f, 0.155f));
+        var keysText = Ui.Text(e, keys, KeysCaption, 32, Look.LabelInk);
+        keysText.Font = Look.Regular(e);
+        keysText.WordWrap = true;
         var image = Ui.Image(screen, Color.White);
         image.PreserveAspect = true;
         image.RaycastTarget = false;

@@ -43,6 +43,8 @@ public static class Icons
     public const int Eye = 0xF06E;
     public const int EyeSlash = 0xF070;
     public const int HandPointer = 0xF25A;
+    public const int ArrowPointer = 0xF245;
+    public const int ComputerMouse = 0xF8CC;
     public const int ZoomIn = 0xF00E;
     public const int ZoomOut = 0xF010;
     public const int Star = 0xF005;
@@ -68,6 +70,7 @@ public static class Icons
         ("magnifying-glass-plus", ZoomIn), ("magnifying-glass-minus", ZoomOut), ("star", Star),
         ("trophy", Trophy), ("palette", Palette), ("question", Question), ("heart", Heart), ("circle-info", Info),
         ("copy", Copy), ("folder-open", Folder), ("arrow-rotate-left", Undo), ("arrow-rotate-right", Redo), ("film", Film),
+        ("arrow-pointer", ArrowPointer), ("computer-mouse", ComputerMouse),
     ];
 }
 

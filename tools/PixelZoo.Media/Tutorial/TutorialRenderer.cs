@@ -48,9 +48,10 @@ public sealed class TutorialRenderer : IDisposable
         _ui = GameFonts.Load(root, GameFonts.ExtraBold);
         _icons = GameFonts.Load(root, GameFonts.Icons);
         using var handFont = new SKFont(_icons, 34);
-        _hand = handFont.GetGlyphPath(handFont.GetGlyph(Icons.HandPointer))
-            ?? throw new InvalidDataException("icon face has no hand-pointer outline");
-        // The fingertip is the highest point of the outline; the hand is placed by it.
+        // A desktop player's mouse pointer: the arrow, placed by its tip.
+        _hand = handFont.GetGlyphPath(handFont.GetGlyph(Icons.ArrowPointer))
+            ?? throw new InvalidDataException("icon face has no arrow-pointer outline");
+        // The tip is the highest point of the outline.
         _fingertip = _hand.Points.OrderBy(p => p.Y).ThenBy(p => p.X).First();
         using var probe = new SKFont(_labels, 100);
         probe.MeasureText("0", out var digit);
@@ -271,24 +272,24 @@ public sealed class TutorialRenderer : IDisposable
         var spread = S.PinchSpreadAt(t);
         if (spread is double d)
         {
+            // The wheel turns away from the player: a mouse badge by the pointer with chevrons rising off it.
             byte a = (byte)(255 * S.PinchAlpha(t));
             var f = S.ZoomFocusScreen;
-            float off = (float)(d / Math.Sqrt(2));
-            using var dot = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha((byte)(a * 0.85)) };
-            using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, Color = Ink.WithAlpha(a) };
-            using var guide = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2f, Color = Touch.WithAlpha((byte)(a * 0.6)), StrokeCap = SKStrokeCap.Round };
-            canvas.DrawLine(f.X - off, f.Y + off, f.X + off, f.Y - off, guide);
-            foreach (var s in new[] { -1f, 1f })
-            {
-                var p = new SKPoint(f.X + s * off, f.Y - s * off);
-                canvas.DrawCircle(p, 9, dot);
-                canvas.DrawCircle(p, 9, rim);
-            }
-            // A magnifier badge says "zoom" without words.
-            var badge = new SKPoint(f.X + 30, f.Y + 30);
+            var badge = new SKPoint(f.X + 30, f.Y + 26);
             using var badgeFill = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(a) };
-            canvas.DrawCircle(badge, 13, badgeFill);
-            DrawIcon(canvas, Icons.ZoomIn, badge.X, badge.Y, 14, Touch.WithAlpha(a));
+            using var badgeRim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f, Color = Ink.WithAlpha(a) };
+            canvas.DrawCircle(badge, 14, badgeFill);
+            canvas.DrawCircle(badge, 14, badgeRim);
+            DrawIcon(canvas, Icons.ComputerMouse, badge.X, badge.Y, 15, Ink.WithAlpha(a));
+            double phase = (d - 12) / 34 * 3 % 1;
+            using var chevron = new SKPaint
+            {
+                IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.2f, StrokeCap = SKStrokeCap.Round,
+                StrokeJoin = SKStrokeJoin.Round, Color = Touch.WithAlpha((byte)(a * (1 - phase))),
+            };
+            float y = badge.Y - 18 - (float)(8 * phase);
+            canvas.DrawLine(badge.X - 5, y + 3, badge.X, y - 2, chevron);
+            canvas.DrawLine(badge.X, y - 2, badge.X + 5, y + 3, chevron);
         }
 
         double alpha = S.HandAlpha(t);

@@ -13,8 +13,8 @@ public readonly record struct BoardView(double CenterX, double CenterY, double C
 }
 
 /// <summary>
-/// What happens when in the tutorial clip: tap a cell, drag along a row, pick another colour,
-/// pinch to zoom, ask for a hint, fill the colour, zoom back out, then melt back to the first frame.
+/// What happens when in the tutorial clip: click a cell, drag along a row, pick another colour,
+/// turn the wheel to zoom, ask for a hint, fill the colour, zoom back out, then melt back to the first frame.
 /// The frame is laid out as the board is: top bar, the picture's area, the tools row and the palette.
 /// Everything is a pure function of time so any frame can be drawn on its own.
 /// </summary>
@@ -262,17 +262,10 @@ public static class TutorialScript
             if (t >= down && t < down + life) yield return (PointerAt(down), t - down);
     }
 
-    /// <summary>Hand opacity: it steps aside while the two pinch fingers zoom.</summary>
-    public static double HandAlpha(double t)
-    {
-        const double fade = 0.15;
-        if (t < ZoomStart - fade || t > ZoomEnd + fade) return 1;
-        if (t < ZoomStart) return (ZoomStart - t) / fade;
-        if (t > ZoomEnd) return (t - ZoomEnd) / fade;
-        return 0;
-    }
+    /// <summary>The pointer's opacity: the mouse stays in sight throughout, over the picture while the wheel zooms.</summary>
+    public static double HandAlpha(double t) => 1;
 
-    /// <summary>The two pinch fingers' spread in pixels, or null when not pinching.</summary>
+    /// <summary>How far the wheel has turned while zooming in (12 to 46, for the badge's beat), or null when not zooming.</summary>
     public static double? PinchSpreadAt(double t)
     {
         if (t < ZoomStart - 0.1 || t > ZoomEnd + 0.1) return null;
