@@ -10,7 +10,7 @@ namespace PixelZoo.Bench;
 /// "idle-cpu [RUNS] [board|title|finish]": the built game left alone on a screen (a still board, the title, the finish
 /// view of a picture just completed) against the bare Raylib-cs program, both at the 60 fps cap, as processes: CPU
 /// seconds (user and system, every thread) over a window of wall time once each has settled. The title and the
-/// finish view settle for 12 s, past their opening decorations.
+/// finish view are measured from 10 s of game time after they open, past their opening decorations.
 /// "idle-latency": in one window, the board at the cap with unchanged frames left undrawn against drawing every frame;
 /// a key press arrives at a random moment and is timed until the frame showing it is presented.
 /// </summary>
@@ -36,17 +36,29 @@ public static class IdleBench
         File.WriteAllText(Path.Combine(data, Settings.FileName), "{\"IsUserLearning\": 1}");
         var sprite = Path.Combine(root, "assets/Category/0.png");
         string[] boardArgs = ["--data-dir", data, "--scene", "Main", "--category", "5", "--model", "30", "--frames", "100000000", .. gameArgs];
-        if (screen == "title") boardArgs = ["--data-dir", data, "--scene", "Home", "--frames", "100000000", .. gameArgs];
+        // The title and the finish view are measured once their opening has played in game time (a scripted run's
+        // frames are 1/60 s of game time each, however long they take on a busy machine): the script writes a dump
+        // then, and the window of measuring starts at that file.
+        var settled = Path.Combine(data, "settled.json");
+        var script = Path.Combine(data, "screen.txt");
+        if (screen == "title")
+        {
+            File.WriteAllLines(script, ["wait 10", "dump " + settled]);
+            boardArgs = ["--data-dir", data, "--scene", "Home", "--frames", "100000000", "--script", script, .. gameArgs];
+        }
         if (screen == "finish")
         {
             // The bucket on every colour in turn finishes the picture; the finish view then plays its opening.
-            var script = Path.Combine(data, "finish.txt");
-            File.WriteAllLines(script, ["wait 1", .. Enumerable.Range(0, 80).Select(k => k % 2 == 0 ? "key B" : "frames 2")]);
+            File.WriteAllLines(script, ["wait 1", .. Enumerable.Range(0, 80).Select(k => k % 2 == 0 ? "key B" : "frames 2"), "wait 10", "dump " + settled]);
             boardArgs = [.. boardArgs, "--script", script];
         }
-        double settle = screen == "board" ? SettleSeconds : 12;
+        double settle = SettleSeconds;
+        string? settledFile = screen == "board" ? null : settled;
         var g = new List<double>();
         var b = new List<double>();
+        // Another build of the game to set beside this one in the same run (an earlier commit's), when named.
+        var other = Environment.GetEnvironmentVariable("PZ_BENCH_BASE");
+        var o = new List<double>();
         Console.WriteLine($"{screen}: CPU over {MeasureSeconds} s after {settle} s settling; game {string.Join(' ', boardArgs)}");
         for (int i = 0; i < runs; i++)
         {
@@ -54,13 +66,21 @@ public static class IdleBench
             for (int k = 0; k < 2; k++)
             {
                 bool isGame = (k == 0) == gameFirst;
-                double share = isGame ? CpuShare(game, boardArgs, settle) : CpuShare(bare, [sprite, "100000000"], settle);
+                double share = isGame ? CpuShare(game, boardArgs, settle, settledFile) : CpuShare(bare, [sprite, "100000000"], settle, null);
                 (isGame ? g : b).Add(share);
                 Console.WriteLine($"  run {i + 1} {(isGame ? "game" : "bare")}: {share * 100:0.00} % of a core");
+            }
+            if (other != null)
+            {
+                double share = CpuShare(other, boardArgs, settle, settledFile);
+                o.Add(share);
+                Console.WriteLine($"  run {i + 1} other build: {share * 100:0.00} % of a core");
             }
         }
         double gm = Stats.Median(g), bm = Stats.Median(b);
         Console.WriteLine($"idle CPU: game median {gm * 100:0.00} % of a core ({Range(g)}), bare median {bm * 100:0.00} % ({Range(b)}), ratio {gm / bm:0.000}");
+        if (other != null)
+            Console.WriteLine($"  other build: median {Stats.Median(o) * 100:0.00} % of a core ({Range(o)}), ratio {Stats.Median(o) / bm:0.000}");
         Directory.Delete(data, true);
         return 0;
     }
@@ -68,7 +88,7 @@ public static class IdleBench
     private static string Range(List<double> xs) => $"{xs.Min() * 100:0.00} to {xs.Max() * 100:0.00}";
 
     /// <summary>The process's CPU time over the measured window, as a share of one core.</summary>
-    private static double CpuShare(string exe, string[] args, double settle)
+    private static double CpuShare(string exe, string[] args, double settle, string? settledFile)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -82,6 +102,14 @@ public static class IdleBench
         try
         {
             Thread.Sleep(TimeSpan.FromSeconds(settle));
+            if (settledFile != null)
+            {
+                var until = Stopwatch.StartNew();
+                while (!File.Exists(settledFile) && !p.HasExited && until.Elapsed.TotalSeconds < 180) Thread.Sleep(100);
+                if (!File.Exists(settledFile)) throw new InvalidOperationException("the screen's opening never ended");
+                File.Delete(settledFile);
+                Thread.Sleep(500);
+            }
             if (p.HasExited) throw new InvalidOperationException($"{exe} ended early (exit {p.ExitCode})");
             p.Refresh();
             var cpu0 = p.TotalProcessorTime;

@@ -29,6 +29,10 @@ public static class StartBench
         var bareStart = new List<double>();
         var gameRss = new List<double>();
         var bareRss = new List<double>();
+        // Another build of the game to set beside this one in the same run (an earlier commit's), when named.
+        var other = Environment.GetEnvironmentVariable("PZ_BENCH_BASE");
+        var otherStart = new List<double>();
+        var otherRss = new List<double>();
         for (int i = -1; i < runs; i++) // one warm-up of each, for the disk cache
         {
             bool gameFirst = i % 2 == 0;
@@ -45,9 +49,22 @@ public static class StartBench
                 (isGame ? gameStart : bareStart).Add(start);
                 (isGame ? gameRss : bareRss).Add(rss);
             }
+            if (other != null)
+            {
+                var (start, rss) = Launch(other, gameEnv ?? [], startOnly ? ["--data-dir", data, "--frames", "5", "--report-start"] : ["--data-dir", data, "--script", script, "--report-start"], work);
+                if (File.Exists(dump)) File.Delete(dump);
+                if (i < 0) continue;
+                otherStart.Add(start);
+                otherRss.Add(rss);
+            }
         }
         Report("start to first frame (ms)", gameStart, bareStart);
         Report("peak RSS (MiB)", gameRss, bareRss);
+        if (other != null)
+        {
+            Report("the other build: start to first frame (ms)", otherStart, bareStart);
+            Report("the other build: peak RSS (MiB)", otherRss, bareRss);
+        }
         Directory.Delete(work, true);
         return 0;
     }

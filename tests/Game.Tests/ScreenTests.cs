@@ -526,6 +526,35 @@ public class CategoryAndListTests
     }
 
     [Fact]
+    public void The_rating_question_stands_between_the_screens_and_takes_no_click_meant_for_a_picture()
+    {
+        using var r = new GameRun();
+        GlobalValues.numberofScreenOpen = 2;
+        GlobalValues.currentCategory = 0;
+        r.Engine.Scenes.Load(GalleryScene.Name);
+        r.Until(GalleryScene.Name);
+        var manager = r.Get<ListManager>();
+        Assert.True(manager.ratingPanel.ActiveSelf);
+        // The pictures wait behind the question: not drawn, not pressable, no focus on them.
+        var thumbnail = r.Find("thumbnail0");
+        var at = r.Host.ScreenCentre(thumbnail);
+        Assert.Null(r.Engine.Events.InteractiveAt(at));
+        Assert.DoesNotContain(r.Engine.Events.FocusOrder(), s => s.GameObject == thumbnail);
+        // A second click of the one that opened the list, on the question's button as it grows, answers nothing.
+        var yes = r.Host.ScreenCentre(r.Find("yesRating"));
+        r.Host.Tap(yes.X, yes.Y);
+        Assert.True(manager.ratingPanel.ActiveSelf);
+        Assert.Empty(r.Services.UrlOpener.Opened);
+
+        r.Host.StepSeconds(0.4f);
+        r.Click("noRating").Host.StepSeconds(0.4f);
+        Assert.False(manager.ratingPanel.ActiveSelf);
+        Assert.NotNull(r.Engine.Events.InteractiveAt(at));
+        r.Host.Tap(at.X, at.Y);
+        r.Until(MainScene.Name);
+    }
+
+    [Fact]
     public void Escape_with_the_rating_prompt_open_closes_only_the_prompt()
     {
         using var r = new GameRun();

@@ -13,6 +13,8 @@ public sealed class ListManager : Component, IStateSource, IPanelOwner
 
     public GameObject ratingPanel = null!;
     public Text GalleryText = null!;
+    /// <summary>The list of pictures, kept back while the rating question stands between the screens.</summary>
+    public GameObject? pictureList;
 
     /// <summary>The review service of the routine running last, and the ticket it returned.</summary>
     public IInAppReview? reviewClient;
@@ -26,7 +28,28 @@ public sealed class ListManager : Component, IStateSource, IPanelOwner
         {
             ratingPanel.SetActive(true);
             panelOpenAnimation(ratingPanel);
+            // The question comes between the screens: the pictures show once it is answered, so a click meant for a
+            // picture never lands on it; and its buttons wait until it has grown, so the second click of the one that
+            // opened the list does not answer it.
+            ShowList(false);
+            (ratingPanel.GetComponent<CanvasGroup>() ?? ratingPanel.AddComponent<CanvasGroup>()).Interactable = false;
+            Invoke(nameof(ratingReady), PanelTransition.OpenSeconds);
         }
+    }
+
+    /// <summary>The rating question has grown and takes its answers.</summary>
+    public void ratingReady()
+    {
+        if (ratingPanel.ActiveSelf && ratingPanel.GetComponent<CanvasGroup>() is { } group) group.Interactable = true;
+    }
+
+    private void ShowList(bool shown)
+    {
+        if (pictureList == null) return;
+        var group = pictureList.GetComponent<CanvasGroup>() ?? pictureList.AddComponent<CanvasGroup>();
+        group.Alpha = shown ? 1f : 0f;
+        group.Interactable = shown;
+        group.BlocksRaycasts = shown;
     }
 
     protected override void Update()
@@ -90,7 +113,11 @@ public sealed class ListManager : Component, IStateSource, IPanelOwner
 
     public void panelOpenAnimation(GameObject panel) => PanelTransition.Open(Engine, panel);
     public void panelCloseAnimation(GameObject panel) => PanelTransition.Close(this, panel);
-    public void setActiveFalse(GameObject panel) => PanelTransition.SetInactive(panel);
+    public void setActiveFalse(GameObject panel)
+    {
+        PanelTransition.SetInactive(panel);
+        if (panel == ratingPanel) ShowList(true);
+    }
 
     public object DumpState() => new
     {

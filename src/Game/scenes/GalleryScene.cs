@@ -51,6 +51,7 @@ public static class GalleryScene
         var managerObject = new GameObject(e, "ListManager");
         var manager = managerObject.AddComponent<ListManager>();
         manager.ratingPanel = rating;
+        manager.pictureList = view;
         manager.GalleryText = title;
         var demo = managerObject.AddComponent<SimpleDemo>();
         demo.scroller = list;

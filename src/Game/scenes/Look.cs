@@ -55,15 +55,21 @@ public static class Look
     public static Font Bold(Engine e) => bold ??= new Font(Path(e, "Fonts/Nunito-ExtraBold.ttf"), IconFont(e));
 
     /// <summary>Digits and spaces only: the number labels.</summary>
-    public static Font Numbers(Engine e) => labels ??= new Font(Path(e, "Fonts/Nunito-Bold.ttf"), null, " 0123456789".Select(c => (int)c).ToArray());
+    public static Font Numbers(Engine e) => labels ??= new Font(Path(e, "Fonts/Nunito-Bold.ttf"), null, Digits);
+
+    private static readonly int[] Digits = " 0123456789".Select(c => (int)c).ToArray();
 
     public static Font IconFont(Engine e) => icons ??= new Font(Path(e, "Fonts/fa-solid-900.ttf"), null, Icons);
 
-    /// <summary>Starts baking the interface and icon faces on the thread pool, for the fonts of a run on these assets.</summary>
+    /// <summary>Starts baking every face on the thread pool, for the fonts of a run on these assets: the interface and
+    /// icon faces the title draws first, then the running text of the picture list and the board's digits, so no later
+    /// screen bakes one in the frame that opens it.</summary>
     public static void PrefetchFonts(string assetsRoot)
     {
         Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-ExtraBold.ttf"));
         Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/fa-solid-900.ttf"), Icons);
+        Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-Regular.ttf"));
+        Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-Bold.ttf"), Digits);
     }
 
     private static string Path(Engine e, string resource) => e.Resources.Find(resource) ?? System.IO.Path.Combine(e.Resources.Root, resource);

@@ -292,6 +292,20 @@ public sealed class TutorialRenderer : IDisposable
             canvas.DrawLine(badge.X, y - 2, badge.X + 5, y + 3, chevron);
         }
 
+        if (S.PanningAt(t))
+        {
+            // The right button held: the mouse badge with its right button lit, beside the dragging pointer.
+            var at = S.PointerAt(t);
+            var badge = new SKPoint(at.X + 30, at.Y + 26);
+            using var badgeFill = new SKPaint { IsAntialias = true, Color = SKColors.White };
+            using var badgeRim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f, Color = Ink };
+            canvas.DrawCircle(badge, 14, badgeFill);
+            canvas.DrawCircle(badge, 14, badgeRim);
+            DrawIcon(canvas, Icons.ComputerMouse, badge.X, badge.Y, 15, Ink);
+            using var lit = new SKPaint { IsAntialias = true, Color = Touch };
+            canvas.DrawRect(SKRect.Create(badge.X + 0.5f, badge.Y - 7.5f, 4, 5.5f), lit);
+        }
+
         double alpha = S.HandAlpha(t);
         if (alpha <= 0) return;
         var tip = S.PointerAt(t);

@@ -14,7 +14,7 @@ public readonly record struct BoardView(double CenterX, double CenterY, double C
 
 /// <summary>
 /// What happens when in the tutorial clip: click a cell, drag along a row, pick another colour,
-/// turn the wheel to zoom, ask for a hint, fill the colour, zoom back out, then melt back to the first frame.
+/// turn the wheel to zoom, drag the picture with the right button, ask for a hint, fill the colour, zoom back out, then melt back to the first frame.
 /// The frame is laid out as the board is: top bar, the picture's area, the tools row and the palette.
 /// Everything is a pure function of time so any frame can be drawn on its own.
 /// </summary>
@@ -70,6 +70,8 @@ public static class TutorialScript
     public const double DragPress = 2.1, DragStart = 2.2, DragEnd = 3.6;
     public const double SelectPress = 4.3, SelectAt = 4.4, SelectRelease = 4.55;
     public const double ZoomStart = 5.3, ZoomEnd = 6.6;
+    /// <summary>Zoomed in, the right button drags the picture a cell to the right.</summary>
+    public const double PanStart = 6.7, PanEnd = 7.1;
     public const double HintPress = 7.5, HintRelease = 7.7, GlideStart = 7.8, GlideEnd = 8.8;
     public const double BucketPress = 9.55, BucketRelease = 9.75;
     public const double OutStart = 10.8, OutEnd = 11.8;
@@ -99,6 +101,12 @@ public static class TutorialScript
     public static SKPoint TapSpot(SKRect button) => new(button.MidX + 14, button.MidY + 4);
 
     private static BoardView Zoomed => AnchoredZoom(ZoomCellPx);
+    /// <summary>Where the right-drag leaves the view: the picture one cell further right.</summary>
+    private static BoardView Panned => Clamp(Zoomed with { CenterX = Zoomed.CenterX - PanCells });
+    public const double PanCells = 1;
+
+    /// <summary>The right button is down, dragging the picture.</summary>
+    public static bool PanningAt(double t) => t >= PanStart && t < PanEnd;
     private static BoardView Hinted => Clamp(new BoardView(HintCell.Col + 0.5, HintCell.Row + 0.5, ZoomCellPx));
 
     public static SKPoint ZoomFocusScreen => Overview.ToScreen(ZoomFocus.X, ZoomFocus.Y);
@@ -137,8 +145,11 @@ public static class TutorialScript
             double u = Ease.InOut((t - ZoomStart) / (ZoomEnd - ZoomStart));
             return AnchoredZoom(Lerp(Overview.CellPx, ZoomCellPx, u));
         }
-        if (t < GlideStart) return Zoomed;
-        if (t < GlideEnd) return Mix(Zoomed, Hinted, Ease.InOut((t - GlideStart) / (GlideEnd - GlideStart)));
+        if (t < PanStart) return Zoomed;
+        // The picture stays under the pointer as it drags.
+        if (t < PanEnd) return Mix(Zoomed, Panned, (t - PanStart) / (PanEnd - PanStart));
+        if (t < GlideStart) return Panned;
+        if (t < GlideEnd) return Mix(Panned, Hinted, Ease.InOut((t - GlideStart) / (GlideEnd - GlideStart)));
         if (t < OutStart) return Hinted;
         if (t < OutEnd) return Mix(Hinted, Overview, Ease.InOut((t - OutStart) / (OutEnd - OutStart)));
         return Overview;
@@ -226,7 +237,8 @@ public static class TutorialScript
             new(DragPress, rowStart), new(DragStart, rowStart),
             new(DragEnd, rowEnd, Linear: true), new(DragEnd + 0.1, rowEnd),
             new(SelectPress, swatch), new(SelectRelease, swatch),
-            new(ZoomStart - 0.1, focus), new(ZoomEnd + 0.1, focus),
+            new(ZoomStart - 0.1, focus), new(PanStart, focus),
+            new(PanEnd, focus + new SKPoint((float)(PanCells * ZoomCellPx), 0), Linear: true),
             new(HintPress, TapSpot(HintButton)), new(GlideEnd + 0.1, TapSpot(HintButton)),
             new(BucketPress, TapSpot(FillButton)), new(OutStart + 0.1, TapSpot(FillButton)),
             new(OutEnd, Rest), new(Duration, Rest),
