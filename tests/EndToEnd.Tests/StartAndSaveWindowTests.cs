@@ -22,6 +22,14 @@ public sealed class StartAndSaveWindowTests : IDisposable
     /// <summary>The game straight from dotnet, with no X server of its own: DISPLAY as given (null: unset).</summary>
     private static (int Code, string Stdout, string Stderr) Bare(string? display, string? xvfbServerArgs, params string[] args)
     {
+        var result = BareOnce(display, xvfbServerArgs, args);
+        // xvfb-run's own failure (two servers starting on one number) says nothing of the game: once more.
+        if (xvfbServerArgs != null && result.Stderr.Contains("xvfb-run:", StringComparison.Ordinal)) result = BareOnce(display, xvfbServerArgs, args);
+        return result;
+    }
+
+    private static (int Code, string Stdout, string Stderr) BareOnce(string? display, string? xvfbServerArgs, string[] args)
+    {
         var exe = Path.Combine(AppContext.BaseDirectory, "PixelZoo.dll");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment.Remove("WAYLAND_DISPLAY");
