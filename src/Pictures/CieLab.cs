@@ -6,9 +6,15 @@ public readonly record struct CieLab(double L, double A, double B)
     // D65 reference white for 2° observer, as sRGB defines it.
     private const double Xn = 0.95047, Yn = 1.0, Zn = 1.08883;
 
-    public static CieLab FromSrgb(byte r, byte g, byte b)
+    public static CieLab FromSrgb(byte r, byte g, byte b) =>
+        FromLinear(ColourSpace.ToLinear(r), ColourSpace.ToLinear(g), ColourSpace.ToLinear(b));
+
+    /// <summary>From sRGB channels in 0..1, such as the board's one-decimal levels.</summary>
+    public static CieLab FromUnit(double r, double g, double b) =>
+        FromLinear(ColourSpace.ToLinear(r), ColourSpace.ToLinear(g), ColourSpace.ToLinear(b));
+
+    private static CieLab FromLinear(double lr, double lg, double lb)
     {
-        double lr = ColourSpace.ToLinear(r), lg = ColourSpace.ToLinear(g), lb = ColourSpace.ToLinear(b);
         double x = 0.4124564 * lr + 0.3575761 * lg + 0.1804375 * lb;
         double y = 0.2126729 * lr + 0.7151522 * lg + 0.0721750 * lb;
         double z = 0.0193339 * lr + 0.1191920 * lg + 0.9503041 * lb;

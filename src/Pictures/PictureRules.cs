@@ -1,5 +1,9 @@
 namespace PixelZoo.Pictures;
 
+/// <summary>The limits one group of pictures is held to.</summary>
+/// <param name="OnLevels">paints are told apart as the board rounds them (one decimal a channel), else as stored</param>
+public sealed record RuleSet(int MinSide, int MaxSide, int MinColours, int MaxColours, double MinDeltaE2000, bool OnLevels = false);
+
 /// <summary>What every shipped picture must satisfy to play well on the board.</summary>
 public static class PictureRules
 {
@@ -8,11 +12,19 @@ public static class PictureRules
     /// <summary>Least CIEDE2000 difference between two paints of one picture, so a player can tell them apart.</summary>
     public const double MinDeltaE2000 = 6.0;
 
-    public static List<string> Check(byte[] rgba, int w, int h)
+    /// <summary>The six animal categories and a player's own pictures.</summary>
+    public static readonly RuleSet Shipped = new(MinSide, MaxSide, MinColours, MaxColours, MinDeltaE2000);
+
+    /// <summary>The collections: from five-minute minis to big works, with paints further apart.</summary>
+    public static readonly RuleSet Collections = new(16, 100, 5, 24, 8.0, OnLevels: true);
+
+    public static List<string> Check(byte[] rgba, int w, int h) => Check(rgba, w, h, Shipped);
+
+    public static List<string> Check(byte[] rgba, int w, int h, RuleSet rules)
     {
         var problems = new List<string>();
-        if (w < MinSide || w > MaxSide || h < MinSide || h > MaxSide)
-            problems.Add($"size {w}x{h} is outside {MinSide}..{MaxSide}");
+        if (w < rules.MinSide || w > rules.MaxSide || h < rules.MinSide || h > rules.MaxSide)
+            problems.Add($"size {w}x{h} is outside {rules.MinSide}..{rules.MaxSide}");
         var keys = new HashSet<int>();
         var colours = new HashSet<int>();
         var cellKey = new int[w * h];
@@ -26,16 +38,18 @@ public static class PictureRules
             keys.Add(cellKey[i]);
             colours.Add(r << 16 | g << 8 | b);
         }
-        if (keys.Count < MinColours || keys.Count > MaxColours)
-            problems.Add($"{keys.Count} colours, want {MinColours}..{MaxColours}");
+        if (keys.Count < rules.MinColours || keys.Count > rules.MaxColours)
+            problems.Add($"{keys.Count} colours, want {rules.MinColours}..{rules.MaxColours}");
         if (keys.Count != colours.Count)
             problems.Add($"{colours.Count} palette colours share only {keys.Count} keys");
-        var paints = colours.Order().Select(c => (Rgb: c, Lab: CieLab.FromSrgb((byte)(c >> 16), (byte)(c >> 8), (byte)c))).ToArray();
+        var paints = colours.Order().Select(c => (Rgb: c, Lab: rules.OnLevels
+            ? CieLab.FromUnit(Level(c >> 16), Level(c >> 8), Level(c))
+            : CieLab.FromSrgb((byte)(c >> 16), (byte)(c >> 8), (byte)c))).ToArray();
         for (int i = 0; i < paints.Length; i++)
             for (int j = i + 1; j < paints.Length; j++)
             {
                 double d = paints[i].Lab.DeltaE2000(paints[j].Lab);
-                if (d < MinDeltaE2000) problems.Add($"#{paints[i].Rgb:X6} and #{paints[j].Rgb:X6} are only ΔE2000 {d:0.0} apart");
+                if (d < rules.MinDeltaE2000) problems.Add($"#{paints[i].Rgb:X6} and #{paints[j].Rgb:X6} are only ΔE2000 {d:0.0} apart");
             }
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -48,4 +62,6 @@ public static class PictureRules
             }
         return problems;
     }
+
+    private static double Level(int channel) => ColourKey.LevelOf((byte)channel) / 10.0;
 }

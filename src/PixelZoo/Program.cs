@@ -15,8 +15,8 @@ public static class Program
     public static readonly (string Option, string Does)[] OptionLines =
     [
         ("--data-dir DIR", "keep progress and settings in DIR (default $XDG_DATA_HOME/PixelZoo, else ~/.local/share/PixelZoo)"),
-        ("--scene NAME", "start on Home (default), Category, Gallery or Main (the board)"),
-        ("--category C", "the category the list and the board open (0-based)"),
+        ("--scene NAME", "start on Home (default), Category, Gallery, Main (the board) or myWorks"),
+        ("--category C", "the category the list and the board open (0-5, or a collection 7-18)"),
         ("--model M", "the picture the board opens (0-based, in that category)"),
         ("--import FILE", "bring a PNG, JPEG or SVG picture in, as if dropped onto the window"),
         ("FILE", "the same as --import FILE (how the desktop's \"Open with\" hands a picture over)"),
@@ -24,6 +24,7 @@ public static class Program
         ("--fullscreen", "start full screen"),
         ("--scale N", "the display scale, 1 to 4, where the desktop does not report it"),
         ("--msaa", "draw with four samples a pixel"),
+        ("--today YYYY-MM-DD", "take that date as today (the picture of the day, the streak)"),
         ("--frames N", "quit after N frames"),
         ("--screenshot FILE", "save the last frame as a PNG"),
         ("--script FILE", "drive the game from an automation script (fixed 1/60 s frames)"),
@@ -104,6 +105,7 @@ public static class Program
         {
             DesktopServices.Register(e, new RaylibClipboard());
             e.Services.Add<IWindowControl>(host);
+            if (o.Today is { } today) e.Services.Add<IClock>(new DayClock(today));
         });
         var engine = loop.Engine;
         using var signals = CloseOnSignals(engine);
@@ -263,6 +265,7 @@ public static class Program
     private sealed class Options
     {
         public string? DataDirectory, ScriptPath, Screenshot, Import;
+        public DateOnly? Today;
         public string Scene = PixelZooGame.FirstScene;
         public int? Category, Model;
         public long? Frames;
@@ -308,6 +311,13 @@ public static class Program
                         break;
                     case "--report-start": o.ReportStart = true; break;
                     case "--import": o.Import = ImportFile(Next()); break;
+                    case "--today":
+                        {
+                            var d = Next();
+                            o.Today = DateOnly.TryParseExact(d, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+                                ? day : throw new FormatException($"--today takes a date YYYY-MM-DD, not \"{d}\"");
+                            break;
+                        }
                     case "--msaa": o.Multisample = true; break;
                     case "--window": o.Window = WindowSize(Next()); break;
                     case "--fullscreen": o.Fullscreen = true; break;
@@ -323,10 +333,10 @@ public static class Program
                     default: throw new FormatException($"unknown option \"{args[i]}\"");
                 }
             }
-            if (o.Category is int c && (c < 0 || c >= GlobalValues.categories.Length))
-                throw new FormatException($"--category must be 0 to {GlobalValues.categories.Length - 1}");
-            if (o.Model is int m && (m < 0 || m >= GlobalValues.totalModels[o.Category ?? 0]))
-                throw new FormatException($"--model must be 0 to {GlobalValues.totalModels[o.Category ?? 0] - 1} in that category");
+            if (o.Category is int c && !GlobalValues.IsShipped(c))
+                throw new FormatException($"--category must be 0 to {GlobalValues.categories.Length - 1} or a collection, {GlobalValues.FirstCollection} to {GlobalValues.CategoryCount - 1}");
+            if (o.Model is int m && (m < 0 || m >= GlobalValues.ModelCount(o.Category ?? 0)))
+                throw new FormatException($"--model must be 0 to {GlobalValues.ModelCount(o.Category ?? 0) - 1} in that category");
             return o;
         }
     }

@@ -34,12 +34,17 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void No_categories_beyond_the_six()
+    public void Nothing_ships_beside_the_six_and_the_collections()
     {
+        var collections = Catalogue.Collections(Manifest.Load(Path.Combine(Catalogue.ToolDir(Root), "manifest.tsv")));
+        var expected = Enumerable.Range(0, PicturesPerCategory.Length).Concat(collections)
+            .Select(c => c.ToString(CultureInfo.InvariantCulture)).Order(StringComparer.Ordinal).ToArray();
+        // Category 6 is the player's own pictures: nothing of ours goes there.
+        Assert.DoesNotContain("6", expected);
         var folders = Directory.GetDirectories(ListDir).Select(Path.GetFileName).Order(StringComparer.Ordinal);
-        Assert.Equal(Enumerable.Range(0, PicturesPerCategory.Length).Select(c => c.ToString(CultureInfo.InvariantCulture)), folders);
+        Assert.Equal(expected, folders);
         var icons = Directory.GetFiles(Path.Combine(Root, "assets", "Category")).Select(Path.GetFileName).Order(StringComparer.Ordinal);
-        Assert.Equal(Enumerable.Range(0, PicturesPerCategory.Length).Select(c => $"{c}.png"), icons);
+        Assert.Equal(expected.Select(c => $"{c}.png").Order(StringComparer.Ordinal), icons);
     }
 
     [Theory]
@@ -105,13 +110,11 @@ public class CatalogueTests
         Assert.Contains(sizes, s => s.Width <= 44 && s.Height <= 44);
     }
 
+    public static TheoryData<int> Icons() => new(Enumerable.Range(0, PicturesPerCategory.Length)
+        .Concat(Catalogue.Collections(Manifest.Load(Path.Combine(Catalogue.ToolDir(Root), "manifest.tsv")))));
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(Icons))]
     public void Category_icons_are_smooth_drawings(int category)
     {
         var (rgba, w, h) = TestImages.Decode(File.ReadAllBytes(Path.Combine(Root, "assets", "Category", $"{category}.png")));
@@ -157,7 +160,10 @@ public class CatalogueTests
         foreach (var e in entries.Where(e => e.Kind == EntryKind.Picture))
         {
             var (_, w, h) = TestImages.Decode(File.ReadAllBytes(e.OutputPath(Root)));
-            Assert.Equal(e.Width, w);
+            if (e.LongSide)
+                // The size is the longer side, unless a wide or tall mini had to grow to keep its shorter side.
+                Assert.True(Math.Max(w, h) == e.Width || Math.Min(w, h) == PictureRules.Collections.MinSide, $"{e.Label} is {w}x{h}");
+            else Assert.Equal(e.Width, w);
             if (e.Height > 0) Assert.Equal(e.Height, h);
             Assert.True(TestImages.GameKeyCount(e.OutputPath(Root)) <= e.Colors, $"{e.Label} has more colours than the manifest asks for");
         }

@@ -208,7 +208,7 @@ public class ScreenFocusTests
         using var r = new GameRun();
         r.Host.Step(120);
         var order = r.Engine.Events.FocusOrder().Select(s => s.GameObject.Name).ToArray();
-        Assert.Equal(new[] { "play", "settings", "howToPlay", "like", "rate", "share", "credits" }, order);
+        Assert.Equal(new[] { "play", "myWorks", "settings", "howToPlay", "like", "rate", "share", "credits", "daily" }, order);
         Assert.Equal(order, KeyboardTests.FocusWalk(r.Host, order.Length));
         // Shift+Tab walks back and wraps.
         r.Host.PressKey(Key.Tab, shift: true, ctrl: false);
@@ -238,7 +238,7 @@ public class ScreenFocusTests
         r.Host.Step(60);
         r.Click("play").Until(CategoryScene.Name);
         var cards = r.Engine.Events.FocusOrder().Select(s => s.GameObject.Name).Where(n => n.StartsWith("category")).ToArray();
-        Assert.Equal(Enumerable.Range(0, 7).Select(i => "category" + i), cards);
+        Assert.Equal(GlobalValues.CardCategories().Select(i => "category" + i), cards);
         // The back button sits above the cards and comes first.
         Assert.Equal("back", r.Engine.Events.FocusOrder()[0].GameObject.Name);
 

@@ -229,19 +229,20 @@ public class OwnPictureTests
     }
 
     [Fact]
-    public void The_category_screen_has_a_seventh_card_after_the_six_that_opens_an_empty_list_with_a_hint()
+    public void The_category_screen_ends_with_my_pictures_after_the_six_and_the_collections_and_it_opens_an_empty_list_with_a_hint()
     {
         using var f = Start();
         var dump = System.Text.Json.JsonDocument.Parse(Script.Dump(f.Engine)).RootElement;
-        Assert.Equal(GlobalValues.categories.Append("My pictures"),
+        Assert.Equal(GlobalValues.categories.Concat(GlobalValues.collections).Append("My pictures"),
             dump.GetProperty("categories").EnumerateArray().Select(c => c.GetString()));
         // The catalogue itself is unchanged.
         Assert.Equal(6, GlobalValues.categories.Length);
         Assert.Equal(new[] { 5, 6, 8, 3, 7, 46 }, GlobalValues.totalModels);
 
-        // Dragged up into view, then chosen.
-        f.Host.Press(300, 500).Move(300, 1500, frames: 20).Release();
-        f.Host.Step(30);
+        // Scrolled to the end of the cards, then chosen.
+        f.Host.ManualInput.Pointer = new System.Numerics.Vector2(300, 900);
+        for (int i = 0; i < 60; i++) f.Host.Scroll(-1);
+        f.Host.Step(60);
         f.Host.Click("category6");
         StepUntilScene(f, GalleryScene.Name);
         Assert.Equal(OwnPictures.Category, GlobalValues.currentCategory);

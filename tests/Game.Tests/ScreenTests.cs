@@ -267,8 +267,8 @@ public class CategoryAndListTests
         using var r = new GameRun();
         r.Click("play").Until(CategoryScene.Name);
         var manager = r.Get<CategoryManager>();
-        // The six categories, then the player's own pictures.
-        Assert.Equal(GlobalValues.categories.Append("My pictures"), manager.parent.Children.Select(c => c.GetChild(1).GetComponent<Text>()!.Value));
+        // The six categories, the collections, then the player's own pictures.
+        Assert.Equal(GlobalValues.categories.Concat(GlobalValues.collections).Append("My pictures"), manager.parent.Children.Select(c => c.GetChild(1).GetComponent<Text>()!.Value));
         Assert.All(manager.parent.Children, c => Assert.NotNull(c.GetChild(0).GetComponent<Image>()!.Sprite));
 
         r.Click("category3");
@@ -448,7 +448,7 @@ public class CategoryAndListTests
         var scroll = r.Find("categoryList").GetComponent<ScrollView>()!;
         Assert.Equal(1f, scroll.VerticalNormalizedPosition);
         scroll.VerticalNormalizedPosition = 0f;
-        r.Click("category5").Until(GalleryScene.Name);
+        r.Click("category18").Until(GalleryScene.Name);
         int clicks = r.Clicks;
         r.Host.PressKey(Key.Escape);
         r.Until(CategoryScene.Name);
@@ -473,7 +473,7 @@ public class CategoryAndListTests
         r.Click("play").Until(CategoryScene.Name);
         var list = r.Find("categoryList");
         var (listBottom, listTop) = Span(r, list);
-        var cards = Enumerable.Range(0, GlobalValues.CardCount).Select(c => r.Find("category" + c)).ToArray();
+        var cards = GlobalValues.CardCategories().Select(c => r.Find("category" + c)).ToArray();
         bool Whole(GameObject card)
         {
             var (bottom, top) = Span(r, card);
@@ -487,17 +487,17 @@ public class CategoryAndListTests
         var gap = new Vector2(540, (Span(r, cards[2]).Bottom + Span(r, cards[4]).Top) / 2);
         Assert.Equal(540, (r.Host.ScreenCentre(cards[0]).X + r.Host.ScreenCentre(cards[1]).X) / 2, 1);
         r.Host.ManualInput.Pointer = gap;
-        for (int i = 0; i < 30; i++) r.Host.Scroll(-1);
+        for (int i = 0; i < 90; i++) r.Host.Scroll(-1);
         r.Host.Step();
-        Assert.All(cards[4..], c => Assert.True(Whole(c), $"{c.Name} is cut off at the list's end: {Span(r, c)}"));
+        Assert.All(cards[^3..], c => Assert.True(Whole(c), $"{c.Name} is cut off at the list's end: {Span(r, c)}"));
         Assert.Equal(0f, list.GetComponent<ScrollView>()!.VerticalNormalizedPosition, 3);
 
         // A flick back up glides on after the finger lifts, as the picture list does.
-        var at = r.Host.ScreenCentre(cards[2]);
+        var at = r.Host.ScreenCentre(cards[^2]);
         r.Host.Press(at.X, at.Y).Move(at.X, at.Y - 60, frames: 3).Release();
-        float lifted = r.Host.ScreenCentre(cards[0]).Y;
+        float lifted = r.Host.ScreenCentre(cards[^1]).Y;
         r.Host.Step(3);
-        Assert.True(r.Host.ScreenCentre(cards[0]).Y < lifted - 1, "the list stopped as the finger lifted");
+        Assert.True(r.Host.ScreenCentre(cards[^1]).Y < lifted - 1, "the list stopped as the finger lifted");
         Assert.Equal(CategoryScene.Name, r.Scene);
     }
 

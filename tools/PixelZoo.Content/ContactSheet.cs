@@ -6,9 +6,10 @@ namespace PixelZoo.Content;
 /// </summary>
 public static class ContactSheet
 {
-    private const int Tile = 208, Label = 24, Columns = 10, Gap = 8;
+    private const int Label = 24, Columns = 10, Gap = 8;
+    public const int LargeTile = 208, SmallTile = 160;
 
-    public static byte[] Render(IReadOnlyList<(string Label, byte[] Png, bool Smooth)> items, IReadOnlyList<int> rowBreaks)
+    public static byte[] Render(IReadOnlyList<(string Label, byte[] Png, bool Smooth)> items, IReadOnlyList<int> rowBreaks, int tile = LargeTile)
     {
         // Lay tiles out in rows, starting a fresh row at each break (one block per category).
         var positions = new List<(int Col, int Row)>();
@@ -19,26 +20,28 @@ public static class ContactSheet
             positions.Add((col, row));
             col++;
         }
-        int width = Columns * (Tile + Gap) + Gap;
-        int height = (row + 1) * (Tile + Label + Gap) + Gap;
+        int width = Columns * (tile + Gap) + Gap;
+        int height = (row + 1) * (tile + Label + Gap) + Gap;
         var sheet = new byte[width * height * 4];
         Fill(sheet, width, 0, 0, width, height, (255, 255, 255));
 
         for (int i = 0; i < items.Count; i++)
         {
             var (c, r) = positions[i];
-            int ox = Gap + c * (Tile + Gap), oy = Gap + r * (Tile + Label + Gap);
-            for (int y = 0; y < Tile; y++)
-                for (int x = 0; x < Tile; x++)
+            int ox = Gap + c * (tile + Gap), oy = Gap + r * (tile + Label + Gap);
+            for (int y = 0; y < tile; y++)
+                for (int x = 0; x < tile; x++)
                 {
                     byte v = ((x / 8 + y / 8) & 1) == 0 ? (byte)238 : (byte)250;
                     Put(sheet, width, ox + x, oy + y, (v, v, v));
                 }
             var (rgba, w, h) = PngFiles.Decode(items[i].Png);
             // Pictures scale by whole steps so every cell stays a crisp square; icons are shrunk by sampling.
-            double scale = items[i].Smooth ? Tile / (double)Math.Max(w, h) : Math.Max(1, Tile / Math.Max(w, h));
+            double scale = items[i].Smooth ? tile / (double)Math.Max(w, h) : Math.Max(1, tile / Math.Max(w, h));
+            // A picture wider than the tile (a big work on a small sheet) is shown whole, sampled down.
+            if (!items[i].Smooth && Math.Max(w, h) > tile) scale = tile / (double)Math.Max(w, h);
             int dw = (int)(w * scale), dh = (int)(h * scale);
-            int px = ox + (Tile - dw) / 2, py = oy + (Tile - dh) / 2;
+            int px = ox + (tile - dw) / 2, py = oy + (tile - dh) / 2;
             for (int y = 0; y < dh; y++)
                 for (int x = 0; x < dw; x++)
                 {
@@ -50,7 +53,7 @@ public static class ContactSheet
                     for (int k = 0; k < 3; k++)
                         sheet[d + k] = (byte)((rgba[s + k] * a + sheet[d + k] * (255 - a) + 127) / 255);
                 }
-            DrawText(sheet, width, ox + 2, oy + Tile + 4, items[i].Label, 3);
+            DrawText(sheet, width, ox + 2, oy + tile + 4, items[i].Label, 3);
         }
         return PngFiles.Encode(sheet, width, height);
     }

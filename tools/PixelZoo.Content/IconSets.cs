@@ -64,6 +64,14 @@ public sealed class IconLibrary
         return doc.RootElement.GetProperty("version").GetString() == set.Version;
     }
 
+    /// <summary>Reads the sets' icon files before pictures are made side by side.</summary>
+    public void Preload(IEnumerable<string> setIds)
+    {
+        foreach (var id in setIds.Distinct())
+            if (!_loaded.ContainsKey(id))
+                _loaded[id] = JsonDocument.Parse(File.ReadAllText(Path.Combine(_modules, _sets[id].Package, "icons.json")));
+    }
+
     /// <summary>A standalone SVG for one icon, with the set's size defaults and alias flips applied.</summary>
     public string Svg(string setId, string name, bool mirror = false)
     {

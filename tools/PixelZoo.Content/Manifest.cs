@@ -8,7 +8,7 @@ public enum EntryKind { Picture, Icon }
 /// <summary>One row of manifest.tsv: where a picture or category icon comes from and how it is made.</summary>
 public sealed record ManifestEntry(
     EntryKind Kind, int Category, int Model, string Set, string Icon,
-    int Width, int Height, int Colors, SKRect? Crop, bool Mirror)
+    int Width, int Height, int Colors, SKRect? Crop, bool Mirror, bool LongSide = false)
 {
     public string OutputPath(string root) => Kind == EntryKind.Picture
         ? Path.Combine(root, "assets", "List", Category.ToString(CultureInfo.InvariantCulture), $"{Model.ToString(CultureInfo.InvariantCulture)}.png")
@@ -28,7 +28,8 @@ public static class Manifest
     /// <summary>
     /// Columns: kind, category, model, set, icon, size, colours, options.
     /// size is "W" (height from the artwork's aspect) or "WxH"; options is "-" or any of
-    /// "crop=x,y,w,h" (in the icon's own units) and "mirror".
+    /// "crop=x,y,w,h" (in the icon's own units), "mirror" and "long" (the size is the longer side, so a tall
+    /// animal keeps within the size too).
     /// </summary>
     public static List<ManifestEntry> Load(string path)
     {
@@ -56,11 +57,12 @@ public static class Manifest
                 int height = size.Length > 1 ? Int(size[1]) : 0;
                 int colors = kind == EntryKind.Picture ? Int(f[6]) : 0;
                 SKRect? crop = null;
-                bool mirror = false;
+                bool mirror = false, longSide = false;
                 if (f.Length == 8 && f[7] != "-")
                     foreach (var opt in f[7].Split(' ', StringSplitOptions.RemoveEmptyEntries))
                     {
                         if (opt == "mirror") mirror = true;
+                        else if (opt == "long") longSide = true;
                         else if (opt.StartsWith("crop=", StringComparison.Ordinal))
                         {
                             var c = opt[5..].Split(',').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
@@ -69,7 +71,7 @@ public static class Manifest
                         }
                         else throw new FormatException($"unknown option '{opt}'");
                     }
-                entries.Add(new ManifestEntry(kind, category, model, f[3], f[4], width, height, colors, crop, mirror));
+                entries.Add(new ManifestEntry(kind, category, model, f[3], f[4], width, height, colors, crop, mirror, longSide));
             }
             catch (Exception e) when (e is FormatException or IndexOutOfRangeException)
             {

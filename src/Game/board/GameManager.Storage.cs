@@ -68,6 +68,7 @@ public sealed partial class GameManager
         paintingSeconds = 0;
         KeepPaintingTime();
         GlobalValues.progressOf.Remove((GlobalValues.currentCategory, GlobalValues.currentModel));
+        LibraryProgress.Remove(Engine.Files, GlobalValues.currentCategory, GlobalValues.currentModel);
         panelCloseAnimation(resumePanel);
         texutreReading();
     }
@@ -142,6 +143,8 @@ public sealed partial class GameManager
             KeepPaintingTime();
             combineTwoTexture();
             GlobalValues.SetProgress(GlobalValues.currentCategory, GlobalValues.currentModel, progress);
+            LibraryProgress.Record(Engine.Files, GlobalValues.currentCategory, GlobalValues.currentModel, progress,
+                (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now, totalCells - RemainingCells);
         }
         else
         {

@@ -28,7 +28,7 @@ public sealed class CategoryManager : Component, IStateSource
 
     public void instantiation()
     {
-        for (int a = 0; a < GlobalValues.CardCount; a++)
+        foreach (int a in GlobalValues.CardCategories())
         {
             var copy = cell.Instantiate(Engine, parent);
             copy.Name = "category" + a.ToString(CultureInfo.InvariantCulture);
@@ -38,6 +38,12 @@ public sealed class CategoryManager : Component, IStateSource
             var name = copy.GetChild(1).GetComponent<Text>();
             if (name != null) name.Value = GlobalValues.CategoryName(a);
             if (a == OwnPictures.Category) OwnPictures.DressCard(Engine, copy);
+            // How far the player is with it, from the library's own record: no picture file is opened for this.
+            var count = copy.FindInTree("count")?.GetComponent<Text>();
+            if (count != null)
+                count.Value = GlobalValues.IsShipped(a)
+                    ? LibraryProgress.Finished(Engine.Files, a).ToString(CultureInfo.InvariantCulture) + " / " + GlobalValues.ModelCount(a).ToString(CultureInfo.InvariantCulture)
+                    : GlobalValues.ModelCount(a).ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -57,7 +63,7 @@ public sealed class CategoryManager : Component, IStateSource
         MusicManager.Play(Sfx.Click);
         var pressed = Engine.Events.CurrentSelected;
         if (pressed == null || pressed.Parent != parent) return;
-        GlobalValues.currentCategory = pressed.SiblingIndex;
+        GlobalValues.currentCategory = GlobalValues.CardCategories().ElementAt(pressed.SiblingIndex);
         KeepScroll();
         loadingPanel.SetActive(true);
         var list = GlobalValues.currentCategory < GlobalValues.listofList.Count ? GlobalValues.listofList[GlobalValues.currentCategory] : null;
@@ -88,6 +94,7 @@ public sealed class CategoryManager : Component, IStateSource
     public object DumpState() => new
     {
         categories = parent.Children.Select(c => c.GetChild(1).GetComponent<Text>()?.Value ?? "").ToArray(),
+        counts = parent.Children.Select(c => c.FindInTree("count")?.GetComponent<Text>()?.Value ?? "").ToArray(),
         verticalPosition = Scroll?.VerticalNormalizedPosition ?? 1f,
         loading = loadingPanel.ActiveSelf,
     };

@@ -8,7 +8,15 @@ public static class GlobalValues
     public static int numberofScreenOpen;
     public static readonly string[] categories = { "Cat", "Dog", "Fish", "Owl", "Parrot", "Other" };
     public static readonly int[] totalModels = { 5, 6, 8, 3, 7, 46 };
-    public static int[] selectedModelsIndex = new int[7];
+    /// <summary>The collections after the six categories and My pictures: category 7 onwards, in this order.</summary>
+    public static readonly string[] collections =
+    {
+        "Wild animals", "Farm", "Birds", "Sea life", "Reptiles and amphibians", "Bugs and butterflies",
+        "Dinosaurs and legends", "Baby animals", "Flowers and plants", "Food and sweets", "Seasons and holidays", "Things that go",
+    };
+    public static readonly int[] collectionModels = { 65, 66, 28, 42, 21, 34, 44, 66, 52, 68, 60, 69 };
+    public const int FirstCollection = 7;
+    public static int[] selectedModelsIndex = new int[FirstCollection + 12 + 1];
     public static int currentCategory;
     public static int totalCells;
     public static int currentModel;
@@ -23,7 +31,8 @@ public static class GlobalValues
     public static void ResetRun(IInstalledApps? apps = null)
     {
         numberofScreenOpen = 0;
-        selectedModelsIndex = new int[CardCount];
+        selectedModelsIndex = new int[CategoryCount + 1];
+        works = new List<(int, int)>();
         currentCategory = 0;
         totalCells = 0;
         currentModel = 0;
@@ -33,6 +42,7 @@ public static class GlobalValues
         progressOf = new Dictionary<(int, int), float>();
         replayOnOpen = false;
         OwnedThumbnails.Clear();
+        LibraryProgress.Forget();
         installedApps = apps ?? new DesktopInstalledApps();
     }
 
@@ -47,16 +57,43 @@ public static class GlobalValues
         for (int i = 0; i < totalModels.Length; i++) listofList.Add(new List<Sprite?>());
     }
 
-    /// <summary>The category screen's cards: the catalogue's categories, then the player's own pictures.</summary>
-    public static int CardCount => categories.Length + 1;
+    /// <summary>The category screen's cards: the six categories, the collections, then the player's own pictures.</summary>
+    public static int CardCount => categories.Length + 1 + collections.Length;
 
-    /// <summary>A card's name: the category's, or "My pictures" for the last.</summary>
+    /// <summary>Every category number in use: the six, My pictures (6) and the collections.</summary>
+    public static int CategoryCount => FirstCollection + collections.Length;
+
+    /// <summary>The category each card shows, in card order: the six, the collections, My pictures last.</summary>
+    public static IEnumerable<int> CardCategories() =>
+        Enumerable.Range(0, categories.Length).Concat(Enumerable.Range(FirstCollection, collections.Length)).Append(OwnPictures.Category);
+
+    /// <summary>My works: every started and finished picture of the library, most recently painted first, shown as a
+    /// list of its own; its model k is the picture <see cref="works"/>[k].</summary>
+    public static int MyWorksCategory => CategoryCount;
+    public const string MyWorksName = "My works";
+    public static List<(int Category, int Model)> works = new();
+
+    /// <summary>The picture a list's model stands for: itself, or in My works the picture it shows.</summary>
+    public static (int Category, int Model) Resolve(int category, int model) =>
+        category == MyWorksCategory ? (model >= 0 && model < works.Count ? works[model] : (0, 0)) : (category, model);
+
+    public static bool IsCollection(int category) => category >= FirstCollection && category < CategoryCount;
+
+    /// <summary>Whether the category is one of ours (the six or a collection), as against the player's own pictures.</summary>
+    public static bool IsShipped(int category) => (category >= 0 && category < categories.Length) || IsCollection(category);
+
+    /// <summary>A card's name: the category's, the collection's, or "My pictures".</summary>
     public static string CategoryName(int category) =>
-        category >= 0 && category < categories.Length ? categories[category] : OwnPictures.Name;
+        category >= 0 && category < categories.Length ? categories[category]
+        : IsCollection(category) ? collections[category - FirstCollection]
+        : category == MyWorksCategory ? MyWorksName : OwnPictures.Name;
 
     /// <summary>How many pictures a card holds: the catalogue's number, or the player's own count.</summary>
     public static int ModelCount(int category) =>
-        category >= 0 && category < totalModels.Length ? totalModels[category] : category == OwnPictures.Category ? OwnPictures.Count : 0;
+        category >= 0 && category < totalModels.Length ? totalModels[category]
+        : IsCollection(category) ? collectionModels[category - FirstCollection]
+        : category == OwnPictures.Category ? OwnPictures.Count
+        : category == MyWorksCategory ? works.Count : 0;
 
     /// <summary>
     /// Puts a model's thumbnail into <see cref="listofList"/>, making room when the lists are not there yet. A

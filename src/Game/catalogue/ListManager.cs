@@ -58,7 +58,9 @@ public sealed class ListManager : Component, IStateSource, IPanelOwner
         if (Input.GetKeyDown(Key.Escape)) Engine.Scenes.Load(BackScene);
     }
 
-    private static string BackScene => GlobalValues.categories.Length == 1 ? HomeScene.Name : CategoryScene.Name;
+    // My works is reached from the title and goes back there.
+    private static string BackScene => GlobalValues.categories.Length == 1 || GlobalValues.currentCategory == GlobalValues.MyWorksCategory
+        ? HomeScene.Name : CategoryScene.Name;
 
     public void back()
     {

@@ -22,6 +22,7 @@ public sealed class LoadingScript : Component
     /// </summary>
     private byte[]? MendFinished(int c, int m)
     {
+        (c, m) = GlobalValues.Resolve(c, m);
         var finished = BoardFiles.FinishedOf(c, m);
         var progress = BoardFiles.ProgressOf(c, m);
         if (!Engine.Files.IsBehind(finished, progress)) return null;
@@ -32,8 +33,11 @@ public sealed class LoadingScript : Component
         return made != null && Engine.Files.WriteAllBytes(finished, made) ? made : null;
     }
 
-    public static string PatternPath(int category, int model) =>
-        "List/" + category.ToString(CultureInfo.InvariantCulture) + "/" + model.ToString(CultureInfo.InvariantCulture);
+    public static string PatternPath(int category, int model)
+    {
+        var (c, m) = GlobalValues.Resolve(category, model);
+        return "List/" + c.ToString(CultureInfo.InvariantCulture) + "/" + m.ToString(CultureInfo.InvariantCulture);
+    }
 
     public void loadAllSprites()
     {
@@ -57,8 +61,9 @@ public sealed class LoadingScript : Component
         {
             for (int m = currentIndex; m < total; m++)
             {
-                var request = requests.Get("file://" + Engine.Files.Root + "/List/" + c.ToString(CultureInfo.InvariantCulture) + "/" +
-                                           m.ToString(CultureInfo.InvariantCulture) + ".png");
+                var (rc, rm) = GlobalValues.Resolve(c, m);
+                var request = requests.Get("file://" + Engine.Files.Root + "/List/" + rc.ToString(CultureInfo.InvariantCulture) + "/" +
+                                           rm.ToString(CultureInfo.InvariantCulture) + ".png");
                 request.Reduction = static (w, h) => ThumbnailReduction(w, h);
                 batch[m] = request.Send();
             }
@@ -107,7 +112,7 @@ public sealed class LoadingScript : Component
         if (MendFinished(c, currentIndex) is { } mended)
         {
             // A leave cut short left this finished picture behind its progress: the one made again is shown instead.
-            request = Engine.Services.Get<FileRequests>()!.Get("file://" + Engine.Files.PathOf(BoardFiles.FinishedOf(c, currentIndex)));
+            request = Engine.Services.Get<FileRequests>()!.Get("file://" + Engine.Files.PathOf(BoardFiles.FinishedOf(GlobalValues.Resolve(c, currentIndex).Category, GlobalValues.Resolve(c, currentIndex).Model)));
             request.Reduction = static (w, h) => ThumbnailReduction(w, h);
             yield return request.Send();
         }

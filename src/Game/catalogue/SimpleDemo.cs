@@ -32,6 +32,7 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
     {
         totalCells = Rows();
         CompleteThumbnails();
+        ListSort.Arrange(Engine, GlobalValues.currentCategory, GlobalValues.totalCells);
         scroller.DataSource = this;
         LoadLargeData();
         jumpToRequiredIndex();
@@ -99,10 +100,23 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
 
     public void LoadLargeDataButton_OnClick() => LoadLargeData();
 
+    /// <summary>The sort button: the next order, kept, and the list shown from its top in it.</summary>
+    public void nextSort()
+    {
+        MusicManager.Play(Sfx.Click);
+        ListSort.Next(Engine);
+        ListSort.Arrange(Engine, GlobalValues.currentCategory, GlobalValues.totalCells);
+        if (sortLabel != null) sortLabel.Value = ListSort.Labels[ListSort.Current(Engine)];
+        LoadLargeData();
+    }
+
+    /// <summary>The sort button's word.</summary>
+    public Text? sortLabel;
+
     public void jumpToRequiredIndex()
     {
         int c = GlobalValues.currentCategory;
-        int s = GlobalValues.selectedModelsIndex[c];
+        int s = Math.Max(0, Array.IndexOf(ListSort.order, GlobalValues.selectedModelsIndex[c]));
         if (GlobalValues.listofList[c].Count >= 7)
             scroller.JumpToRow(s / Math.Max(1, perRow), 0f, 0f, true, Ease.Linear, 0.3f);
     }
@@ -134,6 +148,7 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
         finished = Visible(CellView.ShowsFinished),
         started = Visible(card => card.FindInTree("mark") is { ActiveSelf: true } && !CellView.ShowsFinished(card)),
         rows = _data.Count,
+        sort = ListSort.Names[ListSort.Current(Engine)],
         scrollPosition = scroller.NormalizedScrollPosition,
     };
 }
@@ -150,10 +165,11 @@ public sealed partial class CellView : RowView
         int n = galleryImages.Length;
         for (int i = 0; i < n; i++)
         {
-            int k = n * r + i;
+            int position = n * r + i;
+            int k = ListSort.ModelAt(position);
             var image = galleryImages[i];
             var cell = image.GameObject.Parent!;
-            if (k < GlobalValues.totalCells)
+            if (position < GlobalValues.totalCells)
             {
                 cell.SetActive(true);
                 image.GameObject.Name = CachedText.Number(k);
@@ -220,6 +236,13 @@ public sealed class ButtonListener : Component
     public GameObject? loadingObject;
     public SceneLoadOperation? async;
 
+    /// <summary>In My works a card stands for a picture of its own collection: the board opens that one.</summary>
+    private static void OpenWork()
+    {
+        if (GlobalValues.currentCategory != GlobalValues.MyWorksCategory) return;
+        (GlobalValues.currentCategory, GlobalValues.currentModel) = GlobalValues.Resolve(GlobalValues.currentCategory, GlobalValues.currentModel);
+    }
+
     public void buttonClick()
     {
         MusicManager.Play(Sfx.Click);
@@ -229,6 +252,7 @@ public sealed class ButtonListener : Component
         if (!int.TryParse(picture.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int k)) return;
         GlobalValues.currentModel = k;
         GlobalValues.selectedModelsIndex[GlobalValues.currentCategory] = k;
+        OpenWork();
         loadingObject = Engine.Scenes.Find("Canvas");
         StartRoutine(loadPanel());
     }
@@ -242,6 +266,7 @@ public sealed class ButtonListener : Component
         GlobalValues.currentModel = k;
         GlobalValues.selectedModelsIndex[GlobalValues.currentCategory] = k;
         GlobalValues.replayOnOpen = true;
+        OpenWork();
         loadingObject = Engine.Scenes.Find("Canvas");
         StartRoutine(loadPanel());
     }

@@ -3,7 +3,7 @@ using PixelZoo.Platform;
 
 namespace PixelZoo.Game;
 
-/// <summary>The category screen, "Category": a scrolling grid of the six categories under a title bar.</summary>
+/// <summary>The category screen, "Category": a scrolling grid of the six categories, the collections and My pictures under a title bar.</summary>
 public static class CategoryScene
 {
     public const string Name = "Category";
@@ -13,7 +13,7 @@ public static class CategoryScene
     {
         Ui.ScreenCamera(e);
         var ui = Ui.ScreenCanvas(e, "Canvas").GameObject;
-        var (back, _) = Ui.TopBar(e, ui, TopHeight, "Choose an animal");
+        var (back, _) = Ui.TopBar(e, ui, TopHeight, "Choose a collection");
 
         float listHeight = Canvas.ReferenceHeight - TopHeight;
         var view = Ui.Node(e, "categoryList", ui, new Vector2(Canvas.ReferenceWidth, listHeight), new Vector2(0.5f, 0f), new Vector2(0, listHeight / 2));
@@ -42,7 +42,7 @@ public static class CategoryScene
     }
 
     /// <summary>A category cell: a card button with its icon (child 0) and its name (child 1).</summary>
-    /// <summary>The wide card screen: the bar across the top, the seven cards in four columns (three when narrower).</summary>
+    /// <summary>The wide card screen: the bar across the top, the cards in four columns (three when narrower).</summary>
     private static void PlaceWide(Placer p, GameObject ui, GameObject view, GameObject content, GridLayout grid)
     {
         var canvas = p.Canvas;
@@ -84,8 +84,11 @@ public static class CategoryScene
         var img = Ui.Image(icon, Color.White);
         img.PreserveAspect = true;
         img.RaycastTarget = false;
-        var name = Ui.Node(e, "name", o, new Vector2(440, 100), new Vector2(0.5f, 0.12f));
-        Ui.Text(e, name, "", 60, Look.Ink);
+        var name = Ui.Node(e, "name", o, new Vector2(440, 100), new Vector2(0.5f, 0.13f));
+        Ui.Text(e, name, "", 52, Look.Ink);
+        // "finished / total", small under the name.
+        var count = Ui.Node(e, "count", o, new Vector2(440, 50), new Vector2(0.5f, 0.04f));
+        Ui.Text(e, count, "", 36, Look.Ink);
         return o;
     });
 

@@ -57,6 +57,16 @@ public static class GalleryScene
         demo.scroller = list;
         demo.cellViewPrefab = RowTemplate(listWidth - 2 * list.Padding);
 
+        // The sort button at the right of the bar, saying the order the list is in.
+        var sort = Ui.Node(e, "sort", ui.FindInTree("topIcons")!, new Vector2(250, 90), new Vector2(1f, 0.5f), new Vector2(-145, 0));
+        var sortBack = Ui.Image(sort, Look.Paper, Look.RoundRect);
+        var sortButton = sort.AddComponent<Button>();
+        sortButton.TargetGraphic = sortBack;
+        var sortText = Ui.Text(e, Ui.Node(e, "sortLabel", sort, new Vector2(240, 80), new Vector2(0.5f, 0.5f)),
+            ListSort.Labels[ListSort.Current(e)], 32, Look.Ink);
+        demo.sortLabel = sortText;
+        sortButton.AddListener(demo.nextSort);
+
         var own = managerObject.AddComponent<OwnPictureList>();
         var (deletePanel, deleteCard) = Ui.Panel(e, ui, "deletePanel", "Delete this picture?", new Vector2(860, 560));
         var warn = Ui.Node(e, "warn", deleteCard, new Vector2(760, 120), new Vector2(0.5f, 0.55f));
@@ -133,6 +143,7 @@ public static class GalleryScene
     {
         var canvas = p.Canvas;
         CategoryScene.WideTopBar(p, ui, TopHeight);
+        p.Place(ui.FindInTree("sort")!, new Vector2(250, 90), new Vector2(1f, 0.5f), new Vector2(-160, 0));
         float listHeight = (canvas.Y - TopHeight - WideFooterHeight) / scale;
         float listWidth = canvas.X / scale;
         p.Place(view, new Vector2(listWidth, listHeight), new Vector2(0.5f, 0f), new Vector2(0, WideFooterHeight + listHeight * scale / 2));

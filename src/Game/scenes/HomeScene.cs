@@ -64,6 +64,33 @@ public static class HomeScene
         var share = Ui.RoundIcon(e, "share", row, Slot(4), Vector2.Zero, Look.IconShare);
         var credits = Ui.RoundIcon(e, "credits", row, Slot(5), Vector2.Zero, Look.IconInfo);
 
+        // Every picture started or finished, across the collections.
+        var myWorks = Ui.IconButton(e, "myWorks", ui, new Vector2(420, 100), new Vector2(0.5f, 0.283f), Vector2.Zero,
+            Look.IconFolder, "My works", Look.Paper, Look.Ink);
+        myWorks.AddListener(() =>
+        {
+            MusicManager.Play(Sfx.Click);
+            e.Scenes.Load(MyWorks.SceneName);
+        });
+
+        // The picture of the day under the small buttons: the picture, its name, the streak.
+        var daily = Ui.Node(e, "daily", ui, new Vector2(760, 220), new Vector2(0.5f, 0.075f));
+        var dailyBack = Ui.Image(daily, Look.Paper, Look.RoundRect);
+        var dailyButton = daily.AddComponent<Button>();
+        dailyButton.TargetGraphic = dailyBack;
+        var dailyPicture = Ui.Node(e, "dailyPicture", daily, new Vector2(180, 180), new Vector2(0.15f, 0.5f));
+        var dailyImage = Ui.Image(dailyPicture, Color.White);
+        dailyImage.PreserveAspect = true;
+        dailyImage.RaycastTarget = false;
+        Ui.Text(e, Ui.Node(e, "dailyTitle", daily, new Vector2(500, 80), new Vector2(0.63f, 0.66f)), "Picture of the day", 46, Look.Ink);
+        var streak = Ui.Text(e, Ui.Node(e, "streak", daily, new Vector2(500, 60), new Vector2(0.63f, 0.3f)), "", 34, Look.Ink);
+        var dailyCard = daily.AddComponent<DailyCard>();
+        dailyCard.picture = dailyImage;
+        dailyCard.streakText = streak;
+        var stats = Ui.Node(e, "stats", ui, new Vector2(1000, 60), new Vector2(0.5f, 1f), new Vector2(0, -50));
+        dailyCard.statsText = Ui.Text(e, stats, "", 34, Look.LabelInk);
+        dailyButton.AddListener(dailyCard.open);
+
         var (settingPanel, settingCard) = Ui.Panel(e, ui, "settingPanel", "Settings", new Vector2(860, 700));
         var musicToggle = Switch(e, settingCard, "music", "Music", Look.IconMusic, new Vector2(0.5f, 0.6f));
         var soundToggle = Switch(e, settingCard, "sound", "Sounds", Look.IconVolume, new Vector2(0.5f, 0.4f));
@@ -155,7 +182,13 @@ public static class HomeScene
         var zoo = centre + zooLocal * k;
         p.Move(ui.FindInTree("sparkleLeft")!, zoo - new Vector2(sparkleOut * k, 0));
         p.Move(ui.FindInTree("sparkleRight")!, zoo + new Vector2(sparkleOut * k, 0));
-        p.Place(ui.FindInTree("play")!, new Vector2(620, 190), new Vector2(0.5f, 0.3f));
+        // Play and the picture of the day side by side.
+        p.Place(ui.FindInTree("play")!, new Vector2(620, 190), new Vector2(0.5f, 0.3f), new Vector2(-350, 0));
+        var daily = ui.FindInTree("daily")!;
+        p.Place(daily, daily.Size, new Vector2(0.5f, 0.3f), new Vector2(350, 0));
+        p.Scale(daily, 0.85f);
+        p.Place(ui.FindInTree("stats")!, new Vector2(1000, 60), new Vector2(1f, 1f), new Vector2(-540, -50));
+        p.Place(ui.FindInTree("myWorks")!, new Vector2(420, 100), new Vector2(0f, 1f), new Vector2(250, -80));
         p.Place(ui.FindInTree("buttons")!, new Vector2(1000, 140), new Vector2(0.5f, 0.1f));
     }
 

@@ -18,6 +18,7 @@ public sealed class PixelZooGame : IGame
         OwnPictures.Open(engine);
         ImportOverlay.ResetRun();
         ColourSymbols.ResetRun();
+        ListSort.ResetRun();
         engine.Services.Add(new PlayerSettings(engine));
     }
 
@@ -27,5 +28,6 @@ public sealed class PixelZooGame : IGame
         engine.Scenes.Register(CategoryScene.Name, CategoryScene.Build);
         engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
         engine.Scenes.Register(MainScene.Name, MainScene.Build);
+        engine.Scenes.Register(MyWorks.SceneName, MyWorks.Build);
     }
 }

@@ -17,3 +17,9 @@ public sealed class FixedClock(DateTime now) : IClock
 {
     public DateTime Now { get; set; } = now;
 }
+
+/// <summary>The local time of day on a date given for the run (the command line's --today).</summary>
+public sealed class DayClock(DateOnly day) : IClock
+{
+    public DateTime Now => day.ToDateTime(TimeOnly.FromDateTime(DateTime.Now));
+}

@@ -1,0 +1,57 @@
+using PixelZoo.Platform;
+
+namespace PixelZoo.Game.Tests;
+
+/// <summary>My works: the started and finished pictures of every collection, most recently painted first.</summary>
+public class MyWorksTests
+{
+    private static void PaintSome(GameRun r, int category, int model, DateTime when)
+    {
+        r.Services.Clock.Now = when;
+        GlobalValues.currentCategory = category;
+        GlobalValues.currentModel = model;
+        r.Host.LoadScene(MainScene.Name).Step(3);
+        if (r.Get<GameManager>().IsAskingToResume)
+        {
+            r.Get<GameManager>().yes();
+            r.Host.StepSeconds(0.5f);
+        }
+        r.Get<GameManager>().paintbucket();
+        r.Host.StepSeconds(0.2f);
+        r.Get<GameManager>().home();
+        r.Until(HomeScene.Name);
+    }
+
+    [Fact]
+    public void My_works_lists_the_painted_pictures_newest_first_and_a_card_opens_its_own_picture()
+    {
+        using var r = new GameRun();
+        var day = new DateTime(2027, 2, 1, 10, 0, 0);
+        PaintSome(r, 1, 2, day);
+        PaintSome(r, GlobalValues.FirstCollection + 2, 5, day.AddMinutes(5));
+        PaintSome(r, 0, 4, day.AddMinutes(9));
+        // Painted again later: it comes to the top.
+        PaintSome(r, 1, 2, day.AddMinutes(20));
+
+        r.Click("myWorks").Until(GalleryScene.Name);
+        Assert.Equal("My works", r.Get<ListManager>().GalleryText.Value);
+        Assert.Equal(new[] { (1, 2), (0, 4), (GlobalValues.FirstCollection + 2, 5) }, GlobalValues.works);
+        Assert.Equal(3, GlobalValues.listofList[GlobalValues.MyWorksCategory].Count);
+        // Each card shows the player's picture as it stands, not the bare pattern.
+        Assert.All(GlobalValues.listofList[GlobalValues.MyWorksCategory], s => Assert.StartsWith("thumbnail", s!.Name));
+
+        r.Click("thumbnail1");
+        r.Until(MainScene.Name);
+        Assert.Equal((0, 4), (GlobalValues.currentCategory, GlobalValues.currentModel));
+    }
+
+    [Fact]
+    public void With_nothing_painted_my_works_opens_empty_and_back_returns_to_the_title()
+    {
+        using var r = new GameRun();
+        r.Click("myWorks").Until(GalleryScene.Name);
+        Assert.Empty(GlobalValues.works);
+        r.Get<ListManager>().back();
+        r.Until(HomeScene.Name);
+    }
+}
