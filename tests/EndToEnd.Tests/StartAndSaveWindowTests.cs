@@ -67,7 +67,8 @@ public sealed class StartAndSaveWindowTests : IDisposable
         if (display == ":free") display = ":" + Enumerable.Range(7000, 1000).First(n => !File.Exists("/tmp/.X11-unix/X" + n));
         var (code, stdout, stderr) = Bare(display, xvfb, "--data-dir", Data, "--frames", "3");
         Assert.True(code == 1, $"exit {code}: {stdout}{stderr}");
-        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // The game's own lines (xvfb-run may add one about cleaning up its server).
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.StartsWith("xvfb-run:", StringComparison.Ordinal));
         Assert.StartsWith("cannot open a window: ", line);
         Assert.Contains(why, line);
         Assert.EndsWith(line, File.ReadAllText(Path.Combine(Data, "log.txt")).TrimEnd('\n'));
