@@ -167,6 +167,9 @@ public static class Program
     /// handler only asks; the frame carries it out. A second signal of a kind, while the first is still being carried
     /// out, ends the process at once.
     /// </summary>
+    private const int SignalGraceSeconds = 10;
+    private static Timer? watchdog;
+
     private static IDisposable CloseOnSignals(Engine engine)
     {
         var registrations = new List<PosixSignalRegistration>();
@@ -180,10 +183,42 @@ public static class Program
                     if (!asked.Add(context.Signal)) return;
                 context.Cancel = true;
                 engine.RequestClose();
+                // A frame that never comes (a minimised window's frame can wait on the display for good) must not keep
+                // the game from ending: what the autosave has written stays.
+                watchdog ??= new Timer(_ =>
+                {
+                    if (engine.HasQuit) return;
+                    Console.Error.WriteLine($"the game did not end within {SignalGraceSeconds} s of {context.Signal}; ending with what is saved");
+                    Environment.Exit(0);
+                }, null, TimeSpan.FromSeconds(SignalGraceSeconds), Timeout.InfiniteTimeSpan);
             }));
         }
+        KeepSignalsOffThisThread();
         return new Registrations(registrations);
     }
+
+    /// <summary>
+    /// A signal taken on the frame thread while it waits on the X server (a minimised window's frame waits there)
+    /// interrupts that wait, which Xlib takes as a lost display and ends the process before anything is saved. The
+    /// frame thread blocks the three signals, so the system hands them to one of the runtime's own threads.
+    /// </summary>
+    private static void KeepSignalsOffThisThread()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // glibc's sigset_t: 1024 bits; signal n is bit n - 1.
+        var set = new ulong[16];
+        foreach (int signal in new[] { 1, 2, 15 }) set[0] |= 1UL << (signal - 1);
+        try
+        {
+            if (pthread_sigmask(SigBlock, set, IntPtr.Zero) != 0) Console.Error.WriteLine("signals could not be kept off the frame thread");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private const int SigBlock = 0;
+
+    [DllImport("libc", EntryPoint = "pthread_sigmask")]
+    private static extern int pthread_sigmask(int how, ulong[] set, IntPtr oldSet);
 
     private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
     {

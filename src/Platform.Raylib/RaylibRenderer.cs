@@ -286,7 +286,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         else
         {
             int bytes = stride * r.Height;
-            if (staging.Length < bytes) staging = new byte[bytes];
+            // Grown to the next power of two (at least 64 KiB): a stroke whose blocks grow a little at a time (a colour
+            // finished re-marks a larger highlight) then reallocates once, not on each larger block.
+            if (staging.Length < bytes) staging = new byte[Math.Max(64 * 1024, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)bytes))];
             for (int row = 0; row < r.Height; row++)
                 Buffer.BlockCopy(t.Data, ((r.Y + row) * t.Width + r.X) * 4, staging, row * stride, stride);
             fixed (byte* p = staging)

@@ -287,6 +287,19 @@ public class DataFolderNoticeTests : IDisposable
         Assert.False(files.WriteAllBytes("settings.json", "lost"u8));
         Assert.False(files.IsWritable);
         Assert.Contains(root, Assert.Single(notices.Told));
+
+        // A full disk that frees up again: the next write keeps the file and the folder counts as writable again.
+        File.Delete(root);
+        Assert.True(files.WriteAllBytes("saves/zoo.dat", "kept again"u8));
+        Assert.True(files.IsWritable);
+        Assert.Null(files.LastFailure);
+        Assert.Equal("kept again", File.ReadAllText(Path.Combine(root, "saves", "zoo.dat")));
+
+        File.Delete(Path.Combine(root, "saves", "zoo.dat"));
+        Directory.Delete(root, recursive: true);
+        File.WriteAllText(root, "not a folder");
+        Assert.False(files.WriteAllBytes("settings.json", "lost"u8));
+        Assert.Equal(2, notices.Told.Count);
     }
 
     [Fact]

@@ -368,7 +368,16 @@ public sealed class DataFiles
         }
         try
         {
-            return WriteWhole(target, bytes, overwrite, newName);
+            var written = WriteWhole(target, bytes, overwrite, newName);
+            // A folder that failed once (a full disk, a drive back online) is writable again: later saves go
+            // ahead, and a new failure is told again.
+            if (!IsWritable)
+            {
+                IsWritable = true;
+                LastFailure = null;
+                Notice = null;
+            }
+            return written;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
