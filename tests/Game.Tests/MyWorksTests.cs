@@ -53,5 +53,9 @@ public class MyWorksTests
         Assert.Empty(GlobalValues.works);
         r.Get<ListManager>().back();
         r.Until(HomeScene.Name);
+        // The category screen leads there too.
+        r.Click("play").Until(CategoryScene.Name);
+        r.Click("myWorks").Until(GalleryScene.Name);
+        Assert.Equal("My works", r.Get<ListManager>().GalleryText.Value);
     }
 }

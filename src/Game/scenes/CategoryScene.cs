@@ -39,6 +39,18 @@ public static class CategoryScene
         manager.parent = content;
         manager.loadingPanel = loading;
         back.AddListener(manager.back);
+
+        // My works from here too, at the right of the bar.
+        var works = Ui.Node(e, "myWorks", ui.FindInTree("topIcons")!, new Vector2(250, 90), new Vector2(1f, 0.5f), new Vector2(-145, 0));
+        var worksBack = Ui.Image(works, Look.Paper, Look.RoundRect);
+        var worksButton = works.AddComponent<Button>();
+        worksButton.TargetGraphic = worksBack;
+        Ui.Text(e, Ui.Node(e, "label", works, new Vector2(240, 80), new Vector2(0.5f, 0.5f)), "My works", 34, Look.Ink);
+        worksButton.AddListener(() =>
+        {
+            MusicManager.Play(Sfx.Click);
+            e.Scenes.Load(MyWorks.SceneName);
+        });
     }
 
     /// <summary>A category cell: a card button with its icon (child 0) and its name (child 1).</summary>
@@ -48,6 +60,7 @@ public static class CategoryScene
         var canvas = p.Canvas;
         float listHeight = canvas.Y - TopHeight;
         WideTopBar(p, ui, TopHeight);
+        p.Place(ui.FindInTree("myWorks")!, new Vector2(250, 90), new Vector2(1f, 0.5f), new Vector2(-160, 0));
         p.Place(view, new Vector2(canvas.X, listHeight), new Vector2(0.5f, 0f), new Vector2(0, listHeight / 2));
         p.Resize(content, new Vector2(canvas.X, listHeight));
         // Two rows of cards fill the height under the bar; as many columns as the width holds, three at the least.
