@@ -37,7 +37,8 @@ public static class AllocBench
             using (host)
             {
                 var loop = new FrameLoop(backend, new PixelZooGame(), options,
-                    e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps())) { FixedFrameTime = FrameLoop.DefaultFrameTime };
+                    e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps()))
+                { FixedFrameTime = FrameLoop.DefaultFrameTime };
                 var d = new BoardDriver(loop, input);
                 Pictures.Choose();
                 loop.Load(MainScene.Name);
@@ -77,7 +78,8 @@ public static class AllocBench
             {
                 IBackend backend = host != null ? host : new InputBackend(input);
                 var loop = new FrameLoop(backend, new PixelZooGame(), new EngineOptions { DataDirectory = data },
-                    e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps())) { FixedFrameTime = FrameLoop.DefaultFrameTime };
+                    e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps()))
+                { FixedFrameTime = FrameLoop.DefaultFrameTime };
                 loop.Engine.Settings.SetInt("IsUserLearning", 1);
                 var d = new BoardDriver(loop, input);
                 var e = loop.Engine;

@@ -22,7 +22,8 @@ public static class BenchWindow
     public static FrameLoop Game(RaylibHost host, string dataDirectory)
     {
         var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions { DataDirectory = dataDirectory },
-            e => DesktopServices.Register(e, new RaylibClipboard())) { FixedFrameTime = 1f / 60f };
+            e => DesktopServices.Register(e, new RaylibClipboard()))
+        { FixedFrameTime = 1f / 60f };
         loop.Engine.Settings.SetInt("IsUserLearning", 1);
         return loop;
     }

@@ -30,7 +30,8 @@ public static class FrameBench
             var input = new ManualInput();
             using var host = BenchWindow.Open(input, multisample);
             var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions { DataDirectory = data, AssetsDirectory = assets },
-                e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps())) { FixedFrameTime = FrameLoop.DefaultFrameTime };
+                e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps()))
+            { FixedFrameTime = FrameLoop.DefaultFrameTime };
             var d = new BoardDriver(loop, input);
             Pictures.Choose();
             loop.Load(MainScene.Name);

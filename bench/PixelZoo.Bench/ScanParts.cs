@@ -68,10 +68,10 @@ public static class ScanParts
                 {
                     float sum = 0;
                     for (int y = 0; y < side; y++) for (int x = 0; x < side; x++)
-                        {
-                            var c = g.GetPixel(x, y);
-                            if (c.A >= 0.5f) sum += ColourKeys.Key(c).R + ColourKeys.PaintedMarker(ColourKeys.Key(c)).R;
-                        }
+                    {
+                        var c = g.GetPixel(x, y);
+                        if (c.A >= 0.5f) sum += ColourKeys.Key(c).R + ColourKeys.PaintedMarker(ColourKeys.Key(c)).R;
+                    }
                     GC.KeepAlive(sum);
                 };
             });

@@ -19,7 +19,8 @@ public static class VisitBench
             var input = new ManualInput();
             using var host = BenchWindow.Open(input);
             var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions { DataDirectory = data, AssetsDirectory = assets },
-                e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps())) { FixedFrameTime = FrameLoop.DefaultFrameTime };
+                e => e.Services.Add<IInstalledApps>(new DesktopInstalledApps()))
+            { FixedFrameTime = FrameLoop.DefaultFrameTime };
             Pictures.Choose();
             loop.Load(GalleryScene.Name);
             loop.Run(180);

@@ -79,11 +79,17 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
     {
         var keys = new Dictionary<KeyboardKey, Key>
         {
-            [KeyboardKey.Escape] = Key.Escape, [KeyboardKey.Space] = Key.Space, [KeyboardKey.Enter] = Key.Enter,
-            [KeyboardKey.KpEnter] = Key.Enter, [KeyboardKey.Backspace] = Key.Backspace, [KeyboardKey.Tab] = Key.Tab,
+            [KeyboardKey.Escape] = Key.Escape,
+            [KeyboardKey.Space] = Key.Space,
+            [KeyboardKey.Enter] = Key.Enter,
+            [KeyboardKey.KpEnter] = Key.Enter,
+            [KeyboardKey.Backspace] = Key.Backspace,
+            [KeyboardKey.Tab] = Key.Tab,
             // "+" shares its key with "=" on most layouts.
-            [KeyboardKey.Equal] = Key.Plus, [KeyboardKey.KpAdd] = Key.Plus,
-            [KeyboardKey.Minus] = Key.Minus, [KeyboardKey.KpSubtract] = Key.Minus,
+            [KeyboardKey.Equal] = Key.Plus,
+            [KeyboardKey.KpAdd] = Key.Plus,
+            [KeyboardKey.Minus] = Key.Minus,
+            [KeyboardKey.KpSubtract] = Key.Minus,
         };
         foreach (var (rk, key) in Arrows) keys[rk] = key;
         for (int i = 0; i < 26; i++) keys[KeyboardKey.A + i] = Key.A + i;

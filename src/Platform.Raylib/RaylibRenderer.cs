@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using PColor = PixelZoo.Platform.Color;
 using PTexture = PixelZoo.Platform.Texture2D;
+using RL = Raylib_cs.Raylib;
 
 namespace PixelZoo.Platform.Raylib;
 

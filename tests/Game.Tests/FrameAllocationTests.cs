@@ -45,42 +45,42 @@ public class FrameAllocationTests
         switch (what)
         {
             case "drag painting":
-            {
-                var first = gm.currentList[0];
-                f.Host.Press(f.CellOnScreen(first % Side, first / Side).X, f.CellOnScreen(first % Side, first / Side).Y);
-                f.Host.StepSeconds(GameManager.HoldSeconds + 0.05f);
-                Assert.Equal(Gesture.consectiveColoring, gm.cameraHandler!.mouseGesture);
-                // Each frame the pointer lands on the next unpainted cell of the selected colour (found without a
-                // scene search, which would be the test's own garbage).
-                var camera = f.Camera;
-                step = () =>
                 {
-                    int i = gm.currentList[0];
-                    var holder = gm.spriteController.Position;
-                    var s = camera.WorldToScreen(new Vector3(holder.X + i % Side - gm.offset.X + 0.5f, holder.Y + i / Side - gm.offset.Y + 0.5f, 0));
-                    input.Pointer = new Vector2(s.X, s.Y);
-                };
-                break;
-            }
+                    var first = gm.currentList[0];
+                    f.Host.Press(f.CellOnScreen(first % Side, first / Side).X, f.CellOnScreen(first % Side, first / Side).Y);
+                    f.Host.StepSeconds(GameManager.HoldSeconds + 0.05f);
+                    Assert.Equal(Gesture.consectiveColoring, gm.cameraHandler!.mouseGesture);
+                    // Each frame the pointer lands on the next unpainted cell of the selected colour (found without a
+                    // scene search, which would be the test's own garbage).
+                    var camera = f.Camera;
+                    step = () =>
+                    {
+                        int i = gm.currentList[0];
+                        var holder = gm.spriteController.Position;
+                        var s = camera.WorldToScreen(new Vector3(holder.X + i % Side - gm.offset.X + 0.5f, holder.Y + i / Side - gm.offset.Y + 0.5f, 0));
+                        input.Pointer = new Vector2(s.X, s.Y);
+                    };
+                    break;
+                }
             case "panning zoomed in":
-            {
-                for (int i = 0; i < 6; i++) { input.Pointer = Middle(f); f.Host.Scroll(1); }
-                var p = Middle(f);
-                f.Host.Press(p.X, p.Y, PointerButton.Right).Move(p.X + 40, p.Y, frames: 2);
-                Assert.True(gm.cameraHandler!.isPanning);
-                int n = 0;
-                step = () => input.Pointer += new Vector2(n++ / 8 % 2 == 0 ? 6 : -6, 0);
-                break;
-            }
+                {
+                    for (int i = 0; i < 6; i++) { input.Pointer = Middle(f); f.Host.Scroll(1); }
+                    var p = Middle(f);
+                    f.Host.Press(p.X, p.Y, PointerButton.Right).Move(p.X + 40, p.Y, frames: 2);
+                    Assert.True(gm.cameraHandler!.isPanning);
+                    int n = 0;
+                    step = () => input.Pointer += new Vector2(n++ / 8 % 2 == 0 ? 6 : -6, 0);
+                    break;
+                }
             case "the mouse moving over a tool, its tooltip up":
-            {
-                var hint = f.Host.ScreenCentre(f.Find("hint")!);
-                input.Pointer = hint;
-                f.Host.StepSeconds(Tooltips.DelaySeconds + 0.1f);
-                int n = 0;
-                step = () => input.Pointer = hint + new Vector2(n++ % 2 == 0 ? 3 : -3, 0);
-                break;
-            }
+                {
+                    var hint = f.Host.ScreenCentre(f.Find("hint")!);
+                    input.Pointer = hint;
+                    f.Host.StepSeconds(Tooltips.DelaySeconds + 0.1f);
+                    int n = 0;
+                    step = () => input.Pointer = hint + new Vector2(n++ % 2 == 0 ? 3 : -3, 0);
+                    break;
+                }
         }
         for (int i = 0; i < WarmupFrames; i++) { step(); f.Host.Step(); }
         int cellsBefore = gm.currentList.Count;

@@ -1,5 +1,5 @@
-using PixelZoo.Platform;
 using PixelZoo.Harness;
+using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Tests;
 

@@ -9,8 +9,12 @@ internal static class Boards
 {
     public static readonly Dictionary<char, uint> Legend = new()
     {
-        ['a'] = 0xCC2222FF, ['b'] = 0x22AA44FF, ['c'] = 0x2244CCFF,
-        ['d'] = 0xE0C020FF, ['e'] = 0x8040A0FF, ['f'] = 0x20A0A0FF,
+        ['a'] = 0xCC2222FF,
+        ['b'] = 0x22AA44FF,
+        ['c'] = 0x2244CCFF,
+        ['d'] = 0xE0C020FF,
+        ['e'] = 0x8040A0FF,
+        ['f'] = 0x20A0A0FF,
     };
 
     /// <summary>Colour 0 (a) has six cells, colour 1 (b) three, colour 2 (c) two; one background texel.</summary>

@@ -51,7 +51,8 @@ public class ScanTests
 {
     private static readonly Dictionary<char, uint> Legend = new()
     {
-        ['r'] = 0xCC2222FF, ['R'] = 0xD02020FF, // both key to (0.8, 0.1, 0.1)
+        ['r'] = 0xCC2222FF,
+        ['R'] = 0xD02020FF, // both key to (0.8, 0.1, 0.1)
         ['g'] = 0x22AA44FF,
         ['b'] = 0x2244CCFF,
         ['h'] = 0x22AA4480, // the green at alpha 128/255: a cell of its own colour

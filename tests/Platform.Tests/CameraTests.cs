@@ -14,7 +14,8 @@ public class CameraTests : IDisposable
         {
             var cam = new GameObject(e, "Main Camera") { LocalPosition = new Vector3(2, 3, -10) };
             cam.AddComponent<Camera>().OrthographicSize = 5;
-        }));
+        }
+        ));
         camera = h.Host.Get<Camera>();
     }
 

@@ -67,7 +67,8 @@ public class DrawingTests : IDisposable
             holder = Picture(e, "owner", owned, order: 0);
             holder.Own(owned);
             Picture(e, "loose", loose, order: 1);
-        }));
+        }
+        ));
         h.Step();
         Assert.Contains(h.Host.Renderer.Commands, c => c.Texture == owned);
         holder!.Destroy();
@@ -89,7 +90,8 @@ public class DrawingTests : IDisposable
             NewCamera(e);
             Picture(e, "front", front, order: 5);
             Picture(e, "back", back, order: -2);
-        }));
+        }
+        ));
         h.Step();
         var r = h.Host.Renderer;
 
@@ -123,7 +125,8 @@ public class DrawingTests : IDisposable
             NewCamera(e);
             faded = Picture(e, "pattern", pattern, order: 0).GetComponent<SpriteRenderer>();
             Picture(e, "paint", paint, order: 1);
-        }));
+        }
+        ));
         h.Step();
         var r = h.Host.Renderer;
 
@@ -166,7 +169,8 @@ public class DrawingTests : IDisposable
             NewCamera(e);
             Picture(e, "paint", tex, order: 0);
             Picture(e, "idle", idle, order: 1, x: 2);
-        }));
+        }
+        ));
         var r = h.Host.Renderer;
         // A texture new to the renderer goes whole, once.
         Assert.Equal([new TextureUpload(tex, new RectInt(0, 0, 16, 16)), new TextureUpload(idle, new RectInt(0, 0, 4, 4))], r.Uploads);
@@ -200,7 +204,8 @@ public class DrawingTests : IDisposable
         {
             NewCamera(e);
             picture = Picture(e, "p", tex, order: 0);
-        }));
+        }
+        ));
         picture!.SetActive(false);
         h.Step();
         tex.SetPixel(5, 6, Color.White);
@@ -227,7 +232,8 @@ public class DrawingTests : IDisposable
             var holder = new GameObject(e, "holder", canvas.GameObject) { LocalPosition = new Vector3(540, 960, 0) };
             text = Label(e, holder, value, align, size);
             setUp?.Invoke(text);
-        }));
+        }
+        ));
         h.Step();
         var cmd = Assert.Single(h.Host.Renderer.TextsOf(text!));
         Assert.NotNull(cmd.Glyphs);
@@ -429,7 +435,8 @@ public class DrawingTests : IDisposable
             view.AddComponent<ScrollView>();
             for (int i = 0; i < 5; i++) Box(e, "row" + i, view, new Vector2(0, i * 100), new Vector2(700, 90)).GetComponent<Image>()!.FillMethod = FillMethod.Horizontal;
             new GameObject(e, "overlay").AddComponent<Canvas>().SortingOrder = 10;
-        }));
+        }
+        ));
         var engine = h.Engine;
         var renderer = h.Host.Renderer;
         h.Host.Press(540, 300);
@@ -470,7 +477,8 @@ public class DrawingTests : IDisposable
             Box(e, "other", canvas.GameObject, new Vector2(540, 300), new Vector2(300, 120), other).GetComponent<Image>()!.Color = colour;
             button = b.AddComponent<Button>();
             button.TargetGraphic = b.GetComponent<Image>();
-        }));
+        }
+        ));
         h.Step();
         var r = h.Host.Renderer;
         Color Drawn(Texture2D t) => r.QuadsOf(t).Single().Color;
@@ -509,7 +517,8 @@ public class DrawingTests : IDisposable
             scroll.Content = content;
             var b = Box(e, "button", content, new Vector2(0, 900), new Vector2(300, 120), face);
             b.AddComponent<Button>().TargetGraphic = b.GetComponent<Image>();
-        }));
+        }
+        ));
         h.Step(2);
         var button = h.Host.Get<Button>();
         var at = h.Host.ScreenCentre(button.GameObject);
@@ -541,7 +550,8 @@ public class DrawingTests : IDisposable
             picture = Picture(e, "picture", tex, order: 0);
             var canvas = ScreenCanvas(e);
             label = Label(e, canvas.GameObject, "12", TextAlign.MiddleCenter, new Vector2(200, 100));
-        }));
+        }
+        ));
         h.Step(3);
         var list = h.Engine.DrawList;
         // A still scene: the first frames send textures and lay out text, then nothing changes.

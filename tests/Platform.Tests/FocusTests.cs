@@ -60,7 +60,8 @@ public class FocusTests : IDisposable
             t.AddComponent<Image>();
             t.AddComponent<Toggle>();
             new GameObject(e, "claim").AddComponent<ClaimProbe>();
-        }));
+        }
+        ));
         h.Step(2);
         return h;
     }

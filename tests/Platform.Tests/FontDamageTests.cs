@@ -52,7 +52,8 @@ public sealed class FontDamageTests
                 text.Value = "Play 7";
                 text.FontSize = 60;
             }
-        }));
+        }
+        ));
         h.Step(3);
         var told = h.Engine.Notices.Told.Where(n => n.Contains("Flat.ttf")).ToArray();
         Assert.Single(told);

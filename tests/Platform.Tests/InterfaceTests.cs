@@ -242,29 +242,29 @@ public class InterfaceTests : IDisposable
             switch (layout)
             {
                 case "later sibling":
-                {
-                    var c = NewCanvas(e);
-                    Element(e, "Bottom", c, 540, 960, 300, 300).AddComponent<Button>().AddListener(() => clicks.Add("Bottom"));
-                    Element(e, "Top", c, 600, 960, 300, 300).AddComponent<Button>().AddListener(() => clicks.Add("Top"));
-                    break;
-                }
+                    {
+                        var c = NewCanvas(e);
+                        Element(e, "Bottom", c, 540, 960, 300, 300).AddComponent<Button>().AddListener(() => clicks.Add("Bottom"));
+                        Element(e, "Top", c, 600, 960, 300, 300).AddComponent<Button>().AddListener(() => clicks.Add("Top"));
+                        break;
+                    }
                 case "higher sorting canvas":
-                {
-                    // Made first, so later in scene order only by its sorting.
-                    var upper = NewCanvas(e, "Upper", order: 5);
-                    var lower = NewCanvas(e, "Lower", order: 0);
-                    Element(e, "Top", upper, 600, 960, 300, 300).AddComponent<Button>().AddListener(() => clicks.Add("Top"));
-                    Element(e, "Bottom", lower, 540, 960, 300, 300).AddComponent<Button>().AddListener(() => clicks.Add("Bottom"));
-                    break;
-                }
+                    {
+                        // Made first, so later in scene order only by its sorting.
+                        var upper = NewCanvas(e, "Upper", order: 5);
+                        var lower = NewCanvas(e, "Lower", order: 0);
+                        Element(e, "Top", upper, 600, 960, 300, 300).AddComponent<Button>().AddListener(() => clicks.Add("Top"));
+                        Element(e, "Bottom", lower, 540, 960, 300, 300).AddComponent<Button>().AddListener(() => clicks.Add("Bottom"));
+                        break;
+                    }
                 default:
-                {
-                    var c = NewCanvas(e);
-                    Element(e, "Bottom", c, 540, 960, 300, 300).AddComponent<Button>().AddListener(() => clicks.Add("Bottom"));
-                    var cover = Element(e, "Cover", c, 540, 960, 1080, 1920);
-                    cover.GetComponent<Image>()!.RaycastTarget = layout == "plain image on top";
-                    break;
-                }
+                    {
+                        var c = NewCanvas(e);
+                        Element(e, "Bottom", c, 540, 960, 300, 300).AddComponent<Button>().AddListener(() => clicks.Add("Bottom"));
+                        var cover = Element(e, "Cover", c, 540, 960, 1080, 1920);
+                        cover.GetComponent<Image>()!.RaycastTarget = layout == "plain image on top";
+                        break;
+                    }
             }
         });
         h!.Host.Tap(560, 960);

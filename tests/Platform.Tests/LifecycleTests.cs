@@ -53,7 +53,8 @@ public class FrameOrderTests : IDisposable
             button.AddComponent<Image>();
             button.AddComponent<Button>();
             new GameObject(e, "Probe").AddComponent<FrameProbe>();
-        }));
+        }
+        ));
     }
 
     public void Dispose() => h.Dispose();
@@ -245,7 +246,8 @@ public class SceneTests : IDisposable
                 var music = new GameObject(e, "Music");
                 Rec(new GameObject(e, "Track", music), "music");
                 e.Scenes.KeepAlive(music);
-            }),
+            }
+        ),
             ("B", e => Rec(new GameObject(e, "InB"), "inB")));
     }
 

@@ -63,7 +63,8 @@ public class RecyclingListViewTests : IDisposable
             list.Spacing = spacing;
             list.Padding = padding;
             list.DataSource = rows;
-        }));
+        }
+        ));
         h.Step(2);
         return h.Host.Get<RecyclingListView>();
     }

@@ -32,7 +32,8 @@ public class TweenTests : IDisposable
         {
             var p = new GameObject(e, "Panel");
             p.AddComponent<TweenReceiver>();
-        }));
+        }
+        ));
         panel = h.Host.Find("Panel")!;
         receiver = panel.GetComponent<TweenReceiver>()!;
     }

@@ -48,7 +48,8 @@ public sealed class VideoPlayerTests : IDisposable
             var player = screen.AddComponent<VideoPlayer>();
             player.ClipPath = "Clips/demo";
             player.PlayOnStart = playOnStart;
-        })), assetsDirectory: assets.Path);
+        }
+        )), assetsDirectory: assets.Path);
         host.FrameTime = 0.05f;
         host.LoadScene("Video");
         host.Step();   // start step: plays from frame 0

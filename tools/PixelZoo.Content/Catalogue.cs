@@ -55,7 +55,10 @@ public static class Catalogue
         }
         return PatternConverter.Convert(image, new ConvertOptions
         {
-            Width = width, Height = height, Colors = e.Colors, MinDeltaE2000 = ConverterDeltaE(e.Category),
+            Width = width,
+            Height = height,
+            Colors = e.Colors,
+            MinDeltaE2000 = ConverterDeltaE(e.Category),
         });
     }
 

@@ -24,41 +24,41 @@ try
             return Catalogue.Build(Catalogue.FindRoot(Environment.CurrentDirectory),
                 opts.GetValueOrDefault("npm-dir") is { } d ? Path.GetFullPath(d) : null, opts.GetValueOrDefault("only"));
         case "sheet":
-        {
-            var root = Catalogue.FindRoot(Environment.CurrentDirectory);
-            Catalogue.WriteSheet(root, Manifest.Load(Path.Combine(Catalogue.ToolDir(root), "manifest.tsv")));
-            return 0;
-        }
+            {
+                var root = Catalogue.FindRoot(Environment.CurrentDirectory);
+                Catalogue.WriteSheet(root, Manifest.Load(Path.Combine(Catalogue.ToolDir(root), "manifest.tsv")));
+                return 0;
+            }
         case "convert":
-        {
-            if (positional.Count != 2 || !opts.ContainsKey("width") || !opts.ContainsKey("colors"))
             {
-                Console.Error.WriteLine(Usage);
-                return 2;
+                if (positional.Count != 2 || !opts.ContainsKey("width") || !opts.ContainsKey("colors"))
+                {
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+                }
+                var input = File.ReadAllBytes(positional[0]);
+                LinearImage image;
+                if (positional[0].EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+                    image = SvgArt.Render(System.Text.Encoding.UTF8.GetString(input));
+                else
+                {
+                    var (rgba, w, h) = PngFiles.Decode(input);
+                    image = LinearImage.FromStraightRgba(rgba, w, h);
+                }
+                var options = new ConvertOptions
+                {
+                    Width = Int(opts["width"]),
+                    Height = opts.TryGetValue("height", out var hs) ? Int(hs) : 0,
+                    Colors = Int(opts["colors"]),
+                };
+                if (opts.TryGetValue("seed", out var seed)) options = options with { Seed = ulong.Parse(seed, CultureInfo.InvariantCulture) };
+                var pattern = PatternConverter.Convert(image, options);
+                File.WriteAllBytes(positional[1], pattern.EncodePng());
+                Console.WriteLine($"{positional[1]}: {pattern.Width}x{pattern.Height} cells, {pattern.Palette.Count} colours");
+                foreach (var p in PictureRules.Check(pattern.ToRgba(), pattern.Width, pattern.Height).Take(5))
+                    Console.WriteLine($"  note: {p}");
+                return 0;
             }
-            var input = File.ReadAllBytes(positional[0]);
-            LinearImage image;
-            if (positional[0].EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
-                image = SvgArt.Render(System.Text.Encoding.UTF8.GetString(input));
-            else
-            {
-                var (rgba, w, h) = PngFiles.Decode(input);
-                image = LinearImage.FromStraightRgba(rgba, w, h);
-            }
-            var options = new ConvertOptions
-            {
-                Width = Int(opts["width"]),
-                Height = opts.TryGetValue("height", out var hs) ? Int(hs) : 0,
-                Colors = Int(opts["colors"]),
-            };
-            if (opts.TryGetValue("seed", out var seed)) options = options with { Seed = ulong.Parse(seed, CultureInfo.InvariantCulture) };
-            var pattern = PatternConverter.Convert(image, options);
-            File.WriteAllBytes(positional[1], pattern.EncodePng());
-            Console.WriteLine($"{positional[1]}: {pattern.Width}x{pattern.Height} cells, {pattern.Palette.Count} colours");
-            foreach (var p in PictureRules.Check(pattern.ToRgba(), pattern.Width, pattern.Height).Take(5))
-                Console.WriteLine($"  note: {p}");
-            return 0;
-        }
         default:
             Console.Error.WriteLine(Usage);
             return 2;

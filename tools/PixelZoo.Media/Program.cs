@@ -1,7 +1,7 @@
 using PixelZoo.Media;
 using PixelZoo.Media.Audio;
-using PixelZoo.Media.Fonts;
 using PixelZoo.Media.Branding;
+using PixelZoo.Media.Fonts;
 using PixelZoo.Media.Tutorial;
 
 const string usage = """

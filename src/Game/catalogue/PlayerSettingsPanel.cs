@@ -32,7 +32,7 @@ public sealed class PlayerSettingsPanel : Component
     /// <summary>Grows the card for the new rows, places every row again top to bottom and adds the new controls.</summary>
     public static PlayerSettingsPanel Build(Engine e, GameObject card)
     {
-        const float height = 1560f;
+        const float height = 1640f;
         card.Size = new Vector2(card.Size.X, height);
         var music = VolumeRow(e, card, "musicVolume");
         var sound = VolumeRow(e, card, "soundVolume");
@@ -47,8 +47,9 @@ public sealed class PlayerSettingsPanel : Component
         // Centres from the card's middle, top to bottom.
         (string Name, float Y)[] rows =
         [
-            ("heading", height / 2 - 80), ("music", 540), ("musicVolumeRow", 430), ("sound", 300), ("soundVolumeRow", 190),
-            ("symbols", 60), ("strongHighlight", -80), ("fullscreen", -220), ("startNumbers", -360), ("close", -560),
+            ("heading", height / 2 - 80), ("music", 620), ("musicVolumeRow", 510), ("sound", 380), ("soundVolumeRow", 270),
+            ("symbols", 140), ("symbolsNote", 72), ("strongHighlight", -20), ("strongHighlightNote", -88),
+            ("fullscreen", -180), ("startNumbers", -320), ("close", -530),
         ];
         foreach (var (name, y) in rows)
         {

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -65,9 +65,22 @@ public sealed class Script
 
     private static readonly Dictionary<string, Verb> Verbs = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["wait"] = Verb.Wait, ["frames"] = Verb.Frames, ["press"] = Verb.Press, ["move"] = Verb.Move, ["hover"] = Verb.Hover,
-        ["release"] = Verb.Release, ["tap"] = Verb.Tap, ["tapworld"] = Verb.TapWorld, ["click"] = Verb.Click,
-        ["wheel"] = Verb.Wheel, ["key"] = Verb.Key, ["drop"] = Verb.Drop, ["screenshot"] = Verb.Screenshot, ["dump"] = Verb.Dump, ["window"] = Verb.Window, ["quit"] = Verb.Quit,
+        ["wait"] = Verb.Wait,
+        ["frames"] = Verb.Frames,
+        ["press"] = Verb.Press,
+        ["move"] = Verb.Move,
+        ["hover"] = Verb.Hover,
+        ["release"] = Verb.Release,
+        ["tap"] = Verb.Tap,
+        ["tapworld"] = Verb.TapWorld,
+        ["click"] = Verb.Click,
+        ["wheel"] = Verb.Wheel,
+        ["key"] = Verb.Key,
+        ["drop"] = Verb.Drop,
+        ["screenshot"] = Verb.Screenshot,
+        ["dump"] = Verb.Dump,
+        ["window"] = Verb.Window,
+        ["quit"] = Verb.Quit,
     };
 
     private Step Parse(string[] parts, int line)

@@ -20,7 +20,9 @@ public sealed class Timers
     internal void Schedule(Component target, string operation, float delay, float rate) =>
         entries.Add(new Entry
         {
-            Target = target, Operation = operation, Rate = rate,
+            Target = target,
+            Operation = operation,
+            Rate = rate,
             Due = target.Engine.Time.TimeAsDouble + Math.Max(0, delay),
         });
 

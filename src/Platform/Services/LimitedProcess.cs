@@ -94,7 +94,8 @@ public static class LimitedProcess
                 }
                 catch (IOException) { }
                 catch (ObjectDisposedException) { }
-            }) { IsBackground = true, Name = "child output" };
+            })
+            { IsBackground = true, Name = "child output" };
             reader.Start();
             // What the child says on its error stream is not needed, but it must be drained so it never blocks.
             process.ErrorDataReceived += (_, _) => { };
@@ -108,7 +109,8 @@ public static class LimitedProcess
                 }
                 catch (IOException) { } // the child ended (or was killed) before it took all its input
                 catch (ObjectDisposedException) { }
-            }) { IsBackground = true, Name = "child input" };
+            })
+            { IsBackground = true, Name = "child input" };
             writer.Start();
 
             long began = Now();

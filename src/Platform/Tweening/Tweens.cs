@@ -68,16 +68,31 @@ public sealed class Tweens
         string? onComplete = null, GameObject? onCompleteTarget = null, object? onCompleteArgument = null, float delay = 0f) =>
         Start(new TweenRequest
         {
-            Kind = TweenKind.Move, Target = target, To = position, Local = local, Duration = duration, Ease = ease,
-            OnComplete = onComplete, OnCompleteTarget = onCompleteTarget, OnCompleteArgument = onCompleteArgument, Delay = delay,
+            Kind = TweenKind.Move,
+            Target = target,
+            To = position,
+            Local = local,
+            Duration = duration,
+            Ease = ease,
+            OnComplete = onComplete,
+            OnCompleteTarget = onCompleteTarget,
+            OnCompleteArgument = onCompleteArgument,
+            Delay = delay,
         });
 
     public Tween? ScaleTo(GameObject target, Vector3 scale, float duration, Ease ease = Ease.Linear,
         string? onComplete = null, GameObject? onCompleteTarget = null, object? onCompleteArgument = null, float delay = 0f) =>
         Start(new TweenRequest
         {
-            Kind = TweenKind.Scale, Target = target, To = scale, Duration = duration, Ease = ease,
-            OnComplete = onComplete, OnCompleteTarget = onCompleteTarget, OnCompleteArgument = onCompleteArgument, Delay = delay,
+            Kind = TweenKind.Scale,
+            Target = target,
+            To = scale,
+            Duration = duration,
+            Ease = ease,
+            OnComplete = onComplete,
+            OnCompleteTarget = onCompleteTarget,
+            OnCompleteArgument = onCompleteArgument,
+            Delay = delay,
         });
 
     /// <summary>Adds <paramref name="degrees"/> to the object's local angles over the duration.</summary>
@@ -85,8 +100,17 @@ public sealed class Tweens
         string? onComplete = null, GameObject? onCompleteTarget = null, object? onCompleteArgument = null, int legs = 0) =>
         Start(new TweenRequest
         {
-            Kind = TweenKind.Rotate, Target = target, To = degrees, By = true, Duration = duration, Ease = ease, Loop = loop,
-            OnComplete = onComplete, OnCompleteTarget = onCompleteTarget, OnCompleteArgument = onCompleteArgument, Legs = legs,
+            Kind = TweenKind.Rotate,
+            Target = target,
+            To = degrees,
+            By = true,
+            Duration = duration,
+            Ease = ease,
+            Loop = loop,
+            OnComplete = onComplete,
+            OnCompleteTarget = onCompleteTarget,
+            OnCompleteArgument = onCompleteArgument,
+            Legs = legs,
         });
 
     /// <summary>Tweens a number, calling <paramref name="onUpdate"/> on <paramref name="owner"/> with the value on every step.</summary>
@@ -94,8 +118,16 @@ public sealed class Tweens
         string? onComplete = null, GameObject? onUpdateTarget = null, GameObject? onCompleteTarget = null, object? onCompleteArgument = null) =>
         Start(new TweenRequest
         {
-            Kind = TweenKind.Value, Target = owner, From = from, ToValue = to, Duration = duration, Ease = ease,
-            OnUpdate = onUpdate, OnUpdateTarget = onUpdateTarget, OnComplete = onComplete, OnCompleteTarget = onCompleteTarget,
+            Kind = TweenKind.Value,
+            Target = owner,
+            From = from,
+            ToValue = to,
+            Duration = duration,
+            Ease = ease,
+            OnUpdate = onUpdate,
+            OnUpdateTarget = onUpdateTarget,
+            OnComplete = onComplete,
+            OnCompleteTarget = onCompleteTarget,
             OnCompleteArgument = onCompleteArgument,
         });
 

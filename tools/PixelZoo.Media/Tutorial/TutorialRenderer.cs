@@ -167,7 +167,9 @@ public sealed class TutorialRenderer : IDisposable
             float across = (float)(Math.Max(1.8 * cell, 10) * beat);
             using var ring = new SKPaint
             {
-                IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = across * RingWidth,
+                IsAntialias = true,
+                Style = SKPaintStyle.Stroke,
+                StrokeWidth = across * RingWidth,
                 Color = Accent.WithAlpha((byte)(255 * alpha)),
             };
             canvas.DrawCircle(centre, across / 2 * (1 - RingWidth / 2), ring);
@@ -263,7 +265,9 @@ public sealed class TutorialRenderer : IDisposable
             double u = age / 0.5;
             using var ring = new SKPaint
             {
-                IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f,
+                IsAntialias = true,
+                Style = SKPaintStyle.Stroke,
+                StrokeWidth = 2.5f,
                 Color = Touch.WithAlpha((byte)(200 * (1 - u))),
             };
             canvas.DrawCircle(at, (float)(5 + 17 * Ease.Out(u)), ring);
@@ -284,8 +288,12 @@ public sealed class TutorialRenderer : IDisposable
             double phase = (d - 12) / 34 * 3 % 1;
             using var chevron = new SKPaint
             {
-                IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.2f, StrokeCap = SKStrokeCap.Round,
-                StrokeJoin = SKStrokeJoin.Round, Color = Touch.WithAlpha((byte)(a * (1 - phase))),
+                IsAntialias = true,
+                Style = SKPaintStyle.Stroke,
+                StrokeWidth = 2.2f,
+                StrokeCap = SKStrokeCap.Round,
+                StrokeJoin = SKStrokeJoin.Round,
+                Color = Touch.WithAlpha((byte)(a * (1 - phase))),
             };
             float y = badge.Y - 18 - (float)(8 * phase);
             canvas.DrawLine(badge.X - 5, y + 3, badge.X, y - 2, chevron);
