@@ -799,6 +799,62 @@ public class TutorialTests
         Assert.Null(r.Get<GameManager>().tutorialPanel);
     }
 
+    /// <summary>The panel plays its layout's clip, on a card of the clip's shape, and the frame shown is that clip's.</summary>
+    private static void AssertPlaysClipOf(GameObject panel, bool wide)
+    {
+        var player = panel.GetComponent<VideoTutorial>()!.videoPlayer!;
+        Assert.True(player.IsPlaying);
+        var clip = player.Clip!;
+        Assert.Equal(wide ? TutorialScene.WideClipPath : TutorialScene.ClipPath, clip.Name);
+        var frame = clip.Frames[0].Rect;
+        Assert.Equal(wide, frame.Width > frame.Height);
+        Assert.Same(clip.Frames[player.Frame], player.TargetImage!.Sprite);
+        var card = panel.GetChild(0).FindChild("card")!;
+        Assert.Equal(wide, card.Size.X > card.Size.Y);
+        var screen = card.FindChild("video")!;
+        Assert.Equal(wide, screen.Size.X > screen.Size.Y);
+    }
+
+    [Theory]
+    [InlineData(1536, 864, true)]
+    [InlineData(1080, 1920, false)]
+    public void The_first_board_and_the_help_button_show_the_clip_of_the_layout_they_are_in(int width, int height, bool wide)
+    {
+        using var r = new GameRun(tutorialSeen: false);
+        r.Host.Resize(width, height).Step(2);
+        GlobalValues.currentCategory = 0;
+        GlobalValues.currentModel = 0;
+        r.Engine.Scenes.Load(MainScene.Name);
+        r.Until(MainScene.Name);
+        var boardPanel = r.Get<GameManager>().tutorialPanel!;
+        Assert.True(boardPanel.ActiveSelf);
+        AssertPlaysClipOf(boardPanel, wide);
+        r.Host.StepSeconds(0.5f);
+
+        // The window turned to the other layout while the clip plays: the other clip goes on from where it was.
+        var player = boardPanel.GetComponent<VideoTutorial>()!.videoPlayer!;
+        double time = player.PlaybackTime;
+        r.Host.Resize(height, width).Step(2);
+        AssertPlaysClipOf(boardPanel, !wide);
+        Assert.InRange(player.PlaybackTime, time, time + 0.2);
+        r.Host.Resize(width, height).Step(2);
+        AssertPlaysClipOf(boardPanel, wide);
+        r.Click("closeTutorial").Host.StepSeconds(0.3f);
+
+        // The title's help button, in each layout.
+        r.Engine.Scenes.Load(HomeScene.Name);
+        r.Until(HomeScene.Name);
+        var titlePanel = r.Get<Home>().tutorialPanel!;
+        r.Click("howToPlay").Host.Step(2);
+        AssertPlaysClipOf(titlePanel, wide);
+        r.Host.PressKey(Key.Escape);
+        r.Host.StepSeconds(0.3f);
+        Assert.False(titlePanel.ActiveSelf);
+        r.Host.Resize(height, width).Step(2);
+        r.Click("howToPlay").Host.Step(2);
+        AssertPlaysClipOf(titlePanel, !wide);
+    }
+
     [Fact]
     public void A_run_started_on_the_board_still_has_the_music_object_and_the_stored_settings()
     {

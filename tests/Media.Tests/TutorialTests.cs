@@ -10,15 +10,21 @@ public class TutorialTests
 {
     private sealed record Descriptor(int FrameWidth, int FrameHeight, int Columns, int FrameCount, int Fps, bool Loop);
 
-    private static Descriptor LoadDescriptor() =>
-        JsonSerializer.Deserialize<Descriptor>(File.ReadAllText(Assets.Path("Tutorial", "tutorial.json")),
+    /// <summary>Each layout's clip: the tall board's and the wide board's.</summary>
+    public static TheoryData<string> Layouts => new(TutorialLayout.All.Select(l => l.Name));
+
+    private static TutorialLayout Layout(string name) => TutorialLayout.All.Single(l => l.Name == name);
+
+    private static Descriptor LoadDescriptor(string layout) =>
+        JsonSerializer.Deserialize<Descriptor>(File.ReadAllText(Assets.Path("Tutorial", layout + ".json")),
             new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;
 
-    [Fact]
-    public void Descriptor_matches_the_sheet()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Descriptor_matches_the_sheet(string layout)
     {
-        var d = LoadDescriptor();
-        var png = File.ReadAllBytes(Assets.Path("Tutorial", "tutorial.png"));
+        var d = LoadDescriptor(layout);
+        var png = File.ReadAllBytes(Assets.Path("Tutorial", layout + ".png"));
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
         int width = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
         int height = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
@@ -30,20 +36,25 @@ public class TutorialTests
         Assert.InRange(d.FrameCount, (rows - 1) * d.Columns + 1, rows * d.Columns);
         Assert.InRange(d.FrameCount / (double)d.Fps, 10.0, 15.0);
         Assert.True(d.Loop);
-        Assert.True(d.FrameHeight > d.FrameWidth, "the clip is portrait like the game");
+        // Each clip has the shape of the board it shows.
+        if (Layout(layout) == TutorialLayout.Wide) Assert.True(d.FrameWidth > d.FrameHeight, "the wide clip is landscape like the wide board");
+        else Assert.True(d.FrameHeight > d.FrameWidth, "the tall clip is portrait like the tall board");
+        Assert.InRange(Math.Max(width, height), 1, 4096);
     }
 
-    [Fact]
-    public void Committed_descriptor_is_what_the_tool_writes()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Committed_descriptor_is_what_the_tool_writes(string layout)
     {
-        Assert.Equal(new TutorialClip(Assets.Root).Descriptor, File.ReadAllText(Assets.Path("Tutorial", "tutorial.json")));
+        Assert.Equal(new TutorialClip(Assets.Root, Layout(layout)).Descriptor, File.ReadAllText(Assets.Path("Tutorial", layout + ".json")));
     }
 
-    [Fact]
-    public void Last_frame_melts_back_into_the_first()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Last_frame_melts_back_into_the_first(string layout)
     {
-        var d = LoadDescriptor();
-        using var sheet = SKBitmap.Decode(Assets.Path("Tutorial", "tutorial.png"));
+        var d = LoadDescriptor(layout);
+        using var sheet = SKBitmap.Decode(Assets.Path("Tutorial", layout + ".png"));
         double Diff(int a, int b)
         {
             long sum = 0;
@@ -70,17 +81,19 @@ public class TutorialTests
             Assert.Equal(TutorialPicture.ColorAt(r, c), S.SelectedColorAt(at));
     }
 
-    [Fact]
-    public void Hand_is_on_each_cell_it_paints_by_tap_or_drag()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Hand_is_on_each_cell_it_paints_by_tap_or_drag(string layout)
     {
+        var s = new S(Layout(layout));
         var byHand = S.FillTimes.Where(f => f.Value < S.BucketPress).ToList();
         Assert.Contains(byHand, f => f.Key == S.TapCell);
         Assert.Equal(S.DragTo - S.DragFrom + 1, byHand.Count(f => f.Key.Row == S.DragRow));
         foreach (var ((r, c), at) in byHand)
         {
             Assert.True(S.PressedAt(at), $"cell ({r},{c}) fills while the finger is up");
-            var cell = S.ViewAt(at).CellCenter(r, c);
-            Assert.True(SKPoint.Distance(cell, S.PointerAt(at)) < S.ViewAt(at).CellPx / 2, $"cell ({r},{c}) fills away from the finger");
+            var cell = s.ViewAt(at).CellCenter(r, c);
+            Assert.True(SKPoint.Distance(cell, s.PointerAt(at)) < s.ViewAt(at).CellPx / 2, $"cell ({r},{c}) fills away from the finger");
         }
     }
 
@@ -95,9 +108,11 @@ public class TutorialTests
         Assert.Equal(0, S.SelectedColorAt(0));
     }
 
-    [Fact]
-    public void Hint_points_at_the_first_unpainted_cell_of_the_selected_colour_and_the_fill_completes_that_colour()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Hint_points_at_the_first_unpainted_cell_of_the_selected_colour_and_the_fill_completes_that_colour(string layout)
     {
+        var s = new S(Layout(layout));
         var (hr, hc) = S.HintCell;
         int colour = S.SelectedColorAt(S.HintPress);
         Assert.Equal(colour, TutorialPicture.ColorAt(hr, hc));
@@ -110,8 +125,8 @@ public class TutorialTests
         Assert.False(S.ColorComplete(S.FirstColor, S.Duration));
 
         // After the glide the hinted cell is in sight.
-        var centre = S.ViewAt(S.GlideEnd).CellCenter(hr, hc);
-        Assert.True(S.Board.Contains(centre));
+        var centre = s.ViewAt(S.GlideEnd).CellCenter(hr, hc);
+        Assert.True(s.Board.Contains(centre));
     }
 
     [Fact]
@@ -142,12 +157,14 @@ public class TutorialTests
             TutorialPicture.Cells().Count(c => S.IsPainted(c.Row, c.Col, S.Duration)));
     }
 
-    [Fact]
-    public void A_frame_shows_painted_cells_in_their_own_colour_unpainted_muted_and_the_selected_colour_tinted()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void A_frame_shows_painted_cells_in_their_own_colour_unpainted_muted_and_the_selected_colour_tinted(string layout)
     {
+        var s = new S(Layout(layout));
         double t = S.OutEnd + 0.1;
-        using var frame = Render(t);
-        var view = S.ViewAt(t);
+        using var frame = Render(s, t);
+        var view = s.ViewAt(t);
         // A corner of the cell, clear of its number and of the grid.
         SKColor At(int row, int col)
         {
@@ -168,14 +185,16 @@ public class TutorialTests
         Assert.True(tinted.Blue > tinted.Red + 20, $"the selected colour's cells should be grey-blue, got {tinted}");
     }
 
-    [Fact]
-    public void Progress_bar_fills_with_the_painted_share()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Progress_bar_fills_with_the_painted_share(string layout)
     {
-        var track = S.ProgressTrack;
+        var s = new S(Layout(layout));
+        var track = s.ProgressTrack;
         int y = (int)track.MidY;
         int Filled(double t)
         {
-            using var frame = Render(t);
+            using var frame = Render(s, t);
             int n = 0;
             for (int x = (int)track.Left + 2; x < (int)track.Right - 2; x++)
             {
@@ -192,15 +211,19 @@ public class TutorialTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(40)]
-    [InlineData(100)]
-    [InlineData(155)]
-    public void Committed_sheet_holds_what_the_tool_draws_now(int index)
+    [InlineData("tutorial", 0)]
+    [InlineData("tutorial", 40)]
+    [InlineData("tutorial", 100)]
+    [InlineData("tutorial", 155)]
+    [InlineData("tutorial-wide", 0)]
+    [InlineData("tutorial-wide", 30)]
+    [InlineData("tutorial-wide", 84)]
+    [InlineData("tutorial-wide", 155)]
+    public void Committed_sheet_holds_what_the_tool_draws_now(string layout, int index)
     {
-        var d = LoadDescriptor();
-        using var sheet = SKBitmap.Decode(Assets.Path("Tutorial", "tutorial.png"));
-        using var fresh = SKBitmap.Decode(new TutorialClip(Assets.Root).RenderFramePng(index));
+        var d = LoadDescriptor(layout);
+        using var sheet = SKBitmap.Decode(Assets.Path("Tutorial", layout + ".png"));
+        using var fresh = SKBitmap.Decode(new TutorialClip(Assets.Root, Layout(layout)).RenderFramePng(index));
         int ox = (index % d.Columns) * d.FrameWidth, oy = (index / d.Columns) * d.FrameHeight;
         int worst = 0;
         for (int y = 0; y < d.FrameHeight; y++)
@@ -213,14 +236,16 @@ public class TutorialTests
         Assert.True(worst <= 2, $"frame {index} of the committed clip differs from a fresh render by {worst}: run the tool's tutorial command");
     }
 
-    [Fact]
-    public void Picture_is_never_panned_out_of_sight_and_zooms_in_between()
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Picture_is_never_panned_out_of_sight_and_zooms_in_between(string layout)
     {
+        var s = new S(Layout(layout));
         double maxCell = 0;
-        var area = S.Board;
+        var area = s.Board;
         for (double t = 0; t <= S.Duration; t += 1.0 / TutorialClip.Fps)
         {
-            var v = S.ViewAt(t);
+            var v = s.ViewAt(t);
             var topLeft = v.ToScreen(0, 0);
             var bottomRight = v.ToScreen(TutorialPicture.Size, TutorialPicture.Size);
             // Along each side the picture either covers the board's area or lies whole inside it.
@@ -232,16 +257,42 @@ public class TutorialTests
             Assert.True(coversY || insideY, $"picture half out of sight down at {t:0.00}s");
             maxCell = Math.Max(maxCell, v.CellPx);
         }
-        Assert.True(maxCell >= 1.5 * S.Overview.CellPx, "the clip should show zooming in");
-        Assert.Equal(S.Overview, S.ViewAt(S.Duration));
-        Assert.True(area.Contains(S.Viewport), "the start view shows the whole picture");
+        Assert.True(maxCell >= 1.5 * s.Overview.CellPx, "the clip should show zooming in");
+        Assert.Equal(s.Overview, s.ViewAt(S.Duration));
+        Assert.True(area.Contains(s.Viewport), "the start view shows the whole picture");
     }
 
-    private static SKBitmap Render(double t)
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Pointer_presses_the_buttons_it_means_and_every_part_sits_in_its_place(string layout)
     {
-        var bitmap = new SKBitmap(new SKImageInfo(S.Width, S.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var s = new S(Layout(layout));
+        var frame = new SKRect(0, 0, s.Width, s.Height);
+        // The palette's buttons, whole inside the palette, none over another.
+        var buttons = Enumerable.Range(0, TutorialPicture.ColorCount).Select(s.PaletteButton).ToList();
+        foreach (var b in buttons)
+            Assert.True(s.PaletteArea.Contains(SKRect.Create(b.X - s.PaletteRadius, b.Y - s.PaletteRadius, 2 * s.PaletteRadius, 2 * s.PaletteRadius)), $"colour button at {b} leaves the palette");
+        for (int i = 0; i < buttons.Count; i++)
+            for (int j = i + 1; j < buttons.Count; j++)
+                Assert.True(SKPoint.Distance(buttons[i], buttons[j]) > 2 * s.PaletteRadius, $"colour buttons {i} and {j} overlap");
+        SKRect[] tools = [s.HintButton, s.FillButton, s.ResetButton];
+        foreach (var tool in tools) Assert.True(s.ToolsRow.Contains(tool), $"tool {tool} leaves its row");
+        Assert.False(s.HintButton.IntersectsWith(s.FillButton) || s.FillButton.IntersectsWith(s.ResetButton));
+        foreach (var area in new[] { s.TopBar, s.Board, s.ToolsRow, s.PaletteArea }) Assert.True(frame.Contains(area));
+        Assert.True(s.Board.Contains(s.Rest), "the pointer waits over the picture's area");
+
+        // Each press lands where it means to: the second colour's button, Hint, then Fill.
+        Assert.True(SKPoint.Distance(s.PointerAt(S.SelectAt), s.PaletteButton(S.SecondColor)) < s.PaletteRadius);
+        Assert.True(s.ButtonPressed(s.HintButton, (S.HintPress + S.HintRelease) / 2));
+        Assert.True(s.ButtonPressed(s.FillButton, (S.BucketPress + S.BucketRelease) / 2));
+        Assert.False(s.ButtonPressed(s.ResetButton, (S.BucketPress + S.BucketRelease) / 2));
+    }
+
+    private static SKBitmap Render(S s, double t)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(s.Width, s.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
-        using var renderer = new TutorialRenderer(Assets.Root);
+        using var renderer = new TutorialRenderer(Assets.Root, s.Layout);
         renderer.Draw(canvas, t);
         return bitmap;
     }

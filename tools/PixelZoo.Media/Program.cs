@@ -10,11 +10,11 @@ const string usage = """
     usage: dotnet run --project tools/PixelZoo.Media -- <command> [--root <repo>]
       sounds     write assets/Sounds/*.wav
       music      write assets/Sounds/music1.ogg … music3.ogg (needs oggenc, Debian's vorbis-tools)
-      tutorial   write assets/Tutorial/tutorial.png and tutorial.json
+      tutorial   write assets/Tutorial/tutorial.png + .json (tall layout) and tutorial-wide.png + .json (wide)
       fonts      check glyphs in assets/Fonts and print digit/space advances
       icons      write the game's icon: assets/Icon, packaging/linux/icons, the Windows .ico and the macOS .icns
       all        all of the above
-      frame <n>  write one tutorial frame to tutorial-frame-<n>.png in the current folder (for a quick look)
+      frame <n> [wide]  write one tutorial frame to tutorial-frame-<n>.png (tutorial-wide-frame-<n>.png) in the current folder
     """;
 
 string? rootArg = null;
@@ -47,8 +47,9 @@ switch (command)
         WriteIcons();
         return fontsOk && musicOk ? 0 : 2;
     case "frame" when rest.Count > 1 && int.TryParse(rest[1], out int n):
-        var file = $"tutorial-frame-{n}.png";
-        File.WriteAllBytes(file, new TutorialClip(root).RenderFramePng(n));
+        var layout = rest.Count > 2 && rest[2] == "wide" ? TutorialLayout.Wide : TutorialLayout.Tall;
+        var file = $"{layout.Name}-frame-{n}.png";
+        File.WriteAllBytes(file, new TutorialClip(root, layout).RenderFramePng(n));
         Console.WriteLine($"wrote {Path.GetFullPath(file)}");
         return 0;
     default:
@@ -74,12 +75,15 @@ void WriteTutorial()
 {
     var dir = RepoPaths.Tutorial(root);
     Directory.CreateDirectory(dir);
-    var clip = new TutorialClip(root);
-    var (png, json) = clip.RenderSheet();
-    File.WriteAllBytes(Path.Combine(dir, "tutorial.png"), png);
-    File.WriteAllText(Path.Combine(dir, "tutorial.json"), json);
-    Console.WriteLine($"wrote assets/Tutorial/tutorial.png  {png.Length / 1024.0:0.0} KiB, {clip.FrameCount} frames at {TutorialClip.Fps} fps");
-    Console.WriteLine($"wrote assets/Tutorial/tutorial.json {json}");
+    foreach (var layout in TutorialLayout.All)
+    {
+        var clip = new TutorialClip(root, layout);
+        var (png, json) = clip.RenderSheet();
+        File.WriteAllBytes(Path.Combine(dir, layout.Name + ".png"), png);
+        File.WriteAllText(Path.Combine(dir, layout.Name + ".json"), json);
+        Console.WriteLine($"wrote assets/Tutorial/{layout.Name}.png  {png.Length / 1024.0:0.0} KiB, {clip.FrameCount} frames at {TutorialClip.Fps} fps");
+        Console.WriteLine($"wrote assets/Tutorial/{layout.Name}.json {json}");
+    }
 }
 
 bool CheckFonts()

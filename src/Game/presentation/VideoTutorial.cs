@@ -16,6 +16,8 @@ public sealed class VideoTutorial : Component, IPanelOwner
     public void openingTutorialPanel()
     {
         GameObject.SetActive(true);
+        // The clip and the card of the layout the panel opens in.
+        GameObject.GetComponent<LayoutSwitch>()?.Apply();
         panelOpenAnimation(GameObject);
         videoPlayer?.Play();
     }

@@ -3,10 +3,18 @@ using PixelZoo.Platform;
 
 namespace PixelZoo.Game;
 
-/// <summary>The tutorial panel's template: a shade (its content, child 0) with the clip and a close button on a card.</summary>
+/// <summary>
+/// The tutorial panel's template: a shade (its content, child 0) with the clip and a close button on a card. In the
+/// wide layout the card is landscape and plays the wide board's clip.
+/// </summary>
 public static class TutorialScene
 {
     public const string ClipPath = "Tutorial/tutorial";
+    /// <summary>The clip of the wide board: the picture at the left, the buttons and palette in a column at the right.</summary>
+    public const string WideClipPath = "Tutorial/tutorial-wide";
+
+    /// <summary>The wide card, and the clip's screen on it (the clip's own 5 : 3).</summary>
+    public static readonly Vector2 WideCardSize = new(1120, 1000), WideVideoSize = new(960, 576);
 
     /// <summary>What the mouse and the keys do, under the clip.</summary>
     public const string KeysCaption =
@@ -33,6 +41,10 @@ public static class TutorialScene
         player.TargetImage = image;
         var close = Ui.IconButton(e, "closeTutorial", card, new Vector2(360, 120), new Vector2(0.5f, 0.07f), Vector2.Zero,
             Look.IconCheck, "Got it", Look.Accent, Look.Paper);
+        var relayout = panel.AddComponent<LayoutSwitch>();
+        relayout.Wide = p => PlaceWide(p, card, screen, keys, close.GameObject, player);
+        // The card's own size changed: fit it to the screen again.
+        relayout.Changed = _ => card.GetComponent<ShrinkToFit>()?.Fit();
         var tutorial = panel.AddComponent<VideoTutorial>();
         tutorial.videoPlayer = player;
         close.AddListener(tutorial.closeTutorialPanel);
@@ -40,6 +52,19 @@ public static class TutorialScene
         panel.SetActive(false);
         return panel;
     });
+
+    /// <summary>Heading, clip, the keys' lines and the button from the top of a landscape card down.</summary>
+    private static void PlaceWide(Placer p, GameObject card, GameObject screen, GameObject keys, GameObject close, VideoPlayer player)
+    {
+        p.Resize(card, WideCardSize);
+        var top = new Vector2(0.5f, 1f);
+        if (card.FindChild("heading") is { } heading) p.Place(heading, new Vector2(WideCardSize.X - 80, 110), top, new Vector2(0, -80));
+        p.Place(screen, WideVideoSize, top, new Vector2(0, -150 - WideVideoSize.Y / 2));
+        // The tall card's width, so the keys break at the same place: after the mouse, before the keys.
+        p.Place(keys, new Vector2(880, 84), top, new Vector2(0, -150 - WideVideoSize.Y - 14 - 42));
+        p.Place(close, new Vector2(360, 120), new Vector2(0.5f, 0f), new Vector2(0, 80));
+        p.Set(player, "clip", () => player.ClipPath, v => player.ClipPath = v, WideClipPath);
+    }
 }
 
 /// <summary>The toast: a dark pill near the bottom of the screen with one line of text, hidden until shown.</summary>

@@ -103,8 +103,26 @@ public sealed class VideoPlayer : Component
     private bool loadTried;
     private long startedFrame = -1;
 
-    /// <summary>Resource path of the clip, without extension; loaded on the first play.</summary>
-    public string ClipPath { get; set; } = "";
+    /// <summary>
+    /// Resource path of the clip, without extension; loaded on the first play. A new path drops the loaded clip; a
+    /// clip that was playing goes on in the new one from the same time.
+    /// </summary>
+    public string ClipPath
+    {
+        get => clipPath;
+        set
+        {
+            if (value == clipPath) return;
+            clipPath = value;
+            clip = null;
+            loadTried = false;
+            if (!IsPlaying) return;
+            if (!Prepare()) { IsPlaying = false; return; }
+            PlaybackTime = Math.Min(PlaybackTime, clip!.Length);
+            Show(FrameAt(PlaybackTime));
+        }
+    }
+    private string clipPath = "";
     /// <summary>Where the frames show; the player's own object's image when not set.</summary>
     public Image? TargetImage { get; set; }
     /// <summary>Plays from its start step, as a panel that opens with its video does.</summary>

@@ -2,14 +2,15 @@ using SkiaSharp;
 
 namespace PixelZoo.Media.Tutorial;
 
-/// <summary>Renders the tutorial into a sprite sheet (frame 0 top-left, left to right, top to bottom) and its descriptor.</summary>
-public sealed class TutorialClip(string root)
+/// <summary>Renders one layout's tutorial into a sprite sheet (frame 0 top-left, left to right, top to bottom) and its descriptor.</summary>
+public sealed class TutorialClip(string root, TutorialLayout layout)
 {
     public const int Fps = 12;
-    // 13 × 12 frames keeps the sheet within 4096 texels on both sides, the most a texture may be.
-    public const int Columns = 13;
-    public const int FrameWidth = TutorialScript.Width;
-    public const int FrameHeight = TutorialScript.Height;
+
+    public TutorialLayout Layout => layout;
+    public int Columns => layout.Columns;
+    public int FrameWidth => layout.Width;
+    public int FrameHeight => layout.Height;
 
     public int FrameCount => (int)Math.Round(TutorialScript.Duration * Fps);
     public int Rows => (FrameCount + Columns - 1) / Columns;
@@ -22,7 +23,7 @@ public sealed class TutorialClip(string root)
         var info = new SKImageInfo(Columns * FrameWidth, Rows * FrameHeight, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var sheet = SKSurface.Create(info);
         sheet.Canvas.Clear(SKColors.Transparent);
-        using var renderer = new TutorialRenderer(root);
+        using var renderer = new TutorialRenderer(root, layout);
         using var first = RenderFrameImage(renderer, 0);
         for (int i = 0; i < FrameCount; i++)
         {
@@ -35,7 +36,7 @@ public sealed class TutorialClip(string root)
 
     public byte[] RenderFramePng(int index)
     {
-        using var renderer = new TutorialRenderer(root);
+        using var renderer = new TutorialRenderer(root, layout);
         using var first = RenderFrameImage(renderer, 0);
         using var frame = RenderFrameImage(renderer, index, first);
         return Encode(frame);

@@ -1,6 +1,6 @@
 using PixelZoo.Media.Fonts;
 using SkiaSharp;
-using S = PixelZoo.Media.Tutorial.TutorialScript;
+using T = PixelZoo.Media.Tutorial.TutorialScript;
 
 namespace PixelZoo.Media.Tutorial;
 
@@ -42,8 +42,11 @@ public sealed class TutorialRenderer : IDisposable
     private readonly SKPoint _fingertip;
     private readonly float _digitPerSize;
 
-    public TutorialRenderer(string root)
+    private readonly TutorialScript _s;
+
+    public TutorialRenderer(string root, TutorialLayout layout)
     {
+        _s = new TutorialScript(layout);
         _labels = GameFonts.Load(root, GameFonts.Bold);
         _ui = GameFonts.Load(root, GameFonts.ExtraBold);
         _icons = GameFonts.Load(root, GameFonts.Icons);
@@ -79,18 +82,20 @@ public sealed class TutorialRenderer : IDisposable
     private void DrawTopBar(SKCanvas canvas, double t)
     {
         using var paint = new SKPaint { IsAntialias = true, Color = Panel };
-        canvas.DrawRect(S.TopBar, paint);
-        float icon = S.TopButtonRadius * 2 * 52f / 112f;
-        RoundButton(canvas, S.BackButton, Icons.ArrowLeft, icon);
-        RoundButton(canvas, S.HomeButton, Icons.House, icon);
-        RoundButton(canvas, S.HelpButton, Icons.Question, icon);
-        RoundButton(canvas, S.EyeButton, Icons.Eye, icon);
+        canvas.DrawRect(_s.TopBar, paint);
+        float icon = _s.TopButtonRadius * 2 * 52f / 112f;
+        RoundButton(canvas, _s.BackButton, Icons.ArrowLeft, icon);
+        RoundButton(canvas, _s.HomeButton, Icons.House, icon);
+        RoundButton(canvas, _s.HelpButton, Icons.Question, icon);
+        RoundButton(canvas, _s.EyeButton, Icons.Eye, icon);
+        if (_s.Layout.UndoButton is { } undo) RoundButton(canvas, undo, Icons.Undo, icon);
+        if (_s.Layout.RedoButton is { } redo) RoundButton(canvas, redo, Icons.Redo, icon);
 
-        var track = S.ProgressTrack;
+        var track = _s.ProgressTrack;
         float corner = track.Height / 2;
         paint.Color = Line;
         canvas.DrawRoundRect(track, corner, corner, paint);
-        double f = S.PaintedFraction(t);
+        double f = T.PaintedFraction(t);
         if (f > 0)
         {
             canvas.Save();
@@ -102,28 +107,28 @@ public sealed class TutorialRenderer : IDisposable
         }
         using var font = UiFont(8f);
         paint.Color = Ink;
-        CenteredText(canvas, $"{S.PercentAt(t)}%", track.MidX, track.MidY - 9.5f, font, paint);
+        CenteredText(canvas, $"{T.PercentAt(t)}%", track.MidX, track.MidY - 9.5f, font, paint);
     }
 
     private void DrawTools(SKCanvas canvas, double t)
     {
         using var paint = new SKPaint { IsAntialias = true, Color = Panel };
-        canvas.DrawRect(S.ToolsRow, paint);
-        ToolButton(canvas, S.HintButton, Icons.Lightbulb, "Hint", t);
-        ToolButton(canvas, S.FillButton, Icons.FillDrip, "Fill", t);
-        ToolButton(canvas, S.ResetButton, Icons.RotateLeft, "Reset", t);
+        canvas.DrawRect(_s.ToolsRow, paint);
+        ToolButton(canvas, _s.HintButton, Icons.Lightbulb, "Hint", t);
+        ToolButton(canvas, _s.FillButton, Icons.FillDrip, "Fill", t);
+        ToolButton(canvas, _s.ResetButton, Icons.RotateLeft, "Reset", t);
         paint.Color = Line;
-        canvas.DrawRect(new SKRect(0, S.ToolsRow.Bottom - 1, S.Width, S.ToolsRow.Bottom), paint);
+        canvas.DrawRect(new SKRect(_s.ToolsRow.Left, _s.ToolsRow.Bottom - 1, _s.ToolsRow.Right, _s.ToolsRow.Bottom), paint);
     }
 
     private void DrawBoard(SKCanvas canvas, double t)
     {
-        var area = S.Board;
+        var area = _s.Board;
         canvas.Save();
         canvas.ClipRect(area);
 
-        var view = S.ViewAt(t);
-        int selected = S.SelectedColorAt(t);
+        var view = _s.ViewAt(t);
+        int selected = T.SelectedColorAt(t);
         float cell = (float)view.CellPx;
         using var fill = new SKPaint { IsAntialias = true };
         using var font = new SKFont(_labels, DigitHeight * cell / _digitPerSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
@@ -136,12 +141,12 @@ public sealed class TutorialRenderer : IDisposable
 
             int color = TutorialPicture.ColorAt(r, c);
             var own = TutorialPicture.Palette[color];
-            double p = S.FillProgress(r, c, t);
+            double p = T.FillProgress(r, c, t);
             if (p < 1)
             {
                 var muted = Blend(own, SKColors.White, Wash);
-                fill.Color = S.HintTinted(r, c, t) ? Blend(muted, own, HintTint)
-                    : color == selected && !S.IsPainted(r, c, t) ? Highlight : muted;
+                fill.Color = T.HintTinted(r, c, t) ? Blend(muted, own, HintTint)
+                    : color == selected && !T.IsPainted(r, c, t) ? Highlight : muted;
                 fill.IsAntialias = false;
                 canvas.DrawRect(rect, fill);
                 fill.IsAntialias = true;
@@ -160,10 +165,10 @@ public sealed class TutorialRenderer : IDisposable
         }
         DrawGrid(canvas, view);
 
-        var (alpha, beat) = S.HintMarker(t);
+        var (alpha, beat) = T.HintMarker(t);
         if (alpha > 0)
         {
-            var centre = view.CellCenter(S.HintCell.Row, S.HintCell.Col);
+            var centre = view.CellCenter(T.HintCell.Row, T.HintCell.Col);
             float across = (float)(Math.Max(1.8 * cell, 10) * beat);
             using var ring = new SKPaint
             {
@@ -178,7 +183,7 @@ public sealed class TutorialRenderer : IDisposable
     }
 
     /// <summary>The grid lies over everything, painted cells too, as on the board.</summary>
-    private static void DrawGrid(SKCanvas canvas, BoardView view)
+    private void DrawGrid(SKCanvas canvas, BoardView view)
     {
         float cell = (float)view.CellPx;
         using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(0.8f, cell / 32f), Color = GridLine };
@@ -195,14 +200,14 @@ public sealed class TutorialRenderer : IDisposable
     private void DrawPalette(SKCanvas canvas, double t)
     {
         using var paint = new SKPaint { IsAntialias = true, Color = Panel };
-        canvas.DrawRect(S.PaletteArea, paint);
+        canvas.DrawRect(_s.PaletteArea, paint);
         for (int color = 0; color < TutorialPicture.ColorCount; color++)
         {
-            var at = S.PaletteButton(color);
-            double selection = S.SelectionAt(color, t);
+            var at = _s.PaletteButton(color);
+            double selection = T.SelectionAt(color, t);
             // The selected button is drawn smaller, its parts with it; the ring keeps the full size.
-            float scale = (float)(1 - (1 - S.SelectedScale) * selection);
-            float radius = S.PaletteRadius * scale;
+            float scale = (float)(1 - (1 - T.SelectedScale) * selection);
+            float radius = _s.PaletteRadius * scale;
             float unit = 2 * radius / ButtonUnits;
             var swatch = TutorialPicture.Palette[color];
 
@@ -212,7 +217,7 @@ public sealed class TutorialRenderer : IDisposable
 
             var numberColor = Brightness(swatch) > 0.5 ? SKColors.Black : SKColors.White;
             paint.Color = numberColor;
-            bool complete = S.ColorComplete(color, t);
+            bool complete = T.ColorComplete(color, t);
             if (complete)
             {
                 DrawIcon(canvas, Icons.Check, at.X, at.Y - 4 * unit, 40 * unit, numberColor);
@@ -230,13 +235,13 @@ public sealed class TutorialRenderer : IDisposable
             canvas.DrawCircle(at, radius - paint.StrokeWidth / 2, paint);
             if (selection > 0)
             {
-                paint.StrokeWidth = 2 * S.PaletteRadius * RingWidth;
+                paint.StrokeWidth = 2 * _s.PaletteRadius * RingWidth;
                 paint.Color = Ink.WithAlpha((byte)(255 * selection));
-                canvas.DrawCircle(at, S.PaletteRadius - paint.StrokeWidth / 2, paint);
+                canvas.DrawCircle(at, _s.PaletteRadius - paint.StrokeWidth / 2, paint);
             }
             paint.Style = SKPaintStyle.Fill;
 
-            if (!complete) CountBadge(canvas, at, unit, S.CellsLeft(color, t));
+            if (!complete) CountBadge(canvas, at, unit, T.CellsLeft(color, t));
         }
     }
 
@@ -260,7 +265,7 @@ public sealed class TutorialRenderer : IDisposable
 
     private void DrawPointer(SKCanvas canvas, double t)
     {
-        foreach (var (at, age) in S.RipplesAt(t))
+        foreach (var (at, age) in _s.RipplesAt(t))
         {
             double u = age / 0.5;
             using var ring = new SKPaint
@@ -273,12 +278,12 @@ public sealed class TutorialRenderer : IDisposable
             canvas.DrawCircle(at, (float)(5 + 17 * Ease.Out(u)), ring);
         }
 
-        var spread = S.PinchSpreadAt(t);
+        var spread = T.PinchSpreadAt(t);
         if (spread is double d)
         {
             // The wheel turns away from the player: a mouse badge by the pointer with chevrons rising off it.
-            byte a = (byte)(255 * S.PinchAlpha(t));
-            var f = S.ZoomFocusScreen;
+            byte a = (byte)(255 * T.PinchAlpha(t));
+            var f = _s.ZoomFocusScreen;
             var badge = new SKPoint(f.X + 30, f.Y + 26);
             using var badgeFill = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(a) };
             using var badgeRim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f, Color = Ink.WithAlpha(a) };
@@ -300,10 +305,10 @@ public sealed class TutorialRenderer : IDisposable
             canvas.DrawLine(badge.X, y - 2, badge.X + 5, y + 3, chevron);
         }
 
-        if (S.PanningAt(t))
+        if (T.PanningAt(t))
         {
             // The right button held: the mouse badge with its right button lit, beside the dragging pointer.
-            var at = S.PointerAt(t);
+            var at = _s.PointerAt(t);
             var badge = new SKPoint(at.X + 30, at.Y + 26);
             using var badgeFill = new SKPaint { IsAntialias = true, Color = SKColors.White };
             using var badgeRim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f, Color = Ink };
@@ -314,10 +319,10 @@ public sealed class TutorialRenderer : IDisposable
             canvas.DrawRect(SKRect.Create(badge.X + 0.5f, badge.Y - 7.5f, 4, 5.5f), lit);
         }
 
-        double alpha = S.HandAlpha(t);
+        double alpha = T.HandAlpha(t);
         if (alpha <= 0) return;
-        var tip = S.PointerAt(t);
-        bool pressed = S.PressedAt(t);
+        var tip = _s.PointerAt(t);
+        bool pressed = T.PressedAt(t);
         if (pressed)
         {
             using var touch = new SKPaint { IsAntialias = true, Color = Touch.WithAlpha((byte)(90 * alpha)) };
@@ -348,14 +353,14 @@ public sealed class TutorialRenderer : IDisposable
     private void RoundButton(SKCanvas canvas, SKPoint at, int icon, float iconSize)
     {
         using var paint = new SKPaint { IsAntialias = true, Color = Paper };
-        canvas.DrawCircle(at, S.TopButtonRadius, paint);
+        canvas.DrawCircle(at, _s.TopButtonRadius, paint);
         DrawIcon(canvas, icon, at.X, at.Y, iconSize, Ink);
     }
 
     /// <summary>A tool of the row above the palette: a white rounded button with its icon and caption.</summary>
     private void ToolButton(SKCanvas canvas, SKRect rect, int icon, string caption, double t)
     {
-        using var paint = new SKPaint { IsAntialias = true, Color = S.ButtonPressed(rect, t) ? new SKColor(0xE0, 0xE0, 0xE0) : Paper };
+        using var paint = new SKPaint { IsAntialias = true, Color = _s.ButtonPressed(rect, t) ? new SKColor(0xE0, 0xE0, 0xE0) : Paper };
         float corner = rect.Height * 0.4f;
         canvas.DrawRoundRect(rect, corner, corner, paint);
 

@@ -2,12 +2,15 @@ using SkiaSharp;
 
 namespace PixelZoo.Media.Tutorial;
 
-/// <summary>Where the picture sits on screen: the picture point at the middle of the board's area and pixels per cell.</summary>
-public readonly record struct BoardView(double CenterX, double CenterY, double CellPx)
+/// <summary>
+/// Where the picture sits on screen: the picture point at the middle of the board's area (<paramref name="Middle"/>)
+/// and pixels per cell.
+/// </summary>
+public readonly record struct BoardView(double CenterX, double CenterY, double CellPx, SKPoint Middle)
 {
     public SKPoint ToScreen(double px, double py) => new(
-        (float)(TutorialScript.Board.MidX + (px - CenterX) * CellPx),
-        (float)(TutorialScript.Board.MidY + (py - CenterY) * CellPx));
+        (float)(Middle.X + (px - CenterX) * CellPx),
+        (float)(Middle.Y + (py - CenterY) * CellPx));
 
     public SKPoint CellCenter(int row, int col) => ToScreen(col + 0.5, row + 0.5);
 }
@@ -15,44 +18,58 @@ public readonly record struct BoardView(double CenterX, double CenterY, double C
 /// <summary>
 /// What happens when in the tutorial clip: click a cell, drag along a row, pick another colour,
 /// turn the wheel to zoom, drag the picture with the right button, ask for a hint, fill the colour, zoom back out, then melt back to the first frame.
-/// The frame is laid out as the board is: top bar, the picture's area, the tools row and the palette.
+/// Each layout draws it in its own frame (<see cref="TutorialLayout"/>): the tall board's or the wide board's.
 /// Everything is a pure function of time so any frame can be drawn on its own.
 /// </summary>
-public static class TutorialScript
+public sealed class TutorialScript
 {
     public const double Duration = 13.0;
     public const double CrossfadeStart = 12.4;
 
-    public const int Width = 240;
-    public const int Height = 320;
+    public TutorialLayout Layout { get; }
 
-    // The board's bars scaled from its 1080-wide layout (about 0.22), the palette a little larger so its numbers read.
-    public static readonly SKRect TopBar = new(0, 0, Width, 34);
-    /// <summary>Where the picture is seen, between the top bar and the tools row.</summary>
-    public static readonly SKRect Board = new(0, 34, Width, 240);
-    public static readonly SKRect ToolsRow = new(0, 240, Width, 268);
-    public static readonly SKRect PaletteArea = new(0, 268, Width, Height);
+    public TutorialScript(TutorialLayout layout)
+    {
+        Layout = layout;
+        Overview = new(4, 4, 24, new SKPoint(Board.MidX, Board.MidY));
+        Path = BuildPath();
+    }
 
-    public const float TopButtonRadius = 12.5f;
-    public static readonly SKPoint BackButton = new(20, 17);
-    public static readonly SKPoint HomeButton = new(49, 17);
-    public static readonly SKPoint HelpButton = new(191, 17);
-    public static readonly SKPoint EyeButton = new(220, 17);
-    public static readonly SKRect ProgressTrack = SKRect.Create(122 - 44.5f, 21 - 3, 89, 6);
+    public int Width => Layout.Width;
+    public int Height => Layout.Height;
+    public SKRect TopBar => Layout.TopBar;
+    public SKRect Board => Layout.Board;
+    public SKRect ToolsRow => Layout.ToolsRow;
+    public SKRect PaletteArea => Layout.PaletteArea;
 
-    public static readonly SKRect HintButton = Tool(-73);
-    public static readonly SKRect FillButton = Tool(0);
-    public static readonly SKRect ResetButton = Tool(73);
-    private static SKRect Tool(float dx) => SKRect.Create(Width / 2f + dx - 33.5f, ToolsRow.MidY - 10, 67, 20);
+    public float TopButtonRadius => Layout.TopButtonRadius;
+    public SKPoint BackButton => Layout.BackButton;
+    public SKPoint HomeButton => Layout.HomeButton;
+    public SKPoint HelpButton => Layout.HelpButton;
+    public SKPoint EyeButton => Layout.EyeButton;
+    public SKRect ProgressTrack => Layout.ProgressTrack;
 
-    public const float PaletteY = 294;
-    public const float PaletteRadius = 17;
-    private const float PalettePitch = 38;
+    public SKRect HintButton => Tool(-1);
+    public SKRect FillButton => Tool(0);
+    public SKRect ResetButton => Tool(1);
+    private SKRect Tool(int step)
+    {
+        var (centre, size) = (Layout.ToolsCentre, Layout.ToolSize);
+        return SKRect.Create(centre.X + step * Layout.ToolPitch - size.Width / 2, centre.Y - size.Height / 2, size.Width, size.Height);
+    }
+
+    public float PaletteRadius => Layout.PaletteRadius;
     /// <summary>The selected colour's button is drawn this much smaller, inside a ring the size it had.</summary>
     public const float SelectedScale = 0.85f;
 
-    public static SKPoint PaletteButton(int color) =>
-        new(Width / 2f + (color - (TutorialPicture.ColorCount - 1) / 2f) * PalettePitch, PaletteY);
+    /// <summary>The palette in rows of equal length, each row centred, as the board lays it out.</summary>
+    public SKPoint PaletteButton(int color)
+    {
+        int perRow = Layout.PalettePerRow, row = color / perRow, col = color % perRow;
+        int inRow = Math.Min(perRow, TutorialPicture.ColorCount - row * perRow);
+        return new(Layout.PaletteCentre.X + (col - (inRow - 1) / 2f) * Layout.PalettePitch,
+            Layout.PaletteCentre.Y + row * Layout.PalettePitch);
+    }
 
     // The first colour (selected when the board opens) is painted by hand, the second by hint and fill;
     // once it is done the board moves on to the next colour with cells left.
@@ -79,12 +96,12 @@ public static class TutorialScript
     public const double SelectTime = 0.15;
 
     /// <summary>The whole picture in the middle of the board's area, with room around it as the board opens.</summary>
-    public static readonly BoardView Overview = new(4, 4, 24);
+    public BoardView Overview { get; }
     public const double ZoomCellPx = 54;
     private static readonly (double X, double Y) ZoomFocus = (5.5, 3.5);
 
     /// <summary>The picture's place on screen at the start view.</summary>
-    public static SKRect Viewport
+    public SKRect Viewport
     {
         get
         {
@@ -94,38 +111,39 @@ public static class TutorialScript
         }
     }
 
-    /// <summary>Where the hand waits: over the picture's corner, clear of the tools.</summary>
-    public static readonly SKPoint Rest = new(212, 194);
+    public SKPoint Rest => Layout.Rest;
 
     /// <summary>Buttons are tapped a little off-centre so the finger does not hide the icon being pressed.</summary>
     public static SKPoint TapSpot(SKRect button) => new(button.MidX + 14, button.MidY + 4);
 
-    private static BoardView Zoomed => AnchoredZoom(ZoomCellPx);
+    private BoardView Zoomed => AnchoredZoom(ZoomCellPx);
     /// <summary>Where the right-drag leaves the view: the picture one cell further right.</summary>
-    private static BoardView Panned => Clamp(Zoomed with { CenterX = Zoomed.CenterX - PanCells });
+    private BoardView Panned => Clamp(Zoomed with { CenterX = Zoomed.CenterX - PanCells });
     public const double PanCells = 1;
 
     /// <summary>The right button is down, dragging the picture.</summary>
     public static bool PanningAt(double t) => t >= PanStart && t < PanEnd;
-    private static BoardView Hinted => Clamp(new BoardView(HintCell.Col + 0.5, HintCell.Row + 0.5, ZoomCellPx));
+    private BoardView Hinted => Clamp(Overview with { CenterX = HintCell.Col + 0.5, CenterY = HintCell.Row + 0.5, CellPx = ZoomCellPx });
 
-    public static SKPoint ZoomFocusScreen => Overview.ToScreen(ZoomFocus.X, ZoomFocus.Y);
+    public SKPoint ZoomFocusScreen => Overview.ToScreen(ZoomFocus.X, ZoomFocus.Y);
 
     /// <summary>Zoom that keeps the picture point under the fingers where it is.</summary>
-    private static BoardView AnchoredZoom(double cellPx)
+    private BoardView AnchoredZoom(double cellPx)
     {
         double k = Overview.CellPx / cellPx;
-        return Clamp(new BoardView(
-            ZoomFocus.X - (ZoomFocus.X - Overview.CenterX) * k,
-            ZoomFocus.Y - (ZoomFocus.Y - Overview.CenterY) * k,
-            cellPx));
+        return Clamp(Overview with
+        {
+            CenterX = ZoomFocus.X - (ZoomFocus.X - Overview.CenterX) * k,
+            CenterY = ZoomFocus.Y - (ZoomFocus.Y - Overview.CenterY) * k,
+            CellPx = cellPx,
+        });
     }
 
     /// <summary>
     /// Along each side, a picture larger than the board's area covers it and one smaller sits in its middle,
     /// so the picture is never panned out of sight.
     /// </summary>
-    private static BoardView Clamp(BoardView v) => v with
+    private BoardView Clamp(BoardView v) => v with
     {
         CenterX = ClampAxis(v.CenterX, Board.Width / 2 / v.CellPx),
         CenterY = ClampAxis(v.CenterY, Board.Height / 2 / v.CellPx),
@@ -137,7 +155,7 @@ public static class TutorialScript
         return lo > hi ? TutorialPicture.Size / 2.0 : Math.Clamp(centre, lo, hi);
     }
 
-    public static BoardView ViewAt(double t)
+    public BoardView ViewAt(double t)
     {
         if (t < ZoomStart) return Overview;
         if (t < ZoomEnd)
@@ -156,8 +174,8 @@ public static class TutorialScript
     }
 
     /// <summary>A glide between two views, held within the pan limits all the way (a straight mix can pass them).</summary>
-    private static BoardView Mix(BoardView a, BoardView b, double u) =>
-        Clamp(new(Lerp(a.CenterX, b.CenterX, u), Lerp(a.CenterY, b.CenterY, u), Lerp(a.CellPx, b.CellPx, u)));
+    private BoardView Mix(BoardView a, BoardView b, double u) =>
+        Clamp(new(Lerp(a.CenterX, b.CenterX, u), Lerp(a.CenterY, b.CenterY, u), Lerp(a.CellPx, b.CellPx, u), a.Middle));
 
     public static int SelectedColorAt(double t) => t < SelectAt ? FirstColor : t < NextSelectAt ? SecondColor : NextColor;
 
@@ -221,9 +239,9 @@ public static class TutorialScript
 
     private readonly record struct Waypoint(double Time, SKPoint At, bool Linear = false);
 
-    private static readonly Waypoint[] Path = BuildPath();
+    private readonly Waypoint[] Path;
 
-    private static Waypoint[] BuildPath()
+    private Waypoint[] BuildPath()
     {
         var tap = Overview.CellCenter(TapCell.Row, TapCell.Col);
         var rowStart = Overview.CellCenter(DragRow, DragFrom);
@@ -245,7 +263,7 @@ public static class TutorialScript
         ];
     }
 
-    public static SKPoint PointerAt(double t)
+    public SKPoint PointerAt(double t)
     {
         for (int i = 1; i < Path.Length; i++)
         {
@@ -267,7 +285,7 @@ public static class TutorialScript
     public static bool PressedAt(double t) => Presses.Any(p => t >= p.Down && t < p.Up);
 
     /// <summary>Ripples: where and how long ago each press landed, while its ring is still visible.</summary>
-    public static IEnumerable<(SKPoint At, double Age)> RipplesAt(double t)
+    public IEnumerable<(SKPoint At, double Age)> RipplesAt(double t)
     {
         const double life = 0.5;
         foreach (var (down, _) in Presses)
@@ -305,7 +323,7 @@ public static class TutorialScript
     public static bool HintTinted(int row, int col, double t) =>
         (row, col) == HintCell && t >= HintPress && !IsPainted(row, col, t);
 
-    public static bool ButtonPressed(SKRect button, double t) => PressedAt(t) && button.Contains(PointerAt(t));
+    public bool ButtonPressed(SKRect button, double t) => PressedAt(t) && button.Contains(PointerAt(t));
 
     public static double Lerp(double a, double b, double u) => a + (b - a) * u;
 }
