@@ -13,9 +13,12 @@ public static class BuildSettings
     public static string Version { get; } =
         typeof(BuildSettings).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
-    /// <summary>The game's own page: where "rate" and "like" lead on the desktop, which has no store or social app.</summary>
-    public const string GamePage = "https://pixelzoo.example.org/play?id=" + AppIdentifier;
     public const string AppIdentifier = "com.pixelzoo.colorbynumber";
+    /// <summary>
+    /// The game's own page, its details page in the store's web form: where "rate" and "like" lead on the desktop,
+    /// which has no store or social app.
+    /// </summary>
+    public const string GamePage = StoreWebDetailsPrefix + AppIdentifier;
 
     /// <summary>The store app's details link; the app identifier follows directly.</summary>
     public const string StoreAppDetailsPrefix = "market://details?id=";

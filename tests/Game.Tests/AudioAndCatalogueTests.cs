@@ -133,7 +133,7 @@ public class CatalogueTests
         GlobalValues.ResetRun(apps);
         Assert.Equal(BuildSettings.GamePage, GlobalValues.RateURL());
         Assert.Equal(BuildSettings.GamePage, GlobalValues.LikeURL());
-        Assert.StartsWith("https://", BuildSettings.GamePage);
+        Assert.Equal(BuildSettings.StoreWebDetailsPrefix + BuildSettings.AppIdentifier, GlobalValues.RateURL());
         Assert.EndsWith(BuildSettings.AppIdentifier, GlobalValues.RateURL());
         GlobalValues.ResetRun();
         Assert.False(GlobalValues.checkPackageAppIsPresent("com.android.vending"));
