@@ -75,14 +75,32 @@ public static class Program
         // them (loading the code that knows them) is left to the pool.
         if (o.Scene == HomeScene.Name) ThreadPool.QueueUserWorkItem(_ => HomeScene.Prefetch(GameResources.DefaultRoot()));
         ThreadPool.QueueUserWorkItem(_ => Settings.WarmUp());
+        var dataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot();
+        RaylibHost opened;
         var icon = SafeRead.Bytes(Path.Combine(GameResources.DefaultRoot(), "Icon", "pixelzoo.png"), 1 << 20);
-        using var host = new RaylibHost(BuildSettings.ProductName, manual, o.Window, o.Fullscreen, o.Scale, o.Multisample, BuildSettings.WindowClass, icon);
+        try { opened = new RaylibHost(BuildSettings.ProductName, manual, o.Window, o.Fullscreen, o.Scale, o.Multisample, BuildSettings.WindowClass, icon); }
+        catch (Exception e) when (e is WindowUnavailableException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            // One line, where a player starting it from a menu can find it too.
+            var line = "cannot open a window: " + e.Message.ReplaceLineEndings(" ");
+            Console.Error.WriteLine(line);
+            RunLog.AppendOnce(dataDirectory, line);
+            return 1;
+        }
+        using var host = opened;
+        RunLog? log = null;
+        // A fault the frame survives, or one that ends the process: on stderr and in the log, with its stack.
+        AppDomain.CurrentDomain.UnhandledException += (_, a) => log?.Write("the game stopped on an error: " + a.ExceptionObject);
         var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions
         {
-            DataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot(),
+            DataDirectory = dataDirectory,
             IsolateFailures = true,
             SingleWriter = true,
-            OnFailure = e => Console.Error.WriteLine(e),
+            OnFailure = e =>
+            {
+                Console.Error.WriteLine(e);
+                log?.Write(e.ToString());
+            },
         }, e =>
         {
             DesktopServices.Register(e, new RaylibClipboard());
@@ -94,8 +112,15 @@ public static class Program
         // The window opens where it was last time, unless the command line says how.
         bool rememberWindow = o.Window == null && !o.Fullscreen && script == null;
         if (rememberWindow && WindowMemory.Load(engine.Settings) is { } place) host.Restore(place);
-        // Quiet failures (a data folder that keeps nothing, a damaged sound) are told once, on one line each.
-        engine.Notices.Listen(n => Console.Error.WriteLine(n));
+        // Quiet failures (a data folder that keeps nothing, a damaged sound) are told once, on one line each, and
+        // kept in the data folder's log.
+        log = RunLog.Start(engine.Files);
+        using var closeLog = log;
+        engine.Notices.Listen(n =>
+        {
+            Console.Error.WriteLine(n);
+            log?.Write(n);
+        });
         if (!engine.Scenes.Exists(o.Scene))
         {
             Console.Error.WriteLine($"no scene named \"{o.Scene}\"; scenes: {string.Join(", ", engine.Scenes.Registered)}");

@@ -3,6 +3,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace PixelZoo.Platform.Raylib;
 
+/// <summary>The window could not be made (no display, no GL, refused by the window system); the message says why.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
 /// <summary>Where and how large the window is, in physical pixels of the desktop.</summary>
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen);
 
@@ -32,7 +35,7 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
         RL.SetConfigFlags(flags);
         // The window system takes its class from the title the window is made with, once: made under the class's
         // name, the window is then given the title the player reads.
-        RL.InitWindow(540, 960, windowClass ?? title);
+        OpenWindow(windowClass ?? title);
         if (windowClass != null) RL.SetWindowTitle(title);
         if (iconPng != null) SetIcon(iconPng);
         forcedScale = scale ?? 0f;
@@ -50,6 +53,19 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
         SetFrameCap(60);
         audio = new RaylibAudio();
         Input = inputOverride ?? new RaylibInput(viewport);
+    }
+
+    /// <summary>
+    /// Makes the window, or throws <see cref="WindowUnavailableException"/> saying why. raylib carries on after a
+    /// failed start and crashes the process, so the display is asked first; what that misses is caught by asking
+    /// raylib whether the window is ready.
+    /// </summary>
+    private static void OpenWindow(string title)
+    {
+        if (DisplayCheck.Problem(out var held) is { } problem) throw new WindowUnavailableException(problem);
+        try { RL.InitWindow(540, 960, title); }
+        finally { DisplayCheck.Release(held); }
+        if (!RL.IsWindowReady()) throw new WindowUnavailableException("the window system refused it (no usable OpenGL?)");
     }
 
     private static unsafe void SetIcon(byte[] png)

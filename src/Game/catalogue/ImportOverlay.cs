@@ -115,6 +115,8 @@ public sealed class ImportOverlay : Component, IStateSource
                 : "";
             Engine.Notices.Tell("the picture \"" + sourceName + "\" was refused: " + message + stopped);
             status.Value = message;
+            // Said on stderr and in the log too, for a file brought in from the command line.
+            Engine.Notices.Tell($"{sourceName} was not brought in: {message}");
             pattern = null;
             picture.Sprite = null;
             addButton.SetActive(false);

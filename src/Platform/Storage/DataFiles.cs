@@ -234,6 +234,37 @@ public sealed class DataFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>
+    /// Begins a file written line by line (the run's log), not whole: the one there before moves to
+    /// <paramref name="previous"/>. Null when the data folder keeps nothing, is another game's, or either name is
+    /// not a plain file inside it.
+    /// </summary>
+    public FileStream? OpenFresh(string path, string previous)
+    {
+        if (refused || refusedWrites || !IsWritable) return null;
+        if (Inside(path) is not { } full || Inside(previous) is not { } old) return null;
+        try
+        {
+            if (SafeRead.IsSpecial(full) || SafeRead.IsSpecial(old)) return null;
+            if (SafeRead.IsRegularFile(full)) File.Move(full, old, overwrite: true);
+            return new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>The end of a file written line by line, made if missing; null where <see cref="OpenFresh"/> would be.</summary>
+    public FileStream? OpenAppend(string path)
+    {
+        if (refused || refusedWrites || !IsWritable) return null;
+        if (Inside(path) is not { } full) return null;
+        try
+        {
+            if (SafeRead.IsSpecial(full)) return null;
+            return new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     /// <summary>The names (not paths) of the files in a folder of the data folder, in ordinal order; none when it is missing.</summary>
     public string[] ListNames(string directory)
     {
