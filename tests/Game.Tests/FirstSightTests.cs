@@ -71,7 +71,11 @@ public class FirstSightTests
         // Black, navy, red, yellow and white, in a picture large enough to zoom.
         var legend = new Dictionary<char, uint>
         {
-            ['a'] = 0x000000FF, ['b'] = 0x101860FF, ['c'] = 0xC01010FF, ['d'] = 0xF0E020FF, ['e'] = 0xFFFFFFFF,
+            ['a'] = 0x000000FF,
+            ['b'] = 0x101860FF,
+            ['c'] = 0xC01010FF,
+            ['d'] = 0xF0E020FF,
+            ['e'] = 0xFFFFFFFF,
         };
         var row = string.Concat(Enumerable.Repeat("abcde", 6));
         f.Picture(0, 0, [.. Enumerable.Repeat(row, 20)], legend);
