@@ -123,6 +123,17 @@ public class StorageTests
         Assert.True(f.Find("celebration")!.ActiveInHierarchy);
         Assert.Equal("Well done!", gm.celebration!.Value);
         Assert.Equal("Cat 1 \u00b7 painted in " + GameManager.Duration(gm.paintingSeconds), gm.celebrationDetail!.Value);
+
+        // A finished picture opened again shows its finish view at once, with the time it was painted in.
+        string told = gm.celebrationDetail.Value;
+        int kept = (int)MathF.Round(gm.paintingSeconds);
+        f.Click(f.Find("back")!);
+        var again = Reopened(f);
+        f.Host.StepSeconds(1f);
+        Assert.True(again.isTextureComplete);
+        Assert.Equal(kept, (int)again.paintingSeconds);
+        Assert.Equal(told, again.celebrationDetail!.Value);
+        Assert.Equal(kept, f.Engine.Settings.GetInt(GameManager.SecondsKey(0, 0)));
     }
 
     [Theory]

@@ -32,7 +32,7 @@ public sealed partial class GameManager
     private void KeepPaintingTime()
     {
         var key = SecondsKey(GlobalValues.currentCategory, GlobalValues.currentModel);
-        int seconds = (int)paintingSeconds;
+        int seconds = (int)MathF.Round(paintingSeconds);
         if (Engine.Settings.GetInt(key, -1) != seconds) Engine.Settings.SetInt(key, seconds);
     }
 

@@ -56,10 +56,11 @@ public sealed partial class GameManager
                 IsUserColorTheTexture = false;
             }
         }
+        // Before the scan: a finished picture shows its finish view from the scan, which tells and keeps the time.
+        if (decoded) paintingSeconds = Engine.Settings.GetInt(SecondsKey(GlobalValues.currentCategory, GlobalValues.currentModel));
         texutreReading();
         if (decoded)
         {
-            paintingSeconds = Engine.Settings.GetInt(SecondsKey(GlobalValues.currentCategory, GlobalValues.currentModel));
             ResumeHistory(bytes!);
             // A leave cut short after the progress file left the finished picture behind it: make it again.
             if (Files.FinishedIsBehind) Files.WriteFinished(FinishedFileBytes());
