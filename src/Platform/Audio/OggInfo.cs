@@ -17,22 +17,8 @@ public static class OggInfo
     /// <summary>The last page of a Vorbis stream is found within this tail of the file.</summary>
     private const int TailBytes = 64 * 1024;
 
-    public static bool TryRead(string file, out OggHeader header, out string problem)
-    {
-        header = default;
-        try
-        {
-            using var handle = SafeRead.OpenRegular(file);
-            if (handle == null) { problem = "not a regular file"; return false; }
-            using var fs = new FileStream(handle, FileAccess.Read, bufferSize: 0);
-            return TryRead(fs, out header, out problem);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = e.Message;
-            return false;
-        }
-    }
+    public static bool TryRead(string file, out OggHeader header, out string problem) =>
+        SafeRead.TryReadHeader<OggHeader>(file, TryRead, out header, out problem);
 
     public static bool TryRead(Stream stream, out OggHeader header, out string problem)
     {

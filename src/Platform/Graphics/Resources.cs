@@ -257,22 +257,8 @@ public static class WavInfo
     /// <summary>Length of a WAV file in seconds, or 0 if its header cannot be read.</summary>
     public static float LengthSeconds(string file) => TryRead(file, out var h, out _) ? h.Seconds : 0f;
 
-    public static bool TryRead(string file, out WavHeader header, out string problem)
-    {
-        header = default;
-        try
-        {
-            using var handle = SafeRead.OpenRegular(file);
-            if (handle == null) { problem = "not a regular file"; return false; }
-            using var fs = new FileStream(handle, FileAccess.Read, bufferSize: 0);
-            return TryRead(fs, out header, out problem);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = e.Message;
-            return false;
-        }
-    }
+    public static bool TryRead(string file, out WavHeader header, out string problem) =>
+        SafeRead.TryReadHeader<WavHeader>(file, TryRead, out header, out problem);
 
     /// <summary>False, with a short reason, unless the stream holds a whole PCM or float WAV header and its data.</summary>
     public static bool TryRead(Stream stream, out WavHeader header, out string problem)

@@ -83,6 +83,28 @@ public static partial class SafeRead
         }
     }
 
+    /// <summary>Reads a header from a stream: true with the header, or false with a short reason.</summary>
+    public delegate bool HeaderReader<T>(Stream stream, out T header, out string problem);
+
+    /// <summary>Reads a file's header through <paramref name="read"/>, from regular files only; a failure to open or
+    /// read is a reason, not an exception.</summary>
+    public static bool TryReadHeader<T>(string file, HeaderReader<T> read, out T header, out string problem)
+    {
+        header = default!;
+        try
+        {
+            using var handle = OpenRegular(file);
+            if (handle == null) { problem = "not a regular file"; return false; }
+            using var fs = new FileStream(handle, FileAccess.Read, bufferSize: 0);
+            return read(fs, out header, out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>A read handle on a regular file, or null. Opened without waiting, so a pipe with no writer does not
     /// block, and then asked what it is.</summary>
     public static SafeFileHandle? OpenRegular(string path)
