@@ -1,6 +1,7 @@
+using PixelZoo.Game.Audio;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The one place a change of the board becomes what the player sees and hears: the paint and highlight texels, the
