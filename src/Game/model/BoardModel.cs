@@ -1,4 +1,7 @@
-namespace PixelZoo.Game.Board;
+
+
+
+namespace PixelZoo.Game.Model;
 
 /// <summary>
 /// The board's state without its textures: each cell's colour number, which cells are painted, the cells left per
