@@ -190,6 +190,7 @@ public static class MainScene
         gm.progressBar = progress;
         gm.hintPulse = BuildHintPulse(e, holder);
         look.board = gm;
+        labelCanvasObject.GetComponent<LabelFade>()!.Showing = gm.MakeWaitingLabels;
         brush.AddComponent<BrushFollower>().board = gm;
         FinishFrame.Build(e, gm);
         KeyboardPlay.Build(e, gm, holder);
