@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Model;
 using PixelZoo.Game.Presentation;
 using PixelZoo.Game.View;
 using PixelZoo.Platform;
@@ -44,7 +45,9 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     public Texture2D colorTexture2D = null!;
     public Texture2D highlightedTexture2D = null!;
     public Dictionary<Color, int> colorTrack = new();
-    public List<List<int>> mapping = new();
+    /// <summary>For each colour number, its cells not yet painted: the model's own lists (none before the scan).</summary>
+    public List<List<int>> mapping => model?.Remaining ?? unscanned;
+    private readonly List<List<int>> unscanned = new();
     public Vector2 textureSize;
     public Vector2 offset;
     public float time;
@@ -75,17 +78,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     public readonly BoardHistory history = new();
 
     /// <summary>The share of the picture's cells painted, 0 to 1.</summary>
-    public float progress => totalCells == 0 ? (isTextureComplete ? 1f : 0f) : 1f - RemainingCells / (float)totalCells;
-
-    private int RemainingCells
-    {
-        get
-        {
-            int n = 0;
-            foreach (var l in mapping) n += l.Count;
-            return n;
-        }
-    }
+    public float progress => model?.Progress ?? 0f;
 
     /// <summary>False when the picture could not be loaded: the board stays empty and takes no input.</summary>
     public bool IsReady { get; private set; }
@@ -204,15 +197,20 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
         }
     }
 
-    /// <summary>The scan: reads every texel of the pattern into the palette, the cell lists and the labels.</summary>
+    /// <summary>
+    /// The scan: reads every texel of the pattern into the model's colours and cells, the palette and the labels; a
+    /// progress file decoded before it says which cells open painted.
+    /// </summary>
     public void texutreReading()
     {
+        // Once a board: a second answer to the resume question finds the board read already.
+        if (model != null) return;
         int p = pixelPerInch;
         int w = (int)textureSize.X, h = (int)textureSize.Y;
         spriteController.GetChild(0).GetComponent<SpriteRenderer>()!.Sprite = Sprite.Whole(colorTexture2D, p, "colour");
 
-        int n = 0;
-        model = new BoardModel(w, h, mapping);
+        var board = new BoardModel(w, h);
+        var openPainted = new List<int>();
         // The numbers' text is the largest part of the scan on a big picture: where they cannot be read yet, it waits
         // for the zoom that shows them.
         labels = LabelFade.Shows(Engine, canvas) ? new NumberLabels(w, CreateLabel) : null;
@@ -248,15 +246,13 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
                 }
                 uint texel = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(grey.AsSpan(gi, 4));
                 int m;
-                Color k;
                 if (lastNumber >= 0 && texel == lastTexel)
                 {
                     m = lastNumber;
-                    k = lastKey;
                 }
                 else
                 {
-                    k = ColourKeys.KeyAt(grey, gi);
+                    var k = ColourKeys.KeyAt(grey, gi);
                     if (lastNumber >= 0 && k == lastKey)
                     {
                         m = lastNumber;
@@ -265,11 +261,10 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
                     {
                         if (!colorTrack.TryGetValue(k, out m))
                         {
-                            m = n;
-                            colorTrack.Add(k, n);
-                            mapping.Add(new List<int>());
-                            CreateColorButton(k, n);
-                            n++;
+                            m = board.AddColour();
+                            colorTrack.Add(k, m);
+                            paletteKeys.Add(k);
+                            CreateColorButton(k, m);
                         }
                         lastMarker = ColourKeys.PaintedMarker(k);
                     }
@@ -277,25 +272,15 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
                     lastTexel = texel;
                     lastNumber = m;
                 }
-                // An unpainted block is clear, and the painted marker is opaque: only saved progress holds painted cells.
-                bool painted;
-                if (isColorTexture2DExist)
+                if (clearColour) colorColorTexture2D(x, y, Color.Clear, false);
+                board.Record(y * w + x, m);
+                // BoardFiles.HoldsPainted's test, with the marker of the last key: only saved progress holds painted cells.
+                if (isColorTexture2DExist && ColourKeys.KeyAt(colour, qi) == lastMarker)
                 {
-                    painted = ColourKeys.KeyAt(colour, qi) == lastMarker;
-                }
-                else
-                {
-                    if (clearColour) colorColorTexture2D(x, y, Color.Clear, false);
-                    painted = false;
-                }
-                if (painted)
-                {
-                    model.Record(y * w + x, m, true);
+                    openPainted.Add(y * w + x);
                     labels?.Blank();
                     continue;
                 }
-                model.Record(y * w + x, m, false);
-                mapping[m].Add(y * w + x);
                 labels?.Number(m);
             }
             if (whiteFrom >= 0) WhitenRun(whiteFrom, w, y);
@@ -312,23 +297,23 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
             colorTexture2D.Apply();
         }
 
+        model = board;
+        // The cells the progress file holds painted open painted: their colours finished, the counts as they stand.
+        Apply(board.Resume(openPainted), ChangeSource.Resume);
         isTextureComplete = true;
         for (int i = 0; i < mapping.Count; i++)
         {
-            if (mapping[i].Count == 0)
-            {
-                MarkFinished(colorButtonList.GetChild(i));
-            }
-            else if (isTextureComplete)
-            {
-                currentColorButton = colorButtonList.GetChild(i);
-                selectcurrentColorNumbers();
-                isTextureComplete = false;
-            }
+            if (mapping[i].Count == 0) continue;
+            currentColorButton = colorButtonList.GetChild(i);
+            selectcurrentColorNumbers();
+            isTextureComplete = false;
+            break;
         }
-        RefreshProgress();
         if (isTextureComplete) done(false);
     }
+
+    /// <summary>The colour key of each colour number, as the scan met them.</summary>
+    private readonly List<Color> paletteKeys = new();
 
     /// <summary>The background cells from column <paramref name="from"/> to before <paramref name="to"/> of a row, in opaque white.</summary>
     private void WhitenRun(int from, int to, int y)
