@@ -191,6 +191,7 @@ public static class MainScene
         brush.AddComponent<BrushFollower>().board = gm;
         FinishFrame.Build(e, gm);
         KeyboardPlay.Build(e, gm, holder);
+        FinishedLook.Build(e, gm, holder);
         BoardAids.Build(e, gm, holder);
         gm.autosave = BoardAutosave.Build(managerObject, gm);
 
