@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using PixelZoo.Game.Board;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// Opens a category's picture list: a stand-in for every picture, the marks from the library's record, and the
