@@ -1,7 +1,10 @@
 using System.Globalization;
+using PixelZoo.Game.Board;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// The picture lists hold only what is on show. A list opens with a stand-in for every picture; the thumbnails of the
