@@ -3,6 +3,7 @@ using System.Numerics;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Catalogue;
 using PixelZoo.Game.Export;
+using PixelZoo.Game.Model;
 using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
