@@ -8,15 +8,18 @@ public static class GlobalValues
     public static int numberofScreenOpen;
     public static readonly string[] categories = { "Cat", "Dog", "Fish", "Owl", "Parrot", "Other" };
     public static readonly int[] totalModels = { 5, 6, 8, 3, 7, 46 };
-    /// <summary>The collections after the six categories and My pictures: category 7 onwards, in this order.</summary>
-    public static readonly string[] collections =
+    /// <summary>
+    /// The collections after the six categories and My pictures: category 7 onwards, in this order. Set before a run
+    /// starts, never during one (the bench sets a library of thousands made in code).
+    /// </summary>
+    public static string[] collections =
     {
         "Wild animals", "Farm", "Birds", "Sea life", "Reptiles and amphibians", "Bugs and butterflies",
         "Dinosaurs and legends", "Baby animals", "Flowers and plants", "Food and sweets", "Seasons and holidays", "Things that go",
     };
-    public static readonly int[] collectionModels = { 65, 66, 28, 42, 21, 34, 44, 66, 52, 68, 60, 69 };
+    public static int[] collectionModels = { 65, 66, 28, 42, 21, 34, 44, 66, 52, 68, 60, 69 };
     public const int FirstCollection = 7;
-    public static int[] selectedModelsIndex = new int[FirstCollection + 12 + 1];
+    public static int[] selectedModelsIndex = new int[FirstCollection + collections.Length + 1];
     public static int currentCategory;
     public static int totalCells;
     public static int currentModel;
