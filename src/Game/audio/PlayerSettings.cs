@@ -67,6 +67,7 @@ public sealed class PlayerSettings : IStateSource
     public object DumpState() => new
     {
         version = BuildSettings.Version,
+        language = Strings.Current.Code,
         musicVolume = MusicVolume,
         soundVolume = SoundVolume,
         fullscreen = Fullscreen,

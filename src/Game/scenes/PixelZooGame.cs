@@ -12,6 +12,8 @@ public sealed class PixelZooGame : IGame
         GlobalValues.ResetRun(engine.Services.Get<IInstalledApps>());
         MusicManager.ResetRun();
         Look.ResetRun();
+        Strings.ResetRun();
+        Home.reopenSettings = null;
         Sharing.ResetRun();
         Toast.ResetRun();
         OwnPictures.ResetRun();
@@ -20,6 +22,7 @@ public sealed class PixelZooGame : IGame
         ColourSymbols.ResetRun();
         ListSort.ResetRun();
         engine.Services.Add(new PlayerSettings(engine));
+        Strings.Start(engine);
     }
 
     public void RegisterScenes(Engine engine)

@@ -93,7 +93,7 @@ public static class Ui
         var top = Node(e, "topIcons", ui, new Vector2(Canvas.ReferenceWidth, height), new Vector2(0.5f, 1f), new Vector2(0, -height / 2));
         Image(top, Look.Panel);
         var back = RoundIcon(e, "back", top, new Vector2(0f, 0.5f), new Vector2(90, 0), Look.IconBack);
-        back.Tooltip = "Back (Esc)";
+        back.Tooltip = Strings.T("tip.back");
         var titleNode = Node(e, "title", top, new Vector2(700, 120), new Vector2(0.5f, 0.5f));
         return (back, Text(e, titleNode, title, 66, Look.Ink));
     }
