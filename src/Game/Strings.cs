@@ -100,6 +100,9 @@ public static class Strings
 
     private static string? forRun;
 
+    /// <summary>Called after the player changed the language: what outlives the screens is made again.</summary>
+    public static Action<Engine>? Changed;
+
     /// <summary>Whether the player chose a language in the settings (else it follows the system).</summary>
     public static bool Chosen(Engine e) => Match(e.Settings.GetString(SettingKey)) != null;
 
@@ -115,7 +118,9 @@ public static class Strings
     {
         e.Settings.SetString(SettingKey, language?.Code);
         forRun = null;
+        var before = Current;
         Use(e, Resolve(e));
+        if (Current != before) Changed?.Invoke(e);
     }
 
     /// <summary>Shows the game in <paramref name="language"/> from now on.</summary>

@@ -145,3 +145,151 @@ public partial class LanguageTests
     [GeneratedRegex(@"\{\d+\}")]
     private static partial Regex Placeholder();
 }
+
+/// <summary>Every shipped string table against English, and against the faces and controls that show it.</summary>
+public partial class StringTableTests
+{
+    public static TheoryData<string> Codes() => new(Strings.Languages.Select(l => l.Code));
+
+    private static readonly GameResources Assets = new(GameResources.DefaultRoot());
+    private static IReadOnlyDictionary<string, string> English => Strings.Table(Assets, "en")!;
+
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void Every_key_is_there_none_is_extra_and_the_placeholders_match(string code)
+    {
+        var table = Strings.Table(Assets, code);
+        Assert.NotNull(table);
+        Assert.Equal(English.Keys.Order(StringComparer.Ordinal), table.Keys.Order(StringComparer.Ordinal));
+        foreach (var (key, english) in English)
+        {
+            var text = table[key];
+            Assert.False(string.IsNullOrWhiteSpace(text), $"{code} {key} is empty");
+            Assert.True(Placeholders(english).SequenceEqual(Placeholders(text)), $"{code} {key}: \"{text}\" does not fill what \"{english}\" fills");
+        }
+        // The game's own name stays as it is, and the texts the game is known by keep their trailing space.
+        Assert.All(new[] { "home.leave", "rate.heading", "tip.rate", "tip.share" }, k => Assert.Contains("Pixel Zoo", table[k], StringComparison.Ordinal));
+        Assert.EndsWith(" ", table["toast.saved"], StringComparison.Ordinal);
+        Assert.EndsWith(" ", table["share.text"], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_texts_the_game_is_known_by_stay_as_they_are_in_English()
+    {
+        Assert.Equal("Saved to Gallery ", English["toast.saved"]);
+        Assert.Equal("Creativity takes courage. ", English["share.text"]);
+        Assert.Equal(GlobalValues.categories, Enumerable.Range(0, 6).Select(i => English["category." + i]));
+        Assert.Equal(GlobalValues.collections, Enumerable.Range(GlobalValues.FirstCollection, 12).Select(i => English["category." + i]));
+        // The built-in copy is the file's.
+        Assert.Equal(English, Strings.BuiltInEnglish());
+    }
+
+    private static IEnumerable<string> Placeholders(string text) =>
+        Regex.Matches(text, @"\{\d+\}").Select(m => m.Value).Order(StringComparer.Ordinal);
+
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void Every_character_of_a_table_is_baked_in_the_faces_its_language_draws_with(string code)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pz-glyphs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var host = HeadlessHost.Start(dir, new PixelZooGame(), configure: e => e.Services.Add(new LanguageSource(null, code)));
+            Assert.Equal(code, Strings.Current.Code);
+            var table = Strings.Table(host.Engine.Resources, code)!;
+            foreach (var font in new[] { Look.Bold(host.Engine), Look.Regular(host.Engine) })
+            {
+                var lacking = table.Values.SelectMany(v => v.EnumerateRunes()).Select(r => r.Value).Distinct()
+                    .Where(cp => cp > ' ' && !Baked(font, cp)).Select(cp => $"U+{cp:X4}").ToArray();
+                Assert.True(lacking.Length == 0, $"{code}: {Path.GetFileName(font.Path)} and its chain lack {string.Join(" ", lacking)}");
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>In the atlases baked up front for the language, not in glyphs baked later for a stray character.</summary>
+    private static bool Baked(Font font, int cp)
+    {
+        for (var f = font; f != null; f = f.Fallback)
+            if (f.Atlas.TryGet(cp, out _)) return true;
+        return false;
+    }
+}
+
+/// <summary>Every text of every screen and panel, in every language, inside its control at both layouts, measured
+/// with the faces the game draws it in.</summary>
+public class TextFitTests
+{
+    public static TheoryData<string, int, int> Cases()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var l in Strings.Languages)
+        {
+            data.Add(l.Code, 540, 960);
+            data.Add(l.Code, 1536, 864);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_text_fits_its_control(string code, int width, int height)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pz-fit-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var host = HeadlessHost.Start(dir, new PixelZooGame(), width, height, configure: e => e.Services.Add(new LanguageSource(null, code)));
+            host.Engine.Settings.SetInt("IsUserLearning", 1);
+            var faults = new List<string>();
+            foreach (var (scene, category) in new[] { (HomeScene.Name, 0), (CategoryScene.Name, 0), (GalleryScene.Name, 0),
+                (GalleryScene.Name, OwnPictures.Category), (MainScene.Name, 5) })
+            {
+                GlobalValues.currentCategory = category;
+                GlobalValues.currentModel = 0;
+                host.LoadScene(scene).Step(3);
+                Fill(host.Engine);
+                host.Step();
+                foreach (var text in host.Engine.Scenes.AllObjects().SelectMany(o => o.GetComponents<Text>()))
+                    if (Overflow(text) is { } why) faults.Add($"{scene} {TreePath(text.GameObject)}: {why}");
+            }
+            Assert.True(faults.Count == 0, $"{code} at {width}x{height}:\n" + string.Join("\n", faults.Distinct()));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>The texts a screen sets as it plays, at their longest: the finish view, the streak, the toast.</summary>
+    private static void Fill(Engine e)
+    {
+        void Set(string name, string value)
+        {
+            foreach (var o in e.Scenes.AllObjects().Where(o => o.Name == name))
+                if (o.GetComponentInChildren<Text>() is { } t) t.Value = value;
+        }
+        Set("streak", Strings.T("home.streakNone"));
+        Set("stats", Strings.T("home.stats", 123, 45678.ToString("N0", Strings.Current.Culture), Strings.T("time.hours", 12, 34)));
+        Set("celebration", Strings.T("board.wellDone"));
+        Set("celebrationDetail", Strings.T("board.paintedIn", Strings.T("board.pictureName", Strings.T("category.11"), 46), Strings.T("time.hours", 12, 34)));
+        Set("toast", Strings.T("toast.pictureNotSaved"));
+    }
+
+    private static string TreePath(GameObject o) => o.Parent == null ? o.Name : TreePath(o.Parent) + "/" + o.Name;
+
+    /// <summary>Why the text does not fit its object's rectangle, or null.</summary>
+    private static string? Overflow(Text text)
+    {
+        var size = text.GameObject.Size;
+        if (size.X <= 0 || text.Value.Length == 0 || text.LinesUpward || text.Font == null) return null;
+        var layout = TextLayout.For(text);
+        const float slack = 1.02f;
+        foreach (var line in layout.Glyphs.GroupBy(g => g.Line))
+        {
+            float w = line.Max(g => g.Origin.X + g.Advance) - line.Min(g => g.Origin.X);
+            if (w > size.X * slack) return $"\"{text.Value}\" is {w:0} wide in {size.X:0}";
+        }
+        float tall = (layout.LineCount - 1) * layout.FontSize * text.LineSpacing + layout.FontSize;
+        if (size.Y > 0 && tall > size.Y * slack + 1) return $"\"{text.Value}\" takes {layout.LineCount} lines, {tall:0} high in {size.Y:0}";
+        return null;
+    }
+}

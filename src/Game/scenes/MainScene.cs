@@ -461,6 +461,16 @@ public static class MusicObject
     /// A run that starts on another screen than the title (a command line, a test) still gets the music object, the
     /// catalogue's thumbnail lists and the stored settings, as the title's first start would have given it.
     /// </summary>
+    /// <summary>The overlays that outlive every screen, made again in the language just chosen.</summary>
+    public static void Relabel(Engine e)
+    {
+        if (e.Scenes.Find("Music", includeInactive: true) == null) return;
+        foreach (var o in e.Scenes.KeptAlive.Where(o => o.Name is "ShareSheet" or "ImportSheet" or "Tooltips").ToArray()) o.Destroy();
+        ShareOverlay.Build(e);
+        ImportOverlay.Build(e);
+        Tooltips.Build(e);
+    }
+
     public static void Ensure(Engine e)
     {
         if (GlobalValues.isMusicActive || MusicManager.musicController != null || e.Scenes.Find("Music") != null) return;

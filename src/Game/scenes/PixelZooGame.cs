@@ -22,6 +22,7 @@ public sealed class PixelZooGame : IGame
         ColourSymbols.ResetRun();
         ListSort.ResetRun();
         engine.Services.Add(new PlayerSettings(engine));
+        Strings.Changed = MusicObject.Relabel;
         Strings.Start(engine);
     }
 

@@ -26,6 +26,9 @@ public static class Ui
         return img;
     }
 
+    /// <summary>The least share of its size a text shrinks to, to fit its control.</summary>
+    public const float MinTextShare = 0.7f;
+
     public static Text Text(Engine e, GameObject o, string value, float size, Color color, TextAlign align = TextAlign.MiddleCenter)
     {
         var t = o.AddComponent<Text>();
@@ -34,6 +37,8 @@ public static class Ui
         t.FontSize = size;
         t.Color = color;
         t.Alignment = align;
+        // A text longer in another language than in English is drawn a little smaller rather than past its control.
+        t.MinFontSize = size * MinTextShare;
         return t;
     }
 

@@ -31,6 +31,9 @@ public sealed class TextLayout
 
     public IReadOnlyList<GlyphRun> Runs => runs;
     public int GlyphCount { get; private set; }
+    /// <summary>The size the text was laid out at: its own, or less where it shrank to fit.</summary>
+    public float FontSize { get; private set; }
+    private float size;
     public int LineCount { get; private set; }
     /// <summary>Changes on every new layout, so a backend knows when its built meshes are stale.</summary>
     public int Version { get; private set; }
@@ -74,17 +77,29 @@ public sealed class TextLayout
             if (rune.Value > ' ' && !font.TryFind(rune.Value, out _, out _)) (missing ??= new()).Add(rune.Value);
         if (missing != null) font.Supplement(missing);
 
-        var value = text.WordWrap && !text.LinesUpward && text.GameObject.Size.X > 0
-            ? Wrap(text, font, text.GameObject.Size.X).AsSpan()
-            : text.Value.AsSpan();
-        int lineCount = value.Count('\n') + 1;
-        if (lineCount > 1 && value[^1] == '\n') lineCount--;
+        // A text that may shrink is laid out smaller, step by step, until it fits its rectangle or reaches its least size.
+        size = text.FontSize;
+        ReadOnlySpan<char> value;
+        int lineCount;
+        float lineAdvance;
+        var box = text.GameObject.Size;
+        bool mayShrink = text.MinFontSize > 0 && text.MinFontSize < text.FontSize && !text.LinesUpward && box.X > 0;
+        while (true)
+        {
+            widths.Clear();
+            value = text.WordWrap && !text.LinesUpward && box.X > 0 ? Wrap(text, font, box.X).AsSpan() : text.Value.AsSpan();
+            lineCount = value.Count('\n') + 1;
+            if (lineCount > 1 && value[^1] == '\n') lineCount--;
+            lineAdvance = size * text.LineSpacing;
+            var measure = value;
+            for (int i = 0; i < lineCount; i++) widths.Add(Line(NextLine(ref measure), i, text, font, 0, 0, place: false));
+            bool fits = widths.Max() <= box.X && (box.Y <= 0 || (lineCount - 1) * lineAdvance + size <= box.Y);
+            if (!mayShrink || fits || size <= text.MinFontSize) break;
+            size = Math.Max(text.MinFontSize, size * 0.95f);
+        }
         LineCount = lineCount;
-
-        float size = text.FontSize;
-        float lineAdvance = size * text.LineSpacing;
+        FontSize = size;
         var rest = value;
-        for (int i = 0; i < lineCount; i++) widths.Add(Line(NextLine(ref rest), i, text, font, 0, 0, place: false));
 
         var obj = text.GameObject;
         var rectMin = -obj.Pivot * obj.Size;
@@ -236,9 +251,9 @@ public sealed class TextLayout
     private float Line(ReadOnlySpan<char> line, int index, Text text, Font font, float x0, float top, bool place)
     {
         float x = x0;
-        float digitAdvance = text.DigitAdvance;
+        float digitAdvance = text.FontSize > 0 ? text.DigitAdvance * size / text.FontSize : 0;
         // Every atlas holds a line in the same number of pixels, so one scale serves the icons too.
-        float scale = text.FontSize / FontAtlas.LineHeight;
+        float scale = size / FontAtlas.LineHeight;
         foreach (var rune in line.EnumerateRunes())
         {
             int cp = rune.Value;
