@@ -1,7 +1,11 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Export;
+using PixelZoo.Game.Presentation;
+using PixelZoo.Game.View;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>The board's tools (hint, paint bucket, reset) and the finish view.</summary>
 public sealed partial class GameManager
@@ -42,16 +46,8 @@ public sealed partial class GameManager
     public void paintbucket()
     {
         if (currentList == null || currentColorButton == null || model == null) return;
-        IsUserColorTheTexture = true;
-        int w = (int)textureSize.X;
-        // From the end of the list back, one step to undo.
-        var change = model.PaintAll(currentIndex);
-        foreach (int i in change.Cells) colorColorTexture2D(i % w, i / w, currentColor, true);
-        history.Add(change);
-        colorTexture2D.Apply();
-        RefreshProgress();
-        MarkFinished(currentColorButton);
-        isTextureCompletlyColor();
+        // One step to undo, even when nothing was left: the colour is finished again and play moves on.
+        Apply(model.Fill(currentIndex), ChangeSource.Fill);
     }
 
     // ---- reset ----

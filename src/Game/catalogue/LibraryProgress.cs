@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
+using PixelZoo.Game.Board;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// How far the player is with each picture of the library, and when it was last painted, in "library.json" beside the
