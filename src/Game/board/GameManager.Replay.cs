@@ -1,6 +1,7 @@
 using System.Numerics;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Export;
 using PixelZoo.Platform;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Export;
 using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;

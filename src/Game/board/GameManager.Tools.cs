@@ -1,5 +1,6 @@
 using System.Numerics;
 using PixelZoo.Game.Audio;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Export;
 using PixelZoo.Game.Presentation;
 using PixelZoo.Game.View;

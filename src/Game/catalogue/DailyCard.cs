@@ -1,6 +1,7 @@
 using System.Globalization;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Board;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 

@@ -5,5 +5,4 @@ namespace PixelZoo.Game.Catalogue;
 /// <summary>The game's own JSON, through generated code, so a trimmed publish reads and writes it too.</summary>
 [JsonSerializable(typeof(OwnPictures.Description))]
 [JsonSerializable(typeof(List<LibraryProgress.Entry>))]
-[JsonSerializable(typeof(Dictionary<string, string>))]
 internal sealed partial class GameJson : JsonSerializerContext;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Export;

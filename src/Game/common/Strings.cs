@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Common;
+
+/// <summary>The string tables' JSON, through generated code, so a trimmed publish reads them too.</summary>
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class StringsJson : JsonSerializerContext;
 
 /// <summary>
 /// A language the game ships: its code (the string table's file name), how its characters are drawn, and how it
@@ -170,7 +175,7 @@ public static class Strings
         if (json == null) { problem = "the file is missing"; return null; }
         try
         {
-            var read = JsonSerializer.Deserialize(json, GameJson.Default.DictionaryStringString);
+            var read = JsonSerializer.Deserialize(json, StringsJson.Default.DictionaryStringString);
             if (read == null) problem = "it holds no texts";
             return read;
         }
