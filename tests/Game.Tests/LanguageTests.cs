@@ -142,6 +142,30 @@ public partial class LanguageTests
         finally { Directory.Delete(Path.GetDirectoryName(assets)!, true); }
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ru")]
+    [InlineData("ko")]
+    public void A_path_in_another_script_in_a_message_draws_every_character(string code)
+    {
+        using var r = new GameRun();
+        Strings.Use(r.Engine, Strings.Match(code)!);
+        // A pictures folder named in Russian, Chinese and Japanese, in the save message's second line.
+        const string path = "~/Изображения/Pixel Zoo/图片 写真/Pixel Zoo_2024-03-07.png";
+        var holder = Ui.Node(r.Engine, "probe", r.Find("Canvas"), new System.Numerics.Vector2(2000, 60), new System.Numerics.Vector2(0.5f, 0.5f));
+        var text = Ui.Text(r.Engine, holder, path, 24, Look.Paper);
+        text.Font = Look.Regular(r.Engine);
+        var drawn = TextLayout.For(text).Glyphs.OrderBy(g => g.Line).ThenBy(g => g.Origin.X).Select(g => g.Codepoint).ToArray();
+        var wanted = path.EnumerateRunes().Where(c => c.Value != ' ').Select(c => c.Value).ToArray();
+        Assert.Equal(wanted, drawn);
+        // Each character missing from the baked faces was looked for once, and sits in an extra atlas.
+        int extras = text.Font.Supplements.Count;
+        var again = Ui.Text(r.Engine, Ui.Node(r.Engine, "again", holder, holder.Size, default), path, 24, Look.Paper);
+        again.Font = text.Font;
+        TextLayout.For(again);
+        Assert.Equal(extras, text.Font.Supplements.Count);
+    }
+
     [GeneratedRegex(@"\{\d+\}")]
     private static partial Regex Placeholder();
 }

@@ -83,6 +83,8 @@ public static class Credits
         var text = Ui.Text(e, content, Summary(e), 30, Look.Ink, TextAlign.UpperLeft);
         text.Font = Look.Regular(e);
         text.WordWrap = true;
+        // The body grows to hold its lines and scrolls, so it never shrinks to fit.
+        text.MinFontSize = 0;
         view.AddComponent<FitContentToText>().Text = text;
         return text;
     }
