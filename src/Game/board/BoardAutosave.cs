@@ -1,3 +1,4 @@
+using PixelZoo.Game.Model;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Board;

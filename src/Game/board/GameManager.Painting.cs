@@ -1,5 +1,6 @@
 using System.Numerics;
 using PixelZoo.Game.Audio;
+using PixelZoo.Game.Model;
 using PixelZoo.Game.View;
 using PixelZoo.Platform;
 using Gesture = PixelZoo.Game.View.CameraHandler.MouseGesture;

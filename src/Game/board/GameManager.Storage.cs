@@ -4,6 +4,7 @@ using PixelZoo.Game.Audio;
 using PixelZoo.Game.Catalogue;
 using PixelZoo.Game.Common;
 using PixelZoo.Game.Export;
+using PixelZoo.Game.Model;
 using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Model;
 using PixelZoo.Game.Presentation;
 using PixelZoo.Game.View;
 using PixelZoo.Platform;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using PixelZoo.Game.Board;
+using PixelZoo.Game.Model;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;

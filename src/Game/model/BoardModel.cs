@@ -1,4 +1,4 @@
-namespace PixelZoo.Game.Board;
+namespace PixelZoo.Game.Model;
 
 /// <summary>
 /// The board's state without its textures, made and owned here: each cell's colour number, which cells are painted,
