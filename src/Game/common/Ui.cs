@@ -51,7 +51,8 @@ public static class Ui
         var img = Image(o, background, Look.RoundRect);
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
-        var label = Node(e, "label", o, size, new Vector2(0.5f, 0.5f));
+        // A little room kept at either end, so a long caption shrinks before it touches the button's edge.
+        var label = Node(e, "label", o, size - new Vector2(Math.Min(40f, size.X * 0.1f), 0), new Vector2(0.5f, 0.5f));
         Text(e, label, caption.Length > 0 ? char.ConvertFromUtf32(icon) + "  " + caption : char.ConvertFromUtf32(icon), size.Y * 0.42f, ink);
         return b;
     }

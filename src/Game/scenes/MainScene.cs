@@ -302,7 +302,7 @@ public static class MainScene
         foreach (var name in new[] { "hint", "paintbucket", "reset" })
         {
             var label = middle.FindInTree(name)!.FindInTree("label")!;
-            p.Resize(label, new Vector2(tool, 92));
+            p.Resize(label, new Vector2(tool - Math.Min(40f, tool * 0.1f), 92));
         }
         p.Place(middle.FindInTree("divider")!, new Vector2(column, 3), new Vector2(0.5f, 0f));
 
