@@ -64,6 +64,8 @@ public partial class LanguageTests
 
             host = Start(data, system: "de_DE.UTF-8", forRun: "fr");
             Assert.Equal("fr", Strings.Current.Code);
+            // The settings' row names the run's language, not the system's.
+            Assert.Equal("Français", PlayerSettingsPanel.ChoiceName(host.Engine, PlayerSettingsPanel.LanguageChoices[PlayerSettingsPanel.ChoiceIndex(host.Engine)]));
 
             // Chosen in the settings: kept, and taken over the system's on the next start.
             Strings.Choose(host.Engine, Strings.Match("ja"));

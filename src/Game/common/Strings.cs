@@ -108,8 +108,9 @@ public static class Strings
     /// <summary>Called after the player changed the language: what outlives the screens is made again.</summary>
     public static Action<Engine>? Changed;
 
-    /// <summary>Whether the player chose a language in the settings (else it follows the system).</summary>
-    public static bool Chosen(Engine e) => Match(e.Settings.GetString(SettingKey)) != null;
+    /// <summary>Whether the language shown was chosen, in the settings or on the command line (else it follows the
+    /// system).</summary>
+    public static bool Chosen(Engine e) => Match(forRun) != null || Match(e.Settings.GetString(SettingKey)) != null;
 
     /// <summary>Takes the run's language: at the start of every run.</summary>
     public static void Start(Engine e)
