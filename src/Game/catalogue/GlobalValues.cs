@@ -88,11 +88,14 @@ public static class GlobalValues
         : IsCollection(category) ? collections[category - FirstCollection]
         : category == MyWorksCategory ? MyWorksName : OwnPictures.Name;
 
-    /// <summary>How many pictures a card holds: the catalogue's number, or the player's own count.</summary>
-    public static int ModelCount(int category) =>
+    /// <summary>
+    /// How many pictures a card holds: the catalogue's number, or the player's own count, which the run keeps (without
+    /// the run, none).
+    /// </summary>
+    public static int ModelCount(int category, Engine? run = null) =>
         category >= 0 && category < totalModels.Length ? totalModels[category]
         : IsCollection(category) ? collectionModels[category - FirstCollection]
-        : category == OwnPictures.Category ? OwnPictures.Count
+        : category == OwnPictures.Category ? (run == null ? 0 : OwnPictures.Count(run))
         : category == MyWorksCategory ? works.Count : 0;
 
     /// <summary>
@@ -155,9 +158,9 @@ public static class GlobalValues
     public static float? ProgressOf(int category, int model) => progressOf.TryGetValue((category, model), out var s) ? s : null;
 
     /// <summary>Sets <see cref="totalCells"/> and returns the number of rows of two picture cells.</summary>
-    public static int requiredDataBlocks()
+    public static int requiredDataBlocks(Engine? run = null)
     {
-        totalCells = ModelCount(currentCategory);
+        totalCells = ModelCount(currentCategory, run);
         return (int)MathF.Ceiling(totalCells * 0.5f);
     }
 

@@ -14,10 +14,7 @@ public sealed class PixelZooGame : IGame
         Look.ResetRun();
         Sharing.ResetRun();
         Toast.ResetRun();
-        OwnPictures.ResetRun();
         OwnPictures.Open(engine);
-        ImportOverlay.ResetRun();
-        ColourSymbols.ResetRun();
         ListSort.ResetRun();
         engine.Services.Add(new PlayerSettings(engine));
     }
