@@ -304,6 +304,9 @@ public class OwnPictureTests
         Directory.CreateDirectory(f.DataFile("List/6"));
         File.WriteAllBytes(f.DataFile("List/6/1c.png"), [7]);
         File.WriteAllBytes(f.DataFile("List/6/0c.png"), [9]);
+        // And the time an older version kept for each, in the settings by number.
+        f.Engine.Settings.SetInt(GameManager.SecondsKey(OwnPictures.Category, 0), 5);
+        f.Engine.Settings.SetInt(GameManager.SecondsKey(OwnPictures.Category, 1), 77);
 
         var bin = f.Find("thumbnail0")!.FindInTree("deletePicture")!;
         f.Click(bin);
@@ -324,8 +327,43 @@ public class OwnPictureTests
         Assert.Equal([7], File.ReadAllBytes(f.DataFile("List/6/0c.png")));
         Assert.False(File.Exists(f.DataFile("Mine/1.png")));
         Assert.False(File.Exists(f.DataFile("List/6/1c.png")));
+        Assert.Equal(77, f.Engine.Settings.GetInt(GameManager.SecondsKey(OwnPictures.Category, 0), -1));
+        Assert.False(f.Engine.Settings.HasKey(GameManager.SecondsKey(OwnPictures.Category, 1)));
         Assert.NotNull(f.Find("thumbnail0"));
         Assert.Null(f.Find("thumbnail1") is { ActiveSelf: true } ? f.Find("thumbnail1") : null);
+    }
+
+    [Fact]
+    public void The_time_painted_goes_with_a_picture_a_number_down_when_an_earlier_one_is_deleted()
+    {
+        using var f = Start();
+        AddPicture(f, "face.svg", Encoding.UTF8.GetBytes(Svg));
+        f.Engine.Scenes.Load(CategoryScene.Name);
+        f.Host.Step(2);
+        AddPicture(f, "cat.png", ShippedPng());
+
+        // The second is painted for a while and left.
+        f.Host.Click("thumbnail1");
+        StepUntilScene(f, MainScene.Name);
+        var gm = f.Board;
+        int cell = gm.mapping[gm.currentIndex][0], w = (int)gm.textureSize.X;
+        f.TapCell(cell % w, cell / w);
+        f.Host.StepSeconds(12f);
+        f.Click(f.Find("back")!);
+        StepUntilScene(f, GalleryScene.Name);
+        Assert.InRange(BoardFiles.SecondsIn(File.ReadAllBytes(f.DataFile("List/6/1.png")))!.Value, 12, 13);
+
+        // The first goes (its question is the other test's).
+        Assert.True(OwnPictures.Delete(f.Engine, 0));
+        Assert.Equal(1, OwnPictures.Count(f.Engine));
+
+        // What was the second is the first now, and its board resumes with its time.
+        GlobalValues.currentModel = 0;
+        f.Engine.Scenes.Load(MainScene.Name);
+        StepUntilScene(f, MainScene.Name);
+        f.Host.StepSeconds(0.5f);
+        f.Click(f.Find("yes")!);
+        Assert.InRange(f.Board.paintingSeconds, 12, 13);
     }
 
     [Fact]

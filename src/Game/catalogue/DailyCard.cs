@@ -26,7 +26,7 @@ public sealed class DailyCard : Component, IStateSource
         Streak = LibraryProgress.Streak(Engine.Files, today);
         var all = LibraryProgress.All(Engine.Files);
         Totals = (all.Count(e => e.Share >= 1f), all.Sum(e => e.Cells),
-            all.Sum(e => Math.Max(0, Engine.Settings.GetInt(GameManager.SecondsKey(e.Category, e.Model), 0))));
+            all.Sum(e => LibraryProgress.TimeOf(Engine.Settings, e)));
         if (statsText != null)
             statsText.Value = Totals.Finished.ToString(CultureInfo.InvariantCulture) + " finished \u00b7 " +
                               Totals.Cells.ToString("N0", CultureInfo.InvariantCulture) + " cells painted \u00b7 " +

@@ -42,7 +42,6 @@ public static class GlobalValues
         progressOf = new Dictionary<(int, int), float>();
         replayOnOpen = false;
         OwnedThumbnails.Clear();
-        LibraryProgress.Forget();
         installedApps = apps ?? new DesktopInstalledApps();
     }
 

@@ -29,7 +29,9 @@ public sealed class LoadingScript : Component
         var pattern = Engine.Resources.LoadSprite(PatternPath(c, m))?.Texture;
         var bytes = Engine.Files.ReadAllBytes(progress);
         if (pattern == null || bytes == null) return null;
-        var made = BoardFiles.FinishedFileFrom(bytes, pattern, MainScene.PixelPerInch);
+        // The time the older finished file says is the best there is: it goes on with the picture.
+        int? seconds = Engine.Files.ReadAllBytes(finished) is { } old ? BoardFiles.SecondsIn(old) : null;
+        var made = BoardFiles.FinishedFileFrom(bytes, pattern, MainScene.PixelPerInch, seconds);
         return made != null && Engine.Files.WriteAllBytes(finished, made) ? made : null;
     }
 

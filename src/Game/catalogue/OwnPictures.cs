@@ -83,6 +83,14 @@ public static class OwnPictures
         var files = e.Files;
         // Progress under the new number without a pattern of that number belongs to a picture deleted before.
         foreach (var f in FilesOf(files, ProgressFolder, to).ToArray()) files.Delete(ProgressFolder + "/" + f);
+        // The time an older version kept in the settings moves with the picture (the files carry their own now),
+        // before the pattern: a renumbering cut off and done again finds it moved already.
+        string was = LibraryProgress.OldSecondsKey(Category, from);
+        if (e.Settings.HasKey(was))
+        {
+            e.Settings.SetInt(LibraryProgress.OldSecondsKey(Category, to), e.Settings.GetInt(was));
+            e.Settings.DeleteKey(was);
+        }
         // The progress first and the pattern last: until the pattern moves, the picture still counts under its old number.
         foreach (var folder in new[] { ProgressFolder, Folder })
             foreach (var f in FilesOf(files, folder, from).OrderBy(f => f.EndsWith(".png", StringComparison.Ordinal) && folder == Folder))
@@ -106,6 +114,7 @@ public static class OwnPictures
         int model = Count(e);
         // A picture of this number left behind by a run that stopped half-way is not this one's progress.
         foreach (var f in FilesOf(e.Files, ProgressFolder, model).ToArray()) e.Files.Delete(ProgressFolder + "/" + f);
+        e.Settings.DeleteKey(LibraryProgress.OldSecondsKey(Category, model));
         var description = JsonSerializer.SerializeToUtf8Bytes(new Description(sourceName, pattern.Width, pattern.Height, pattern.Palette.Count), GameJson.Default.Description);
         // The description first: until the pattern is there, the picture does not exist.
         if (!e.Files.WriteAllBytes(DescriptionFile(model), description) || !e.Files.WriteAllBytes(PatternFile(model), PatternPng(pattern)))
@@ -126,6 +135,7 @@ public static class OwnPictures
         if (!e.Files.Delete(PatternFile(model))) return false;
         foreach (var folder in new[] { Folder, ProgressFolder })
             foreach (var f in FilesOf(e.Files, folder, model).ToArray()) e.Files.Delete(folder + "/" + f);
+        e.Settings.DeleteKey(LibraryProgress.OldSecondsKey(Category, model));
         SetCount(e, Compact(e));
         Forget();
         return true;

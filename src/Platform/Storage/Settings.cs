@@ -38,6 +38,12 @@ public sealed class Settings
         Save();
     }
 
+    /// <summary>Forgets a key (a no-op when it is not there).</summary>
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) Save();
+    }
+
     public bool Save() => files.WriteAllBytes(FileName, JsonSerializer.SerializeToUtf8Bytes(values, PlatformJson.Default.DictionaryStringInt32));
 
     private void Load()
