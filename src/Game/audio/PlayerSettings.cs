@@ -1,6 +1,6 @@
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Audio;
 
 /// <summary>
 /// The settings a desktop player looks for beside the music and sound switches: the two volumes, full screen and the

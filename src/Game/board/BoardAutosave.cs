@@ -1,6 +1,6 @@
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// Keeps the open picture on disk while it is painted, so a crash or a kill loses only the last moments: a save

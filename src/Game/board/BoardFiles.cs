@@ -3,7 +3,7 @@ using System.Globalization;
 using System.IO.Hashing;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The three files of one picture in the data folder: the progress file "List/c/mc.png" (the colour texture as it

@@ -1,4 +1,4 @@
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The board's state without its textures: each cell's colour number, which cells are painted, the cells left per

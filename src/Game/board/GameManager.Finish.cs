@@ -1,7 +1,8 @@
 using System.Globalization;
+using PixelZoo.Game.Catalogue;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The finish view's celebration: "Well done!" with the picture's name and the time spent painting it. The time is

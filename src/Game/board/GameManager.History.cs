@@ -1,6 +1,7 @@
+using PixelZoo.Game.Audio;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// Undo and redo over the board model's steps, and the history file kept beside the progress file so a mis-stroke

@@ -1,8 +1,10 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.View;
 using PixelZoo.Platform;
-using Gesture = PixelZoo.Game.CameraHandler.MouseGesture;
+using Gesture = PixelZoo.Game.View.CameraHandler.MouseGesture;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// Painting: a tap paints one cell. A mouse drag paints from its press on; a finger's press held still for 0.3 s starts

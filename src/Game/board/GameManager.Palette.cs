@@ -1,7 +1,8 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>The palette: selecting a colour marks its unpainted cells and draws its button smaller.</summary>
 public sealed partial class GameManager

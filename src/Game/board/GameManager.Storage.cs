@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Export;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// Keeping a picture between visits: the progress file (the colour texture as it stands) and the finished picture file

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Presentation;
+using PixelZoo.Game.View;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The board's controller: loads the picture, sizes the camera, makes the three layers' textures, reads the pattern

@@ -1,6 +1,7 @@
+using PixelZoo.Game.Audio;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// Fades the number labels out where a cell is too small on screen for a digit to be read, rather than drawing grey

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// Builds the number labels during the scan: a few large texts, each a block of whole rows, one fixed-width field

@@ -1,7 +1,11 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Board;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// The settings panel's two colour aids, "Symbols" and "Strong highlight": each switch shows the stored value when the

@@ -1,7 +1,10 @@
 using System.Globalization;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Board;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// The title's picture of the day: the picture the date chooses, opened with one click, and the streak of days in a

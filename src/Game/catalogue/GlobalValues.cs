@@ -1,6 +1,6 @@
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>Run-wide catalogue and choice state that every screen reads; nothing of it is saved.</summary>
 public static class GlobalValues

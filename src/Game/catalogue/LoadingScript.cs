@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using PixelZoo.Game.Board;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// Fills a category's thumbnail list in model order: the finished picture file where the player has painted, else

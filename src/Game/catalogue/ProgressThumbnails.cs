@@ -1,6 +1,7 @@
+using PixelZoo.Game.Board;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// A picture's thumbnail as its board shows it: painted cells in their own colour, unpainted ones muted (washed

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>One row of the picture list: its index, in decimal.</summary>
 public sealed class Data

@@ -1,7 +1,9 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Export;
 
 /// <summary>
 /// The desktop's share sheet, drawn by the game over every screen: the picture, the subject and the text of the open

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Export;
 
 /// <summary>
 /// Sends a picture to the share sheet with the share text and the store link. Lives on the music object, so the board

@@ -1,7 +1,8 @@
 using System.Numerics;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Presentation;
 
 /// <summary>The credits the pictures' and fonts' licences ask for, read from the notices that ship with the assets.</summary>
 public static class Credits

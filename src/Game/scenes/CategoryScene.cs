@@ -1,7 +1,10 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Scenes;
 
 /// <summary>The category screen, "Category": a scrolling grid of the six categories, the collections and My pictures under a title bar.</summary>
 public static class CategoryScene

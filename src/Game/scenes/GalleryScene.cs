@@ -1,7 +1,9 @@
 using System.Numerics;
+using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Scenes;
 
 /// <summary>The picture list, "Gallery": the category's name over a scrolling list of two thumbnails a row.</summary>
 public static class GalleryScene

@@ -1,7 +1,14 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Board;
+using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Export;
+using PixelZoo.Game.Presentation;
+using PixelZoo.Game.View;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Scenes;
 
 /// <summary>The board scene, "Main": camera, picture layers, number labels, palette, icon bars and panels.</summary>
 public static class MainScene

@@ -1,6 +1,11 @@
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Board;
+using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Export;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Scenes;
 
 /// <summary>The game as the host sees it: one reset of every run-wide static, and the scenes by name.</summary>
 public sealed class PixelZooGame : IGame

@@ -1,7 +1,10 @@
 using System.Numerics;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Export;
+using PixelZoo.Game.Presentation;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Scenes;
 
 /// <summary>
 /// The tutorial panel's template: a shade (its content, child 0) with the clip and a close button on a card. In the

@@ -1,7 +1,9 @@
 using System.Numerics;
+using PixelZoo.Game.Presentation;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Common;
 
 /// <summary>Small builders for scene data: interface objects placed on the 1080 × 1920 reference.</summary>
 public static class Ui

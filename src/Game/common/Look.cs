@@ -1,7 +1,7 @@
 using System.Numerics;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Common;
 
 /// <summary>The game's look: fonts, colours and the small textures the scenes are drawn with.</summary>
 public static class Look
