@@ -1,3 +1,4 @@
+using PixelZoo.Game.Catalogue;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Board;
