@@ -55,7 +55,7 @@ public sealed partial class GameManager
     {
         int c = GlobalValues.currentCategory, m = GlobalValues.currentModel;
         int inFile = Engine.Files.ReadAllBytes(Files.FinishedName) is { } bytes ? BoardFiles.SecondsIn(bytes) ?? 0 : 0;
-        int kept = Math.Max(inFile, LibraryProgress.SecondsOf(Engine.Files, c, m));
+        int kept = Math.Max(inFile, LibraryProgress.SecondsOf(Engine.Files, c, m) ?? 0);
         return kept > 0 ? kept : Math.Max(0, Engine.Settings.GetInt(SecondsKey(c, m), 0));
     }
 

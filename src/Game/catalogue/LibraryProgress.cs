@@ -134,9 +134,9 @@ public static class LibraryProgress
     public static int TimeOf(Settings settings, Entry e) =>
         e.Seconds > 0 ? e.Seconds : Math.Max(0, settings.GetInt(OldSecondsKey(e.Category, e.Model), 0));
 
-    /// <summary>How long the picture has been painted, as the file says.</summary>
-    public static int SecondsOf(DataFiles files, int category, int model) =>
-        Load(files).TryGetValue((category, model), out var e) ? e.Seconds : 0;
+    /// <summary>How long the picture has been painted, as the file says (null for a picture it has no record of).</summary>
+    public static int? SecondsOf(DataFiles files, int category, int model) =>
+        GlobalValues.IsShipped(category) && Load(files).TryGetValue((category, model), out var e) ? e.Seconds : null;
 
     private static Dictionary<(int, int), Entry>? Read(DataFiles files)
     {

@@ -31,8 +31,9 @@ public sealed class LoadingScript : Component
         var pattern = Engine.Resources.LoadSprite(PatternPath(c, m))?.Texture;
         var bytes = Engine.Files.ReadAllBytes(progress);
         if (pattern == null || bytes == null) return null;
-        // The time the older finished file says is the best there is: it goes on with the picture.
+        // The time goes on with the picture: what the older finished file says, else the library's record.
         int? seconds = Engine.Files.ReadAllBytes(finished) is { } old ? BoardFiles.SecondsIn(old) : null;
+        seconds ??= LibraryProgress.SecondsOf(Engine.Files, c, m);
         var made = BoardFiles.FinishedFileFrom(bytes, pattern, MainScene.PixelPerInch, seconds);
         return made != null && Engine.Files.WriteAllBytes(finished, made) ? made : null;
     }
