@@ -15,7 +15,7 @@ public sealed class FolderGraph
     /// <summary>The folder of the files at the top of the game's source.</summary>
     public const string Top = ".";
 
-    /// <summary>For each folder, the folders it uses and, for each, one place that shows it.</summary>
+    /// <summary>For each folder, the folders it uses and, for each, the places that show it.</summary>
     public IReadOnlyDictionary<string, IReadOnlyDictionary<string, Use>> Uses { get; }
 
     public IReadOnlyList<string> Folders { get; }
@@ -23,7 +23,11 @@ public sealed class FolderGraph
     /// <summary>For each file (relative to the source folder), the other folders whose types it names unqualified.</summary>
     public IReadOnlyDictionary<string, IReadOnlySet<string>> NamedByFile { get; }
 
-    public readonly record struct Use(int Count, string Example);
+    public sealed record Use(List<string> Places)
+    {
+        public int Count => Places.Count;
+        public string Example => Places[0];
+    }
 
     private FolderGraph(IReadOnlyList<string> folders, IReadOnlyDictionary<string, IReadOnlyDictionary<string, Use>> uses,
         IReadOnlyDictionary<string, IReadOnlySet<string>> namedByFile)
@@ -78,7 +82,8 @@ public sealed class FolderGraph
                     if (to == from) continue;
                     var line = name.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
                     var here = $"{Path.GetRelativePath(sourceRoot, tree.FilePath)}:{line} {name.Identifier.Text}";
-                    uses[from][to] = uses[from].TryGetValue(to, out var u) ? u with { Count = u.Count + 1 } : new Use(1, here);
+                    if (!uses[from].TryGetValue(to, out var u)) uses[from][to] = u = new Use([]);
+                    u.Places.Add(here);
                     if (IsUnqualified(name) && symbol is INamedTypeSymbol or IMethodSymbol { ReducedFrom: not null })
                         namedHere.Add(to);
                 }

@@ -2,6 +2,13 @@ using PixelZoo.Folders;
 
 // Prints which of the game's folders use which, and the pairs that use each other both ways.
 // dotnet run --project tools/PixelZoo.Folders [-- path/to/src/Game]
+// With --why A B it prints every place where folder A uses folder B.
+if (args.Length >= 3 && args[^3] == "--why")
+{
+    var g = FolderGraph.Measure(args.Length > 3 ? args[0] : Path.Combine(FindRepo(Environment.CurrentDirectory), "src", "Game"));
+    foreach (var place in g.Uses[args[^2]].GetValueOrDefault(args[^1])?.Places ?? []) Console.WriteLine(place);
+    return 0;
+}
 // With --files it prints, per file, the other folders whose types the file names unqualified.
 var files = args.Contains("--files");
 args = args.Where(a => a != "--files").ToArray();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PixelZoo.Game.Common;
+using PixelZoo.Game.Model;
 using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 

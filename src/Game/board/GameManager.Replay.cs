@@ -36,20 +36,7 @@ public sealed partial class GameManager
     /// The painted cells in the order they were painted: first those the history no longer holds (painted before it
     /// was kept, or past its bound) in reading order, then every step's cells as they were painted.
     /// </summary>
-    public int[] PaintingOrder()
-    {
-        if (model == null) return [];
-        var inSteps = new bool[model.CellCount];
-        foreach (var step in history.Undo)
-            foreach (int i in step.Cells) inSteps[i] = true;
-        var order = new List<int>(model.PaintedCells);
-        foreach (int i in model.ReadingOrder())
-            if (model.IsPainted(i) && !inSteps[i]) order.Add(i);
-        foreach (var step in history.Undo)
-            foreach (int i in step.Cells)
-                if (model.IsPainted(i)) order.Add(i);
-        return order.ToArray();
-    }
+    public int[] PaintingOrder() => model == null ? [] : model.Replay(history).Cells.ToArray();
 
     /// <summary>Replays the picture on the board; a click or Escape stops it.</summary>
     public void replay()

@@ -3,6 +3,7 @@ using System.Numerics;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Catalogue;
 using PixelZoo.Game.Export;
+using PixelZoo.Game.Model;
 using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
@@ -159,7 +160,7 @@ public sealed partial class GameManager
     public BoardSnapshot TakeSnapshot()
     {
         UnkeptSeconds = 0;
-        return Files.Take(colorTexture2D, greyTexture2D, pixelPerInch, totalCells - RemainingCells, totalCells, model, history,
+        return Files.Take(colorTexture2D, greyTexture2D, pixelPerInch, model?.PaintedCells ?? 0, totalCells, model, history,
             (int)MathF.Round(paintingSeconds));
     }
 
@@ -195,7 +196,7 @@ public sealed partial class GameManager
     /// chunk how many of its cells are painted, so the picture list reads how far it is from the file itself.
     /// </summary>
     public byte[] FinishedFileBytes() =>
-        BoardFiles.FinishedFile(PngCodec.Encode(combineTwoTexture()), totalCells - RemainingCells, totalCells, (int)MathF.Round(paintingSeconds));
+        BoardFiles.FinishedFile(PngCodec.Encode(combineTwoTexture()), model?.PaintedCells ?? 0, totalCells, (int)MathF.Round(paintingSeconds));
 
     /// <summary>
     /// The picture as it stands: painted cells (and the white of non-cells) as in the colour texture, every unpainted

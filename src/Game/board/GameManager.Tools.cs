@@ -46,16 +46,8 @@ public sealed partial class GameManager
     public void paintbucket()
     {
         if (currentList == null || currentColorButton == null || model == null) return;
-        IsUserColorTheTexture = true;
-        int w = (int)textureSize.X;
-        // From the end of the list back, one step to undo.
-        var change = model.PaintAll(currentIndex);
-        foreach (int i in change.Cells) colorColorTexture2D(i % w, i / w, currentColor, true);
-        history.Add(change);
-        colorTexture2D.Apply();
-        RefreshProgress();
-        MarkFinished(currentColorButton);
-        isTextureCompletlyColor();
+        // One step to undo, even when nothing was left: the colour is finished again and play moves on.
+        Apply(model.Fill(currentIndex), ChangeSource.Fill);
     }
 
     // ---- reset ----

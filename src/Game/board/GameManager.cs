@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Model;
 using PixelZoo.Game.Presentation;
 using PixelZoo.Game.View;
 using PixelZoo.Platform;
@@ -44,7 +45,9 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     public Texture2D colorTexture2D = null!;
     public Texture2D highlightedTexture2D = null!;
     public Dictionary<Color, int> colorTrack = new();
-    public List<List<int>> mapping = new();
+    /// <summary>For each colour number, its cells not yet painted: the model's own lists (none before the scan).</summary>
+    public List<List<int>> mapping => model?.Remaining ?? unscanned;
+    private readonly List<List<int>> unscanned = new();
     public Vector2 textureSize;
     public Vector2 offset;
     public float time;
@@ -75,17 +78,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     public readonly BoardHistory history = new();
 
     /// <summary>The share of the picture's cells painted, 0 to 1.</summary>
-    public float progress => totalCells == 0 ? (isTextureComplete ? 1f : 0f) : 1f - RemainingCells / (float)totalCells;
-
-    private int RemainingCells
-    {
-        get
-        {
-            int n = 0;
-            foreach (var l in mapping) n += l.Count;
-            return n;
-        }
-    }
+    public float progress => model?.Progress ?? 0f;
 
     /// <summary>False when the picture could not be loaded: the board stays empty and takes no input.</summary>
     public bool IsReady { get; private set; }
@@ -203,15 +196,20 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
         }
     }
 
-    /// <summary>The scan: reads every texel of the pattern into the palette, the cell lists and the labels.</summary>
+    /// <summary>
+    /// The scan: reads every texel of the pattern into the model's colours and cells, the palette and the labels; a
+    /// progress file decoded before it says which cells open painted.
+    /// </summary>
     public void texutreReading()
     {
+        // Once a board: a second answer to the resume question finds the board read already.
+        if (model != null) return;
         int p = pixelPerInch;
         int w = (int)textureSize.X, h = (int)textureSize.Y;
         spriteController.GetChild(0).GetComponent<SpriteRenderer>()!.Sprite = Sprite.Whole(colorTexture2D, p, "colour");
 
-        int n = 0;
-        model = new BoardModel(w, h, mapping);
+        var board = new BoardModel(w, h);
+        var openPainted = new List<int>();
         labels = new NumberLabels(w, CreateLabel);
         // Texels still as made are clear already: clearing them again would only write the board's memory twice.
         bool clearHighlight = !highlightedTexture2D.IsUntouched;
@@ -242,16 +240,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
                     whiteFrom = -1;
                 }
                 var k = ColourKeys.KeyAt(grey, gi);
-                Color q;
-                if (isColorTexture2DExist)
-                {
-                    q = ColourKeys.KeyAt(colour, qi);
-                }
-                else
-                {
-                    if (clearColour) colorColorTexture2D(x, y, Color.Clear, false);
-                    q = Color.Clear;
-                }
+                if (clearColour) colorColorTexture2D(x, y, Color.Clear, false);
                 int m;
                 if (lastNumber >= 0 && k == lastKey)
                 {
@@ -259,22 +248,20 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
                 }
                 else if (!colorTrack.TryGetValue(k, out m))
                 {
-                    m = n;
-                    colorTrack.Add(k, n);
-                    mapping.Add(new List<int>());
-                    CreateColorButton(k, n);
-                    n++;
+                    m = board.AddColour();
+                    colorTrack.Add(k, m);
+                    paletteKeys.Add(k);
+                    CreateColorButton(k, m);
                 }
                 lastKey = k;
                 lastNumber = m;
-                if (q == ColourKeys.PaintedMarker(k))
+                board.Record(y * w + x, m);
+                if (isColorTexture2DExist && BoardFiles.HoldsPainted(colour, qi, k))
                 {
-                    model.Record(y * w + x, m, true);
+                    openPainted.Add(y * w + x);
                     labels.Blank();
                     continue;
                 }
-                model.Record(y * w + x, m, false);
-                mapping[m].Add(y * w + x);
                 labels.Number(m);
             }
             if (whiteFrom >= 0) WhitenRun(whiteFrom, w, y);
@@ -291,23 +278,23 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
             colorTexture2D.Apply();
         }
 
+        model = board;
+        // The cells the progress file holds painted open painted: their colours finished, the counts as they stand.
+        Apply(board.Resume(openPainted), ChangeSource.Resume);
         isTextureComplete = true;
         for (int i = 0; i < mapping.Count; i++)
         {
-            if (mapping[i].Count == 0)
-            {
-                MarkFinished(colorButtonList.GetChild(i));
-            }
-            else if (isTextureComplete)
-            {
-                currentColorButton = colorButtonList.GetChild(i);
-                selectcurrentColorNumbers();
-                isTextureComplete = false;
-            }
+            if (mapping[i].Count == 0) continue;
+            currentColorButton = colorButtonList.GetChild(i);
+            selectcurrentColorNumbers();
+            isTextureComplete = false;
+            break;
         }
-        RefreshProgress();
         if (isTextureComplete) done(false);
     }
+
+    /// <summary>The colour key of each colour number, as the scan met them.</summary>
+    private readonly List<Color> paletteKeys = new();
 
     /// <summary>The background cells from column <paramref name="from"/> to before <paramref name="to"/> of a row, in opaque white.</summary>
     private void WhitenRun(int from, int to, int y)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using PixelZoo.Game.Board;
+using PixelZoo.Game.Model;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using PixelZoo.Game.Board;
+using PixelZoo.Game.Model;
 using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 

@@ -1,4 +1,5 @@
 using PixelZoo.Game.Board;
+using PixelZoo.Game.Model;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PixelZoo.Game.Presentation;
 using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PixelZoo.Game.Audio;
+using PixelZoo.Game.Board;
 using PixelZoo.Game.Catalogue;
 using PixelZoo.Game.Common;
 using PixelZoo.Game.Presentation;

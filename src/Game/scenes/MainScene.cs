@@ -1,9 +1,6 @@
 using System.Numerics;
-using PixelZoo.Game.Audio;
 using PixelZoo.Game.Board;
-using PixelZoo.Game.Catalogue;
 using PixelZoo.Game.Common;
-using PixelZoo.Game.Export;
 using PixelZoo.Game.Presentation;
 using PixelZoo.Game.View;
 using PixelZoo.Platform;
@@ -455,60 +452,5 @@ public static class MainScene
         Ui.IconButton(e, "startOverNo", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(190, 0),
             Look.IconPlay, "Keep", Look.Accent, Look.Paper);
         return panel;
-    }
-}
-
-/// <summary>The persistent music object: the music controller and its five sources, all muted at first.</summary>
-public static class MusicObject
-{
-    /// <summary>How many pieces of music there are: Sounds/music1 … music3.</summary>
-    public const int MusicPieces = 3;
-
-    /// <summary>
-    /// A run that starts on another screen than the title (a command line, a test) still gets the music object, the
-    /// catalogue's thumbnail lists and the stored settings, as the title's first start would have given it.
-    /// </summary>
-    public static void Ensure(Engine e)
-    {
-        if (GlobalValues.isMusicActive || MusicManager.musicController != null || e.Scenes.Find("Music") != null) return;
-        var m = Create(e);
-        if (GlobalValues.listofList.Count == 0) GlobalValues.initializeListOfList();
-        GlobalValues.isMusicActive = true;
-        m.applyStoredSettings();
-    }
-
-    public static MusicManager Create(Engine e)
-    {
-        var o = new GameObject(e, "Music");
-        var m = o.AddComponent<MusicManager>();
-        AudioSource Source(string name, string clip, bool loop = false, bool playOnStart = false)
-        {
-            var s = new GameObject(e, name, o).AddComponent<AudioSource>();
-            s.Clip = e.Resources.LoadClip("Sounds/" + clip);
-            s.Loop = loop;
-            s.PlayOnStart = playOnStart;
-            s.Mute = true;
-            return s;
-        }
-        // The calm pieces in turn, each read from its file as it plays (a missing or damaged one is left out).
-        m.musicPieces = Enumerable.Range(1, MusicPieces).Select(n => e.Resources.LoadClip("Sounds/music" + n)).OfType<AudioClip>().ToArray();
-        m.backgroundSource = Source("backgroundSource", "music1", playOnStart: true);
-        m.backgroundSource.Clip = m.musicPieces.FirstOrDefault();
-        m.backgroundSource.Streamed = true;
-        m.backgroundSource.Volume = 0.55f;
-        m.clickSource = Source("clickSource", "click");
-        m.colorButtonSource = Source("colorButtonSource", "colorbutton");
-        m.completionSource = Source("completionSource", "completion");
-        m.victorySource = Source("victorySource", "success");
-        m.paintSource = Source("paintSource", "paint");
-        m.paintSource.Volume = 0.5f;
-        m.completion = e.Resources.LoadClip("Sounds/completion");
-        m.success = e.Resources.LoadClip("Sounds/success");
-        o.AddComponent<LoadingScript>();
-        o.AddComponent<Sharing>();
-        ShareOverlay.Build(e);
-        ImportOverlay.Build(e);
-        Tooltips.Build(e);
-        return m;
     }
 }

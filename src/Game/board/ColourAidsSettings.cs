@@ -1,11 +1,10 @@
 using System.Numerics;
 using PixelZoo.Game.Audio;
-using PixelZoo.Game.Board;
 using PixelZoo.Game.Common;
 using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game.Catalogue;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The settings panel's two colour aids, "Symbols" and "Strong highlight": each switch shows the stored value when the
