@@ -1,6 +1,3 @@
-
-
-
 namespace PixelZoo.Game.Model;
 
 /// <summary>
