@@ -94,6 +94,10 @@ public static class LibraryProgress
         return new Copy(book, Interlocked.Increment(ref book.Versions), book.Entries.Values.ToList());
     }
 
+    /// <summary>The share painted that the record keeps for a picture, or null when it was never left painted.</summary>
+    public static float? ShareOf(DataFiles files, int category, int model) =>
+        Load(files).TryGetValue((category, model), out var e) ? e.Share : null;
+
     public static bool IsFinished(DataFiles files, int category, int model) =>
         Load(files).TryGetValue((category, model), out var e) && e.Share >= 1f;
 
