@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Export;
 using PixelZoo.Game.Model;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Board;
@@ -185,7 +185,7 @@ public sealed partial class GameManager
     /// <summary>Loads the scene, or, while it does not exist yet, this board afresh.</summary>
     private void LoadAway(string scene)
     {
-        Engine.Scenes.Load(Engine.Scenes.Exists(scene) ? scene : MainScene.Name);
+        Engine.Scenes.Load(Engine.Scenes.Exists(scene) ? scene : SceneNames.Main);
     }
 
     /// <summary>

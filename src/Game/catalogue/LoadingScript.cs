@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Model;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -31,7 +31,7 @@ public sealed class LoadingScript : Component
         var pattern = Engine.Resources.LoadSprite(PatternPath(c, m))?.Texture;
         var bytes = Engine.Files.ReadAllBytes(progress);
         if (pattern == null || bytes == null) return null;
-        var made = BoardFiles.FinishedFileFrom(bytes, pattern, MainScene.PixelPerInch);
+        var made = BoardFiles.FinishedFileFrom(bytes, pattern, SceneValues.PixelPerInch);
         return made != null && Engine.Files.WriteAllBytes(finished, made) ? made : null;
     }
 
@@ -49,7 +49,7 @@ public sealed class LoadingScript : Component
         if (total == 0)
         {
             // Nothing to load (no pictures of one's own yet): the list opens empty.
-            Engine.Scenes.Load(GalleryScene.Name);
+            Engine.Scenes.Load(SceneNames.Gallery);
             return;
         }
         if (currentIndex >= total) return;
@@ -75,13 +75,13 @@ public sealed class LoadingScript : Component
 
     /// <summary>
     /// How many times smaller a thumbnail is kept than its file: one texel a cell. A board's file is flat cells of
-    /// <see cref="MainScene.PixelPerInch"/> texels, and drawn with nearest texels the cells look the same from one texel
+    /// <see cref="SceneValues.PixelPerInch"/> texels, and drawn with nearest texels the cells look the same from one texel
     /// as from sixteen, at a 256th of the memory (a 37-cell picture 5 KiB instead of 1.3 MiB). A file of another size
     /// is kept whole.
     /// </summary>
     public static int ThumbnailReduction(int width, int height)
     {
-        int k = MainScene.PixelPerInch;
+        int k = SceneValues.PixelPerInch;
         return width >= k && height >= k && width % k == 0 && height % k == 0 ? k : 1;
     }
 
@@ -103,7 +103,7 @@ public sealed class LoadingScript : Component
         }
         currentIndex = 0;
         IsLoading = false;
-        Engine.Scenes.Load(GalleryScene.Name);
+        Engine.Scenes.Load(SceneNames.Gallery);
     }
 
     /// <summary>Waits for one model's request and appends its thumbnail.</summary>
@@ -133,14 +133,14 @@ public sealed class LoadingScript : Component
         // A file that is not a whole picture of the board's size shows the pattern: nothing of a failed decode.
         var size = request?.PictureSize ?? default;
         bool fits = file != null && pattern != null &&
-                    size.Width == pattern.Texture.Width * MainScene.PixelPerInch &&
-                    size.Height == pattern.Texture.Height * MainScene.PixelPerInch;
+                    size.Width == pattern.Texture.Width * SceneValues.PixelPerInch &&
+                    size.Height == pattern.Texture.Height * SceneValues.PixelPerInch;
         string name = "thumbnail " + currentIndex.ToString(CultureInfo.InvariantCulture);
         if (fits)
         {
             // Shown as the board shows it, painted cells in colour and the rest muted, when the progress file says which.
             var progress = Engine.Files.ReadAllBytes(BoardFiles.ProgressOf(c, currentIndex));
-            var painted = progress == null ? null : ProgressThumbnails.PaintedIn(progress, pattern!.Texture, MainScene.PixelPerInch);
+            var painted = progress == null ? null : ProgressThumbnails.PaintedIn(progress, pattern!.Texture, SceneValues.PixelPerInch);
             if (painted != null)
             {
                 file!.Dispose();

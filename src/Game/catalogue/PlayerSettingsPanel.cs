@@ -1,7 +1,6 @@
 using System.Numerics;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Common;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -39,8 +38,8 @@ public sealed class PlayerSettingsPanel : Component
         card.Size = new Vector2(card.Size.X, height);
         var music = VolumeRow(e, card, "musicVolume");
         var sound = VolumeRow(e, card, "soundVolume");
-        var full = HomeScene.Switch(e, card, "fullscreen", "Full screen", Look.IconExpand, new Vector2(0.5f, 0.5f));
-        var numbers = HomeScene.Switch(e, card, "startNumbers", "Show the numbers at the start view", Look.IconHashtag, new Vector2(0.5f, 0.5f));
+        var full = Ui.Switch(e, card, "fullscreen", "Full screen", Look.IconExpand, new Vector2(0.5f, 0.5f));
+        var numbers = Ui.Switch(e, card, "startNumbers", "Show the numbers at the start view", Look.IconHashtag, new Vector2(0.5f, 0.5f));
         // The long caption takes two lines in its row.
         if (card.Children.First(c => c.Name == "startNumbers").FindInTree("label")?.GetComponentInChildren<Text>() is { } caption)
         {
