@@ -26,8 +26,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The settings key that keeps how many seconds a picture has been painted, over every visit.</summary>
-    public static string SecondsKey(int category, int model) =>
-        "PaintingSeconds/" + category.ToString(CultureInfo.InvariantCulture) + "/" + model.ToString(CultureInfo.InvariantCulture);
+    public static string SecondsKey(int category, int model) => LibraryProgress.SecondsKey(category, model);
 
     /// <summary>Keeps the time with the picture (on leaving, finishing, starting over); the resume reads it back.</summary>
     private void KeepPaintingTime()
@@ -46,14 +45,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>"12 s", "4 min 5 s", "1 h 2 min".</summary>
-    public static string Duration(float seconds)
-    {
-        int s = Math.Max(1, (int)MathF.Round(seconds));
-        var c = CultureInfo.InvariantCulture;
-        if (s < 60) return s.ToString(c) + " s";
-        if (s < 3600) return (s / 60).ToString(c) + " min " + (s % 60).ToString(c) + " s";
-        return (s / 3600).ToString(c) + " h " + (s % 3600 / 60).ToString(c) + " min";
-    }
+    public static string Duration(float seconds) => LibraryProgress.Duration(seconds);
 
     /// <summary>Shows the celebration for a finished picture; the preview of an unfinished one names it only.</summary>
     private void ShowCelebration()

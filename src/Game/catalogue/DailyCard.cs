@@ -1,7 +1,6 @@
 using System.Globalization;
 using PixelZoo.Game.Audio;
-using PixelZoo.Game.Board;
-using PixelZoo.Game.Scenes;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -29,11 +28,11 @@ public sealed class DailyCard : Component, IStateSource
         Streak = LibraryProgress.Streak(Engine.Files, today);
         var all = LibraryProgress.All(Engine.Files);
         Totals = (all.Count(e => e.Share >= 1f), all.Sum(e => e.Cells),
-            all.Sum(e => Math.Max(0, Engine.Settings.GetInt(GameManager.SecondsKey(e.Category, e.Model), 0))));
+            all.Sum(e => Math.Max(0, Engine.Settings.GetInt(LibraryProgress.SecondsKey(e.Category, e.Model), 0))));
         if (statsText != null)
             statsText.Value = Totals.Finished.ToString(CultureInfo.InvariantCulture) + " finished \u00b7 " +
                               Totals.Cells.ToString("N0", CultureInfo.InvariantCulture) + " cells painted \u00b7 " +
-                              (Totals.Seconds > 0 ? GameManager.Duration(Totals.Seconds) : "0 s") + " painting";
+                              (Totals.Seconds > 0 ? LibraryProgress.Duration(Totals.Seconds) : "0 s") + " painting";
         picture.Sprite = Engine.Resources.LoadSprite(LoadingScript.PatternPath(Daily.Category, Daily.Model));
         streakText.Value = Streak switch
         {
@@ -50,7 +49,7 @@ public sealed class DailyCard : Component, IStateSource
         GlobalValues.currentCategory = Daily.Category;
         GlobalValues.currentModel = Daily.Model;
         GlobalValues.selectedModelsIndex[Daily.Category] = Daily.Model;
-        Engine.Scenes.Load(MainScene.Name);
+        Engine.Scenes.Load(SceneNames.Main);
     }
 
     public object DumpState() => new

@@ -41,6 +41,20 @@ public static class LibraryProgress
         Save(files);
     }
 
+    /// <summary>The settings key that keeps how many seconds a picture has been painted, over every visit.</summary>
+    public static string SecondsKey(int category, int model) =>
+        "PaintingSeconds/" + category.ToString(CultureInfo.InvariantCulture) + "/" + model.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"12 s", "4 min 5 s", "1 h 2 min".</summary>
+    public static string Duration(float seconds)
+    {
+        int s = Math.Max(1, (int)MathF.Round(seconds));
+        var c = CultureInfo.InvariantCulture;
+        if (s < 60) return s.ToString(c) + " s";
+        if (s < 3600) return (s / 60).ToString(c) + " min " + (s % 60).ToString(c) + " s";
+        return (s / 3600).ToString(c) + " h " + (s % 3600 / 60).ToString(c) + " min";
+    }
+
     public static bool IsFinished(DataFiles files, int category, int model) =>
         Load(files).TryGetValue((category, model), out var e) && e.Share >= 1f;
 
