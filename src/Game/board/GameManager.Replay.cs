@@ -95,6 +95,8 @@ public sealed partial class GameManager
             int x = i % w * p, y = i / w * p;
             for (int row = 0; row < p; row++)
                 Buffer.BlockCopy(colorTexture2D.Data, (y + row) * stride + x * 4, run.Texture.Data, (y + row) * stride + x * 4, p * 4);
+            // The first texel holds the painted marker, which no grid covers here: the cell shows its next texel's look.
+            if (p > 1) Buffer.BlockCopy(run.Texture.Data, y * stride + (x + 1) * 4, run.Texture.Data, y * stride + x * 4, 4);
             run.Texture.MarkDirty(new RectInt(x, y, p, p));
         }
         run.Texture.Apply();

@@ -84,6 +84,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     public bool IsReady { get; private set; }
 
     private NumberLabels? labels;
+    private bool labelsWaiting;
     private BoardShortcuts? shortcuts;
     private PatternShade[]? shades;
 
@@ -212,18 +213,22 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
 
         var board = new BoardModel(w, h);
         var openPainted = new List<int>();
-        labels = new NumberLabels(w, CreateLabel);
+        // The numbers' text is the largest part of the scan on a big picture: where they cannot be read yet, it waits
+        // for the zoom that shows them.
+        labels = LabelFade.Shows(Engine, canvas) ? new NumberLabels(w, CreateLabel) : null;
+        labelsWaiting = labels == null;
         // Texels still as made are clear already: clearing them again would only write the board's memory twice.
         bool clearHighlight = !highlightedTexture2D.IsUntouched;
         bool clearColour = !isColorTexture2DExist && !colorTexture2D.IsUntouched;
         byte[] grey = greyTexture2D.Data, colour = colorTexture2D.Data;
         int colourStride = colorTexture2D.Width * 4;
-        // Neighbouring cells are mostly one colour: the last key's number saves a table look-up.
-        Color lastKey = default;
+        // Neighbouring cells are mostly one colour: the last texel's key and number save the look-ups.
+        Color lastKey = default, lastMarker = default;
+        uint lastTexel = 0;
         int lastNumber = -1;
         for (int y = 0; y < h; y++)
         {
-            labels.RowStart(y);
+            labels?.RowStart(y);
             // Background cells side by side are whitened as one run of blocks.
             int whiteFrom = -1;
             for (int x = 0; x < w; x++)
@@ -232,7 +237,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
                 int gi = (y * greyTexture2D.Width + x) * 4, qi = y * p * colourStride + x * p * 4;
                 if (grey[gi + 3] / 255f < 0.5f)
                 {
-                    labels.Blank();
+                    labels?.Blank();
                     if (!isColorTexture2DExist && whiteFrom < 0) whiteFrom = x;
                     continue;
                 }
@@ -241,35 +246,49 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
                     WhitenRun(whiteFrom, x, y);
                     whiteFrom = -1;
                 }
-                var k = ColourKeys.KeyAt(grey, gi);
-                if (clearColour) colorColorTexture2D(x, y, Color.Clear, false);
+                uint texel = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(grey.AsSpan(gi, 4));
                 int m;
-                if (lastNumber >= 0 && k == lastKey)
+                if (lastNumber >= 0 && texel == lastTexel)
                 {
                     m = lastNumber;
                 }
-                else if (!colorTrack.TryGetValue(k, out m))
+                else
                 {
-                    m = board.AddColour();
-                    colorTrack.Add(k, m);
-                    paletteKeys.Add(k);
-                    CreateColorButton(k, m);
+                    var k = ColourKeys.KeyAt(grey, gi);
+                    if (lastNumber >= 0 && k == lastKey)
+                    {
+                        m = lastNumber;
+                    }
+                    else
+                    {
+                        if (!colorTrack.TryGetValue(k, out m))
+                        {
+                            m = board.AddColour();
+                            colorTrack.Add(k, m);
+                            paletteKeys.Add(k);
+                            CreateColorButton(k, m);
+                        }
+                        lastMarker = ColourKeys.PaintedMarker(k);
+                    }
+                    lastKey = k;
+                    lastTexel = texel;
+                    lastNumber = m;
                 }
-                lastKey = k;
-                lastNumber = m;
+                if (clearColour) colorColorTexture2D(x, y, Color.Clear, false);
                 board.Record(y * w + x, m);
-                if (isColorTexture2DExist && BoardFiles.HoldsPainted(colour, qi, k))
+                // BoardFiles.HoldsPainted's test, with the marker of the last key: only saved progress holds painted cells.
+                if (isColorTexture2DExist && ColourKeys.KeyAt(colour, qi) == lastMarker)
                 {
                     openPainted.Add(y * w + x);
-                    labels.Blank();
+                    labels?.Blank();
                     continue;
                 }
-                labels.Number(m);
+                labels?.Number(m);
             }
             if (whiteFrom >= 0) WhitenRun(whiteFrom, w, y);
-            labels.RowEnd(y);
+            labels?.RowEnd(y);
         }
-        labels.Finish();
+        labels?.Finish();
 
         // The whole of both goes to the GPU once, cleared blocks and all.
         highlightedTexture2D.MarkDirty(new RectInt(0, 0, highlightedTexture2D.Width, highlightedTexture2D.Height));
@@ -332,6 +351,15 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     private static readonly string[] Percents = Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
     private static readonly string[] Decimals = Enumerable.Range(0, 4097).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     private static string Decimal(int n) => (uint)n < (uint)Decimals.Length ? Decimals[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The number labels the scan left for later, made now from the board as it stands (the frame the
+    /// numbers first show in): the same text the scan would have given, numbers brought back by an undo included.</summary>
+    public void MakeWaitingLabels()
+    {
+        if (!labelsWaiting || model == null) return;
+        labelsWaiting = false;
+        labels = NumberLabels.Build(model.Width, model.Height, NumberFieldOf, CreateLabel);
+    }
 
     private GameObject CreateLabel(int y)
     {

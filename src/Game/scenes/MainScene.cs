@@ -188,9 +188,11 @@ public static class MainScene
         gm.progressBar = progress;
         gm.hintPulse = BuildHintPulse(e, holder);
         look.board = gm;
+        labelCanvasObject.GetComponent<LabelFade>()!.Showing = gm.MakeWaitingLabels;
         brush.AddComponent<BrushFollower>().board = gm;
         FinishFrame.Build(e, gm);
         KeyboardPlay.Build(e, gm, holder);
+        FinishedLook.Build(e, gm, holder);
         BoardAids.Build(e, gm, holder);
         gm.autosave = BoardAutosave.Build(managerObject, gm);
 
