@@ -13,7 +13,7 @@ namespace PixelZoo.Game.Board;
 public sealed partial class GameManager
 {
     /// <summary>What made a change: the little that differs in how it shows.</summary>
-    public enum ChangeSource
+    internal enum ChangeSource
     {
         /// <summary>A tap, a frame of a stroke, the keys: joins the step open, with a note for what it painted.</summary>
         Paint,

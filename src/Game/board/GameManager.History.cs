@@ -51,7 +51,7 @@ public sealed partial class GameManager
     /// dropped, and the board plays on from the progress file alone; one of an older progress file (its last write
     /// failed) gives back the steps that still fit the board.
     /// </summary>
-    public bool LoadHistory(ReadOnlySpan<byte> bytes, ReadOnlySpan<byte> progressFile)
+    internal bool LoadHistory(ReadOnlySpan<byte> bytes, ReadOnlySpan<byte> progressFile)
     {
         history.Clear();
         if (model == null) return false;

@@ -106,7 +106,7 @@ public sealed partial class GameManager
     /// One frame of drag painting: every cell the pointer crossed since the last frame, in the order it crossed them,
     /// so a fast stroke leaves no gaps. The colour texture is sent once for the whole frame.
     /// </summary>
-    public void strokeColoring() => strokeColoring(null);
+    internal void strokeColoring() => strokeColoring(null);
 
     /// <summary>One frame of drag painting; a stroke's first frame may start back at <paramref name="start"/>.</summary>
     private void strokeColoring(Vector2? start)

@@ -14,7 +14,7 @@ public sealed partial class GameManager
     public void colorSelection() => SelectColorButton(Engine.Events.CurrentSelected);
 
     /// <summary>What a click on that colour button does (the keyboard's colour keys come here too).</summary>
-    public void SelectColorButton(GameObject? button)
+    internal void SelectColorButton(GameObject? button)
     {
         MusicManager.Play(Sfx.ColorButton);
         unSlectPerviousColorNumbers();

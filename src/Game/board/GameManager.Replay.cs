@@ -36,7 +36,7 @@ public sealed partial class GameManager
     /// The painted cells in the order they were painted: first those the history no longer holds (painted before it
     /// was kept, or past its bound) in reading order, then every step's cells as they were painted.
     /// </summary>
-    public int[] PaintingOrder() => model == null ? [] : model.Replay(history).Cells.ToArray();
+    internal int[] PaintingOrder() => model == null ? [] : model.Replay(history).Cells.ToArray();
 
     /// <summary>Replays the picture on the board; a click or Escape stops it.</summary>
     public void replay()

@@ -157,7 +157,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The picture as it stands now, for its files: texels and steps copied, so it can be written off the frame.</summary>
-    public BoardSnapshot TakeSnapshot() =>
+    internal BoardSnapshot TakeSnapshot() =>
         Files.Take(colorTexture2D, greyTexture2D, pixelPerInch, model?.PaintedCells ?? 0, totalCells, model, history);
 
     /// <summary>Writes the three files when something was painted or resumed, else puts the pattern back as the thumbnail.</summary>

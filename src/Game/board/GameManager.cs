@@ -70,7 +70,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     public HintPulse? hintPulse;
 
     /// <summary>Cells of the picture (background texels not counted), known after the scan.</summary>
-    public int totalCells => model?.Cells ?? 0;
+    internal int totalCells => model?.Cells ?? 0;
 
     /// <summary>The board's state as a plain model, made by the scan; the textures show it.</summary>
     public BoardModel? model;
@@ -326,7 +326,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     }
 
     /// <summary>The progress bar and each colour's count of cells left, after the cells changed.</summary>
-    public void RefreshProgress()
+    internal void RefreshProgress()
     {
         if (progressBar != null)
         {
@@ -400,7 +400,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     }
 
     /// <summary>The check mark in place of a finished colour's number.</summary>
-    public void MarkFinished(GameObject colorButton)
+    internal void MarkFinished(GameObject colorButton)
     {
         var text = colorButton.GetChild(0).GetComponent<Text>()!;
         text.Value = check;

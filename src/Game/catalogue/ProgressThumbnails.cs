@@ -72,8 +72,7 @@ public static class ProgressThumbnails
                 {
                     var g = pattern.GetPixel(x, y);
                     if (g.A < 0.5f) continue;
-                    painted[y * pattern.Width + x] =
-                        ColourKeys.Key(colour.GetPixel(x * p, y * p)) == ColourKeys.PaintedMarker(ColourKeys.Key(g));
+                    painted[y * pattern.Width + x] = BoardFiles.HoldsPainted(colour.Data, (y * p * colour.Width + x * p) * 4, ColourKeys.Key(g));
                 }
             return painted;
         }
