@@ -16,6 +16,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "alloc") return AllocBench.Run(window: args.Length > 1 && args[1] == "window");
         if (args.Length > 0 && args[0] is "thumbnails" or "thumbnails-window") return ThumbnailBench.Run(args[0] == "thumbnails-window", args.Length > 1 && args[1] == "as-played");
         if (args.Length > 0 && args[0] == "scroll") return ScrollBench.Run();
+        if (args.Length > 0 && args[0] == "library") return LibraryBench.Run(args.Length > 1 ? int.Parse(args[1]) : 6);
         if (args.Length > 0 && args[0] == "history") return HistoryBench.Run();
         if (args.Length > 0 && args[0] is "start" or "start-only") return StartBench.Run(args.Length > 1 ? int.Parse(args[1]) : 12, args[0] == "start-only", args.Skip(2).ToArray());
         if (args.Length > 0 && args[0] == "idle-cpu") return IdleBench.Cpu(args.Length > 1 ? int.Parse(args[1]) : 6, args.Skip(2).ToArray());

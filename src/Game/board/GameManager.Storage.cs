@@ -15,8 +15,8 @@ namespace PixelZoo.Game.Board;
 /// </summary>
 public sealed partial class GameManager
 {
-    public const string GalleryScene = "Gallery";
-    public const string HomeScene = "Home";
+    public const string GalleryScene = SceneNames.Gallery;
+    public const string HomeScene = SceneNames.Home;
 
     /// <summary>Set when the last leave could not keep the picture; the board is left all the same.</summary>
     public Exception? LastSaveFailure { get; private set; }

@@ -55,6 +55,10 @@ public static class LibraryProgress
         return (s / 3600).ToString(c) + " h " + (s % 3600 / 60).ToString(c) + " min";
     }
 
+    /// <summary>The share painted that the record keeps for a picture, or null when it was never left painted.</summary>
+    public static float? ShareOf(DataFiles files, int category, int model) =>
+        Load(files).TryGetValue((category, model), out var e) ? e.Share : null;
+
     public static bool IsFinished(DataFiles files, int category, int model) =>
         Load(files).TryGetValue((category, model), out var e) && e.Share >= 1f;
 

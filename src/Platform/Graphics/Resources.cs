@@ -86,7 +86,12 @@ public sealed class AudioClip
 /// </summary>
 public sealed class GameResources
 {
-    private readonly Dictionary<string, string> index = new(StringComparer.OrdinalIgnoreCase);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> index = new(StringComparer.OrdinalIgnoreCase);
+    // Folders two levels down (a category's pictures, "List/7"), indexed when first asked for: a library of thousands
+    // of pictures costs start-up nothing. Asked for from the file requests' workers too, hence the lock.
+    private readonly Dictionary<string, List<string>> deferred = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Lock indexing = new();
+    private const int IndexedDepth = 2;
     private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.OrdinalIgnoreCase);
 
     private readonly Notices notices;
@@ -97,12 +102,45 @@ public sealed class GameResources
         this.notices = notices ?? new Notices();
         Root = root;
         if (!Directory.Exists(root)) return;
-        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        IndexFolder(root, 0);
+    }
+
+    private void IndexFolder(string dir, int depth)
+    {
+        foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal)) Add(file);
+        foreach (var sub in Directory.EnumerateDirectories(dir).Order(StringComparer.Ordinal))
         {
-            var rel = System.IO.Path.GetRelativePath(root, file).Replace('\\', '/');
-            var key = System.IO.Path.ChangeExtension(rel, null)!;
-            index.TryAdd(key, file);
-            index.TryAdd(rel, file);
+            if (depth + 1 < IndexedDepth)
+            {
+                IndexFolder(sub, depth + 1);
+                continue;
+            }
+            var rel = System.IO.Path.GetRelativePath(Root, sub).Replace('\\', '/');
+            if (!deferred.TryGetValue(rel, out var dirs)) deferred[rel] = dirs = new List<string>();
+            dirs.Add(sub);
+        }
+    }
+
+    private void Add(string file)
+    {
+        var rel = System.IO.Path.GetRelativePath(Root, file).Replace('\\', '/');
+        var key = System.IO.Path.ChangeExtension(rel, null)!;
+        index.TryAdd(key, file);
+        index.TryAdd(rel, file);
+    }
+
+    /// <summary>Indexes the deferred folder a path lies in, if it has not been; false when there is none.</summary>
+    private bool IndexDeferred(string path)
+    {
+        int a = path.IndexOf('/');
+        int b = a < 0 ? -1 : path.IndexOf('/', a + 1);
+        if (b < 0) return false;
+        lock (indexing)
+        {
+            if (deferred.Count == 0 || !deferred.Remove(path[..b], out var dirs)) return false;
+            foreach (var dir in dirs)
+                foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)) Add(file);
+            return true;
         }
     }
 
@@ -158,7 +196,11 @@ public sealed class GameResources
     public string? Find(string path)
     {
         if (mounts.Count > 0 && Mounted(path, out var mounted)) return mounted;
-        return index.TryGetValue(path.Replace('\\', '/').TrimStart('/'), out var f) ? f : null;
+        var key = path.Replace('\\', '/').TrimStart('/');
+        if (index.TryGetValue(key, out var f)) return f;
+        // Another thread may be indexing the folder: the lock is taken to wait for it before looking again.
+        IndexDeferred(key);
+        return index.TryGetValue(key, out f) ? f : null;
     }
 
     /// <summary>A picture as a sprite with its pivot at the centre; null when missing or not a valid image.</summary>
