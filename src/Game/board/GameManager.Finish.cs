@@ -1,5 +1,6 @@
 using System.Globalization;
 using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Board;
@@ -41,7 +42,7 @@ public sealed partial class GameManager
     {
         if (category == OwnPictures.Category && OwnPictures.Describe(engine, model) is { } d && d.Source.Length > 0)
             return Path.GetFileNameWithoutExtension(d.Source);
-        return GlobalValues.CategoryName(category) + " " + (model + 1).ToString(CultureInfo.InvariantCulture);
+        return Strings.T("board.pictureName", GlobalValues.CategoryName(category), model + 1);
     }
 
     /// <summary>"12 s", "4 min 5 s", "1 h 2 min".</summary>
@@ -55,13 +56,13 @@ public sealed partial class GameManager
         if (isTextureComplete)
         {
             KeepPaintingTime();
-            celebration.Value = "Well done!";
-            celebrationDetail.Value = name + " \u00b7 painted in " + Duration(paintingSeconds);
+            celebration.Value = Strings.T("board.wellDone");
+            celebrationDetail.Value = Strings.T("board.paintedIn", name, Duration(paintingSeconds));
         }
         else
         {
             celebration.Value = name;
-            celebrationDetail.Value = MathF.Round(progress * 100).ToString(CultureInfo.InvariantCulture) + " % painted";
+            celebrationDetail.Value = Strings.T("board.percentPainted", MathF.Round(progress * 100));
         }
     }
 }

@@ -153,7 +153,7 @@ public sealed partial class GameManager
     {
         if (Engine.Files.IsShared) return;
         if (Engine.Notices.Tell("the picture could not be saved: " + problem + "; it is tried again while you paint"))
-            Toast.current?.Show("Could not save ", 2f, problem);
+            Toast.current?.Show(Strings.T("toast.notSaved"), 2f, problem);
     }
 
     /// <summary>The picture as it stands now, for its files: texels and steps copied, so it can be written off the frame.</summary>

@@ -1,3 +1,4 @@
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -86,11 +87,11 @@ public static class GlobalValues
     /// <summary>Whether the category is one of ours (the six or a collection), as against the player's own pictures.</summary>
     public static bool IsShipped(int category) => (category >= 0 && category < categories.Length) || IsCollection(category);
 
-    /// <summary>A card's name: the category's, the collection's, or "My pictures".</summary>
+    /// <summary>A card's name in the player's language: the category's, the collection's, or "My pictures".</summary>
     public static string CategoryName(int category) =>
-        category >= 0 && category < categories.Length ? categories[category]
-        : IsCollection(category) ? collections[category - FirstCollection]
-        : category == MyWorksCategory ? MyWorksName : OwnPictures.Name;
+        IsShipped(category) || category == OwnPictures.Category
+            ? Strings.T("category." + category.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            : category == MyWorksCategory ? Strings.T("category.myWorks") : OwnPictures.Name;
 
     /// <summary>How many pictures a card holds: the catalogue's number, or the player's own count.</summary>
     public static int ModelCount(int category) =>

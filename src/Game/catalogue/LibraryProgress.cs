@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Model;
 using PixelZoo.Platform;
 
@@ -49,10 +50,9 @@ public static class LibraryProgress
     public static string Duration(float seconds)
     {
         int s = Math.Max(1, (int)MathF.Round(seconds));
-        var c = CultureInfo.InvariantCulture;
-        if (s < 60) return s.ToString(c) + " s";
-        if (s < 3600) return (s / 60).ToString(c) + " min " + (s % 60).ToString(c) + " s";
-        return (s / 3600).ToString(c) + " h " + (s % 3600 / 60).ToString(c) + " min";
+        if (s < 60) return Strings.T("time.seconds", s);
+        if (s < 3600) return Strings.T("time.minutes", s / 60, s % 60);
+        return Strings.T("time.hours", s / 3600, s % 3600 / 60);
     }
 
     /// <summary>The share painted that the record keeps for a picture, or null when it was never left painted.</summary>

@@ -16,7 +16,7 @@ public static class CategoryScene
     {
         ScreenCamera.Build(e);
         var ui = Ui.ScreenCanvas(e, "Canvas").GameObject;
-        var (back, _) = Ui.TopBar(e, ui, TopHeight, "Choose a collection");
+        var (back, _) = Ui.TopBar(e, ui, TopHeight, Strings.T("categories.heading"));
 
         float listHeight = Canvas.ReferenceHeight - TopHeight;
         var view = Ui.Node(e, "categoryList", ui, new Vector2(Canvas.ReferenceWidth, listHeight), new Vector2(0.5f, 0f), new Vector2(0, listHeight / 2));
@@ -48,7 +48,7 @@ public static class CategoryScene
         var worksBack = Ui.Image(works, Look.Paper, Look.RoundRect);
         var worksButton = works.AddComponent<Button>();
         worksButton.TargetGraphic = worksBack;
-        Ui.Text(e, Ui.Node(e, "label", works, new Vector2(240, 80), new Vector2(0.5f, 0.5f)), "My works", 34, Look.Ink);
+        Ui.Text(e, Ui.Node(e, "label", works, new Vector2(240, 80), new Vector2(0.5f, 0.5f)), Strings.T("home.myWorks"), 34, Look.Ink);
         worksButton.AddListener(() =>
         {
             MusicManager.Play(Sfx.Click);

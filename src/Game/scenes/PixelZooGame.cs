@@ -17,6 +17,8 @@ public sealed class PixelZooGame : IGame
         GlobalValues.ResetRun(engine.Services.Get<IInstalledApps>());
         MusicManager.ResetRun();
         Look.ResetRun();
+        Strings.ResetRun();
+        Home.reopenSettings = null;
         Sharing.ResetRun();
         Toast.ResetRun();
         OwnPictures.ResetRun();
@@ -25,6 +27,8 @@ public sealed class PixelZooGame : IGame
         ColourSymbols.ResetRun();
         ListSort.ResetRun();
         engine.Services.Add(new PlayerSettings(engine));
+        Strings.Changed = MusicObject.Relabel;
+        Strings.Start(engine);
     }
 
     public void RegisterScenes(Engine engine)
