@@ -1,5 +1,4 @@
 using PixelZoo.Game.Audio;
-using PixelZoo.Game.Board;
 using PixelZoo.Game.Catalogue;
 using PixelZoo.Game.Common;
 using PixelZoo.Game.Export;
@@ -21,10 +20,7 @@ public sealed class PixelZooGame : IGame
         Home.reopenSettings = null;
         Sharing.ResetRun();
         Toast.ResetRun();
-        OwnPictures.ResetRun();
         OwnPictures.Open(engine);
-        ImportOverlay.ResetRun();
-        ColourSymbols.ResetRun();
         ListSort.ResetRun();
         engine.Services.Add(new PlayerSettings(engine));
         Strings.Changed = MusicObject.Relabel;
