@@ -116,7 +116,7 @@ public sealed partial class GameManager
 
     /// <summary>The list the board was opened from: My works for one of its cards, else the picture's own list.</summary>
     private static string ListScene =>
-        GlobalValues.workOpened == (GlobalValues.currentCategory, GlobalValues.currentModel) ? MyWorks.SceneName : GalleryScene;
+        GlobalValues.workOpened == (GlobalValues.currentCategory, GlobalValues.currentModel) ? SceneNames.MyWorks : GalleryScene;
 
     /// <summary>Home: save and go to the title screen, from either view.</summary>
     public void home()
