@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Model;
 using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
@@ -44,7 +45,31 @@ public sealed class LoadingScript : Component
         StartRoutine(LoadFirstScreen(c));
     }
 
-    protected override void Update() => ThumbnailCache.Deliver(Engine);
+    private Font[]? faces;
+    private int facesSent;
+
+    protected override void Update()
+    {
+        ThumbnailCache.Deliver(Engine);
+        SendFaces();
+    }
+
+    /// <summary>
+    /// From the title's second frame, each face goes to the GPU in a frame of its own once it is baked, so neither the
+    /// first frame nor a list's or a board's opening frame sends one.
+    /// </summary>
+    private void SendFaces()
+    {
+        if (Engine.Time.FrameCount < 2) return;
+        if (faces == null)
+        {
+            // Baked on the pool while the window opened, or now.
+            faces = Look.Faces(Engine);
+            foreach (var f in faces) f.BakeAhead();
+        }
+        if (facesSent >= faces.Length || !faces[facesSent].AtlasReady) return;
+        Engine.DrawList.SendAhead(faces[facesSent++].Atlas.Texture);
+    }
 
     private IEnumerator LoadFirstScreen(int c)
     {
