@@ -1,3 +1,4 @@
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Audio;
@@ -67,6 +68,7 @@ public sealed class PlayerSettings : IStateSource
     public object DumpState() => new
     {
         version = BuildSettings.Version,
+        language = Strings.Current.Code,
         musicVolume = MusicVolume,
         soundVolume = SoundVolume,
         fullscreen = Fullscreen,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Export;
 using PixelZoo.Platform;
 
@@ -137,12 +138,12 @@ public sealed partial class GameManager
         var result = gallery.SavePngToGallery(png, BuildSettings.ProductName, name);
         if (result != GalleryPermission.Granted)
         {
-            SaveFailed(gallery, "time-lapse");
+            SaveFailed(gallery, "time-lapse", Strings.T("toast.timeLapseNotSaved"));
             return;
         }
         var path = gallery.LastSavedPath ?? name;
         Console.Out.WriteLine("exported " + path);
-        Toast.current?.Show("Saved to Gallery ", 1.5f, Sharing.DisplayPath(path));
+        Toast.current?.Show(Strings.T("toast.saved"), 1.5f, Sharing.DisplayPath(path));
     }
 
     /// <summary>

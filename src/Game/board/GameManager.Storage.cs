@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Export;
 using PixelZoo.Game.Model;
 using PixelZoo.Game.Scenes;
@@ -62,7 +63,7 @@ public sealed partial class GameManager
             }
         }
         // Before the scan: a finished picture shows its finish view from the scan, which tells and keeps the time.
-        if (decoded) paintingSeconds = Engine.Settings.GetInt(SecondsKey(GlobalValues.currentCategory, GlobalValues.currentModel));
+        if (decoded) paintingSeconds = KeptSeconds();
         texutreReading();
         if (decoded)
         {
@@ -85,7 +86,7 @@ public sealed partial class GameManager
     {
         Files.DeleteAll();
         paintingSeconds = 0;
-        KeepPaintingTime();
+        ForgetOldTime();
         GlobalValues.progressOf.Remove((GlobalValues.currentCategory, GlobalValues.currentModel));
         LibraryProgress.Remove(Engine.Files, GlobalValues.currentCategory, GlobalValues.currentModel);
     }
@@ -153,12 +154,16 @@ public sealed partial class GameManager
     {
         if (Engine.Files.IsShared) return;
         if (Engine.Notices.Tell("the picture could not be saved: " + problem + "; it is tried again while you paint"))
-            Toast.current?.Show("Could not save ", 2f, problem);
+            Toast.current?.Show(Strings.T("toast.notSaved"), 2f, problem);
     }
 
     /// <summary>The picture as it stands now, for its files: texels and steps copied, so it can be written off the frame.</summary>
-    internal BoardSnapshot TakeSnapshot() =>
-        Files.Take(colorTexture2D, greyTexture2D, pixelPerInch, model?.PaintedCells ?? 0, totalCells, model, history);
+    internal BoardSnapshot TakeSnapshot()
+    {
+        UnkeptSeconds = 0;
+        return Files.Take(colorTexture2D, greyTexture2D, pixelPerInch, model?.PaintedCells ?? 0, totalCells, model, history,
+            (int)MathF.Round(paintingSeconds));
+    }
 
     /// <summary>Writes the three files when something was painted or resumed, else puts the pattern back as the thumbnail.</summary>
     internal void SaveProgress()
@@ -168,11 +173,10 @@ public sealed partial class GameManager
         {
             var snapshot = TakeSnapshot();
             if (Files.Write(snapshot, out var problem) == BoardFiles.Outcome.Failed) throw new IOException(problem);
-            KeepPaintingTime();
+            ForgetOldTime();
             combineTwoTexture();
             GlobalValues.SetProgress(GlobalValues.currentCategory, GlobalValues.currentModel, progress);
-            LibraryProgress.Record(Engine.Files, GlobalValues.currentCategory, GlobalValues.currentModel, progress,
-                (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now, model?.PaintedCells ?? 0);
+            if (NoteInLibrary() is { } library) LibraryProgress.Write(Engine.Files, library);
         }
         else
         {
@@ -193,7 +197,7 @@ public sealed partial class GameManager
     /// chunk how many of its cells are painted, so the picture list reads how far it is from the file itself.
     /// </summary>
     public byte[] FinishedFileBytes() =>
-        BoardFiles.FinishedFile(PngCodec.Encode(combineTwoTexture()), model?.PaintedCells ?? 0, totalCells);
+        BoardFiles.FinishedFile(PngCodec.Encode(combineTwoTexture()), model?.PaintedCells ?? 0, totalCells, (int)MathF.Round(paintingSeconds));
 
     /// <summary>
     /// The picture as it stands: painted cells (and the white of non-cells) as in the colour texture, every unpainted

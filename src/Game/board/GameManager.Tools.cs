@@ -1,5 +1,6 @@
 using System.Numerics;
 using PixelZoo.Game.Audio;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Export;
 using PixelZoo.Game.Presentation;
 using PixelZoo.Game.View;
@@ -92,18 +93,18 @@ public sealed partial class GameManager
         var now = (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now;
         var result = gallery.SaveToGallery(picture, BuildSettings.ProductName, Sharing.GalleryFileName(now));
         if (result == GalleryPermission.Granted)
-            Toast.current?.Show("Saved to Gallery ", 1.5f, gallery.LastSavedPath is { } where ? Sharing.DisplayPath(where) : "");
+            Toast.current?.Show(Strings.T("toast.saved"), 1.5f, gallery.LastSavedPath is { } where ? Sharing.DisplayPath(where) : "");
         else
-            SaveFailed(gallery, "picture");
+            SaveFailed(gallery, "picture", Strings.T("toast.pictureNotSaved"));
     }
 
     /// <summary>A save the player asked for that did not happen is said on the board and told as a failure.</summary>
-    internal void SaveFailed(IGallerySaver gallery, string what)
+    internal void SaveFailed(IGallerySaver gallery, string what, string said)
     {
         var why = gallery.LastFailure ?? "the pictures folder refused it";
         var cause = gallery.LastFailureCause is { Length: > 0 } c ? " (" + c + ")" : "";
         Engine.Notices.Fail($"the {what} could not be saved: {why}{cause}");
-        Toast.current?.Show("Could not save the " + what, 3f, Sharing.DisplayText(why));
+        Toast.current?.Show(said, 3f, Sharing.DisplayText(why));
     }
 
     // ---- tutorial ----

@@ -1,6 +1,7 @@
 using System.Globalization;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Board;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
@@ -29,17 +30,16 @@ public sealed class DailyCard : Component, IStateSource
         Streak = LibraryProgress.Streak(Engine.Files, today);
         var all = LibraryProgress.All(Engine.Files);
         Totals = (all.Count(e => e.Share >= 1f), all.Sum(e => e.Cells),
-            all.Sum(e => Math.Max(0, Engine.Settings.GetInt(GameManager.SecondsKey(e.Category, e.Model), 0))));
+            all.Sum(e => LibraryProgress.TimeOf(Engine.Settings, e)));
         if (statsText != null)
-            statsText.Value = Totals.Finished.ToString(CultureInfo.InvariantCulture) + " finished \u00b7 " +
-                              Totals.Cells.ToString("N0", CultureInfo.InvariantCulture) + " cells painted \u00b7 " +
-                              (Totals.Seconds > 0 ? GameManager.Duration(Totals.Seconds) : "0 s") + " painting";
+            statsText.Value = Strings.T("home.stats", Totals.Finished, Totals.Cells.ToString("N0", Strings.Current.Culture),
+                Totals.Seconds > 0 ? GameManager.Duration(Totals.Seconds) : Strings.T("time.seconds", 0));
         picture.Sprite = Engine.Resources.LoadSprite(LoadingScript.PatternPath(Daily.Category, Daily.Model));
         streakText.Value = Streak switch
         {
-            0 => "Finish one to start a streak",
-            1 => "Streak: 1 day",
-            _ => "Streak: " + Streak.ToString(CultureInfo.InvariantCulture) + " days",
+            0 => Strings.T("home.streakNone"),
+            1 => Strings.T("home.streakOne"),
+            _ => Strings.T("home.streakDays", Streak),
         };
     }
 

@@ -1,3 +1,4 @@
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -46,7 +47,6 @@ public static class GlobalValues
         replayOnOpen = false;
         OwnedThumbnails.Clear();
         ThumbnailCache.ResetRun();
-        LibraryProgress.Forget();
         installedApps = apps ?? new DesktopInstalledApps();
     }
 
@@ -86,17 +86,20 @@ public static class GlobalValues
     /// <summary>Whether the category is one of ours (the six or a collection), as against the player's own pictures.</summary>
     public static bool IsShipped(int category) => (category >= 0 && category < categories.Length) || IsCollection(category);
 
-    /// <summary>A card's name: the category's, the collection's, or "My pictures".</summary>
+    /// <summary>A card's name in the player's language: the category's, the collection's, or "My pictures".</summary>
     public static string CategoryName(int category) =>
-        category >= 0 && category < categories.Length ? categories[category]
-        : IsCollection(category) ? collections[category - FirstCollection]
-        : category == MyWorksCategory ? MyWorksName : OwnPictures.Name;
+        IsShipped(category) || category == OwnPictures.Category
+            ? Strings.T("category." + category.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            : category == MyWorksCategory ? Strings.T("category.myWorks") : OwnPictures.Name;
 
-    /// <summary>How many pictures a card holds: the catalogue's number, or the player's own count.</summary>
-    public static int ModelCount(int category) =>
+    /// <summary>
+    /// How many pictures a card holds: the catalogue's number, or the player's own count, which the run keeps (without
+    /// the run, none).
+    /// </summary>
+    public static int ModelCount(int category, Engine? run = null) =>
         category >= 0 && category < totalModels.Length ? totalModels[category]
         : IsCollection(category) ? collectionModels[category - FirstCollection]
-        : category == OwnPictures.Category ? OwnPictures.Count
+        : category == OwnPictures.Category ? (run == null ? 0 : OwnPictures.Count(run))
         : category == MyWorksCategory ? works.Count : 0;
 
     /// <summary>
@@ -158,9 +161,9 @@ public static class GlobalValues
     public static float? ProgressOf(int category, int model) => progressOf.TryGetValue((category, model), out var s) ? s : null;
 
     /// <summary>Sets <see cref="totalCells"/> and returns the number of rows of two picture cells.</summary>
-    public static int requiredDataBlocks()
+    public static int requiredDataBlocks(Engine? run = null)
     {
-        totalCells = ModelCount(currentCategory);
+        totalCells = ModelCount(currentCategory, run);
         return (int)MathF.Ceiling(totalCells * 0.5f);
     }
 

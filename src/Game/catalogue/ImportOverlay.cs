@@ -29,7 +29,8 @@ public sealed class ImportOverlay : Component, IStateSource
 
     public int cells = DefaultCells, colours = DefaultColours;
 
-    public static ImportOverlay? current;
+    /// <summary>The run's panel, made with the title's first start; null before that.</summary>
+    public static ImportOverlay? Of(Engine e) => e.Services.Get<ImportOverlay>() is { IsDestroyed: false } o ? o : null;
 
     private string sourceName = "";
     private LinearImage? image;
@@ -61,7 +62,7 @@ public sealed class ImportOverlay : Component, IStateSource
         pattern = null;
         picture.Sprite = null;
         message = "";
-        status.Value = "Reading " + sourceName + "\u2026";
+        status.Value = Strings.T("import.reading", sourceName);
         panel.SetActive(true);
         choices.SetActive(false);
         addButton.SetActive(false);
@@ -85,7 +86,7 @@ public sealed class ImportOverlay : Component, IStateSource
         int w = cells, c = colours;
         pattern = null;
         addButton.SetActive(false);
-        status.Value = "Converting\u2026";
+        status.Value = Strings.T("import.converting");
         Start(() => (source, PictureImport.Convert(source, w, c)));
         ShowChoices();
     }
@@ -134,8 +135,7 @@ public sealed class ImportOverlay : Component, IStateSource
         var texture = PngCodec.Decode(OwnPictures.PatternPng(made), "import preview");
         if (texture != null) texture.Filter = FilterMode.Point;
         picture.Sprite = texture == null ? null : Sprite.Whole(texture, 1f, "import preview");
-        status.Value = string.Create(CultureInfo.InvariantCulture,
-            $"{made.Width} × {made.Height} cells, {PictureImport.Colours(made.Palette.Count)}");
+        status.Value = Strings.T("import.made", made.Width, made.Height, made.Palette.Count);
         choices.SetActive(true);
         addButton.SetActive(true);
     }
@@ -212,19 +212,12 @@ public sealed class ImportOverlay : Component, IStateSource
         importColours = pattern?.Palette.Count ?? 0,
     };
 
-    internal static void ResetRun() => current = null;
-
-    protected override void OnDestroy()
-    {
-        if (current == this) current = null;
-    }
-
     /// <summary>The panel on its own canvas above every screen (below the share sheet).</summary>
     public static ImportOverlay Build(Engine e)
     {
         var canvas = Ui.ScreenCanvas(e, "ImportSheet", order: 90).GameObject;
         e.Scenes.KeepAlive(canvas);
-        var (panel, card) = Ui.Panel(e, canvas, "importPanel", "New picture", new Vector2(940, 1500));
+        var (panel, card) = Ui.Panel(e, canvas, "importPanel", Strings.T("import.heading"), new Vector2(940, 1500));
         panel.GetChild(0).LocalScale = Vector3.One;
 
         var frame = Ui.Node(e, "frame", card, new Vector2(680, 680), new Vector2(0.5f, 1f), new Vector2(0, -510));
@@ -244,13 +237,13 @@ public sealed class ImportOverlay : Component, IStateSource
         status.WordWrap = true;
 
         var choices = Ui.Node(e, "choices", card, new Vector2(860, 260), new Vector2(0.5f, 0.245f));
-        var (fewerCells, moreCells, cellsValue) = Stepper(e, choices, "cells", "Cells across", 0.75f);
-        var (fewerColours, moreColours, coloursValue) = Stepper(e, choices, "colours", "Colours", 0.25f);
+        var (fewerCells, moreCells, cellsValue) = Stepper(e, choices, "cells", Strings.T("import.cells"), 0.75f);
+        var (fewerColours, moreColours, coloursValue) = Stepper(e, choices, "colours", Strings.T("import.colours"), 0.25f);
 
         var cancel = Ui.IconButton(e, "cancelImport", card, new Vector2(380, 130), new Vector2(0.5f, 0.07f), new Vector2(-210, 0),
-            Look.IconXmark, "Cancel", Look.Panel, Look.Ink);
+            Look.IconXmark, Strings.T("common.cancel"), Look.Panel, Look.Ink);
         var add = Ui.IconButton(e, "addPicture", card, new Vector2(380, 130), new Vector2(0.5f, 0.07f), new Vector2(210, 0),
-            Look.IconCheck, "Add", Look.Accent, Look.Paper);
+            Look.IconCheck, Strings.T("import.add"), Look.Accent, Look.Paper);
 
         var overlay = canvas.AddComponent<ImportOverlay>();
         overlay.panel = panel;
@@ -270,7 +263,7 @@ public sealed class ImportOverlay : Component, IStateSource
         // Escape drops the file as Cancel does; Enter adds it once it is ready (nothing while it converts).
         Ui.PanelKeys(panel, overlay.Close, add);
         spinnerNode.SetActive(false);
-        current = overlay;
+        e.Services.Add(overlay);
         return overlay;
     }
 

@@ -100,11 +100,11 @@ public static class MainScene
             new Vector2(0, PaletteHeight + ToolsHeight / 2));
         Ui.Image(middle, Look.Panel);
         var hint = Ui.IconButton(e, "hint", middle, new Vector2(300, 92), new Vector2(0.5f, 0.5f), new Vector2(-330, 0),
-            Look.IconHint, "Hint", Look.Paper, Look.Ink);
+            Look.IconHint, Strings.T("board.hint"), Look.Paper, Look.Ink);
         var bucket = Ui.IconButton(e, "paintbucket", middle, new Vector2(300, 92), new Vector2(0.5f, 0.5f), Vector2.Zero,
-            Look.IconBucket, "Fill", Look.Paper, Look.Ink);
+            Look.IconBucket, Strings.T("board.fill"), Look.Paper, Look.Ink);
         var reset = Ui.IconButton(e, "reset", middle, new Vector2(300, 92), new Vector2(0.5f, 0.5f), new Vector2(330, 0),
-            Look.IconReset, "Reset", Look.Paper, Look.Ink);
+            Look.IconReset, Strings.T("board.reset"), Look.Paper, Look.Ink);
         var divider = Ui.Node(e, "divider", middle, new Vector2(Canvas.ReferenceWidth, 3), new Vector2(0.5f, 0f));
         Ui.Image(divider, Look.Line).RaycastTarget = false;
 
@@ -128,17 +128,17 @@ public static class MainScene
         // "Well done!" with the picture's name and its time over the buttons; all four buttons one size, one text size.
         var (celebration, celebrationDetail) = Celebration(e, finishBar);
         var share = Ui.IconButton(e, "share", finishBar, FinishButton, new Vector2(0.5f, 0.5f), new Vector2(-240, FinishRows[0]),
-            Look.IconShare, "Share", Look.Accent, Look.Paper);
+            Look.IconShare, Strings.T("board.share"), Look.Accent, Look.Paper);
         var save = Ui.IconButton(e, "savetoGallery", finishBar, FinishButton, new Vector2(0.5f, 0.5f), new Vector2(240, FinishRows[0]),
-            Look.IconDownload, "Save", Look.Paper, Look.Ink);
+            Look.IconDownload, Strings.T("board.save"), Look.Paper, Look.Ink);
         // The time-lapse: watch the picture repaint itself, or keep it as an animated picture.
         var replay = Ui.IconButton(e, "replay", finishBar, FinishButton, new Vector2(0.5f, 0.5f), new Vector2(-240, FinishRows[1]),
-            Look.IconPlay, "Replay", Look.Paper, Look.Ink);
+            Look.IconPlay, Strings.T("board.replay"), Look.Paper, Look.Ink);
         var export = Ui.IconButton(e, "export", finishBar, FinishButton, new Vector2(0.5f, 0.5f), new Vector2(240, FinishRows[1]),
-            Look.IconFilm, "Export", Look.Paper, Look.Ink);
+            Look.IconFilm, Strings.T("board.export"), Look.Paper, Look.Ink);
         // A finished picture opens here: starting it over is here too, after a question.
         var startOverButton = Ui.IconButton(e, "startOver", finishBar, StartOverButton, new Vector2(0.5f, 0.5f), new Vector2(0, -196),
-            Look.IconStartOver, "Start over", Look.Panel, Look.Ink);
+            Look.IconStartOver, Strings.T("board.startOver"), Look.Panel, Look.Ink);
         finishBar.SetActive(false);
         var barHere = Ui.Node(e, "bottomIconsPosition", ui, Vector2.Zero, new Vector2(0.5f, 0f), new Vector2(0, (PaletteHeight + ToolsHeight) / 2));
         var barBelow = Ui.Node(e, "bottomIconsPositionBack", ui, Vector2.Zero, new Vector2(0.5f, 0f), new Vector2(0, -(PaletteHeight + ToolsHeight) / 2));
@@ -157,7 +157,7 @@ public static class MainScene
         Ui.Image(loading, Look.Shade);
         loading.AddComponent<Button>();
         var saving = Ui.Node(e, "label", loading, new Vector2(800, 120), new Vector2(0.5f, 0.5f));
-        Ui.Text(e, saving, "Saving\u2026", 64, Look.Paper);
+        Ui.Text(e, saving, Strings.T("board.saving"), 64, Look.Paper);
         loading.SetActive(false);
 
         var managerObject = new GameObject(e, "GameManager");
@@ -225,9 +225,9 @@ public static class MainScene
         Ui.PanelKeys(startOver, () => gm.panelCloseAnimation(startOver), keep);
         startOverButton.AddListener(gm.startOverFinished);
 
-        Ui.Tooltips(ui, ("back", "Back (Esc)"), ("home", "Home"), ("undo", "Undo (Ctrl+Z)"), ("redo", "Redo (Ctrl+Shift+Z)"),
-            ("preview", "Preview the finished picture (P)"), ("help", "How to play"), ("hint", "Hint (H)"),
-            ("paintbucket", "Fill the colour (B)"), ("reset", "Reset the view (R)"));
+        Ui.Tooltips(ui, ("back", Strings.T("tip.back")), ("home", Strings.T("tip.home")), ("undo", Strings.T("tip.undo")), ("redo", Strings.T("tip.redo")),
+            ("preview", Strings.T("tip.preview")), ("help", Strings.T("tip.howToPlay")), ("hint", Strings.T("tip.hint")),
+            ("paintbucket", Strings.T("tip.fill")), ("reset", Strings.T("tip.reset")));
 
         var relayout = ui.AddComponent<LayoutSwitch>();
         relayout.Wide = p => PlaceWide(p, camera, ui, confetti);
@@ -304,7 +304,7 @@ public static class MainScene
         foreach (var name in new[] { "hint", "paintbucket", "reset" })
         {
             var label = middle.FindInTree(name)!.FindInTree("label")!;
-            p.Resize(label, new Vector2(tool, 92));
+            p.Resize(label, new Vector2(tool - Math.Min(40f, tool * 0.1f), 92));
         }
         p.Place(middle.FindInTree("divider")!, new Vector2(column, 3), new Vector2(0.5f, 0f));
 
@@ -354,8 +354,11 @@ public static class MainScene
         gm.initialZoom = start;
     }
 
-    /// <summary>A number label: fields of one cell each, lines one cell apart stacking upward.</summary>
-    public static Template NumberLabelTemplate() => new("Font", e =>
+    /// <summary>A number label: fields of one cell each, lines one cell apart stacking upward. One template a run, so
+    /// the labels of a board left are used again by the next.</summary>
+    public static Template NumberLabelTemplate() => NumberLabel;
+
+    private static readonly Template NumberLabel = new("Font", e =>
     {
         var o = new GameObject(e, "Font") { Pivot = Vector2.Zero };
         var t = o.AddComponent<Text>();
@@ -367,10 +370,14 @@ public static class MainScene
         t.LinesUpward = true;
         t.Color = Look.LabelInk;
         return o;
-    });
+    })
+    { Reusable = true };
 
-    /// <summary>A colour button: a disc of the colour with its number (child 0) on it.</summary>
-    public static Template ColorButtonTemplate() => new("colorButton", e =>
+    /// <summary>A colour button: a disc of the colour with its number (child 0) on it. One template a run, so the
+    /// palette of a board left is used again by the next.</summary>
+    public static Template ColorButtonTemplate() => ColorButton;
+
+    private static readonly Template ColorButton = new("colorButton", e =>
     {
         var o = new GameObject(e, "colorButton") { Size = new Vector2(116, 116) };
         var img = Ui.Image(o, Color.White, Look.Circle);
@@ -394,7 +401,8 @@ public static class MainScene
         var countEdge = Ui.Node(e, "edge", count, count.Size, new Vector2(0.5f, 0.5f));
         Ui.Image(countEdge, Look.Line, Look.RoundRect).RaycastTarget = false;
         return o;
-    });
+    })
+    { Reusable = true };
 
     /// <summary>Font size of the number labels, in cells: a digit is then just under half a cell tall.</summary>
     public const float LabelFontSize = 0.79f;
@@ -432,11 +440,11 @@ public static class MainScene
         // The shade takes presses, so nothing behind the question is painted while it is open.
         var (panel, card) = Ui.Panel(e, ui, "resumePanel", "", new Vector2(860, 560));
         var title = Ui.Node(e, "title", card, new Vector2(780, 200), new Vector2(0.5f, 0.72f));
-        Ui.Text(e, title, "Continue your picture?", 64, Look.Ink);
+        Ui.Text(e, title, Strings.T("board.resume"), 64, Look.Ink);
         Ui.IconButton(e, "yes", card, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(-190, 0),
-            Look.IconPlay, "Resume", Look.Accent, Look.Paper);
+            Look.IconPlay, Strings.T("board.resumeYes"), Look.Accent, Look.Paper);
         Ui.IconButton(e, "no", card, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(190, 0),
-            Look.IconStartOver, "Start over", Look.Panel, Look.Ink);
+            Look.IconStartOver, Strings.T("board.startOver"), Look.Panel, Look.Ink);
         panel.SetActive(false);
         return panel;
     }
@@ -444,15 +452,15 @@ public static class MainScene
     /// <summary>The second question before Restart throws the painting away; Keep goes back to the first.</summary>
     private static GameObject BuildStartOverPanel(Engine e, GameObject ui)
     {
-        var (panel, card) = Ui.Panel(e, ui, "startOverPanel", "Start over?", new Vector2(860, 560));
+        var (panel, card) = Ui.Panel(e, ui, "startOverPanel", Strings.T("board.startOverAsk"), new Vector2(860, 560));
         var warn = Ui.Node(e, "warn", card, new Vector2(760, 120), new Vector2(0.5f, 0.55f));
-        var text = Ui.Text(e, warn, "Everything painted on this picture goes, with its undo steps.", 40, Look.Ink);
+        var text = Ui.Text(e, warn, Strings.T("board.startOverWarn"), 40, Look.Ink);
         text.Font = Look.Regular(e);
         text.WordWrap = true;
         Ui.IconButton(e, "startOverYes", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(-190, 0),
-            Look.IconStartOver, "Start over", Look.Panel, Look.Ink);
+            Look.IconStartOver, Strings.T("board.startOver"), Look.Panel, Look.Ink);
         Ui.IconButton(e, "startOverNo", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(190, 0),
-            Look.IconPlay, "Keep", Look.Accent, Look.Paper);
+            Look.IconPlay, Strings.T("common.keep"), Look.Accent, Look.Paper);
         return panel;
     }
 }

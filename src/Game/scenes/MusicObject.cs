@@ -12,6 +12,16 @@ public static class MusicObject
     /// <summary>How many pieces of music there are: Sounds/music1 … music3.</summary>
     public const int MusicPieces = 3;
 
+    /// <summary>The overlays that outlive every screen, made again in the language just chosen.</summary>
+    public static void Relabel(Engine e)
+    {
+        if (e.Scenes.Find("Music", includeInactive: true) == null) return;
+        foreach (var o in e.Scenes.KeptAlive.Where(o => o.Name is "ShareSheet" or "ImportSheet" or "Tooltips").ToArray()) o.Destroy();
+        ShareOverlay.Build(e);
+        ImportOverlay.Build(e);
+        Tooltips.Build(e);
+    }
+
     /// <summary>
     /// A run that starts on another screen than the title (a command line, a test) still gets the music object, the
     /// catalogue's thumbnail lists and the stored settings, as the title's first start would have given it.

@@ -17,14 +17,15 @@ public sealed class PixelZooGame : IGame
         GlobalValues.ResetRun(engine.Services.Get<IInstalledApps>());
         MusicManager.ResetRun();
         Look.ResetRun();
+        Strings.ResetRun();
+        Home.reopenSettings = null;
         Sharing.ResetRun();
         Toast.ResetRun();
-        OwnPictures.ResetRun();
         OwnPictures.Open(engine);
-        ImportOverlay.ResetRun();
-        ColourSymbols.ResetRun();
         ListSort.ResetRun();
         engine.Services.Add(new PlayerSettings(engine));
+        Strings.Changed = MusicObject.Relabel;
+        Strings.Start(engine);
     }
 
     public void RegisterScenes(Engine engine)
