@@ -73,7 +73,7 @@ public sealed class LoadingScript : Component
 
     private IEnumerator LoadFirstScreen(int c)
     {
-        int total = GlobalValues.ModelCount(c);
+        int total = GlobalValues.ModelCount(c, Engine);
         if (c == OwnPictures.Category)
         {
             // One's own pictures are not in the library's record: their marks are read from their files, off the frame,
@@ -92,7 +92,7 @@ public sealed class LoadingScript : Component
                     if (read[m] is { } share) GlobalValues.SetProgress(c, m, share);
         }
         ListSort.Arrange(Engine, c, total);
-        var (from, to) = ThumbnailCache.FirstScreen(c);
+        var (from, to) = ThumbnailCache.FirstScreen(Engine, c);
         float waited = 0;
         while (!ThumbnailCache.HasAll(c, from, to) && waited < LongestWait)
         {
