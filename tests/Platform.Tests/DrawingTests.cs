@@ -426,14 +426,13 @@ public class DrawingTests : IDisposable
             t.LinesUpward = true;
             t.LineSpacing = 1.25f;
         });
-        float ascent = Numbers.Atlas.Ascent * 40f / FontAtlas.LineHeight;
         Assert.Equal(3, layout.LineCount);
         for (int line = 0; line < 3; line++)
         {
             var pens = layout.Glyphs.Where(q => q.Line == line).OrderBy(q => q.Origin.X).ToArray();
-            // The alignment is not used: every line starts at the text's own point, line 0 lowest, its bottom at 0.
+            // The alignment is not used: every line starts at the text's own point, line 0 lowest, its baseline at 0.
             Assert.Equal(0f, pens[0].Origin.X, 3);
-            Assert.All(pens, q => Assert.Equal(line * 50f + 40f - ascent, q.Origin.Y, 2));
+            Assert.All(pens, q => Assert.Equal(line * 50f, q.Origin.Y, 2));
         }
         Assert.Equal("345", string.Concat(layout.Glyphs.Where(q => q.Line == 2).OrderBy(q => q.Origin.X).Select(q => (char)q.Codepoint)));
     }
