@@ -140,6 +140,9 @@ public sealed class Engine
 
     private bool focused = true;
 
+    /// <summary>The window has the focus and is not minimised, as of this frame's input step.</summary>
+    public bool IsFocused => focused;
+
     private long collectAfterFrame = -1;
 
     /// <summary>
