@@ -74,9 +74,12 @@ public static class Program
 
         // The window takes a while to open; the title's fonts and pictures are made meanwhile, and even starting
         // them (loading the code that knows them) is left to the pool.
-        if (o.Scene == HomeScene.Name) ThreadPool.QueueUserWorkItem(_ => HomeScene.Prefetch(GameResources.DefaultRoot()));
-        ThreadPool.QueueUserWorkItem(_ => Settings.WarmUp());
         var dataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot();
+        var systemLanguage = SystemLanguage.Tag();
+        if (o.Scene == HomeScene.Name)
+            ThreadPool.QueueUserWorkItem(_ => HomeScene.Prefetch(GameResources.DefaultRoot(),
+                Strings.Guess(o.Language, Settings.PeekString(dataDirectory, Strings.SettingKey), systemLanguage)));
+        ThreadPool.QueueUserWorkItem(_ => Settings.WarmUp());
         RaylibHost opened;
         var icon = SafeRead.Bytes(Path.Combine(GameResources.DefaultRoot(), "Icon", "pixelzoo.png"), 1 << 20);
         try { opened = new RaylibHost(BuildSettings.ProductName, manual, o.Window, o.Fullscreen, o.Scale, o.Multisample, BuildSettings.WindowClass, icon); }
@@ -107,7 +110,7 @@ public static class Program
             DesktopServices.Register(e, new RaylibClipboard());
             e.Services.Add<IWindowControl>(host);
             if (o.Today is { } today) e.Services.Add<IClock>(new DayClock(today));
-            e.Services.Add(new LanguageSource(SystemLanguage.Tag(), o.Language));
+            e.Services.Add(new LanguageSource(systemLanguage, o.Language));
         });
         var engine = loop.Engine;
         using var signals = CloseOnSignals(engine);
