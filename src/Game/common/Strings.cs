@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Common;
@@ -85,14 +86,45 @@ public static class Strings
 
     /// <summary>
     /// Why a picture was refused, in the player's language: the converter shared with the content tool says it in
-    /// English, so a sentence it says word for word is looked up among the tables' "refusal." texts; another (one with
-    /// a number in it) stays as it was said.
+    /// English, so the sentence is looked up among the tables' "refusal." texts, word for word or, for one with
+    /// numbers in it, by its English pattern, the numbers written again as the language writes them; a sentence no
+    /// table has stays as it was said.
     /// </summary>
     public static string Refusal(string english)
     {
         foreach (var (key, text) in Strings.english)
-            if (key.StartsWith("refusal.", StringComparison.Ordinal) && text == english) return T(key);
+        {
+            if (!key.StartsWith("refusal.", StringComparison.Ordinal)) continue;
+            if (text == english) return T(key);
+            if (text.Contains('{') && Numbers(text, english) is { } numbers) return T(key, numbers);
+        }
         return english;
+    }
+
+    private static readonly Dictionary<string, Regex> Patterns = new(StringComparer.Ordinal);
+
+    /// <summary>The whole numbers an English text with placeholders says in <paramref name="said"/>, written in the
+    /// run's language, by placeholder; null when it says something else.</summary>
+    private static object[]? Numbers(string template, string said)
+    {
+        Regex pattern;
+        lock (Patterns)
+        {
+            if (!Patterns.TryGetValue(template, out pattern!))
+            {
+                var seen = new HashSet<string>();
+                var body = Regex.Replace(Regex.Escape(template), @"\\\{(\d+)}", m =>
+                    seen.Add(m.Groups[1].Value) ? $"(?<n{m.Groups[1].Value}>\\d[\\d,]*)" : $"\\k<n{m.Groups[1].Value}>");
+                Patterns[template] = pattern = new Regex("^" + body + "$", RegexOptions.CultureInvariant);
+            }
+        }
+        var match = pattern.Match(said);
+        if (!match.Success) return null;
+        var numbers = new List<object>();
+        for (int i = 0; match.Groups["n" + i] is { Success: true } g; i++)
+            numbers.Add(long.TryParse(g.Value.Replace(",", "", StringComparison.Ordinal), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+                ? n.ToString("N0", Current.Culture) : g.Value);
+        return numbers.ToArray();
     }
 
     /// <summary>The shipped language a tag means ("de-AT" and "de_DE.UTF-8" are German, "pt-PT" Portuguese as in
