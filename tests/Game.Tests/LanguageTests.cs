@@ -343,8 +343,11 @@ public class TextFitTests
         Set("celebration", Strings.T("board.wellDone"));
         Set("celebrationDetail", Strings.T("board.paintedIn", Strings.T("board.pictureName", Strings.T("category.11"), 46), Strings.T("time.hours", 12, 34)));
         Set("toast", Strings.T("toast.pictureNotSaved"));
-        // The import panel's line says the longest reason a picture is refused; the share sheet's its longest answer.
+        // Under it, why, naming the pictures folder.
         var table = Strings.Table(e.Resources, Strings.Current.Code)!;
+        Set("detail", table.Keys.Where(k => k.StartsWith("failure.", StringComparison.Ordinal))
+            .Select(k => Strings.T(k, "~/Pictures/Pixel Zoo")).MaxBy(t => t.Length)!);
+        // The import panel's line says the longest reason a picture is refused; the share sheet's its longest answer.
         // A refusal's numbers at their widest: a picture of 88,888 pixels a side.
         string Longest(string prefix) => table.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal))
             .Select(k => Strings.T(k, "88,888", "88,888", "8,000")).MaxBy(t => t.Length)!;
