@@ -90,41 +90,50 @@ public static class Strings
     /// numbers in it, by its English pattern, the numbers written again as the language writes them; a sentence no
     /// table has stays as it was said.
     /// </summary>
-    public static string Refusal(string english)
+    public static string Refusal(string english) => Sentence("refusal.", english, numbers: true) ?? english;
+
+    /// <summary>
+    /// An English sentence said elsewhere (by the converter, in a notice) in the player's language: the text under
+    /// <paramref name="prefix"/> whose English says it word for word, or by its pattern, what stands at each
+    /// placeholder kept as it was said (with <paramref name="numbers"/>, only whole numbers stand there, and they
+    /// are written again as the language writes them); null when no text says it.
+    /// </summary>
+    public static string? Sentence(string prefix, string said, bool numbers = false)
     {
-        foreach (var (key, text) in Strings.english)
+        // The text with the most words of its own first: "Licensed under the {0}" before "Licensed under {0}".
+        foreach (var (key, text) in english.Where(p => p.Key.StartsWith(prefix, StringComparison.Ordinal)).OrderByDescending(p => p.Value.Length))
         {
-            if (!key.StartsWith("refusal.", StringComparison.Ordinal)) continue;
-            if (text == english) return T(key);
-            if (text.Contains('{') && Numbers(text, english) is { } numbers) return T(key, numbers);
+            if (text == said) return T(key);
+            if (text.Contains('{') && Filled(text, said, numbers) is { } words) return T(key, words);
         }
-        return english;
+        return null;
     }
 
-    private static readonly Dictionary<string, Regex> Patterns = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(string, bool), Regex> Patterns = new();
 
-    /// <summary>The whole numbers an English text with placeholders says in <paramref name="said"/>, written in the
-    /// run's language, by placeholder; null when it says something else.</summary>
-    private static object[]? Numbers(string template, string said)
+    /// <summary>What an English text with placeholders has at each of them in <paramref name="said"/>, by
+    /// placeholder; null when it says something else.</summary>
+    private static object[]? Filled(string template, string said, bool numbers)
     {
         Regex pattern;
         lock (Patterns)
         {
-            if (!Patterns.TryGetValue(template, out pattern!))
+            if (!Patterns.TryGetValue((template, numbers), out pattern!))
             {
                 var seen = new HashSet<string>();
+                string any = numbers ? @"\d[\d,]*" : ".+?";
                 var body = Regex.Replace(Regex.Escape(template), @"\\\{(\d+)}", m =>
-                    seen.Add(m.Groups[1].Value) ? $"(?<n{m.Groups[1].Value}>\\d[\\d,]*)" : $"\\k<n{m.Groups[1].Value}>");
-                Patterns[template] = pattern = new Regex("^" + body + "$", RegexOptions.CultureInvariant);
+                    seen.Add(m.Groups[1].Value) ? $"(?<n{m.Groups[1].Value}>{any})" : $"\\k<n{m.Groups[1].Value}>");
+                Patterns[(template, numbers)] = pattern = new Regex("^" + body + "$", RegexOptions.CultureInvariant);
             }
         }
         var match = pattern.Match(said);
         if (!match.Success) return null;
-        var numbers = new List<object>();
+        var words = new List<object>();
         for (int i = 0; match.Groups["n" + i] is { Success: true } g; i++)
-            numbers.Add(long.TryParse(g.Value.Replace(",", "", StringComparison.Ordinal), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            words.Add(numbers && long.TryParse(g.Value.Replace(",", "", StringComparison.Ordinal), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
                 ? n.ToString("N0", Current.Culture) : g.Value);
-        return numbers.ToArray();
+        return words.ToArray();
     }
 
     /// <summary>The shipped language a tag means ("de-AT" and "de_DE.UTF-8" are German, "pt-PT" Portuguese as in
