@@ -334,7 +334,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
             var fill = progressBar.FindInTree("fill")?.GetComponent<Image>();
             if (fill != null) fill.FillAmount = share;
             var label = progressBar.FindInTree("label")?.GetComponent<Text>();
-            if (label != null) label.Value = Percents[Math.Clamp((int)MathF.Floor(share * 100f), 0, 100)];
+            if (label != null) label.Value = Percents[BoardModel.ShownPercent(share)];
         }
         for (int i = 0; i < mapping.Count && i < colorButtonList.ChildCount; i++)
         {
