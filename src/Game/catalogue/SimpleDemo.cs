@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Common;
+using PixelZoo.Game.Model;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -272,7 +273,7 @@ public sealed partial class CellView
         var text = mark.FindInTree("value")?.GetComponent<Text>();
         if (text != null)
         {
-            text.Value = finished ? Done : CachedText.Percent((int)MathF.Floor(share!.Value * 100f));
+            text.Value = finished ? Done : CachedText.Percent(BoardModel.ShownPercent(share!.Value));
             text.Color = finished ? Look.Paper : Look.Ink;
         }
         var image = mark.GetComponent<Image>();
