@@ -320,6 +320,12 @@ public class TextFitTests
                 GlobalValues.currentCategory = category;
                 GlobalValues.currentModel = 0;
                 host.LoadScene(scene).Step(3);
+                // The board with its how-to-play panel open, the clip's buttons worded over it.
+                if (scene == MainScene.Name)
+                {
+                    host.Get<GameManager>().help();
+                    host.Step(3);
+                }
                 Fill(host.Engine);
                 host.Step();
                 foreach (var text in host.Engine.Scenes.AllObjects().SelectMany(o => o.GetComponents<Text>()))
