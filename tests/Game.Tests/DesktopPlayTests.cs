@@ -482,6 +482,16 @@ public class ProgressMarkTests
     }
 
     [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f / 3000, 1)] // one cell of a big picture: started, so not "0%"
+    [InlineData(0.5f, 50)]
+    [InlineData(0.019999f, 1)]
+    [InlineData(2999f / 3000, 99)] // the last cell left: not "100%" yet
+    [InlineData(1f, 100)]
+    public void A_started_picture_never_shows_0_and_an_unfinished_one_never_100(float share, int shown) =>
+        Assert.Equal(shown, BoardModel.ShownPercent(share));
+
+    [Theory]
     [InlineData("12/480", 0.025f)]
     [InlineData("480/480", 1f)]
     [InlineData("481/480", null)]
