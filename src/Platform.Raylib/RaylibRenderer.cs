@@ -236,6 +236,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         gpu.Owner = this;
         t.Native = gpu;
         gpuTextures.Add((new WeakReference<PTexture>(t), gpu));
+        // A texture that never changes (a resource's picture, an atlas) is now held by the GPU alone.
+        t.ReleaseTexels();
         return gpu;
     }
 

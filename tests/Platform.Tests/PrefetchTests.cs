@@ -121,6 +121,15 @@ public class PrefetchTests
             Assert.NotSame(early, later);
             Assert.Equal(source.Data, later.Data);
             Assert.Null(resources.LoadTexture("Icons/missing"));
+
+            // Both can let their texels go once sent: the file gives them again.
+            foreach (var t in new[] { early, later })
+            {
+                t.TakePendingUpload();
+                Assert.True(t.ReleaseTexels());
+                Assert.Equal(source.Data, t.Data);
+            }
+
         }
         finally { Directory.Delete(root, true); }
     }

@@ -166,6 +166,7 @@ public sealed class SceneManager
         engine.OnSceneSwitching();
         builders[name](engine);
         engine.Lifecycle.Flush();
+        engine.CollectAfterSwitch();
     }
 
     internal void Reset()

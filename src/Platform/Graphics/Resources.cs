@@ -54,7 +54,10 @@ public sealed class Font
                     // A damaged face draws in the system's plain one (the icons' face has no letters to offer).
                     Problem = baked.Problem;
                     baked = FontAtlas.BakePlain(Codepoints);
+                    baked.Texture.Source = () => FontAtlas.BakePlain(Codepoints).Texture.Data;
                 }
+                // The atlas never changes once baked: the GPU keeps it, and a bake again gives the texels if asked.
+                else baked.Texture.Source ??= () => FontAtlas.Bake(Path, Codepoints).Texture.Data;
                 return atlas = baked;
             }
         }
@@ -177,19 +180,27 @@ public sealed class GameResources
         return sprite;
     }
 
-    /// <summary>A fresh texture decoded from a PNG resource, or null.</summary>
+    /// <summary>
+    /// A fresh texture decoded from a PNG resource, or null. One of the assets folder keeps no managed texels once the
+    /// GPU has it (the file is decoded again if they are asked for); one of a mounted folder, whose files come and go,
+    /// keeps them.
+    /// </summary>
     public Texture2D? LoadTexture(string path)
     {
+        bool mounted = mounts.Count > 0 && Mounted(path, out _);
         var file = Find(path);
         if (file == null) return null;
-        if (Platform.Prefetch.TryTake<Texture2D>(PictureKey(file, path), out var early)) return early;
-        return Decode(file, path);
+        var texture = Platform.Prefetch.TryTake<Texture2D>(PictureKey(file, path), out var early) ? early : Decode(file, path);
+        if (mounted && texture != null) texture.Source = null;
+        return texture;
     }
 
     private static Texture2D? Decode(string file, string path)
     {
         var bytes = SafeRead.Bytes(file, DataFiles.DefaultMaxBytes);
-        return bytes == null ? null : PngCodec.Decode(bytes, path);
+        var texture = bytes == null ? null : PngCodec.Decode(bytes, path);
+        if (texture != null) texture.Source = () => Decode(file, path)?.Data;
+        return texture;
     }
 
     /// <summary>
