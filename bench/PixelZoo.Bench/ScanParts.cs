@@ -152,11 +152,17 @@ public static class ScanParts
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return 0; }
     }
 
-    /// <summary>A board stopped at the resume question, its scan not yet run.</summary>
+    private static HeadlessHost? host;
+
+    /// <summary>A board stopped at the resume question, its scan not yet run; opened in the same run as the boards
+    /// before it, as a player opens picture after picture.</summary>
     private static GameManager Open(string assets, string data, out Engine engine)
     {
-        var host = HeadlessHost.Start(data, new PixelZooGame(), 1080, 1920, assets);
-        Pictures.Choose();
+        if (host == null)
+        {
+            host = HeadlessHost.Start(data, new PixelZooGame(), 1080, 1920, assets);
+            Pictures.Choose();
+        }
         host.LoadScene(MainScene.Name).Step(2);
         engine = host.Engine;
         return host.Get<GameManager>();

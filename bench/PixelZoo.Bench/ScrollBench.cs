@@ -27,8 +27,6 @@ public static class ScrollBench
         engine.Scenes.Find("Music")!.GetComponent<LoadingScript>()!.loadAllSprites();
         for (int i = 0; i < 2000 && engine.Scenes.Current.Name != GalleryScene.Name; i++) loop.RunFrame();
         for (int i = 0; i < 60; i++) loop.RunFrame(); // the jump to the last model and the first uploads
-        if (GlobalValues.listofList[Category].Any(s => s?.Name.StartsWith("thumbnail", StringComparison.Ordinal) != true))
-            throw new InvalidOperationException("the thumbnails did not come from the finished pictures");
 
         var list = engine.Scenes.FindAll<RecyclingListView>().Single();
         input.Pointer = Automation.ScreenCentre(engine, list.GameObject);
@@ -42,8 +40,11 @@ public static class ScrollBench
         list.ScrollPosition = 0;
         for (int i = 0; i < 10; i++) loop.RunFrame();
         var cold = Scrolling(loop, input, list, sign, 400, towardEnd: true);
-        Console.WriteLine($"first pass to the end: {cold.Frames} frames, {cold.Uploads} uploads ({cold.UploadedTexels / 1e6:0.0} M texels), {cold.Decodes} decodes");
+        Console.WriteLine($"first pass to the end: {cold.Frames} frames, {cold.Uploads} uploads ({cold.UploadedTexels / 1e6:0.0} M texels), {cold.Decodes} decodes on the frame thread and the workers");
         var back = Scrolling(loop, input, list, sign, 400, towardEnd: false);
+        // The whole list has shown once and fits in what the list keeps: every thumbnail is a finished picture.
+        if (GlobalValues.listofList[Category].Any(s => s?.Name.StartsWith("thumbnail", StringComparison.Ordinal) != true))
+            throw new InvalidOperationException("the thumbnails did not come from the finished pictures");
         Console.WriteLine($"back to the top: {back.Frames} frames, {back.Uploads} uploads, {back.Decodes} decodes");
 
         // Alternating blocks in the middle of the list, 30 notches one way and 30 back.

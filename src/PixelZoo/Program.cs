@@ -24,6 +24,7 @@ public static class Program
         ("--fullscreen", "start full screen"),
         ("--scale N", "the display scale, 1 to 4, where the desktop does not report it"),
         ("--msaa", "draw with four samples a pixel"),
+        ("--lang CODE", "show the game in that language for this run (" + string.Join(", ", Strings.Languages.Select(l => l.Code)) + ")"),
         ("--today YYYY-MM-DD", "take that date as today (the picture of the day, the streak)"),
         ("--frames N", "quit after N frames"),
         ("--screenshot FILE", "save the last frame as a PNG"),
@@ -106,6 +107,7 @@ public static class Program
             DesktopServices.Register(e, new RaylibClipboard());
             e.Services.Add<IWindowControl>(host);
             if (o.Today is { } today) e.Services.Add<IClock>(new DayClock(today));
+            e.Services.Add(new LanguageSource(SystemLanguage.Tag(), o.Language));
         });
         var engine = loop.Engine;
         using var signals = CloseOnSignals(engine);
@@ -301,6 +303,7 @@ public static class Program
     {
         public string? DataDirectory, ScriptPath, Screenshot, Import;
         public DateOnly? Today;
+        public string? Language;
         public string Scene = PixelZooGame.FirstScene;
         public int? Category, Model;
         public long? Frames;
@@ -354,6 +357,13 @@ public static class Program
                             break;
                         }
                     case "--msaa": o.Multisample = true; break;
+                    case "--lang":
+                        {
+                            var code = Next();
+                            o.Language = Strings.Match(code)?.Code ?? throw new FormatException(
+                                $"--lang: no texts in \"{code}\"; the languages are {string.Join(", ", Strings.Languages.Select(l => l.Code))}");
+                            break;
+                        }
                     case "--window": o.Window = WindowSize(Next()); break;
                     case "--fullscreen": o.Fullscreen = true; break;
                     case "--scale":

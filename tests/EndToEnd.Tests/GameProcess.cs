@@ -52,6 +52,41 @@ internal static class GameProcess
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>
+    /// Runs a shell line under an Xvfb of its own (SERVER is Xvfb's screen arguments), for tests that drive the window
+    /// with the X server's own pointer and keys; fails the test with the output when the line does not end with 0.
+    /// </summary>
+    public static async Task Shell(string server, string shell)
+    {
+        var psi = new ProcessStartInfo { FileName = "xvfb-run", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", server, "sh", "-c", shell }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var errors = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the runs did not finish");
+        }
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await output}{await errors}");
+    }
+
+    /// <summary>Mean difference of two screenshots of one size, 0 to 255, over every STEP-th pixel of every STEP-th row.</summary>
+    public static double Difference(PixelZoo.Platform.Texture2D a, PixelZoo.Platform.Texture2D b, int step)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        double sum = 0;
+        for (int y = 0; y < a.Height; y += step)
+            for (int x = 0; x < a.Width; x += step)
+            {
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+            }
+        return sum * 255 / 3 / ((a.Width / step) * (a.Height / step));
+    }
+
     public static string Pictures(string work) => Path.Combine(work, "pictures");
 
     public static JsonElement Dump(string work, string name)

@@ -23,20 +23,6 @@ public sealed class KeyWindowTests : IDisposable
         return dir;
     }
 
-    /// <summary>Mean difference of two screenshots of one size, 0 to 255.</summary>
-    private static double Difference(Texture2D a, Texture2D b)
-    {
-        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        double sum = 0;
-        for (int y = 0; y < a.Height; y += 2)
-            for (int x = 0; x < a.Width; x += 2)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
-            }
-        return sum * 255 / 3 / ((a.Width / 2) * (a.Height / 2));
-    }
 
     /// <summary>
     /// xdotool types each chord with its keys 12 ms apart, so Ctrl (or Shift) is often down and up again before the
@@ -66,23 +52,12 @@ public sealed class KeyWindowTests : IDisposable
             "for k in b b b b b b b b ctrl+z ctrl+z ctrl+z ctrl+z ctrl+z ctrl+z ctrl+z ctrl+z ctrl+shift+z ctrl+shift+z ctrl+shift+z ctrl+shift+z; " +
             "do xdotool key $k; sleep 0.25; done; wait; " +
             Reference("counted", 4) + "; " + Reference("oneLost", 3);
-        var psi = new ProcessStartInfo { FileName = "xvfb-run", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "sh", "-c", shell }) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-        var errors = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the runs did not finish");
-        }
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await output}{await errors}");
+        await GameProcess.Shell("-screen 0 1920x1080x24", shell);
 
         Texture2D Load(string name) => PngCodec.Decode(File.ReadAllBytes(Shot(name)))!;
         var real = Load("real");
         var counted = Load("counted");
-        double off = Difference(real, counted), fault = Difference(counted, Load("oneLost"));
+        double off = GameProcess.Difference(real, counted, 2), fault = GameProcess.Difference(counted, Load("oneLost"), 2);
         Assert.True(off * 3 < fault, $"the real keys' screen is {off:0.00} from the counted chords; one redo lost is {fault:0.00}");
     }
 }

@@ -157,20 +157,6 @@ public sealed class LayoutWindowTests : IDisposable
         if (mw > mh) Assert.Equal(ScreenLayout.Wide, Screen.LayoutFor(w, h));
     }
 
-    /// <summary>Mean difference of two screenshots of one size, 0 to 255.</summary>
-    private static double Difference(Texture2D a, Texture2D b)
-    {
-        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        double sum = 0;
-        for (int y = 0; y < a.Height; y += 4)
-            for (int x = 0; x < a.Width; x += 4)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
-            }
-        return sum * 255 / 3 / ((a.Width / 4) * (a.Height / 4));
-    }
 
     /// <summary>
     /// At a display scale of two (forced, or told by the desktop as Xft.dpi 192) a 960 x 540 window is made
@@ -195,24 +181,13 @@ public sealed class LayoutWindowTests : IDisposable
             "W=$(xdotool search --sync --name 'Pixel Zoo' | head -1); sleep 2; xdotool mousemove --window $W 1520 395 click 1; wait; " +
             Game($"--scene Category --frames 120 --screenshot '{Shot("cards")}'") + "; " +
             Game($"--scene Gallery --category 3 --frames 120 --screenshot '{Shot("owls")}'");
-        var psi = new ProcessStartInfo { FileName = "xvfb-run", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 2000x1200x24 -noreset", "sh", "-c", shell }) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-        var errors = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the runs did not finish");
-        }
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await output}{await errors}");
+        await GameProcess.Shell("-screen 0 2000x1200x24 -noreset", shell);
 
         var clicked = PngCodec.Decode(File.ReadAllBytes(Shot("clicked")))!;
         var cards = PngCodec.Decode(File.ReadAllBytes(Shot("cards")))!;
         var owls = PngCodec.Decode(File.ReadAllBytes(Shot("owls")))!;
         Assert.Equal((1920, 1080), (clicked.Width, clicked.Height));
-        double toOwls = Difference(clicked, owls), toCards = Difference(clicked, cards);
+        double toOwls = GameProcess.Difference(clicked, owls, 4), toCards = GameProcess.Difference(clicked, cards, 4);
         Assert.True(toOwls * 4 < toCards, $"after the click the screen is {toOwls:0.0} from the Owl list and {toCards:0.0} from the cards");
     }
 

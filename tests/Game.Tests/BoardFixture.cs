@@ -82,11 +82,15 @@ public sealed class BoardFixture : IDisposable
     /// <summary>A player who has seen the tutorial; tests of the first board ever set this false.</summary>
     public bool TutorialSeen = true;
 
+    /// <summary>The setting that shows the numbers at the start view however small the cells are (on by default).</summary>
+    public bool StartNumbers = true;
+
     /// <summary>Starts a run and opens the board on that picture; steps until its set-up has run.</summary>
     public BoardFixture Open(int category = 0, int model = 0, int width = 1080, int height = 1920)
     {
         Host = HeadlessHost.Start(DataDir, new PixelZooGame(), width, height, AssetsDir);
         if (TutorialSeen) Host.Engine.Settings.SetInt("IsUserLearning", 1);
+        if (!StartNumbers) PlayerSettings.For(Host.Engine).StartNumbers = false;
         GlobalValues.currentCategory = category;
         GlobalValues.currentModel = model;
         Host.LoadScene(MainScene.Name).Step(2);

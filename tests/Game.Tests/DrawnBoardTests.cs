@@ -103,4 +103,51 @@ public class DrawnBoardTests
         Assert.Empty(renderer.QuadsOf(gridTexture));
         Assert.DoesNotContain(renderer.Commands, c => c.Kind == DrawKind.Text && c.Text?.GameObject.Name == "Font");
     }
+
+    [Fact]
+    public void The_finished_picture_shows_every_cell_flat_in_its_own_colour_without_the_painted_marks()
+    {
+        using var f = new BoardFixture();
+        f.Picture(0, 0, new[] { "kw", "k." }, new Dictionary<char, uint> { ['k'] = 0x000000FF, ['w'] = 0xF0E0D0FF });
+        f.Open();
+        var gm = f.Board;
+        var renderer = f.Host.Renderer;
+        var look = gm.GameObject.GetComponent<FinishedLook>()!;
+        f.Host.Step();
+        Assert.False(look.Shown);
+        Assert.DoesNotContain(renderer.Commands, c => c.Texture?.Name == "finished");
+
+        f.TapCell(0, 0);
+        f.TapCell(0, 1);
+        f.TapCell(1, 1);
+        Assert.True(gm.isTextureComplete);
+        f.Host.Step();
+        // The painted marker (a lighter texel) is still the block's first texel, for resume and the files.
+        Assert.NotEqual(new Color(0, 0, 0, 1), gm.colorTexture2D.GetPixel(0, 0));
+        var paint = renderer.Commands.Select((c, i) => (c, i)).Single(t => t.c.Kind == DrawKind.Quad && t.c.Texture == gm.colorTexture2D);
+        var flat = renderer.Commands.Select((c, i) => (c, i)).Single(t => t.c.Kind == DrawKind.Quad && t.c.Texture?.Name == "finished");
+        Assert.True(flat.i > paint.i, "the flat picture is drawn over the paint layer");
+        Assert.Equal(paint.c.P0, flat.c.P0);
+        Assert.Equal(paint.c.P2, flat.c.P2);
+        var texture = flat.c.Texture!;
+        Assert.Equal((2, 2), (texture.Width, texture.Height));
+        Assert.Equal(FilterMode.Point, texture.Filter);
+        Assert.Equal(new Color(0, 0, 0, 1), texture.GetPixel(0, 0));
+        Assert.Equal(new Color(0, 0, 0, 1), texture.GetPixel(0, 1));
+        Assert.Equal(Color.FromHex(0xF0E0D0FF), texture.GetPixel(1, 1));
+        Assert.Equal(Color.White, texture.GetPixel(1, 0));
+
+        // The replay draws its own layer, and an undo goes back to painting: the flat picture is not drawn then.
+        f.Host.Click("replay");
+        f.Host.Step();
+        Assert.True(gm.IsReplaying);
+        Assert.DoesNotContain(renderer.Commands, c => c.Texture == texture);
+        f.Host.StepSeconds(GameManager.ReplaySeconds + 1f);
+        Assert.False(gm.IsReplaying);
+        Assert.Contains(renderer.Commands, c => c.Texture == texture);
+        f.Host.PressKey(Key.Z, shift: false, ctrl: true);
+        f.Host.Step();
+        Assert.False(gm.isTextureComplete);
+        Assert.DoesNotContain(renderer.Commands, c => c.Texture == texture);
+    }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using PixelZoo.Platform;
-using Gesture = PixelZoo.Game.CameraHandler.MouseGesture;
+using Gesture = PixelZoo.Game.View.CameraHandler.MouseGesture;
 
 namespace PixelZoo.Game.Tests;
 

@@ -11,19 +11,19 @@ public class BoardModelTests
     private static BoardModel Model(params string[] rowsTopDown)
     {
         int h = rowsTopDown.Length, w = rowsTopDown[0].Length;
-        var mapping = new List<List<int>>();
-        var model = new BoardModel(w, h, mapping);
+        var model = new BoardModel(w, h);
+        var painted = new List<int>();
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 char c = rowsTopDown[h - 1 - y][x];
                 if (c == '.') continue;
-                bool painted = char.IsUpper(c);
-                int n = painted ? c - 'A' : c - '0';
-                while (mapping.Count <= n) mapping.Add(new List<int>());
-                model.Record(y * w + x, n, painted);
-                if (!painted) mapping[n].Add(y * w + x);
+                int n = char.IsUpper(c) ? c - 'A' : c - '0';
+                while (model.Colours <= n) model.AddColour();
+                model.Record(y * w + x, n);
+                if (char.IsUpper(c)) painted.Add(y * w + x);
             }
+        model.Resume(painted);
         return model;
     }
 
@@ -39,16 +39,16 @@ public class BoardModelTests
         var m = Model(rows);
         string before = Lists(m);
         int paintedBefore = m.PaintedCells;
-        var change = what == "bucket" ? m.PaintAll(1) : m.Paint(cells);
+        var change = what == "bucket" ? m.Fill(1) : m.Paint(cells);
         Assert.Equal(after, Lists(m));
         Assert.Equal(paintedBefore + change.Cells.Count, m.PaintedCells);
         Assert.All(change.Cells, i => Assert.True(m.IsPainted(i)));
 
-        m.Unpaint(change);
+        m.Unpaint(change.Cells);
         Assert.Equal(before, Lists(m));
         Assert.Equal(paintedBefore, m.PaintedCells);
         // Redo is the same change again.
-        foreach (int i in change.Cells) Assert.True(m.PaintOne(i));
+        foreach (int i in change.Cells) Assert.Equal(new[] { i }, m.Paint(i).Cells);
         Assert.Equal(after, Lists(m));
     }
 
@@ -57,11 +57,35 @@ public class BoardModelTests
     {
         var m = Model("0A", "10");
         Assert.False(m.HasNumber(3));
-        var change = new BoardChange();
-        change.Cells.Add(3);
-        m.Unpaint(change);
+        var change = m.Unpaint([3]);
         Assert.True(m.HasNumber(3));
+        Assert.Equal(new[] { 3 }, change.NumbersBack);
         Assert.Equal("1,2,3 | 0", Lists(m));
+    }
+
+    [Fact]
+    public void Each_change_says_which_colours_it_finished_or_reopened_and_whether_the_picture_is_done()
+    {
+        // Colour 0 is cells 0 and 2, colour 1 cells 1 and 3.
+        var m = Model("01", "01");
+        static string Said(BoardChange c) =>
+            $"{string.Join(",", c.Cells)}/{string.Join(",", c.Unpainted)} finished {string.Join(",", c.Finished)} " +
+            $"reopened {string.Join(",", c.Reopened)}{(c.PictureFinished ? " done" : "")}{(c.PictureReopened ? " undone" : "")}";
+        Assert.Equal("0/ finished  reopened ", Said(m.Paint(0)));
+        var refused = new BoardChange();
+        Assert.False(m.Paint(1, 0, refused));
+        Assert.True(refused.IsEmpty);
+        Assert.Equal("2/ finished 0 reopened ", Said(m.Paint(2)));
+        Assert.Equal("3,1/ finished 1 reopened  done", Said(m.Fill(1)));
+        // The bucket on a finished colour paints nothing and finishes it again, so play moves on as after any fill.
+        Assert.Equal("/ finished 1 reopened ", Said(m.Fill(1)));
+        Assert.Equal("/1,3 finished  reopened 1 undone", Said(m.Unpaint([1, 3])));
+        Assert.Equal(0.5f, m.Progress);
+
+        var opened = Model("01", "01");
+        Assert.Equal("0,2/ finished 0 reopened ", Said(opened.Resume([0, 2, 2, 7])));
+        Assert.False(opened.HasNumber(2));
+        Assert.Equal(" | 1,3", Lists(opened));
     }
 
     [Fact]

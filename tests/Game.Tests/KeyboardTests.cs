@@ -218,9 +218,11 @@ public class ScreenFocusTests
         r.Host.PressKey(Key.Enter);
         r.Host.Step(40);
         Assert.True(r.Find("settingPanel").ActiveSelf);
-        // Inside the open panel only: its six switches, the two volume sliders and Done, top to bottom; nothing behind it.
+        // Inside the open panel only: its six switches, the two volume sliders, the language's two buttons and Done,
+        // top to bottom; nothing behind it.
         var inPanel = r.Engine.Events.FocusOrder();
-        Assert.Equal(9, inPanel.Count);
+        Assert.Equal(11, inPanel.Count);
+        Assert.Equal(["languagePrevious", "languageNext", "close"], inPanel.TakeLast(3).Select(s => s.GameObject.Name));
         Assert.Equal(["musicVolume", "soundVolume"], inPanel.Where(s => s is Slider).Select(s => s.GameObject.Name));
         Assert.All(inPanel, s => Assert.True(Under(s.GameObject, r.Find("settingPanel"))));
         Assert.Equal("close", inPanel[^1].GameObject.Name);

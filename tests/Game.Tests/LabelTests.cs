@@ -81,4 +81,55 @@ public class LabelTests
         Assert.Equal(string.Concat(Enumerable.Repeat(NumberLabels.BlankField, 40)), second[70 - 63]);
         Assert.Equal("", second[^1]);
     }
+
+    /// <summary>A 160 × 160 picture of stripes of five colours with a clear column: about 6 pixels a cell at the start view.</summary>
+    private static void SmallCells(BoardFixture f)
+    {
+        const int side = 160;
+        var data = new byte[side * side * 4];
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                int i = (y * side + x) * 4, c = (x / 7 + y / 5) % 5;
+                data[i] = (byte)(40 + c * 50); data[i + 1] = (byte)(200 - c * 40); data[i + 2] = 90; data[i + 3] = (byte)(x == 3 ? 0 : 255);
+            }
+        f.Picture(0, 0, side, side, data);
+    }
+
+    private static string[] Texts(BoardFixture f) => f.Board.canvas.Children.Select(l => l.GetComponent<Text>()!.Value).ToArray();
+
+    [Fact]
+    public void Numbers_too_small_to_read_are_made_in_the_first_frame_that_shows_them_with_the_text_the_scan_gives()
+    {
+        // With the numbers shown at the start view (the default) the scan makes them; a painted cell keeps its number.
+        string[] expected;
+        using (var shown = new BoardFixture())
+        {
+            SmallCells(shown);
+            shown.Open();
+            shown.Board.PaintCell(0, 0);
+            expected = Texts(shown);
+            Assert.Equal(11, expected.Length);
+        }
+
+        using var f = new BoardFixture { StartNumbers = false };
+        SmallCells(f);
+        f.Open();
+        var group = f.Board.canvas.GetComponent<CanvasGroup>()!;
+        Assert.True(f.Camera.PixelsPerUnit < LabelFade.GoneBelowPixels, $"{f.Camera.PixelsPerUnit} pixels a cell");
+        Assert.Equal(0f, group.Alpha);
+        Assert.Empty(f.Board.canvas.Children);
+        f.Board.PaintCell(0, 0);
+
+        // Wheel notches right after opening: no frame shows the labels' canvas without its labels.
+        for (int notch = 0; notch < 40 && group.Alpha < 1f; notch++)
+        {
+            f.Host.Scroll(1);
+            if (group.Alpha > 0f) Assert.Equal(expected, Texts(f));
+            else Assert.Empty(f.Board.canvas.Children);
+        }
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(expected, Texts(f));
+        Assert.All(f.Board.canvas.Children, l => Assert.Equal("Font", l.Name));
+    }
 }

@@ -316,6 +316,9 @@ public class OwnPictureTests
         f.Click(f.Find("thumbnail0")!.FindInTree("deletePicture")!);
         f.Host.StepSeconds(0.4f);
         f.Click(f.Find("deleteYes")!);
+        // The list is read again: the loader's marks and first screen, then the list anew.
+        var loader = f.Engine.Scenes.Find("Music")!.GetComponent<LoadingScript>()!;
+        for (int i = 0; i < 120 && loader.IsLoading; i++) f.Host.Step();
         StepUntilScene(f, GalleryScene.Name);
 
         Assert.Equal(1, OwnPictures.Count);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using PixelZoo.Platform;
-using Gesture = PixelZoo.Game.CameraHandler.MouseGesture;
+using Gesture = PixelZoo.Game.View.CameraHandler.MouseGesture;
 
 namespace PixelZoo.Game.Tests;
 
@@ -282,6 +282,103 @@ public class PaintingTests
         Assert.Same(f.Buttons[0], gm.currentColorButton);
         Assert.Equal(completions + 1, Boards.Sounds(f, "completion"));
         Assert.False(gm.isTextureComplete);
+    }
+
+    [Fact]
+    public void Whether_a_cell_is_painted_is_the_models_to_say_not_the_texels()
+    {
+        using var f = Boards.Small();
+        var gm = f.Board;
+        int p = gm.pixelPerInch;
+        // A block that looks painted (its first texel holds the marker) is still painted by a tap.
+        gm.colorColorTexture2D(0, 0, gm.currentColor, true);
+        f.TapCell(0, 0);
+        Assert.True(gm.model!.IsPainted(0));
+        Assert.DoesNotContain(0, gm.currentList);
+        // A painted cell whose texels were cleared is refused, and the undo step stays the one tap.
+        f.TapCell(1, 1);
+        gm.colorColorTexture2D(1, 1, Color.Clear, false);
+        f.TapCell(1, 1);
+        Assert.Equal(2, gm.history.UndoCount);
+        Assert.Equal(Color.Clear, gm.colorTexture2D.GetPixel(p, p));
+    }
+
+    /// <summary>What the board shows and has played, but for the highlight under paint, which the bucket leaves.</summary>
+    private static string Shown(BoardFixture f, int completionsBefore)
+    {
+        var gm = f.Board;
+        var m = gm.model!;
+        int w = m.Width;
+        var texels = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(gm.colorTexture2D.Data));
+        var lit = string.Concat(Enumerable.Range(0, m.CellCount).Where(i => m.IsCell(i) && !m.IsPainted(i))
+            .Select(i => gm.highlightedTexture2D.GetPixel(i % w, i / w).A > 0 ? "1" : "0"));
+        var buttons = string.Join(",", f.Buttons.Select(b =>
+            b.GetChild(0).GetComponent<Text>()!.Value + (b.FindInTree("count")!.ActiveSelf ? "#" + b.FindInTree("value")!.GetComponent<Text>()!.Value : "")));
+        var bar = gm.progressBar!.FindInTree("label")!.GetComponent<Text>()!.Value;
+        return $"{texels} lit {lit} lists {string.Join("|", gm.mapping.Select(l => string.Join(",", l)))} selected {gm.currentIndex} " +
+               $"buttons {buttons} bar {bar} completion {Boards.Sounds(f, "completion") - completionsBefore} success {Boards.Sounds(f, "success")} " +
+               $"finished {gm.isTextureComplete} saves {gm.IsUserColorTheTexture}";
+    }
+
+    // Every way of painting a colour's last cells ends on the same board: its check mark, the counts and the bar, the
+    // next colour selected with the completion sound. Only a tap, a stroke and the keys play the note of a paint.
+    [Theory]
+    [InlineData("tap", true)]
+    [InlineData("stroke", true)]
+    [InlineData("keys", true)]
+    [InlineData("bucket", false)]
+    [InlineData("redo", false)]
+    public void Every_way_of_finishing_a_colour_shows_the_same_board(string how, bool note)
+    {
+        string expected;
+        using (var reference = Boards.Small())
+        {
+            reference.Click(reference.Buttons[2]);
+            reference.Board.paintbucket();
+            expected = Shown(reference, 0);
+        }
+        using var f = Boards.Small();
+        var gm = f.Board;
+        // Colour 2 is the two cells at the top left.
+        f.Click(f.Buttons[2]);
+        int completions = 0;
+        switch (how)
+        {
+            case "tap":
+                f.TapCell(0, 2);
+                f.TapCell(1, 2);
+                break;
+            case "stroke":
+                var from = f.CellOnScreen(0, 2);
+                var to = f.CellOnScreen(1, 2);
+                f.Host.Press(from.X, from.Y);
+                f.Host.Move(to.X, to.Y);
+                f.Host.Release();
+                f.Host.Step();
+                break;
+            case "keys":
+                var keys = f.Host.Get<KeyboardPlay>();
+                f.Host.PressKey(Key.Left);
+                for (int i = 0; i < 8 && keys.cell != (0, 2); i++)
+                    f.Host.PressKey(keys.cell!.Value.X > 0 ? Key.Left : Key.Up);
+                Assert.Equal((0, 2), keys.cell);
+                f.Host.PressKey(Key.Right, shift: true, ctrl: false);
+                f.Host.Step();
+                break;
+            case "bucket":
+                gm.paintbucket();
+                break;
+            case "redo":
+                gm.paintbucket();
+                gm.undo();
+                Assert.Equal(new[] { 8, 9 }, gm.mapping[2]);
+                completions = Boards.Sounds(f, "completion");
+                gm.redo();
+                break;
+        }
+        Assert.Equal(expected, Shown(f, completions));
+        Assert.Equal(note, Boards.Sounds(f, "paint") > 0);
+        Assert.Equal(1, gm.history.UndoCount - (how == "tap" ? 1 : 0));
     }
 
     [Fact]

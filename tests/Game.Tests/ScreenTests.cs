@@ -378,14 +378,13 @@ public class CategoryAndListTests
     }
 
     [Fact]
-    public void Finished_pictures_are_asked_for_together_taken_in_model_order_and_kept_at_one_texel_a_cell()
+    public void Finished_pictures_come_as_their_rows_show_at_one_texel_a_cell()
     {
         using var r = new GameRun();
         r.Click("play").Until(CategoryScene.Name);
-        // Models 3 (34 cells across) and 30 (63 cells) of category 5 painted and left:
+        // Models 3 (34 cells across, in the first screen) and 30 (63 cells, far down) of category 5 painted and left:
         // their files are the board's size, 16 texels a cell, a different flat colour per cell.
         var patterns = new Dictionary<int, Texture2D>();
-        var reductions = new List<int>();
         foreach (int m in new[] { 3, 30 })
         {
             var pattern = r.Engine.Resources.LoadSprite(LoadingScript.PatternPath(5, m))!.Texture;
@@ -396,33 +395,40 @@ public class CategoryAndListTests
             Assert.True(r.Engine.Files.WriteAllBytes("List/5/" + m + ".png", PngCodec.Encode(file)));
             patterns[m] = pattern;
         }
+        var list = GlobalValues.listofList;
+        void ShowsItsFile(int m)
+        {
+            var pattern = patterns[m];
+            var t = list[5][m]!.Texture;
+            // One texel a cell, as the pattern itself.
+            Assert.Equal((pattern.Width, pattern.Height), (t.Width, t.Height));
+            Assert.Equal(FilterMode.Point, t.Filter);
+            Assert.Equal(new RectInt(0, 0, t.Width, t.Height), list[5][m]!.Rect);
+            for (int y = 0; y < pattern.Height; y++)
+                for (int x = 0; x < pattern.Width; x++)
+                    Assert.Equal(new Color((x * 7 % 256) / 255f, (y * 5 % 256) / 255f, m / 255f, 1), t.GetPixel(x, y));
+        }
 
         r.Click("category5");
         int frames = 0;
         while (r.Scene != GalleryScene.Name && frames < 100) { r.Host.Step(); frames++; }
-        // 46 models, yet the list opens within a few frames: not a frame per model.
+        // 46 models, yet the list opens within a few frames, having read only its first screen.
         Assert.InRange(frames, 1, 4);
-        var list = GlobalValues.listofList[5];
-        Assert.Equal(GlobalValues.totalModels[5], list.Count);
-        for (int m = 0; m < list.Count; m++)
-        {
-            if (!patterns.TryGetValue(m, out var pattern))
-            {
-                Assert.True(ProgressThumbnails.IsUnstarted(list[m], r.Engine.Resources.LoadSprite(LoadingScript.PatternPath(5, m))!.Texture));
-                continue;
-            }
-            var t = list[m]!.Texture;
-            int k = 16 * pattern.Width / t.Width;
-            reductions.Add(k);
-            // One texel a cell, as the pattern itself.
-            Assert.Equal((pattern.Width, pattern.Height), (t.Width, t.Height));
-            Assert.Equal(FilterMode.Point, t.Filter);
-            Assert.Equal(new RectInt(0, 0, t.Width, t.Height), list[m]!.Rect);
-            for (int y = 0; y < pattern.Height; y++)
-                for (int x = 0; x < pattern.Width; x++)
-                    Assert.Equal(new Color((x * 7 % 256) / 255f, (y * 5 % 256) / 255f, m / 255f, 1), t.GetPixel(x * 16 / k, y * 16 / k));
-        }
-        Assert.Equal([16, 16], reductions);
+        Assert.Equal(GlobalValues.totalModels[5], list[5].Count);
+        Assert.InRange(ThumbnailCache.Requested, 1, 20);
+        ShowsItsFile(3);
+        for (int m = 0; m < 6; m++)
+            if (m != 3) Assert.True(ProgressThumbnails.IsUnstarted(list[5][m], r.Engine.Resources.LoadSprite(LoadingScript.PatternPath(5, m))!.Texture));
+        Assert.True(ThumbnailCache.IsPlaceholder(list[5][30]));
+
+        // Down the list: model 30's row comes into view and brings its file.
+        r.Host.Step(2);
+        var scroller = r.Engine.Scenes.FindAll<RecyclingListView>().Single();
+        scroller.ScrollPosition = scroller.RowPosition(15);
+        for (int i = 0; i < 600 && ThumbnailCache.IsPlaceholder(list[5][30]); i++) r.Host.Step();
+        ShowsItsFile(30);
+        var shown = scroller.ActiveRowViews.SelectMany(v => ((CellView)v).galleryImages).Single(i => i.GameObject.Name == "30");
+        Assert.Same(list[5][30], shown.Sprite);
     }
 
     [Fact]

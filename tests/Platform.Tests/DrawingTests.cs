@@ -288,6 +288,41 @@ public class DrawingTests : IDisposable
         Assert.All(first, q => Assert.Equal('1', q.Codepoint));
     }
 
+    public static TheoryData<string, string[]> BreakPieces => new()
+    {
+        // Words between spaces; the piece after a space says so.
+        { "Fill the colour", ["Fill", " the", " colour"] },
+        // Japanese and Chinese break between any two characters, but a closing mark stays with the one before it
+        // and an opening mark with the one after it.
+        { "続きから塗りますか？", ["続", "き", "か", "ら", "塗", "り", "ま", "す", "か？"] },
+        { "（または番号キー）、", ["（ま", "た", "は", "番", "号", "キー）、"] },
+        { "已涂 12 %", ["已", "涂", " 12", " %"] },
+        // A Latin word beside ideographs may start a line; Korean breaks at its spaces.
+        { "為 Pixel Zoo を", ["為", " Pixel", " Zoo", " を"] },
+        { "그림을 이어서 칠할까요?", ["그림을", " 이어서", " 칠할까요?"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BreakPieces))]
+    public void Lines_may_break_at_spaces_and_between_the_characters_of_scripts_without_them(string text, string[] pieces) =>
+        Assert.Equal(pieces, TextLayout.Pieces(text).Select(p => (p.Spaced ? " " : "") + p.Piece));
+
+    [Fact]
+    public void A_text_that_may_shrink_is_drawn_smaller_until_it_fits_and_no_smaller_than_its_least_size()
+    {
+        // Seven digits of about 0.6 line each at 100: some 420 wide, in a rectangle 300 wide.
+        var (text, layout) = Lay("1234567", TextAlign.MiddleCenter, new Vector2(300, 120), t => { t.FontSize = 100; t.MinFontSize = 50; });
+        Assert.True(layout.FontSize < 100 && layout.FontSize >= 50, $"laid out at {layout.FontSize}");
+        var g = layout.Glyphs.OrderBy(q => q.Origin.X).ToArray();
+        Assert.True(g[^1].Origin.X + g[^1].Advance - g[0].Origin.X <= 300.01f);
+        Assert.Equal(100, text.FontSize);
+        // Past its least size it stops there, and without one it never shrinks.
+        var (_, floor) = Lay("1234567890123", TextAlign.MiddleCenter, new Vector2(100, 120), t => { t.FontSize = 100; t.MinFontSize = 60; });
+        Assert.Equal(60, floor.FontSize, 3);
+        var (_, fixedSize) = Lay("1234567", TextAlign.MiddleCenter, new Vector2(300, 120), t => t.FontSize = 100);
+        Assert.Equal(100, fixedSize.FontSize);
+    }
+
     [Fact]
     public void Word_wrap_breaks_at_spaces_so_no_line_is_wider_than_the_rectangle()
     {

@@ -107,6 +107,43 @@ public class FileRequestTests : IDisposable
     }
 
     [Theory]
+    [InlineData(FileReadMode.Worker, "picture")]
+    [InlineData(FileReadMode.Inline, "picture")]
+    [InlineData(FileReadMode.Worker, "missing")]
+    [InlineData(FileReadMode.Inline, "missing")]
+    [InlineData(FileReadMode.Worker, "throws")]
+    [InlineData(FileReadMode.Inline, "throws")]
+    public async Task Work_asked_for_on_the_read_runs_with_its_outcome_and_picture_and_comes_with_it(FileReadMode mode, string kind)
+    {
+        if (kind != "missing") WritePicture("List/4/1.png", 6, 4);
+        var request = Requests(mode).Get(Address("List/4/1.png"));
+        request.Reduction = (_, _) => 2;
+        bool ran = false;
+        request.Prepare = (result, picture) =>
+        {
+            ran = true;
+            if (kind == "throws") throw new InvalidDataException("damaged");
+            return (result.Error != null, picture?.Width, picture?.Height);
+        };
+        request.Send();
+        Assert.Null(request.Prepared); // never before the outcome's frame
+        await request.Reading;
+        Assert.Null(request.Prepared);
+        h.Step();
+        Assert.True(request.IsDone);
+        Assert.True(ran);
+        object? expected = kind switch
+        {
+            "picture" => (false, (int?)3, (int?)2),
+            "missing" => (true, (int?)null, (int?)null),
+            _ => null,
+        };
+        Assert.Equal(expected, request.Prepared);
+        // The picture it was given is the one the request hands over.
+        if (kind == "picture") Assert.Equal((3, 2), (request.DecodeTexture()!.Width, request.DecodeTexture()!.Height));
+    }
+
+    [Theory]
     [InlineData(FileReadMode.Worker)]
     [InlineData(FileReadMode.Inline)]
     public async Task A_reduction_asked_for_shrinks_the_decoded_picture_and_the_picture_keeps_its_own_size(FileReadMode mode)

@@ -168,6 +168,29 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Texts_are_kept_beside_the_numbers_and_a_file_of_numbers_only_still_reads()
+    {
+        var s = Open();
+        s.SetInt("IsMusicOn", 0);
+        s.SetString("Language", "pt-BR");
+        s.SetString("Name", "Ünïcødé 日本語");
+        var again = Open();
+        Assert.Equal(0, again.GetInt("IsMusicOn", 1));
+        Assert.Equal("pt-BR", again.GetString("Language"));
+        Assert.Equal("Ünïcødé 日本語", again.GetString("Name"));
+        Assert.True(again.HasKey("Language"));
+        // A text is not a number, nor the other way round.
+        Assert.Equal(5, again.GetInt("Language", 5));
+        Assert.Null(again.GetString("IsMusicOn"));
+        // Forgetting a text leaves the numbers.
+        again.SetString("Language", null);
+        var third = Open();
+        Assert.Null(third.GetString("Language"));
+        Assert.Equal(0, third.GetInt("IsMusicOn", 1));
+        Assert.Throws<ArgumentException>(() => third.SetString("Long", new string('x', Settings.MaxTextLength + 1)));
+    }
+
+    [Fact]
     public void SetInt_persists_across_a_new_settings_instance()
     {
         var s = Open();

@@ -1,6 +1,6 @@
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Audio;
 
 /// <summary>The game's sound effects.</summary>
 public enum Sfx { Click, ColorButton, Completion, Success, Paint }

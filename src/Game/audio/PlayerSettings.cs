@@ -1,6 +1,7 @@
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Audio;
 
 /// <summary>
 /// The settings a desktop player looks for beside the music and sound switches: the two volumes, full screen and the
@@ -67,6 +68,7 @@ public sealed class PlayerSettings : IStateSource
     public object DumpState() => new
     {
         version = BuildSettings.Version,
+        language = Strings.Current.Code,
         musicVolume = MusicVolume,
         soundVolume = SoundVolume,
         fullscreen = Fullscreen,

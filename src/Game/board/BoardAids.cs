@@ -1,7 +1,10 @@
 using System.Numerics;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Model;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The colour aids on the board, following the settings at once: "Symbols" puts each colour's shape on its palette

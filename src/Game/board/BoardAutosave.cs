@@ -1,6 +1,7 @@
+using PixelZoo.Game.Model;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// Keeps the open picture on disk while it is painted, so a crash or a kill loses only the last moments: a save
@@ -16,7 +17,6 @@ public sealed class BoardAutosave : Component
 
     public GameManager board = null!;
 
-    private int seenVersion = int.MinValue;
     private float? firstUnsaved;
     private float retryAt;
     private BackgroundJob<(BoardFiles.Outcome Outcome, string? Problem)>? writing;
@@ -36,23 +36,17 @@ public sealed class BoardAutosave : Component
     protected override void Update()
     {
         if (ended || !board.IsReady || board.model == null) return;
-        var colour = board.colorTexture2D;
         float now = Time.Now;
-        if (colour.Version != seenVersion)
-        {
-            // The first look, and what the scan itself does, are the picture as it came: nothing to keep.
-            bool first = seenVersion == int.MinValue;
-            seenVersion = colour.Version;
-            if (!first && board.IsUserColorTheTexture) firstUnsaved ??= now;
-        }
         if (firstUnsaved is float since && now >= retryAt && now - since >= SaveAfterSeconds) SaveSoon();
     }
 
-    /// <summary>Marks what the board shows now as kept (a resume, a start over, a leave): no save is due for it.</summary>
-    public void Baseline()
+    /// <summary>
+    /// The player changed the board (the board says so for every change it shows but the picture opening as it was
+    /// saved): a save is due <see cref="SaveAfterSeconds"/> after the first change not yet on disk.
+    /// </summary>
+    public void Changed()
     {
-        if (board.colorTexture2D != null) seenVersion = board.colorTexture2D.Version;
-        firstUnsaved = null;
+        if (!ended) firstUnsaved ??= Time.Now;
     }
 
     /// <summary>Starts a save off the frame now, or after the one being written.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// How unpainted cells look, read from the board's highlight texture (its marks are the selected colour's unpainted

@@ -1,6 +1,7 @@
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The board's keys: 0–9 (Shift+0–9 for colours 10–19) and Tab / Shift+Tab pick a colour as its button would, H hint, B paint bucket, R reset,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>Keeps the brush indicator under the pointer, in the selected colour, while drag painting shows it.</summary>
 public sealed class BrushFollower : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The cells a straight pointer path crosses, in the order it crosses them, the start cell first. Through an exact

@@ -1,6 +1,6 @@
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The colour aids' settings and the symbols that tell the colours apart without hue: one small pixel shape per colour

@@ -1,7 +1,9 @@
 using System.Globalization;
+using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The finish view's celebration: "Well done!" with the picture's name and the time spent painting it. The time is
@@ -41,17 +43,16 @@ public sealed partial class GameManager
     {
         if (category == OwnPictures.Category && OwnPictures.Describe(engine, model) is { } d && d.Source.Length > 0)
             return Path.GetFileNameWithoutExtension(d.Source);
-        return GlobalValues.CategoryName(category) + " " + (model + 1).ToString(CultureInfo.InvariantCulture);
+        return Strings.T("board.pictureName", GlobalValues.CategoryName(category), model + 1);
     }
 
     /// <summary>"12 s", "4 min 5 s", "1 h 2 min".</summary>
     public static string Duration(float seconds)
     {
         int s = Math.Max(1, (int)MathF.Round(seconds));
-        var c = CultureInfo.InvariantCulture;
-        if (s < 60) return s.ToString(c) + " s";
-        if (s < 3600) return (s / 60).ToString(c) + " min " + (s % 60).ToString(c) + " s";
-        return (s / 3600).ToString(c) + " h " + (s % 3600 / 60).ToString(c) + " min";
+        if (s < 60) return Strings.T("time.seconds", s);
+        if (s < 3600) return Strings.T("time.minutes", s / 60, s % 60);
+        return Strings.T("time.hours", s / 3600, s % 3600 / 60);
     }
 
     /// <summary>Shows the celebration for a finished picture; the preview of an unfinished one names it only.</summary>
@@ -62,13 +63,13 @@ public sealed partial class GameManager
         if (isTextureComplete)
         {
             KeepPaintingTime();
-            celebration.Value = "Well done!";
-            celebrationDetail.Value = name + " \u00b7 painted in " + Duration(paintingSeconds);
+            celebration.Value = Strings.T("board.wellDone");
+            celebrationDetail.Value = Strings.T("board.paintedIn", name, Duration(paintingSeconds));
         }
         else
         {
             celebration.Value = name;
-            celebrationDetail.Value = MathF.Round(progress * 100).ToString(CultureInfo.InvariantCulture) + " % painted";
+            celebrationDetail.Value = Strings.T("board.percentPainted", MathF.Round(progress * 100));
         }
     }
 }

@@ -1,6 +1,8 @@
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Model;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// Undo and redo over the board model's steps, and the history file kept beside the progress file so a mis-stroke
@@ -15,41 +17,7 @@ public sealed partial class GameManager
         if (!IsReady || model == null) return;
         EndHeldStroke();
         var step = history.TakeUndo();
-        if (step == null) return;
-        bool wasComplete = isTextureComplete;
-        int w = model.Width;
-        var renumber = new HashSet<int>();
-        var colours = new HashSet<int>();
-        foreach (int i in step.Cells)
-        {
-            if (!model.IsPainted(i)) continue;
-            if (!model.HasNumber(i)) renumber.Add(i / w);
-            colours.Add(model.ColourOf(i));
-        }
-        var finished = colours.Where(c => mapping[c].Count == 0).ToList();
-        foreach (int c in finished) MarkUnfinished(c);
-        model.Unpaint(step);
-        foreach (int i in step.Cells)
-        {
-            int x = i % w, y = i / w;
-            colorColorTexture2D(x, y, Color.Clear, false);
-            bool lit = currentColorButton != null && model.ColourOf(i) == currentIndex;
-            highlightedTexture2D.SetPixel(x, y, lit ? highlightColor : Color.Clear);
-        }
-        foreach (int row in renumber) labels?.Rebuild(row, model.Height, NumberFieldOf);
-        IsUserColorTheTexture = true;
-        colorTexture2D.Apply();
-        highlightedTexture2D.Apply();
-        if (wasComplete) LeaveFinishView();
-        // The step finished its colour and the selection moved on, or nothing is left selected: back to that colour.
-        int back = step.Cells.Count > 0 ? model.ColourOf(step.Cells[0]) : -1;
-        if (back >= 0 && (currentColorButton == null || currentList.Count == 0 || (finished.Contains(back) && back != currentIndex)))
-        {
-            unSlectPerviousColorNumbers();
-            currentColorButton = colorButtonList.GetChild(back);
-            selectcurrentColorNumbers();
-        }
-        RefreshProgress();
+        if (step != null) Apply(model.Unpaint(step.Cells), ChangeSource.Undo);
     }
 
     /// <summary>Redoes the last undone step, exactly as it was painted.</summary>
@@ -59,28 +27,7 @@ public sealed partial class GameManager
         if (!IsReady || model == null) return;
         EndHeldStroke();
         var step = history.TakeRedo();
-        if (step == null) return;
-        int w = model.Width;
-        var colours = new HashSet<int>();
-        foreach (int i in step.Cells)
-        {
-            if (!model.PaintOne(i)) continue;
-            int x = i % w, y = i / w;
-            colorColorTexture2D(x, y, ColourKeys.Key(greyTexture2D.GetPixel(x, y)), true);
-            highlightedTexture2D.SetPixel(x, y, Color.Clear);
-            colours.Add(model.ColourOf(i));
-        }
-        IsUserColorTheTexture = true;
-        colorTexture2D.Apply();
-        highlightedTexture2D.Apply();
-        RefreshProgress();
-        foreach (int c in colours)
-            if (mapping[c].Count == 0 && c != currentIndex) MarkFinished(colorButtonList.GetChild(c));
-        if (currentColorButton != null && currentList.Count == 0 && !isTextureComplete)
-        {
-            MarkFinished(currentColorButton);
-            isTextureCompletlyColor();
-        }
+        if (step != null) Apply(model.Paint(step.Cells), ChangeSource.Redo);
     }
 
     /// <summary>The number field a cell shows, or -1 for a blank one.</summary>
@@ -104,7 +51,7 @@ public sealed partial class GameManager
     /// dropped, and the board plays on from the progress file alone; one of an older progress file (its last write
     /// failed) gives back the steps that still fit the board.
     /// </summary>
-    public bool LoadHistory(ReadOnlySpan<byte> bytes, ReadOnlySpan<byte> progressFile)
+    internal bool LoadHistory(ReadOnlySpan<byte> bytes, ReadOnlySpan<byte> progressFile)
     {
         history.Clear();
         if (model == null) return false;

@@ -1,8 +1,11 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Model;
+using PixelZoo.Game.View;
 using PixelZoo.Platform;
-using Gesture = PixelZoo.Game.CameraHandler.MouseGesture;
+using Gesture = PixelZoo.Game.View.CameraHandler.MouseGesture;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// Painting: a tap paints one cell. A mouse drag paints from its press on; a finger's press held still for 0.3 s starts
@@ -105,7 +108,7 @@ public sealed partial class GameManager
     /// One frame of drag painting: every cell the pointer crossed since the last frame, in the order it crossed them,
     /// so a fast stroke leaves no gaps. The colour texture is sent once for the whole frame.
     /// </summary>
-    public void strokeColoring() => strokeColoring(null);
+    internal void strokeColoring() => strokeColoring(null);
 
     /// <summary>One frame of drag painting; a stroke's first frame may start back at <paramref name="start"/>.</summary>
     private void strokeColoring(Vector2? start)
@@ -116,12 +119,22 @@ public sealed partial class GameManager
         if (strokeFrom == null && model != null) history.Open(model.Cells - model.PaintedCells);
         var from = strokeFrom ?? start ?? to;
         strokeFrom = to;
-        bool painted = false;
+        var frame = paintChange;
+        frame.Clear();
         // Only the part of the path over the picture is walked: a pointer flung far off it stops at its edge.
         foreach (var (x, y) in CellWalk.Cells(from, to, (int)textureSize.X, (int)textureSize.Y))
-            painted |= PaintCell(x, y, upload: false);
-        if (painted) FlushPaint();
+        {
+            if (!PaintInto(x, y, frame) || frame.Finished.Count == 0) continue;
+            // A colour finished on the way: the selection moves on, and the rest of the path paints the next colour.
+            Apply(frame, ChangeSource.Paint);
+            frame.Clear();
+        }
+        // What the frame painted is shown, and sent to the GPU, once.
+        if (!frame.IsEmpty) Apply(frame, ChangeSource.Paint);
     }
+
+    /// <summary>The change of one tap, or of one frame of a stroke, emptied for each: painting allocates nothing.</summary>
+    private readonly BoardChange paintChange = new(64);
 
     /// <summary>Set when an undo or redo ended a stroke still held: the rest of that press paints nothing.</summary>
     private bool strokeEnded;
@@ -157,37 +170,25 @@ public sealed partial class GameManager
         PaintCell((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y));
     }
 
-    /// <summary>The rules of one paint, wherever the cell came from. False when the cell was refused.</summary>
-    internal bool PaintCell(int x, int y, bool upload = true)
+    /// <summary>One paint of the player (a tap, the keys), shown at once. False when the cell was refused.</summary>
+    internal bool PaintCell(int x, int y)
     {
-        int width = (int)textureSize.X, height = (int)textureSize.Y;
-        if (x < 0 || y < 0 || x >= width || y >= height) return false;
-        var k = ColourKeys.Key(greyTexture2D.GetPixel(x, y));
-        if (k.A < 0.5f) return false;
-        if (k != currentColor) return false;
-        int i = x + y * width;
-        // Whether it is painted is the model's to say, not the texels'.
-        if (model == null || !model.PaintOne(i)) return false;
-        history.Append(i);
-
-        IsUserColorTheTexture = true;
-        MusicManager.Play(Sfx.Paint);
-        colorColorTexture2D(x, y, k, true);
-        highlightedTexture2D.SetPixel(x, y, Color.Clear);
-        if (upload) FlushPaint();
-        if (currentList.Count == 0)
-        {
-            if (currentColorButton != null) MarkFinished(currentColorButton);
-            isTextureCompletlyColor();
-        }
+        var change = paintChange;
+        change.Clear();
+        if (!PaintInto(x, y, change)) return false;
+        Apply(change, ChangeSource.Paint);
         return true;
     }
 
-    private void FlushPaint()
+    /// <summary>
+    /// The rule of one paint, wherever the cell came from: an unpainted cell of the selected colour, which the model
+    /// paints into <paramref name="change"/>. Off the picture, background, another colour and a painted cell are refused.
+    /// </summary>
+    private bool PaintInto(int x, int y, BoardChange change)
     {
-        colorTexture2D.Apply();
-        highlightedTexture2D.Apply();
-        RefreshProgress();
+        if (model == null || currentColorButton == null) return false;
+        if (x < 0 || y < 0 || x >= model.Width || y >= model.Height) return false;
+        return model.Paint(x + y * model.Width, currentIndex, change);
     }
 
     /// <summary>Selects the next colour with cells left, searching onward from the current one; or finishes the picture.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>The palette: selecting a colour marks its unpainted cells and draws its button smaller.</summary>
 public sealed partial class GameManager
@@ -13,7 +14,7 @@ public sealed partial class GameManager
     public void colorSelection() => SelectColorButton(Engine.Events.CurrentSelected);
 
     /// <summary>What a click on that colour button does (the keyboard's colour keys come here too).</summary>
-    public void SelectColorButton(GameObject? button)
+    internal void SelectColorButton(GameObject? button)
     {
         MusicManager.Play(Sfx.ColorButton);
         unSlectPerviousColorNumbers();

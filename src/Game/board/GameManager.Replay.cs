@@ -1,7 +1,11 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Export;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The time-lapse: the picture repaints itself from blank in the order its cells were painted, on the board in about
@@ -33,20 +37,7 @@ public sealed partial class GameManager
     /// The painted cells in the order they were painted: first those the history no longer holds (painted before it
     /// was kept, or past its bound) in reading order, then every step's cells as they were painted.
     /// </summary>
-    public int[] PaintingOrder()
-    {
-        if (model == null) return [];
-        var inSteps = new bool[model.CellCount];
-        foreach (var step in history.Undo)
-            foreach (int i in step.Cells) inSteps[i] = true;
-        var order = new List<int>(model.PaintedCells);
-        foreach (int i in model.ReadingOrder())
-            if (model.IsPainted(i) && !inSteps[i]) order.Add(i);
-        foreach (var step in history.Undo)
-            foreach (int i in step.Cells)
-                if (model.IsPainted(i)) order.Add(i);
-        return order.ToArray();
-    }
+    internal int[] PaintingOrder() => model == null ? [] : model.Replay(history).Cells.ToArray();
 
     /// <summary>Replays the picture on the board; a click or Escape stops it.</summary>
     public void replay()
@@ -105,6 +96,8 @@ public sealed partial class GameManager
             int x = i % w * p, y = i / w * p;
             for (int row = 0; row < p; row++)
                 Buffer.BlockCopy(colorTexture2D.Data, (y + row) * stride + x * 4, run.Texture.Data, (y + row) * stride + x * 4, p * 4);
+            // The first texel holds the painted marker, which no grid covers here: the cell shows its next texel's look.
+            if (p > 1) Buffer.BlockCopy(run.Texture.Data, y * stride + (x + 1) * 4, run.Texture.Data, y * stride + x * 4, 4);
             run.Texture.MarkDirty(new RectInt(x, y, p, p));
         }
         run.Texture.Apply();
@@ -145,12 +138,12 @@ public sealed partial class GameManager
         var result = gallery.SavePngToGallery(png, BuildSettings.ProductName, name);
         if (result != GalleryPermission.Granted)
         {
-            SaveFailed(gallery, "time-lapse");
+            SaveFailed(gallery, "time-lapse", Strings.T("toast.timeLapseNotSaved"));
             return;
         }
         var path = gallery.LastSavedPath ?? name;
         Console.Out.WriteLine("exported " + path);
-        Toast.current?.Show("Saved to Gallery ", 1.5f, Sharing.DisplayPath(path));
+        Toast.current?.Show(Strings.T("toast.saved"), 1.5f, Sharing.DisplayPath(path));
     }
 
     /// <summary>

@@ -1,6 +1,8 @@
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The resume question's second step: "Start over" deletes the progress and its steps for good, so it asks once more

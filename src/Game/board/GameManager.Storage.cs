@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Export;
+using PixelZoo.Game.Model;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// Keeping a picture between visits: the progress file (the colour texture as it stands) and the finished picture file
@@ -148,12 +154,12 @@ public sealed partial class GameManager
     {
         if (Engine.Files.IsShared) return;
         if (Engine.Notices.Tell("the picture could not be saved: " + problem + "; it is tried again while you paint"))
-            Toast.current?.Show("Could not save ", 2f, problem);
+            Toast.current?.Show(Strings.T("toast.notSaved"), 2f, problem);
     }
 
     /// <summary>The picture as it stands now, for its files: texels and steps copied, so it can be written off the frame.</summary>
-    public BoardSnapshot TakeSnapshot() =>
-        Files.Take(colorTexture2D, greyTexture2D, pixelPerInch, totalCells - RemainingCells, totalCells, model, history);
+    internal BoardSnapshot TakeSnapshot() =>
+        Files.Take(colorTexture2D, greyTexture2D, pixelPerInch, model?.PaintedCells ?? 0, totalCells, model, history);
 
     /// <summary>Writes the three files when something was painted or resumed, else puts the pattern back as the thumbnail.</summary>
     internal void SaveProgress()
@@ -167,7 +173,7 @@ public sealed partial class GameManager
             combineTwoTexture();
             GlobalValues.SetProgress(GlobalValues.currentCategory, GlobalValues.currentModel, progress);
             LibraryProgress.Record(Engine.Files, GlobalValues.currentCategory, GlobalValues.currentModel, progress,
-                (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now, totalCells - RemainingCells);
+                (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now, model?.PaintedCells ?? 0);
         }
         else
         {
@@ -188,7 +194,7 @@ public sealed partial class GameManager
     /// chunk how many of its cells are painted, so the picture list reads how far it is from the file itself.
     /// </summary>
     public byte[] FinishedFileBytes() =>
-        BoardFiles.FinishedFile(PngCodec.Encode(combineTwoTexture()), totalCells - RemainingCells, totalCells);
+        BoardFiles.FinishedFile(PngCodec.Encode(combineTwoTexture()), model?.PaintedCells ?? 0, totalCells);
 
     /// <summary>
     /// The picture as it stands: painted cells (and the white of non-cells) as in the colour texture, every unpainted

@@ -1,7 +1,12 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Export;
+using PixelZoo.Game.Presentation;
+using PixelZoo.Game.View;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>The board's tools (hint, paint bucket, reset) and the finish view.</summary>
 public sealed partial class GameManager
@@ -42,16 +47,8 @@ public sealed partial class GameManager
     public void paintbucket()
     {
         if (currentList == null || currentColorButton == null || model == null) return;
-        IsUserColorTheTexture = true;
-        int w = (int)textureSize.X;
-        // From the end of the list back, one step to undo.
-        var change = model.PaintAll(currentIndex);
-        foreach (int i in change.Cells) colorColorTexture2D(i % w, i / w, currentColor, true);
-        history.Add(change);
-        colorTexture2D.Apply();
-        RefreshProgress();
-        MarkFinished(currentColorButton);
-        isTextureCompletlyColor();
+        // One step to undo, even when nothing was left: the colour is finished again and play moves on.
+        Apply(model.Fill(currentIndex), ChangeSource.Fill);
     }
 
     // ---- reset ----
@@ -96,18 +93,18 @@ public sealed partial class GameManager
         var now = (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now;
         var result = gallery.SaveToGallery(picture, BuildSettings.ProductName, Sharing.GalleryFileName(now));
         if (result == GalleryPermission.Granted)
-            Toast.current?.Show("Saved to Gallery ", 1.5f, gallery.LastSavedPath is { } where ? Sharing.DisplayPath(where) : "");
+            Toast.current?.Show(Strings.T("toast.saved"), 1.5f, gallery.LastSavedPath is { } where ? Sharing.DisplayPath(where) : "");
         else
-            SaveFailed(gallery, "picture");
+            SaveFailed(gallery, "picture", Strings.T("toast.pictureNotSaved"));
     }
 
     /// <summary>A save the player asked for that did not happen is said on the board and told as a failure.</summary>
-    internal void SaveFailed(IGallerySaver gallery, string what)
+    internal void SaveFailed(IGallerySaver gallery, string what, string said)
     {
         var why = gallery.LastFailure ?? "the pictures folder refused it";
         var cause = gallery.LastFailureCause is { Length: > 0 } c ? " (" + c + ")" : "";
         Engine.Notices.Fail($"the {what} could not be saved: {why}{cause}");
-        Toast.current?.Show("Could not save the " + what, 3f, Sharing.DisplayText(why));
+        Toast.current?.Show(said, 3f, Sharing.DisplayText(why));
     }
 
     // ---- tutorial ----

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Model;
+using PixelZoo.Game.Presentation;
+using PixelZoo.Game.View;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The board's controller: loads the picture, sizes the camera, makes the three layers' textures, reads the pattern
@@ -41,7 +45,9 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     public Texture2D colorTexture2D = null!;
     public Texture2D highlightedTexture2D = null!;
     public Dictionary<Color, int> colorTrack = new();
-    public List<List<int>> mapping = new();
+    /// <summary>For each colour number, its cells not yet painted: the model's own lists (none before the scan).</summary>
+    public List<List<int>> mapping => model?.Remaining ?? unscanned;
+    private readonly List<List<int>> unscanned = new();
     public Vector2 textureSize;
     public Vector2 offset;
     public float time;
@@ -64,7 +70,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     public HintPulse? hintPulse;
 
     /// <summary>Cells of the picture (background texels not counted), known after the scan.</summary>
-    public int totalCells => model?.Cells ?? 0;
+    internal int totalCells => model?.Cells ?? 0;
 
     /// <summary>The board's state as a plain model, made by the scan; the textures show it.</summary>
     public BoardModel? model;
@@ -72,22 +78,13 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     public readonly BoardHistory history = new();
 
     /// <summary>The share of the picture's cells painted, 0 to 1.</summary>
-    public float progress => totalCells == 0 ? (isTextureComplete ? 1f : 0f) : 1f - RemainingCells / (float)totalCells;
-
-    private int RemainingCells
-    {
-        get
-        {
-            int n = 0;
-            foreach (var l in mapping) n += l.Count;
-            return n;
-        }
-    }
+    public float progress => model?.Progress ?? 0f;
 
     /// <summary>False when the picture could not be loaded: the board stays empty and takes no input.</summary>
     public bool IsReady { get; private set; }
 
     private NumberLabels? labels;
+    private bool labelsWaiting;
     private BoardShortcuts? shortcuts;
     private PatternShade[]? shades;
 
@@ -200,27 +197,36 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
         }
     }
 
-    /// <summary>The scan: reads every texel of the pattern into the palette, the cell lists and the labels.</summary>
+    /// <summary>
+    /// The scan: reads every texel of the pattern into the model's colours and cells, the palette and the labels; a
+    /// progress file decoded before it says which cells open painted.
+    /// </summary>
     public void texutreReading()
     {
+        // Once a board: a second answer to the resume question finds the board read already.
+        if (model != null) return;
         int p = pixelPerInch;
         int w = (int)textureSize.X, h = (int)textureSize.Y;
         spriteController.GetChild(0).GetComponent<SpriteRenderer>()!.Sprite = Sprite.Whole(colorTexture2D, p, "colour");
 
-        int n = 0;
-        model = new BoardModel(w, h, mapping);
-        labels = new NumberLabels(w, CreateLabel);
+        var board = new BoardModel(w, h);
+        var openPainted = new List<int>();
+        // The numbers' text is the largest part of the scan on a big picture: where they cannot be read yet, it waits
+        // for the zoom that shows them.
+        labels = LabelFade.Shows(Engine, canvas) ? new NumberLabels(w, CreateLabel) : null;
+        labelsWaiting = labels == null;
         // Texels still as made are clear already: clearing them again would only write the board's memory twice.
         bool clearHighlight = !highlightedTexture2D.IsUntouched;
         bool clearColour = !isColorTexture2DExist && !colorTexture2D.IsUntouched;
         byte[] grey = greyTexture2D.Data, colour = colorTexture2D.Data;
         int colourStride = colorTexture2D.Width * 4;
-        // Neighbouring cells are mostly one colour: the last key's number saves a table look-up.
-        Color lastKey = default;
+        // Neighbouring cells are mostly one colour: the last texel's key and number save the look-ups.
+        Color lastKey = default, lastMarker = default;
+        uint lastTexel = 0;
         int lastNumber = -1;
         for (int y = 0; y < h; y++)
         {
-            labels.RowStart(y);
+            labels?.RowStart(y);
             // Background cells side by side are whitened as one run of blocks.
             int whiteFrom = -1;
             for (int x = 0; x < w; x++)
@@ -229,7 +235,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
                 int gi = (y * greyTexture2D.Width + x) * 4, qi = y * p * colourStride + x * p * 4;
                 if (grey[gi + 3] / 255f < 0.5f)
                 {
-                    labels.Blank();
+                    labels?.Blank();
                     if (!isColorTexture2DExist && whiteFrom < 0) whiteFrom = x;
                     continue;
                 }
@@ -238,46 +244,49 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
                     WhitenRun(whiteFrom, x, y);
                     whiteFrom = -1;
                 }
-                var k = ColourKeys.KeyAt(grey, gi);
-                Color q;
-                if (isColorTexture2DExist)
-                {
-                    q = ColourKeys.KeyAt(colour, qi);
-                }
-                else
-                {
-                    if (clearColour) colorColorTexture2D(x, y, Color.Clear, false);
-                    q = Color.Clear;
-                }
+                uint texel = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(grey.AsSpan(gi, 4));
                 int m;
-                if (lastNumber >= 0 && k == lastKey)
+                if (lastNumber >= 0 && texel == lastTexel)
                 {
                     m = lastNumber;
                 }
-                else if (!colorTrack.TryGetValue(k, out m))
+                else
                 {
-                    m = n;
-                    colorTrack.Add(k, n);
-                    mapping.Add(new List<int>());
-                    CreateColorButton(k, n);
-                    n++;
+                    var k = ColourKeys.KeyAt(grey, gi);
+                    if (lastNumber >= 0 && k == lastKey)
+                    {
+                        m = lastNumber;
+                    }
+                    else
+                    {
+                        if (!colorTrack.TryGetValue(k, out m))
+                        {
+                            m = board.AddColour();
+                            colorTrack.Add(k, m);
+                            paletteKeys.Add(k);
+                            CreateColorButton(k, m);
+                        }
+                        lastMarker = ColourKeys.PaintedMarker(k);
+                    }
+                    lastKey = k;
+                    lastTexel = texel;
+                    lastNumber = m;
                 }
-                lastKey = k;
-                lastNumber = m;
-                if (q == ColourKeys.PaintedMarker(k))
+                if (clearColour) colorColorTexture2D(x, y, Color.Clear, false);
+                board.Record(y * w + x, m);
+                // BoardFiles.HoldsPainted's test, with the marker of the last key: only saved progress holds painted cells.
+                if (isColorTexture2DExist && ColourKeys.KeyAt(colour, qi) == lastMarker)
                 {
-                    model.Record(y * w + x, m, true);
-                    labels.Blank();
+                    openPainted.Add(y * w + x);
+                    labels?.Blank();
                     continue;
                 }
-                model.Record(y * w + x, m, false);
-                mapping[m].Add(y * w + x);
-                labels.Number(m);
+                labels?.Number(m);
             }
             if (whiteFrom >= 0) WhitenRun(whiteFrom, w, y);
-            labels.RowEnd(y);
+            labels?.RowEnd(y);
         }
-        labels.Finish();
+        labels?.Finish();
 
         // The whole of both goes to the GPU once, cleared blocks and all.
         highlightedTexture2D.MarkDirty(new RectInt(0, 0, highlightedTexture2D.Width, highlightedTexture2D.Height));
@@ -288,23 +297,23 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
             colorTexture2D.Apply();
         }
 
+        model = board;
+        // The cells the progress file holds painted open painted: their colours finished, the counts as they stand.
+        Apply(board.Resume(openPainted), ChangeSource.Resume);
         isTextureComplete = true;
         for (int i = 0; i < mapping.Count; i++)
         {
-            if (mapping[i].Count == 0)
-            {
-                MarkFinished(colorButtonList.GetChild(i));
-            }
-            else if (isTextureComplete)
-            {
-                currentColorButton = colorButtonList.GetChild(i);
-                selectcurrentColorNumbers();
-                isTextureComplete = false;
-            }
+            if (mapping[i].Count == 0) continue;
+            currentColorButton = colorButtonList.GetChild(i);
+            selectcurrentColorNumbers();
+            isTextureComplete = false;
+            break;
         }
-        RefreshProgress();
         if (isTextureComplete) done(false);
     }
+
+    /// <summary>The colour key of each colour number, as the scan met them.</summary>
+    private readonly List<Color> paletteKeys = new();
 
     /// <summary>The background cells from column <paramref name="from"/> to before <paramref name="to"/> of a row, in opaque white.</summary>
     private void WhitenRun(int from, int to, int y)
@@ -315,7 +324,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     }
 
     /// <summary>The progress bar and each colour's count of cells left, after the cells changed.</summary>
-    public void RefreshProgress()
+    internal void RefreshProgress()
     {
         if (progressBar != null)
         {
@@ -340,6 +349,15 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     private static readonly string[] Percents = Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
     private static readonly string[] Decimals = Enumerable.Range(0, 4097).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     private static string Decimal(int n) => (uint)n < (uint)Decimals.Length ? Decimals[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The number labels the scan left for later, made now from the board as it stands (the frame the
+    /// numbers first show in): the same text the scan would have given, numbers brought back by an undo included.</summary>
+    public void MakeWaitingLabels()
+    {
+        if (!labelsWaiting || model == null) return;
+        labelsWaiting = false;
+        labels = NumberLabels.Build(model.Width, model.Height, NumberFieldOf, CreateLabel);
+    }
 
     private GameObject CreateLabel(int y)
     {
@@ -380,7 +398,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
     }
 
     /// <summary>The check mark in place of a finished colour's number.</summary>
-    public void MarkFinished(GameObject colorButton)
+    internal void MarkFinished(GameObject colorButton)
     {
         var text = colorButton.GetChild(0).GetComponent<Text>()!;
         text.Value = check;

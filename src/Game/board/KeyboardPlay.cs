@@ -1,7 +1,8 @@
 using System.Numerics;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// Painting with the keys: the arrows move a cell cursor over the picture, Space or Enter paints the cell under it, and

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// Builds the number labels during the scan: a few large texts, each a block of whole rows, one fixed-width field
@@ -14,7 +14,9 @@ public sealed class NumberLabels
     private const int CellsPerLabel = 2500;
 
     private readonly Func<int, GameObject> createLabel;
-    private readonly StringBuilder s = new();
+    // The text being built: fields are copied in as they come, and the label takes it as one string.
+    private char[] s = [];
+    private int length;
     private int c;
     private Text? label;
     private int r;
@@ -27,6 +29,27 @@ public sealed class NumberLabels
         this.createLabel = createLabel;
     }
 
+    /// <summary>
+    /// The labels of a whole board at once, row by row as the scan gives them, each cell's field from
+    /// <paramref name="fieldOf"/> (its colour number, or below 0 for a blank field).
+    /// </summary>
+    public static NumberLabels Build(int width, int height, Func<int, int> fieldOf, Func<int, GameObject> createLabel)
+    {
+        var labels = new NumberLabels(width, createLabel);
+        for (int y = 0; y < height; y++)
+        {
+            labels.RowStart(y);
+            for (int x = 0; x < width; x++)
+            {
+                int n = fieldOf(y * width + x);
+                if (n < 0) labels.Blank(); else labels.Number(n);
+            }
+            labels.RowEnd(y);
+        }
+        labels.Finish();
+        return labels;
+    }
+
     public int LabelsMade => c;
 
     // Each label and the first row it holds, so a label can be written again after an undo.
@@ -35,12 +58,14 @@ public sealed class NumberLabels
     public void RowStart(int y)
     {
         if (r / CellsPerLabel != c) return;
-        if (label != null) label.Value = s.ToString();
+        if (label != null) label.Value = new string(s, 0, length);
         var obj = createLabel(y);
         label = obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>();
         blocks.Add((y, label));
         c++;
-        s.Clear();
+        length = 0;
+        // A label's text is written once: room for its rows from the start saves growing it as it goes.
+        Room((CellsPerLabel / Math.Max(1, width) + 2) * (width * BlankField.Length + 1));
     }
 
     /// <summary>
@@ -65,19 +90,32 @@ public sealed class NumberLabels
         text.Value = sb.ToString();
     }
 
-    public void Blank() => s.Append(BlankField);
+    public void Blank() => Append(BlankField);
 
-    public void Number(int n) => s.Append(Field(n));
+    public void Number(int n) => Append(Field(n));
 
     public void RowEnd(int y)
     {
-        s.Append('\n');
+        Append("\n");
         r = (y + 1) * width - 1;
     }
 
     public void Finish()
     {
-        if (label != null) label.Value = s.ToString();
+        if (label != null) label.Value = new string(s, 0, length);
+    }
+
+    private void Append(string field)
+    {
+        if (length + field.Length > s.Length) Room(length + field.Length);
+        field.CopyTo(0, s, length, field.Length);
+        length += field.Length;
+    }
+
+    private void Room(int chars)
+    {
+        if (chars <= s.Length) return;
+        Array.Resize(ref s, Math.Max(chars, s.Length * 2));
     }
 
     private static readonly string[] Fields = Enumerable.Range(0, 256).Select(MakeField).ToArray();

@@ -1,7 +1,9 @@
 using System.Globalization;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// The category screen: one cell per category with its icon and name; a tap chooses the category and opens its

@@ -1,7 +1,11 @@
 using System.Globalization;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Board;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// The title's picture of the day: the picture the date chooses, opened with one click, and the streak of days in a
@@ -28,15 +32,14 @@ public sealed class DailyCard : Component, IStateSource
         Totals = (all.Count(e => e.Share >= 1f), all.Sum(e => e.Cells),
             all.Sum(e => Math.Max(0, Engine.Settings.GetInt(GameManager.SecondsKey(e.Category, e.Model), 0))));
         if (statsText != null)
-            statsText.Value = Totals.Finished.ToString(CultureInfo.InvariantCulture) + " finished \u00b7 " +
-                              Totals.Cells.ToString("N0", CultureInfo.InvariantCulture) + " cells painted \u00b7 " +
-                              (Totals.Seconds > 0 ? GameManager.Duration(Totals.Seconds) : "0 s") + " painting";
+            statsText.Value = Strings.T("home.stats", Totals.Finished, Totals.Cells.ToString("N0", Strings.Current.Culture),
+                Totals.Seconds > 0 ? GameManager.Duration(Totals.Seconds) : Strings.T("time.seconds", 0));
         picture.Sprite = Engine.Resources.LoadSprite(LoadingScript.PatternPath(Daily.Category, Daily.Model));
         streakText.Value = Streak switch
         {
-            0 => "Finish one to start a streak",
-            1 => "Streak: 1 day",
-            _ => "Streak: " + Streak.ToString(CultureInfo.InvariantCulture) + " days",
+            0 => Strings.T("home.streakNone"),
+            1 => Strings.T("home.streakOne"),
+            _ => Strings.T("home.streakDays", Streak),
         };
     }
 

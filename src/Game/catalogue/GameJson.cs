@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>The game's own JSON, through generated code, so a trimmed publish reads and writes it too.</summary>
 [JsonSerializable(typeof(OwnPictures.Description))]

@@ -1,6 +1,7 @@
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>Run-wide catalogue and choice state that every screen reads; nothing of it is saved.</summary>
 public static class GlobalValues
@@ -8,15 +9,18 @@ public static class GlobalValues
     public static int numberofScreenOpen;
     public static readonly string[] categories = { "Cat", "Dog", "Fish", "Owl", "Parrot", "Other" };
     public static readonly int[] totalModels = { 5, 6, 8, 3, 7, 46 };
-    /// <summary>The collections after the six categories and My pictures: category 7 onwards, in this order.</summary>
-    public static readonly string[] collections =
+    /// <summary>
+    /// The collections after the six categories and My pictures: category 7 onwards, in this order. Set before a run
+    /// starts, never during one (the bench sets a library of thousands made in code).
+    /// </summary>
+    public static string[] collections =
     {
         "Wild animals", "Farm", "Birds", "Sea life", "Reptiles and amphibians", "Bugs and butterflies",
         "Dinosaurs and legends", "Baby animals", "Flowers and plants", "Food and sweets", "Seasons and holidays", "Things that go",
     };
-    public static readonly int[] collectionModels = { 65, 66, 28, 42, 21, 34, 44, 66, 52, 68, 60, 69 };
+    public static int[] collectionModels = { 65, 66, 28, 42, 21, 34, 44, 66, 52, 68, 60, 69 };
     public const int FirstCollection = 7;
-    public static int[] selectedModelsIndex = new int[FirstCollection + 12 + 1];
+    public static int[] selectedModelsIndex = new int[FirstCollection + collections.Length + 1];
     public static int currentCategory;
     public static int totalCells;
     public static int currentModel;
@@ -42,6 +46,7 @@ public static class GlobalValues
         progressOf = new Dictionary<(int, int), float>();
         replayOnOpen = false;
         OwnedThumbnails.Clear();
+        ThumbnailCache.ResetRun();
         LibraryProgress.Forget();
         installedApps = apps ?? new DesktopInstalledApps();
     }
@@ -82,11 +87,11 @@ public static class GlobalValues
     /// <summary>Whether the category is one of ours (the six or a collection), as against the player's own pictures.</summary>
     public static bool IsShipped(int category) => (category >= 0 && category < categories.Length) || IsCollection(category);
 
-    /// <summary>A card's name: the category's, the collection's, or "My pictures".</summary>
+    /// <summary>A card's name in the player's language: the category's, the collection's, or "My pictures".</summary>
     public static string CategoryName(int category) =>
-        category >= 0 && category < categories.Length ? categories[category]
-        : IsCollection(category) ? collections[category - FirstCollection]
-        : category == MyWorksCategory ? MyWorksName : OwnPictures.Name;
+        IsShipped(category) || category == OwnPictures.Category
+            ? Strings.T("category." + category.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            : category == MyWorksCategory ? Strings.T("category.myWorks") : OwnPictures.Name;
 
     /// <summary>How many pictures a card holds: the catalogue's number, or the player's own count.</summary>
     public static int ModelCount(int category) =>
@@ -96,22 +101,31 @@ public static class GlobalValues
         : category == MyWorksCategory ? works.Count : 0;
 
     /// <summary>
-    /// Puts a model's thumbnail into <see cref="listofList"/>, making room when the lists are not there yet. A
-    /// thumbnail the caller made (<paramref name="owned"/>, such as the board's picture as it stands) is kept at the
-    /// size the list draws it, and the one it replaces, if the list's own, lets its GPU copy go.
+    /// Puts a model's thumbnail into <see cref="listofList"/>, making room when the lists are not there yet (the
+    /// pictures not in yet stand in as <see cref="ThumbnailCache.Placeholder"/>). A thumbnail the caller made
+    /// (<paramref name="owned"/>, such as the board's picture as it stands, one texel a cell) is the list's own from
+    /// then on, and the one it replaces, if the list's own, lets its GPU copy go.
     /// </summary>
     public static void SetThumbnail(int category, int model, Sprite sprite, bool owned = false)
     {
         if (category < 0 || model < 0) return;
         while (listofList.Count <= category) listofList.Add(new List<Sprite?>());
         var list = listofList[category];
-        while (list.Count <= model) list.Add(null);
-        if (owned) sprite = AtDrawnSize(sprite);
+        while (list.Count <= model) list.Add(ThumbnailCache.Placeholder);
+        SetThumbnail(list, model, sprite, owned);
+    }
+
+    /// <summary>Replaces entry <paramref name="model"/> of a thumbnail list, freeing the one before if it was the list's own.</summary>
+    public static void SetThumbnail(List<Sprite?> list, int model, Sprite? sprite, bool owned = false)
+    {
         var old = list[model];
         list[model] = sprite;
-        if (old != null && !ReferenceEquals(old.Texture, sprite.Texture)) Release(old);
-        if (owned) OwnedThumbnails.AddOrUpdate(sprite.Texture, Owned);
+        if (old != null && !ReferenceEquals(old.Texture, sprite?.Texture)) Release(old);
+        if (owned && sprite != null) OwnedThumbnails.AddOrUpdate(sprite.Texture, Owned);
     }
+
+    /// <summary>Whether the thumbnail was made for the lists (so they free it), as against a resource's own sprite.</summary>
+    public static bool IsListOwned(Sprite s) => OwnedThumbnails.TryGetValue(s.Texture, out _);
 
     /// <summary>Appends a thumbnail the caller made to the category's list.</summary>
     public static void AppendOwnedThumbnail(int category, Sprite sprite)
@@ -131,16 +145,6 @@ public static class GlobalValues
     private static void Release(Sprite s)
     {
         if (OwnedThumbnails.Remove(s.Texture)) s.Texture.Dispose();
-    }
-
-    /// <summary>A picture sprite kept as the list keeps thumbnails: one texel a cell, nearest texels.</summary>
-    private static Sprite AtDrawnSize(Sprite s)
-    {
-        if (s.Rect != new RectInt(0, 0, s.Texture.Width, s.Texture.Height)) return s;
-        int k = LoadingScript.ThumbnailReduction(s.Texture.Width, s.Texture.Height);
-        if (k == 1) return s;
-        var t = s.Texture.Reduced(k);
-        return new Sprite(t, new RectInt(0, 0, t.Width, t.Height), s.Pivot, s.PixelsPerUnit / k, s.Name);
     }
 
     /// <summary>The share painted of each model whose saved picture said so (0 to 1), for the picture list's marks.</summary>

@@ -1,7 +1,11 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Export;
+using PixelZoo.Game.Presentation;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// The title screen: the run's first start makes the music object, the thumbnail lists and the statistics, then
@@ -29,9 +33,19 @@ public sealed class Home : Component, IStateSource, IPanelOwner
     public Toggle music = null!;
     public Toggle sound = null!;
     public Template? statisticsPrefab;
+    /// <summary>Set when the title is made again for a new language: its settings panel opens at once, with the keys on
+    /// the control of that name (empty: on none).</summary>
+    public static string? reopenSettings;
 
     protected override void Start()
     {
+        if (reopenSettings is { } focus)
+        {
+            reopenSettings = null;
+            settingPanel.SetActive(true);
+            settingPanel.GetChild(0).LocalScale = Vector3.One;
+            if (focus.Length > 0 && settingPanel.FindInTree(focus)?.GetComponent<Selectable>() is { } control) Engine.Events.Focus(control);
+        }
         if (!GlobalValues.isMusicActive)
         {
             var copy = musicPrefab.Instantiate(Engine, null);

@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Pictures;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// A picture file dropped onto the window (or named by --import) becomes a picture of one's own: the panel shows
@@ -58,7 +61,7 @@ public sealed class ImportOverlay : Component, IStateSource
         pattern = null;
         picture.Sprite = null;
         message = "";
-        status.Value = "Reading " + sourceName + "\u2026";
+        status.Value = Strings.T("import.reading", sourceName);
         panel.SetActive(true);
         choices.SetActive(false);
         addButton.SetActive(false);
@@ -82,7 +85,7 @@ public sealed class ImportOverlay : Component, IStateSource
         int w = cells, c = colours;
         pattern = null;
         addButton.SetActive(false);
-        status.Value = "Converting\u2026";
+        status.Value = Strings.T("import.converting");
         Start(() => (source, PictureImport.Convert(source, w, c)));
         ShowChoices();
     }
@@ -131,8 +134,7 @@ public sealed class ImportOverlay : Component, IStateSource
         var texture = PngCodec.Decode(OwnPictures.PatternPng(made), "import preview");
         if (texture != null) texture.Filter = FilterMode.Point;
         picture.Sprite = texture == null ? null : Sprite.Whole(texture, 1f, "import preview");
-        status.Value = string.Create(CultureInfo.InvariantCulture,
-            $"{made.Width} × {made.Height} cells, {PictureImport.Colours(made.Palette.Count)}");
+        status.Value = Strings.T("import.made", made.Width, made.Height, made.Palette.Count);
         choices.SetActive(true);
         addButton.SetActive(true);
     }
@@ -221,7 +223,7 @@ public sealed class ImportOverlay : Component, IStateSource
     {
         var canvas = Ui.ScreenCanvas(e, "ImportSheet", order: 90).GameObject;
         e.Scenes.KeepAlive(canvas);
-        var (panel, card) = Ui.Panel(e, canvas, "importPanel", "New picture", new Vector2(940, 1500));
+        var (panel, card) = Ui.Panel(e, canvas, "importPanel", Strings.T("import.heading"), new Vector2(940, 1500));
         panel.GetChild(0).LocalScale = Vector3.One;
 
         var frame = Ui.Node(e, "frame", card, new Vector2(680, 680), new Vector2(0.5f, 1f), new Vector2(0, -510));
@@ -241,13 +243,13 @@ public sealed class ImportOverlay : Component, IStateSource
         status.WordWrap = true;
 
         var choices = Ui.Node(e, "choices", card, new Vector2(860, 260), new Vector2(0.5f, 0.245f));
-        var (fewerCells, moreCells, cellsValue) = Stepper(e, choices, "cells", "Cells across", 0.75f);
-        var (fewerColours, moreColours, coloursValue) = Stepper(e, choices, "colours", "Colours", 0.25f);
+        var (fewerCells, moreCells, cellsValue) = Stepper(e, choices, "cells", Strings.T("import.cells"), 0.75f);
+        var (fewerColours, moreColours, coloursValue) = Stepper(e, choices, "colours", Strings.T("import.colours"), 0.25f);
 
         var cancel = Ui.IconButton(e, "cancelImport", card, new Vector2(380, 130), new Vector2(0.5f, 0.07f), new Vector2(-210, 0),
-            Look.IconXmark, "Cancel", Look.Panel, Look.Ink);
+            Look.IconXmark, Strings.T("common.cancel"), Look.Panel, Look.Ink);
         var add = Ui.IconButton(e, "addPicture", card, new Vector2(380, 130), new Vector2(0.5f, 0.07f), new Vector2(210, 0),
-            Look.IconCheck, "Add", Look.Accent, Look.Paper);
+            Look.IconCheck, Strings.T("import.add"), Look.Accent, Look.Paper);
 
         var overlay = canvas.AddComponent<ImportOverlay>();
         overlay.panel = panel;

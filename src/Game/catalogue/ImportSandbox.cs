@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using PixelZoo.Pictures;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// A player's picture file is read here, through the game's own reader (regular files only, at most 50 MB), and

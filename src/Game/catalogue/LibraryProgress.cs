@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
+using PixelZoo.Game.Model;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// How far the player is with each picture of the library, and when it was last painted, in "library.json" beside the
@@ -39,6 +40,10 @@ public static class LibraryProgress
         map[(category, model)] = new Entry(category, model, Math.Clamp(share, 0f, 1f), when.Ticks, finished, Math.Max(0, cells));
         Save(files);
     }
+
+    /// <summary>The share painted that the record keeps for a picture, or null when it was never left painted.</summary>
+    public static float? ShareOf(DataFiles files, int category, int model) =>
+        Load(files).TryGetValue((category, model), out var e) ? e.Share : null;
 
     public static bool IsFinished(DataFiles files, int category, int model) =>
         Load(files).TryGetValue((category, model), out var e) && e.Share >= 1f;

@@ -1,7 +1,10 @@
 using System.Collections;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Presentation;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// The picture list's controller: the category's name as the title, the rating prompt on the third opening in a

@@ -1,6 +1,7 @@
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// The order of every picture list, chosen with its sort button and kept in the settings ("listSort"): as the
@@ -10,7 +11,10 @@ public static class ListSort
 {
     public const string SettingKey = "listSort";
     public static readonly string[] Names = { "catalogue", "unfinished", "size", "colours" };
+    /// <summary>What the sort button says for each order, in English; <see cref="Label"/> in the player's language.</summary>
     public static readonly string[] Labels = { "In order", "Unfinished first", "Smallest first", "Fewest colours" };
+
+    public static string Label(int order) => Strings.T("sort." + Names[order]);
 
     /// <summary>The list's positions, each the model shown there.</summary>
     public static int[] order = Array.Empty<int>();

@@ -1,37 +1,25 @@
 using System.Collections;
 using System.Globalization;
+using PixelZoo.Game.Model;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
-/// Fills a category's thumbnail list in model order: the finished picture file where the player has painted, else
-/// the pattern; then opens the picture list. Lives on the music object. Every file is asked for at once, so the
-/// workers read and decode them side by side; they are taken one after another in model order, one entry each.
+/// Opens a category's picture list: a stand-in for every picture, the marks from the library's record, and the
+/// thumbnails of the list's first screen read and made on the workers (<see cref="ThumbnailCache"/>); once they are
+/// in, the picture list. Lives on the music object, which also hands the arriving thumbnails to the lists each frame.
 /// </summary>
 public sealed class LoadingScript : Component
 {
     public int currentIndex;
 
-    /// <summary>A load is under way; a second call is ignored, so two chains never append to one list.</summary>
+    /// <summary>A load is under way; a second call is ignored, so two chains never fill one list.</summary>
     public bool IsLoading { get; private set; }
 
-    /// <summary>
-    /// Makes the finished picture file again when it is missing or older than the progress file (a leave killed between
-    /// its two writes); the bytes written, or null when nothing was to be done or it could not be made.
-    /// </summary>
-    private byte[]? MendFinished(int c, int m)
-    {
-        (c, m) = GlobalValues.Resolve(c, m);
-        var finished = BoardFiles.FinishedOf(c, m);
-        var progress = BoardFiles.ProgressOf(c, m);
-        if (!Engine.Files.IsBehind(finished, progress)) return null;
-        var pattern = Engine.Resources.LoadSprite(PatternPath(c, m))?.Texture;
-        var bytes = Engine.Files.ReadAllBytes(progress);
-        if (pattern == null || bytes == null) return null;
-        var made = BoardFiles.FinishedFileFrom(bytes, pattern, MainScene.PixelPerInch);
-        return made != null && Engine.Files.WriteAllBytes(finished, made) ? made : null;
-    }
+    /// <summary>The longest the category screen waits for the first screen's thumbnails (a stuck disk): then the list opens anyway.</summary>
+    private const float LongestWait = 5f;
 
     public static string PatternPath(int category, int model)
     {
@@ -51,24 +39,46 @@ public sealed class LoadingScript : Component
             return;
         }
         if (currentIndex >= total) return;
-        while (GlobalValues.listofList.Count <= c) GlobalValues.listofList.Add(new List<Sprite?>());
-        // The list is filled from its start; what a board left in it before the first load is replaced.
-        GlobalValues.ReplaceThumbnails(c);
+        ThumbnailCache.Begin(Engine, c);
         IsLoading = true;
-        var requests = Engine.Services.Get<FileRequests>();
-        var batch = new FileRequest?[total];
-        if (requests != null)
+        StartRoutine(LoadFirstScreen(c));
+    }
+
+    protected override void Update() => ThumbnailCache.Deliver(Engine);
+
+    private IEnumerator LoadFirstScreen(int c)
+    {
+        int total = GlobalValues.ModelCount(c);
+        if (c == OwnPictures.Category)
         {
-            for (int m = currentIndex; m < total; m++)
+            // One's own pictures are not in the library's record: their marks are read from their files, off the frame,
+            // so "unfinished first" knows them all.
+            var files = Engine.Files;
+            var shares = Engine.Work.Run(() =>
             {
-                var (rc, rm) = GlobalValues.Resolve(c, m);
-                var request = requests.Get("file://" + Engine.Files.Root + "/List/" + rc.ToString(CultureInfo.InvariantCulture) + "/" +
-                                           rm.ToString(CultureInfo.InvariantCulture) + ".png");
-                request.Reduction = static (w, h) => ThumbnailReduction(w, h);
-                batch[m] = request.Send();
-            }
+                var said = new float?[total];
+                for (int m = 0; m < total; m++)
+                    if (files.ReadAllBytes(BoardFiles.FinishedOf(c, m)) is { Length: > 0 } bytes) said[m] = BoardFiles.ShareIn(bytes);
+                return said;
+            });
+            yield return shares;
+            if (shares.Value is { } read)
+                for (int m = 0; m < read.Length; m++)
+                    if (read[m] is { } share) GlobalValues.SetProgress(c, m, share);
         }
-        StartRoutine(LoadAll(c, batch));
+        ListSort.Arrange(Engine, c, total);
+        var (from, to) = ThumbnailCache.FirstScreen(c);
+        float waited = 0;
+        while (!ThumbnailCache.HasAll(c, from, to) && waited < LongestWait)
+        {
+            ThumbnailCache.Show(Engine, c, from, to, 0, total);
+            yield return null;
+            ThumbnailCache.Deliver(Engine);
+            waited += Time.DeltaTime;
+        }
+        currentIndex = 0;
+        IsLoading = false;
+        Engine.Scenes.Load(GalleryScene.Name);
     }
 
     /// <summary>
@@ -81,84 +91,5 @@ public sealed class LoadingScript : Component
     {
         int k = MainScene.PixelPerInch;
         return width >= k && height >= k && width % k == 0 && height % k == 0 ? k : 1;
-    }
-
-    private IEnumerator LoadAll(int c, FileRequest?[] batch)
-    {
-        while (currentIndex < batch.Length)
-        {
-            if (batch[currentIndex] is { } request)
-            {
-                // Runs at once, and waits only while this model's request is still out.
-                yield return loadingSprite(request);
-            }
-            else
-            {
-                Append(c, null, null);
-                GlobalValues.progressOf.Remove((c, currentIndex));
-                currentIndex++;
-            }
-        }
-        currentIndex = 0;
-        IsLoading = false;
-        Engine.Scenes.Load(GalleryScene.Name);
-    }
-
-    /// <summary>Waits for one model's request and appends its thumbnail.</summary>
-    public IEnumerator loadingSprite(FileRequest request)
-    {
-        yield return request;
-        int c = GlobalValues.currentCategory;
-        if (MendFinished(c, currentIndex) is { } mended)
-        {
-            // A leave cut short left this finished picture behind its progress: the one made again is shown instead.
-            request = Engine.Services.Get<FileRequests>()!.Get("file://" + Engine.Files.PathOf(BoardFiles.FinishedOf(GlobalValues.Resolve(c, currentIndex).Category, GlobalValues.Resolve(c, currentIndex).Model)));
-            request.Reduction = static (w, h) => ThumbnailReduction(w, h);
-            yield return request.Send();
-        }
-        // An empty or unreadable file shows the pattern; the bytes are not turned into text just to ask that.
-        Append(c, request.Bytes is { Length: > 0 } ? request.DecodeTexture() : null, request);
-        // How far the picture is, as its finished picture file says.
-        var saidShare = request.Bytes is { Length: > 0 } bytes ? BoardFiles.ShareIn(bytes) : null;
-        if (saidShare is { } share) GlobalValues.SetProgress(c, currentIndex, share);
-        else GlobalValues.progressOf.Remove((c, currentIndex));
-        currentIndex++;
-    }
-
-    private void Append(int c, Texture2D? file, FileRequest? request)
-    {
-        var pattern = Engine.Resources.LoadSprite(PatternPath(c, currentIndex));
-        // A file that is not a whole picture of the board's size shows the pattern: nothing of a failed decode.
-        var size = request?.PictureSize ?? default;
-        bool fits = file != null && pattern != null &&
-                    size.Width == pattern.Texture.Width * MainScene.PixelPerInch &&
-                    size.Height == pattern.Texture.Height * MainScene.PixelPerInch;
-        string name = "thumbnail " + currentIndex.ToString(CultureInfo.InvariantCulture);
-        if (fits)
-        {
-            // Shown as the board shows it, painted cells in colour and the rest muted, when the progress file says which.
-            var progress = Engine.Files.ReadAllBytes(BoardFiles.ProgressOf(c, currentIndex));
-            var painted = progress == null ? null : ProgressThumbnails.PaintedIn(progress, pattern!.Texture, MainScene.PixelPerInch);
-            if (painted != null)
-            {
-                file!.Dispose();
-                GlobalValues.AppendOwnedThumbnail(c, ProgressThumbnails.Sprite(ProgressThumbnails.Make(pattern!.Texture, i => painted[i], name)));
-                return;
-            }
-            file!.Filter = FilterMode.Point;
-            var sprite = new Sprite(file, new RectInt(0, 0, file.Width, file.Height),
-                new System.Numerics.Vector2(0.5f, 0.5f), 1f, name);
-            GlobalValues.AppendOwnedThumbnail(c, sprite);
-        }
-        else if (pattern != null)
-        {
-            file?.Dispose();
-            // Not started: the picture muted, as its board first shows it.
-            GlobalValues.AppendOwnedThumbnail(c, ProgressThumbnails.Sprite(ProgressThumbnails.Make(pattern.Texture, null, name)));
-        }
-        else
-        {
-            GlobalValues.listofList[c].Add(null);
-        }
     }
 }

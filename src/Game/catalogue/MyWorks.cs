@@ -1,6 +1,8 @@
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// My works: every picture of the library the player has started or finished, most recently painted first, in a

@@ -1,6 +1,9 @@
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Presentation;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// The picture list's part for "My pictures": a delete button on every picture, the question before it goes, and a

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
+using PixelZoo.Game.Common;
 using PixelZoo.Pictures;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// The player's own pictures, the seventh card "My pictures": model M's pattern is Mine/M.png in the data folder

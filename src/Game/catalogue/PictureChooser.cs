@@ -1,7 +1,10 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Presentation;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// "Choose a picture…" in My pictures: the desktop's own file chooser where there is one, asked off the frame; where
@@ -41,7 +44,7 @@ public sealed class PictureChooser : Component, IStateSource, IPanelOwner
             Open();
             return;
         }
-        asking = Engine.Work.Run(() => chooser.Choose("Choose a picture", Patterns), done =>
+        asking = Engine.Work.Run(() => chooser.Choose(Strings.T("chooser.heading"), Patterns), done =>
         {
             asking = null;
             var answer = done.Value ?? new ChooserResult(ChooserAnswer.Unavailable);
@@ -90,7 +93,7 @@ public sealed class PictureChooser : Component, IStateSource, IPanelOwner
         folderText.Value = folder;
         int pages = Math.Max(1, (entries.Count + PageSize - 1) / PageSize);
         page = Math.Clamp(page, 0, pages - 1);
-        pageText.Value = entries.Count == 0 ? "No pictures here" : $"{page + 1} / {pages}";
+        pageText.Value = entries.Count == 0 ? Strings.T("chooser.none") : $"{page + 1} / {pages}";
         for (int i = 0; i < rows.Length; i++)
         {
             int n = page * PageSize + i;
@@ -174,13 +177,13 @@ public sealed class PictureChooser : Component, IStateSource, IPanelOwner
     /// <summary>The panel, under <paramref name="ui"/>; the component on the same object.</summary>
     public static PictureChooser Build(Engine e, GameObject ui, GameObject owner)
     {
-        var (panel, card) = Ui.Panel(e, ui, "chooserPanel", "Choose a picture", new Vector2(940, 1500));
+        var (panel, card) = Ui.Panel(e, ui, "chooserPanel", Strings.T("chooser.heading"), new Vector2(940, 1500));
         var chooser = owner.AddComponent<PictureChooser>();
         chooser.panel = panel;
         var pictures = Ui.IconButton(e, "chooserPictures", card, new Vector2(400, 110), new Vector2(0.5f, 0.86f), new Vector2(-215, 0),
-            Look.IconFolder, "Pictures", Look.Panel, Look.Ink);
+            Look.IconFolder, Strings.T("chooser.pictures"), Look.Panel, Look.Ink);
         var home = Ui.IconButton(e, "chooserHome", card, new Vector2(400, 110), new Vector2(0.5f, 0.86f), new Vector2(215, 0),
-            Look.IconHouse, "Home", Look.Panel, Look.Ink);
+            Look.IconHouse, Strings.T("chooser.home"), Look.Panel, Look.Ink);
         var where = Ui.Node(e, "folder", card, new Vector2(840, 70), new Vector2(0.5f, 0.795f));
         chooser.folderText = Ui.Text(e, where, "", 36, Look.Ink);
         chooser.folderText.Font = Look.Regular(e);
@@ -198,14 +201,14 @@ public sealed class PictureChooser : Component, IStateSource, IPanelOwner
         var previous = Ui.IconButton(e, "chooserPrevious", card, new Vector2(120, 100), new Vector2(0.5f, 0.155f), new Vector2(-330, 0),
             Look.IconMinus, "", Look.Panel, Look.Ink);
         var up = Ui.IconButton(e, "chooserUp", card, new Vector2(240, 100), new Vector2(0.5f, 0.155f), new Vector2(-120, 0),
-            Look.IconBack, "Up", Look.Panel, Look.Ink);
+            Look.IconBack, Strings.T("chooser.up"), Look.Panel, Look.Ink);
         var pageNode = Ui.Node(e, "page", card, new Vector2(240, 80), new Vector2(0.5f, 0.155f), new Vector2(120, 0));
         chooser.pageText = Ui.Text(e, pageNode, "", 36, Look.Ink);
         chooser.pageText.Font = Look.Regular(e);
         var next = Ui.IconButton(e, "chooserNext", card, new Vector2(120, 100), new Vector2(0.5f, 0.155f), new Vector2(330, 0),
             Look.IconPlus, "", Look.Panel, Look.Ink);
         var cancel = Ui.IconButton(e, "chooserCancel", card, new Vector2(380, 120), new Vector2(0.5f, 0.06f), Vector2.Zero,
-            Look.IconXmark, "Cancel", Look.Panel, Look.Ink);
+            Look.IconXmark, Strings.T("common.cancel"), Look.Panel, Look.Ink);
         pictures.AddListener(chooser.showPictures);
         home.AddListener(chooser.showHome);
         previous.AddListener(chooser.previousPage);

@@ -1,7 +1,10 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// The settings panel's desktop rows: a volume slider under each of the music and sound switches, full screen (the
@@ -12,6 +15,41 @@ public sealed class PlayerSettingsPanel : Component
 {
     public Slider musicVolume = null!, soundVolume = null!;
     public Toggle fullscreen = null!, startNumbers = null!;
+    /// <summary>The language row: its value between the two buttons that step through the choices.</summary>
+    public Text languageValue = null!;
+    public Button languagePrevious = null!, languageNext = null!;
+
+    /// <summary>The choices in the language row: following the system (null), then every shipped language.</summary>
+    public static IReadOnlyList<Language?> LanguageChoices { get; } = new Language?[] { null }.Concat(Strings.Languages).ToArray();
+
+    /// <summary>What the language row says for a choice: the language's own name, or the system's in brackets.</summary>
+    public static string ChoiceName(Engine e, Language? choice) =>
+        choice != null ? Strings.OwnName(e, choice) : Strings.T("settings.system", Strings.OwnName(e, Strings.Resolve(e)));
+
+    /// <summary>Where the choice stands in <see cref="LanguageChoices"/>.</summary>
+    public static int ChoiceIndex(Engine e)
+    {
+        var chosen = Strings.Chosen(e) ? Strings.Current : null;
+        for (int i = 0; i < LanguageChoices.Count; i++) if (LanguageChoices[i] == chosen) return i;
+        return 0;
+    }
+
+    public void nextLanguage() => StepLanguage(+1, languageNext);
+    public void previousLanguage() => StepLanguage(-1, languagePrevious);
+
+    /// <summary>
+    /// Takes the next choice, keeps it, and makes the title again in that language with this panel open and the
+    /// same button under the keys: every text and face of the screen is made anew, as on any screen's start.
+    /// </summary>
+    private void StepLanguage(int step, Button pressed)
+    {
+        MusicManager.Play(Sfx.Click);
+        int n = LanguageChoices.Count;
+        var next = LanguageChoices[((ChoiceIndex(Engine) + step) % n + n) % n];
+        Strings.Choose(Engine, next);
+        Home.reopenSettings = Engine.Events.Focused == pressed ? pressed.GameObject.Name : "";
+        Engine.Scenes.Load(HomeScene.Name);
+    }
 
     private PlayerSettings Settings => PlayerSettings.For(Engine);
 
@@ -21,6 +59,7 @@ public sealed class PlayerSettingsPanel : Component
         soundVolume.SetValueWithoutNotify(Settings.SoundVolume);
         fullscreen.SetIsOnWithoutNotify(Settings.Fullscreen);
         startNumbers.SetIsOnWithoutNotify(Settings.StartNumbers);
+        languageValue.Value = ChoiceName(Engine, LanguageChoices[ChoiceIndex(Engine)]);
     }
 
     // F11 changes the window while the panel shows: the switch follows it.
@@ -32,12 +71,13 @@ public sealed class PlayerSettingsPanel : Component
     /// <summary>Grows the card for the new rows, places every row again top to bottom and adds the new controls.</summary>
     public static PlayerSettingsPanel Build(Engine e, GameObject card)
     {
-        const float height = 1640f;
+        const float height = 1780f;
         card.Size = new Vector2(card.Size.X, height);
         var music = VolumeRow(e, card, "musicVolume");
         var sound = VolumeRow(e, card, "soundVolume");
-        var full = HomeScene.Switch(e, card, "fullscreen", "Full screen", Look.IconExpand, new Vector2(0.5f, 0.5f));
-        var numbers = HomeScene.Switch(e, card, "startNumbers", "Show the numbers at the start view", Look.IconHashtag, new Vector2(0.5f, 0.5f));
+        var full = HomeScene.Switch(e, card, "fullscreen", Strings.T("settings.fullscreen"), Look.IconExpand, new Vector2(0.5f, 0.5f));
+        var (languageValue, previous, next) = LanguageRow(e, card);
+        var numbers = HomeScene.Switch(e, card, "startNumbers", Strings.T("settings.startNumbers"), Look.IconHashtag, new Vector2(0.5f, 0.5f));
         // The long caption takes two lines in its row.
         if (card.Children.First(c => c.Name == "startNumbers").FindInTree("label")?.GetComponentInChildren<Text>() is { } caption)
         {
@@ -47,9 +87,9 @@ public sealed class PlayerSettingsPanel : Component
         // Centres from the card's middle, top to bottom.
         (string Name, float Y)[] rows =
         [
-            ("heading", height / 2 - 80), ("music", 620), ("musicVolumeRow", 510), ("sound", 380), ("soundVolumeRow", 270),
-            ("symbols", 140), ("symbolsNote", 72), ("strongHighlight", -20), ("strongHighlightNote", -88),
-            ("fullscreen", -180), ("startNumbers", -320), ("close", -530),
+            ("heading", height / 2 - 80), ("music", 690), ("musicVolumeRow", 580), ("sound", 450), ("soundVolumeRow", 340),
+            ("symbols", 210), ("symbolsNote", 142), ("strongHighlight", 50), ("strongHighlightNote", -18),
+            ("fullscreen", -110), ("startNumbers", -250), ("language", -390), ("close", -600),
         ];
         foreach (var (name, y) in rows)
         {
@@ -62,6 +102,11 @@ public sealed class PlayerSettingsPanel : Component
         panel.soundVolume = sound;
         panel.fullscreen = full;
         panel.startNumbers = numbers;
+        panel.languageValue = languageValue;
+        panel.languagePrevious = previous;
+        panel.languageNext = next;
+        previous.AddListener(panel.previousLanguage);
+        next.AddListener(panel.nextLanguage);
         music.AddListener(v => PlayerSettings.For(e).MusicVolume = v);
         // The click is heard at the new level, so the player hears what they chose.
         sound.AddListener(v =>
@@ -82,12 +127,28 @@ public sealed class PlayerSettingsPanel : Component
         return panel;
     }
 
+    /// <summary>"Language" on the left, then the choice between a button back and a button on.</summary>
+    private static (Text Value, Button Previous, Button Next) LanguageRow(Engine e, GameObject card)
+    {
+        var row = Ui.Node(e, "language", card, new Vector2(720, 120), new Vector2(0.5f, 0.5f));
+        var label = Ui.Node(e, "label", row, new Vector2(250, 110), new Vector2(0f, 0.5f), new Vector2(125, 0));
+        Ui.Text(e, label, char.ConvertFromUtf32(Look.IconLanguage) + "  " + Strings.T("settings.language"), 44, Look.Ink, TextAlign.MiddleLeft);
+        var previous = Ui.RoundIcon(e, "languagePrevious", row, new Vector2(1f, 0.5f), new Vector2(-420, 0), Look.IconPrevious);
+        var valueNode = Ui.Node(e, "languageValue", row, new Vector2(260, 110), new Vector2(1f, 0.5f), new Vector2(-230, 0));
+        var value = Ui.Text(e, valueNode, "", 38, Look.Ink);
+        value.WordWrap = true;
+        var next = Ui.RoundIcon(e, "languageNext", row, new Vector2(1f, 0.5f), new Vector2(-40, 0), Look.IconNext);
+        previous.Tooltip = Strings.T("settings.language");
+        next.Tooltip = Strings.T("settings.language");
+        return (value, previous, next);
+    }
+
     /// <summary>A row with "Volume" on the left and a slider on the right: a track, its fill and a round handle.</summary>
     private static Slider VolumeRow(Engine e, GameObject card, string name)
     {
         var row = Ui.Node(e, name + "Row", card, new Vector2(720, 100), new Vector2(0.5f, 0.5f));
         var label = Ui.Node(e, "label", row, new Vector2(260, 90), new Vector2(0.2f, 0.5f));
-        Ui.Text(e, label, "Volume", 44, Look.Ink, TextAlign.MiddleLeft);
+        Ui.Text(e, label, Strings.T("settings.volume"), 44, Look.Ink, TextAlign.MiddleLeft);
         var bar = Ui.Node(e, name, row, new Vector2(400, 90), new Vector2(0.68f, 0.5f));
         // The whole row's height takes presses; the track drawn inside it is thin.
         var hit = Ui.Image(bar, Color.Clear, Look.RoundRect);

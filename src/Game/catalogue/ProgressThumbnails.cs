@@ -1,6 +1,8 @@
+using PixelZoo.Game.Board;
+using PixelZoo.Game.Model;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
 /// A picture's thumbnail as its board shows it: painted cells in their own colour, unpainted ones muted (washed
@@ -69,8 +71,7 @@ public static class ProgressThumbnails
             {
                 var g = pattern.GetPixel(x, y);
                 if (g.A < 0.5f) continue;
-                painted[y * pattern.Width + x] =
-                    ColourKeys.Key(firsts.GetPixel(x, y)) == ColourKeys.PaintedMarker(ColourKeys.Key(g));
+                painted[y * pattern.Width + x] = BoardFiles.HoldsPainted(firsts.Data, (y * pattern.Width + x) * 4, ColourKeys.Key(g));
             }
         return painted;
     }

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Catalogue;
 
 /// <summary>One row of the picture list: its index, in decimal.</summary>
 public sealed class Data
@@ -39,26 +42,41 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
     }
 
     /// <summary>
-    /// Every model gets a thumbnail before the list shows: entries missing from the category's list (a board left
-    /// before its category was ever loaded) are its pattern sprites, so no cell looks past the list's end.
+    /// Every model has an entry before the list shows, a stand-in where its thumbnail is not in (a board left before
+    /// its category was ever opened), so no cell looks past the list's end; the thumbnails come as their rows show.
     /// </summary>
-    private void CompleteThumbnails()
+    private static void CompleteThumbnails() => ThumbnailCache.Fill(GlobalValues.currentCategory);
+
+    private int shownVersion = -1, shownFirst = -1, shownLast = -1;
+
+    /// <summary>Screens of thumbnails kept each way past those in view: a player's back and forth stays in them.</summary>
+    public const int KeptScreens = 5;
+
+    protected override void Update()
     {
-        int c = GlobalValues.currentCategory;
-        while (GlobalValues.listofList.Count <= c) GlobalValues.listofList.Add(new List<Sprite?>());
-        var list = GlobalValues.listofList[c];
-        for (int m = 0; m < GlobalValues.totalCells; m++)
+        // The rows the list holds now: their thumbnails are asked for, a screen each way besides, and those
+        // further than KeptScreens away are let go.
+        int first = int.MaxValue, last = -1;
+        var views = scroller.ActiveRowViews;
+        for (int i = 0; i < views.Count; i++)
         {
-            if (m < list.Count && list[m] != null) continue;
-            var pattern = Engine.Resources.LoadSprite(LoadingScript.PatternPath(c, m));
-            if (pattern == null)
-            {
-                if (m >= list.Count) list.Add(null);
-                continue;
-            }
-            // Not started: the picture muted, as its board first shows it.
-            GlobalValues.SetThumbnail(c, m, ProgressThumbnails.Sprite(ProgressThumbnails.Make(pattern.Texture, null, "thumbnail")), owned: true);
+            int r = views[i].RowIndex;
+            if (r < first) first = r;
+            if (r > last) last = r;
         }
+        if (last >= 0)
+        {
+            int n = Math.Max(1, perRow), held = last - first + 1;
+            ThumbnailCache.PerRow = n;
+            ThumbnailCache.RowsInView = held;
+            ThumbnailCache.Show(Engine, GlobalValues.currentCategory, first * n, (last + 1) * n - 1, held * n, KeptScreens * held * n);
+        }
+        ThumbnailCache.Deliver(Engine);
+        if (ThumbnailCache.Version == shownVersion && first == shownFirst && last == shownLast) return;
+        shownVersion = ThumbnailCache.Version;
+        shownFirst = first;
+        shownLast = last;
+        for (int i = 0; i < views.Count; i++) ((CellView)views[i]).ShowThumbnails();
     }
 
     private int Rows()
@@ -199,6 +217,22 @@ public sealed partial class CellView : RowView
 public sealed partial class CellView
 {
     private bool deleteWired;
+
+    /// <summary>Puts in the thumbnails that have come (or gone) since the row was filled, with their marks.</summary>
+    public void ShowThumbnails()
+    {
+        int c = GlobalValues.currentCategory;
+        if (c >= GlobalValues.listofList.Count) return;
+        var list = GlobalValues.listofList[c];
+        foreach (var image in galleryImages)
+        {
+            var cell = image.GameObject.Parent!;
+            if (!cell.ActiveSelf || !int.TryParse(image.GameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int k) || k >= list.Count) continue;
+            if (ReferenceEquals(image.Sprite, list[k])) continue;
+            image.Sprite = list[k];
+            ShowProgress(cell, GlobalValues.ProgressOf(c, k));
+        }
+    }
 
     /// <summary>Gives the cells' delete buttons their action, once per row view (views are reused).</summary>
     public void WireDelete(Action? listener)

@@ -1,7 +1,9 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Export;
 
 /// <summary>
 /// The desktop's share sheet, drawn by the game over every screen: the picture, the subject and the text of the open
@@ -31,7 +33,7 @@ public sealed class ShareOverlay : Component
         subject.Value = current.Subject;
         body.Value = current.Text.TrimEnd('\n');
         status.Value = "";
-        place.Value = current.PicturePath.Length > 0 ? "The picture is " + Sharing.DisplayPath(current.PicturePath) : "";
+        place.Value = current.PicturePath.Length > 0 ? Strings.T("share.where", Sharing.DisplayPath(current.PicturePath)) : "";
         // The picture as the other app would get it; a file that cannot be read shows an empty frame.
         var bytes = Engine.Files.ReadAllBytes(current.PicturePath, FileRequest.DefaultMaxBytes);
         var texture = bytes is { Length: > 0 } ? PngCodec.Decode(bytes, "shared") : null;
@@ -50,13 +52,13 @@ public sealed class ShareOverlay : Component
     public void copyText()
     {
         MusicManager.Play(Sfx.Click);
-        status.Value = Sheet?.CopyText() == true ? "Text copied" : "Could not copy the text";
+        status.Value = Sheet?.CopyText() == true ? Strings.T("share.copied") : Strings.T("share.notCopied");
     }
 
     public void showInFolder()
     {
         MusicManager.Play(Sfx.Click);
-        status.Value = Sheet?.ShowInFolder() == true ? "Folder opened" : "Could not open the folder";
+        status.Value = Sheet?.ShowInFolder() == true ? Strings.T("share.opened") : Strings.T("share.notOpened");
     }
 
     public void close()
@@ -70,7 +72,7 @@ public sealed class ShareOverlay : Component
     {
         var canvas = Ui.ScreenCanvas(e, "ShareSheet", order: 100).GameObject;
         e.Scenes.KeepAlive(canvas);
-        var (panel, card) = Ui.Panel(e, canvas, "sharePanel", "Share", new Vector2(920, 1240));
+        var (panel, card) = Ui.Panel(e, canvas, "sharePanel", Strings.T("board.share"), new Vector2(920, 1240));
         // The sheet appears at once, without the panels' growing animation.
         panel.GetChild(0).LocalScale = Vector3.One;
         var frame = Ui.Node(e, "picture", card, new Vector2(560, 560), new Vector2(0.5f, 1f), new Vector2(0, -440));
@@ -90,11 +92,11 @@ public sealed class ShareOverlay : Component
         var statusNode = Ui.Node(e, "status", card, new Vector2(820, 50), new Vector2(0.5f, 0.16f));
         var status = Ui.Text(e, statusNode, "", 32, Look.Accent);
         var copy = Ui.IconButton(e, "copyText", card, new Vector2(270, 110), new Vector2(0.5f, 0.08f), new Vector2(-290, 0),
-            Look.IconCopy, "Copy", Look.Panel, Look.Ink);
+            Look.IconCopy, Strings.T("share.copy"), Look.Panel, Look.Ink);
         var folder = Ui.IconButton(e, "showInFolder", card, new Vector2(270, 110), new Vector2(0.5f, 0.08f), Vector2.Zero,
-            Look.IconFolder, "Folder", Look.Panel, Look.Ink);
+            Look.IconFolder, Strings.T("share.folder"), Look.Panel, Look.Ink);
         var close = Ui.IconButton(e, "closeShare", card, new Vector2(270, 110), new Vector2(0.5f, 0.08f), new Vector2(290, 0),
-            Look.IconXmark, "Close", Look.Accent, Look.Paper);
+            Look.IconXmark, Strings.T("common.close"), Look.Accent, Look.Paper);
 
         var overlay = canvas.AddComponent<ShareOverlay>();
         overlay.panel = panel;

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Export;
 
 /// <summary>
 /// Sends a picture to the share sheet with the share text and the store link. Lives on the music object, so the board
@@ -27,14 +28,14 @@ public sealed class Sharing : Component
     }
 
     /// <summary>"Creativity takes courage. ", a line break, the store link, a line break.</summary>
-    public string ShareText => "Creativity takes courage. \n" + url + "\n";
+    public string ShareText => Strings.T("share.text") + "\n" + url + "\n";
 
     private DateTime Now => (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now;
 
     /// <summary>Writes the picture (or, with none, a capture of the screen) as the screenshot file and shares it.</summary>
     public void ShareScreenshotWithText(Texture2D? texture)
     {
-        url = BuildSettings.StoreWebDetailsPrefix + BuildSettings.AppIdentifier;
+        url = BuildSettings.GamePage;
         var path = Engine.Files.PathOf(ScreenshotName);
         if (Engine.Files.Exists(ScreenshotName)) Engine.Files.Delete(ScreenshotName);
         if (texture == null)

@@ -1,6 +1,6 @@
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Export;
 
 /// <summary>A one-line message over the screen for a while, then gone; no animation.</summary>
 public sealed class Toast : Component

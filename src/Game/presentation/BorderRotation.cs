@@ -1,7 +1,7 @@
 using System.Numerics;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Presentation;
 
 /// <summary>
 /// Makes a patterned border run: scrolls the texture of the image on its own object sideways. With

@@ -1,7 +1,8 @@
 using System.Numerics;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Presentation;
 
 /// <summary>
 /// The finish view's victory effect, shown when a picture is complete: two confetti cannons fire up from the

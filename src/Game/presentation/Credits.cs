@@ -1,7 +1,8 @@
 using System.Numerics;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Presentation;
 
 /// <summary>The credits the pictures' and fonts' licences ask for, read from the notices that ship with the assets.</summary>
 public static class Credits
@@ -10,7 +11,7 @@ public static class Credits
 
     public static string Summary(Engine e)
     {
-        var lines = new List<string> { BuildSettings.ProductName + " " + BuildSettings.Version, "", "Pictures and category icons are made by Pixel Zoo from these emoji sets:", "" };
+        var lines = new List<string> { BuildSettings.ProductName + " " + BuildSettings.Version, "", Strings.T("credits.pictures"), "" };
         var notice = e.Resources.Find(PictureNotice);
         int sets = 0;
         if (notice != null)
@@ -33,15 +34,14 @@ public static class Credits
         if (sets <= 0)
         {
             // The licences still hold without the file: say where the credits belong rather than show nothing.
-            lines.Add("(the picture credits could not be read: they belong in assets/List/NOTICE.md beside the program)");
+            lines.Add(Strings.T("credits.missing"));
             lines.Add("");
         }
-        lines.Add("\u2022 Fonts: Nunito, SIL Open Font License 1.1. Icons by Font Awesome Free 6.7.2, https://fontawesome.com, "
-            + "licensed under CC BY 4.0 (https://creativecommons.org/licenses/by/4.0/); its font file under SIL OFL 1.1.");
+        lines.Add(Strings.T("credits.fonts"));
         lines.Add("");
-        lines.Add("\u2022 Sounds and the tutorial clip are our own.");
+        lines.Add(Strings.T("credits.sounds"));
         lines.Add("");
-        lines.Add("Every picture's source and the licence texts are in assets/NOTICE.md, assets/List/NOTICE.md and assets/Fonts beside the program.");
+        lines.Add(Strings.T("credits.where"));
         return string.Join("\n", lines);
     }
 
@@ -83,6 +83,8 @@ public static class Credits
         var text = Ui.Text(e, content, Summary(e), 30, Look.Ink, TextAlign.UpperLeft);
         text.Font = Look.Regular(e);
         text.WordWrap = true;
+        // The body grows to hold its lines and scrolls, so it never shrinks to fit.
+        text.MinFontSize = 0;
         view.AddComponent<FitContentToText>().Text = text;
         return text;
     }

@@ -1,7 +1,8 @@
 using System.Numerics;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Presentation;
 
 /// <summary>
 /// The moving decoration of the screens: sparkles spinning beside the title, and the running border of tiles around a

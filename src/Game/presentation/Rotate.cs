@@ -1,7 +1,7 @@
 using System.Numerics;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Presentation;
 
 /// <summary>
 /// Spins its object about its vertical axis at 100 degrees a second, keeping its tilt. With <see cref="turns"/> set it

@@ -1,7 +1,8 @@
 using System.Numerics;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Presentation;
 
 /// <summary>
 /// A control's name, and the key that does the same, in a small dark label by it once the mouse has rested on it
@@ -31,6 +32,8 @@ public sealed class Tooltips : Component, IStateSource
     /// <summary>Above the control, or under it at the top of the screen; inside the screen either way.</summary>
     private void Place(Selectable s)
     {
+        // The tooltips outlive the screen: their face follows a change of language.
+        text.Font = Look.Bold(Engine);
         text.Value = s.Tooltip;
         var o = s.GameObject;
         var m = o.WorldMatrix;
@@ -39,7 +42,11 @@ public sealed class Tooltips : Component, IStateSource
         var b = Vector2.Transform(lo + o.Size, m);
         var min = Vector2.Min(a, b);
         var max = Vector2.Max(a, b);
-        float width = Math.Max(120f, s.Tooltip.Length * text.FontSize * 0.5f + 48f), height = text.FontSize * 1.9f;
+        // Measured as drawn, on a line long enough for any tip: a character of Japanese is twice a Latin letter.
+        text.GameObject.Size = new Vector2(4000f, text.FontSize * 1.9f);
+        var glyphs = TextLayout.For(text).Glyphs.ToList();
+        float drawn = glyphs.Count == 0 ? 0 : glyphs.Max(g => g.Origin.X + g.Advance) - glyphs.Min(g => g.Origin.X);
+        float width = Math.Max(120f, drawn + 48f), height = text.FontSize * 1.9f;
         label.Size = new Vector2(width, height);
         label.GetChild(0).Size = label.Size;
         var canvas = Engine.Screen.CanvasSize;

@@ -1,6 +1,6 @@
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Presentation;
 
 /// <summary>
 /// Victory fireworks: once a second, from a moment after the victory effect is first shown, both effects of three

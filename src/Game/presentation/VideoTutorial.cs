@@ -1,6 +1,7 @@
+using PixelZoo.Game.Audio;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Presentation;
 
 /// <summary>The how-to-play panel: opens with the panel animation and plays the tutorial clip; closing stops it.</summary>
 public sealed class VideoTutorial : Component, IPanelOwner

@@ -1,7 +1,10 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Scenes;
 
 /// <summary>The category screen, "Category": a scrolling grid of the six categories, the collections and My pictures under a title bar.</summary>
 public static class CategoryScene
@@ -13,7 +16,7 @@ public static class CategoryScene
     {
         Ui.ScreenCamera(e);
         var ui = Ui.ScreenCanvas(e, "Canvas").GameObject;
-        var (back, _) = Ui.TopBar(e, ui, TopHeight, "Choose a collection");
+        var (back, _) = Ui.TopBar(e, ui, TopHeight, Strings.T("categories.heading"));
 
         float listHeight = Canvas.ReferenceHeight - TopHeight;
         var view = Ui.Node(e, "categoryList", ui, new Vector2(Canvas.ReferenceWidth, listHeight), new Vector2(0.5f, 0f), new Vector2(0, listHeight / 2));
@@ -45,7 +48,7 @@ public static class CategoryScene
         var worksBack = Ui.Image(works, Look.Paper, Look.RoundRect);
         var worksButton = works.AddComponent<Button>();
         worksButton.TargetGraphic = worksBack;
-        Ui.Text(e, Ui.Node(e, "label", works, new Vector2(240, 80), new Vector2(0.5f, 0.5f)), "My works", 34, Look.Ink);
+        Ui.Text(e, Ui.Node(e, "label", works, new Vector2(240, 80), new Vector2(0.5f, 0.5f)), Strings.T("home.myWorks"), 34, Look.Ink);
         worksButton.AddListener(() =>
         {
             MusicManager.Play(Sfx.Click);
@@ -106,14 +109,14 @@ public static class CategoryScene
     });
 
     /// <summary>A shade over the whole screen that takes every press, with a word of what is happening.</summary>
-    public static GameObject LoadingOverlay(Engine e, GameObject ui, string text = "Loading\u2026")
+    public static GameObject LoadingOverlay(Engine e, GameObject ui, string? text = null)
     {
         var loading = Ui.Node(e, "loadingPanel", ui, ui.Size, new Vector2(0.5f, 0.5f));
         loading.AddComponent<Stretch>();
         Ui.Image(loading, Look.Shade);
         loading.AddComponent<Button>();
         var label = Ui.Node(e, "label", loading, new Vector2(800, 120), new Vector2(0.5f, 0.5f));
-        Ui.Text(e, label, text, 64, Look.Paper);
+        Ui.Text(e, label, text ?? Strings.T("common.loading"), 64, Look.Paper);
         loading.SetActive(false);
         return loading;
     }

@@ -1,7 +1,9 @@
 using System.Numerics;
+using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Scenes;
 
 /// <summary>The picture list, "Gallery": the category's name over a scrolling list of two thumbnails a row.</summary>
 public static class GalleryScene
@@ -35,18 +37,18 @@ public static class GalleryScene
         CategoryScene.LoadingOverlay(e, overlayCanvas);
 
         var footer = Ui.Node(e, "links", ui, new Vector2(Canvas.ReferenceWidth, FooterHeight), new Vector2(0.5f, 0f), new Vector2(0, FooterHeight / 2));
-        var privacy = LinkButton(e, footer, "privacyPolicy", "Privacy policy", new Vector2(0.3f, 0.5f));
-        var terms = LinkButton(e, footer, "termofUse", "Terms of use", new Vector2(0.7f, 0.5f));
+        var privacy = LinkButton(e, footer, "privacyPolicy", Strings.T("list.privacy"), new Vector2(0.3f, 0.5f));
+        var terms = LinkButton(e, footer, "termofUse", Strings.T("list.terms"), new Vector2(0.7f, 0.5f));
 
-        var (rating, card) = Ui.Panel(e, ui, "ratingPanel", "Enjoying Pixel Zoo?", new Vector2(860, 620));
+        var (rating, card) = Ui.Panel(e, ui, "ratingPanel", Strings.T("rate.heading"), new Vector2(860, 620));
         var ask = Ui.Node(e, "ask", card, new Vector2(760, 160), new Vector2(0.5f, 0.55f));
-        var askText = Ui.Text(e, ask, "A rating in the store helps other players find us.", 40, Look.Ink);
+        var askText = Ui.Text(e, ask, Strings.T("rate.ask"), 40, Look.Ink);
         askText.Font = Look.Regular(e);
         askText.WordWrap = true;
         var yes = Ui.IconButton(e, "yesRating", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(-190, 0),
-            Look.IconStar, "Rate", Look.Accent, Look.Paper);
+            Look.IconStar, Strings.T("rate.yes"), Look.Accent, Look.Paper);
         var no = Ui.IconButton(e, "noRating", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(190, 0),
-            Look.IconXmark, "Later", Look.Panel, Look.Ink);
+            Look.IconXmark, Strings.T("rate.later"), Look.Panel, Look.Ink);
 
         var managerObject = new GameObject(e, "ListManager");
         var manager = managerObject.AddComponent<ListManager>();
@@ -63,27 +65,27 @@ public static class GalleryScene
         var sortButton = sort.AddComponent<Button>();
         sortButton.TargetGraphic = sortBack;
         var sortText = Ui.Text(e, Ui.Node(e, "sortLabel", sort, new Vector2(240, 80), new Vector2(0.5f, 0.5f)),
-            ListSort.Labels[ListSort.Current(e)], 32, Look.Ink);
+            ListSort.Label(ListSort.Current(e)), 32, Look.Ink);
         demo.sortLabel = sortText;
         sortButton.AddListener(demo.nextSort);
 
         var own = managerObject.AddComponent<OwnPictureList>();
-        var (deletePanel, deleteCard) = Ui.Panel(e, ui, "deletePanel", "Delete this picture?", new Vector2(860, 560));
+        var (deletePanel, deleteCard) = Ui.Panel(e, ui, "deletePanel", Strings.T("mine.deleteAsk"), new Vector2(860, 560));
         var warn = Ui.Node(e, "warn", deleteCard, new Vector2(760, 120), new Vector2(0.5f, 0.55f));
-        var warnText = Ui.Text(e, warn, "It goes with everything painted on it.", 40, Look.Ink);
+        var warnText = Ui.Text(e, warn, Strings.T("mine.deleteWarn"), 40, Look.Ink);
         warnText.Font = Look.Regular(e);
         warnText.WordWrap = true;
         var deleteYes = Ui.IconButton(e, "deleteYes", deleteCard, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(-190, 0),
-            Look.IconTrash, "Delete", Look.Accent, Look.Paper);
+            Look.IconTrash, Strings.T("mine.delete"), Look.Accent, Look.Paper);
         var deleteNo = Ui.IconButton(e, "deleteNo", deleteCard, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(190, 0),
-            Look.IconXmark, "Keep", Look.Panel, Look.Ink);
+            Look.IconXmark, Strings.T("common.keep"), Look.Panel, Look.Ink);
         var hint = Ui.Node(e, "emptyHint", ui, new Vector2(900, 400), new Vector2(0.5f, 0.6f));
-        var hintText = Ui.Text(e, hint, "Drop a PNG, JPEG or SVG picture onto the window, or choose one, to paint it here.", 48, Look.Ink);
+        var hintText = Ui.Text(e, hint, Strings.T("mine.empty"), 48, Look.Ink);
         hintText.Font = Look.Regular(e);
         hintText.WordWrap = true;
         // Over the list's lower right corner, in My pictures only, with or without pictures in it.
         var choose = Ui.IconButton(e, "choosePicture", ui, ChooseSize, new Vector2(1f, 0f), ChooseOffset,
-            Look.IconFolder, "Choose a picture\u2026", Look.Accent, Look.Paper);
+            Look.IconFolder, Strings.T("mine.choose"), Look.Accent, Look.Paper);
         var chooser = PictureChooser.Build(e, ui, managerObject);
         choose.AddListener(chooser.choosePicture);
         own.deletePanel = deletePanel;

@@ -1,7 +1,12 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Board;
+using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Presentation;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Scenes;
 
 /// <summary>The title screen, "Home": the title that fills in, the category icons that pop, Play and the small buttons.</summary>
 public static class HomeScene
@@ -47,7 +52,7 @@ public static class HomeScene
         }
 
         var play = Ui.IconButton(e, "play", ui, new Vector2(620, 190), new Vector2(0.5f, 0.36f), Vector2.Zero,
-            Look.IconPlay, "Play", Look.Accent, Look.Paper);
+            Look.IconPlay, Strings.T("home.play"), Look.Accent, Look.Paper);
 
         // Two sparkles spin beside "ZOO", one in each of the room its shorter word leaves.
         var zooCentre = new Vector2(title.LocalPosition.X + zooImage.LocalPosition.X, title.LocalPosition.Y + zooImage.LocalPosition.Y);
@@ -66,7 +71,7 @@ public static class HomeScene
 
         // Every picture started or finished, across the collections.
         var myWorks = Ui.IconButton(e, "myWorks", ui, new Vector2(420, 100), new Vector2(0.5f, 0.283f), Vector2.Zero,
-            Look.IconFolder, "My works", Look.Paper, Look.Ink);
+            Look.IconFolder, Strings.T("home.myWorks"), Look.Paper, Look.Ink);
         myWorks.AddListener(() =>
         {
             MusicManager.Play(Sfx.Click);
@@ -82,7 +87,7 @@ public static class HomeScene
         var dailyImage = Ui.Image(dailyPicture, Color.White);
         dailyImage.PreserveAspect = true;
         dailyImage.RaycastTarget = false;
-        Ui.Text(e, Ui.Node(e, "dailyTitle", daily, new Vector2(500, 80), new Vector2(0.63f, 0.66f)), "Picture of the day", 46, Look.Ink);
+        Ui.Text(e, Ui.Node(e, "dailyTitle", daily, new Vector2(500, 80), new Vector2(0.63f, 0.66f)), Strings.T("home.daily"), 46, Look.Ink);
         var streak = Ui.Text(e, Ui.Node(e, "streak", daily, new Vector2(500, 60), new Vector2(0.63f, 0.3f)), "", 34, Look.Ink);
         var dailyCard = daily.AddComponent<DailyCard>();
         dailyCard.picture = dailyImage;
@@ -91,30 +96,30 @@ public static class HomeScene
         dailyCard.statsText = Ui.Text(e, stats, "", 34, Look.LabelInk);
         dailyButton.AddListener(dailyCard.open);
 
-        var (settingPanel, settingCard) = Ui.Panel(e, ui, "settingPanel", "Settings", new Vector2(860, 700));
-        var musicToggle = Switch(e, settingCard, "music", "Music", Look.IconMusic, new Vector2(0.5f, 0.6f));
-        var soundToggle = Switch(e, settingCard, "sound", "Sounds", Look.IconVolume, new Vector2(0.5f, 0.4f));
+        var (settingPanel, settingCard) = Ui.Panel(e, ui, "settingPanel", Strings.T("settings.heading"), new Vector2(860, 700));
+        var musicToggle = Switch(e, settingCard, "music", Strings.T("settings.music"), Look.IconMusic, new Vector2(0.5f, 0.6f));
+        var soundToggle = Switch(e, settingCard, "sound", Strings.T("settings.sound"), Look.IconVolume, new Vector2(0.5f, 0.4f));
         var close = Ui.IconButton(e, "close", settingCard, new Vector2(340, 120), new Vector2(0.5f, 0.14f), Vector2.Zero,
-            Look.IconCheck, "Done", Look.Accent, Look.Paper);
+            Look.IconCheck, Strings.T("common.done"), Look.Accent, Look.Paper);
         ColourAidsSettings.Build(e, settingCard);
         PlayerSettingsPanel.Build(e, settingCard);
 
-        var (exitPanel, exitCard) = Ui.Panel(e, ui, "exitPanel", "Leave Pixel Zoo?", new Vector2(860, 520));
+        var (exitPanel, exitCard) = Ui.Panel(e, ui, "exitPanel", Strings.T("home.leave"), new Vector2(860, 520));
         var yes = Ui.IconButton(e, "yes", exitCard, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(-190, 0),
-            Look.IconCheck, "Quit", Look.Accent, Look.Paper);
+            Look.IconCheck, Strings.T("home.quit"), Look.Accent, Look.Paper);
         var no = Ui.IconButton(e, "no", exitCard, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(190, 0),
-            Look.IconXmark, "Stay", Look.Panel, Look.Ink);
+            Look.IconXmark, Strings.T("home.stay"), Look.Panel, Look.Ink);
 
-        var (creditsPanel, creditsCard) = Ui.Panel(e, ui, "creditsPanel", "Credits", new Vector2(960, 1300));
+        var (creditsPanel, creditsCard) = Ui.Panel(e, ui, "creditsPanel", Strings.T("credits.heading"), new Vector2(960, 1300));
         Credits.Body(e, creditsCard, new Vector2(880, 980), new Vector2(0.5f, 0.5f));
         var creditsClose = Ui.IconButton(e, "closeCredits", creditsCard, new Vector2(340, 120), new Vector2(0.5f, 0.07f), Vector2.Zero,
-            Look.IconCheck, "Done", Look.Accent, Look.Paper);
+            Look.IconCheck, Strings.T("common.done"), Look.Accent, Look.Paper);
 
         // The how-to-play panel, over every other panel of the title.
         var tutorialPanel = TutorialScene.PanelTemplate().Instantiate(e, ui);
 
-        Ui.Tooltips(row, ("settings", "Settings"), ("howToPlay", "How to play"), ("like", "Like us"), ("rate", "Rate Pixel Zoo"),
-            ("share", "Share Pixel Zoo"), ("credits", "Credits for the art"));
+        Ui.Tooltips(row, ("settings", Strings.T("settings.heading")), ("howToPlay", Strings.T("tip.howToPlay")), ("like", Strings.T("tip.like")), ("rate", Strings.T("tip.rate")),
+            ("share", Strings.T("tip.share")), ("credits", Strings.T("tip.credits")));
 
         var relayout = ui.AddComponent<LayoutSwitch>();
         var zooLocal = new Vector2(zooImage.LocalPosition.X, zooImage.LocalPosition.Y);

@@ -1,7 +1,11 @@
 using System.Numerics;
+using PixelZoo.Game.Board;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Presentation;
+using PixelZoo.Game.View;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Scenes;
 
 /// <summary>The board scene, "Main": camera, picture layers, number labels, palette, icon bars and panels.</summary>
 public static class MainScene
@@ -96,11 +100,11 @@ public static class MainScene
             new Vector2(0, PaletteHeight + ToolsHeight / 2));
         Ui.Image(middle, Look.Panel);
         var hint = Ui.IconButton(e, "hint", middle, new Vector2(300, 92), new Vector2(0.5f, 0.5f), new Vector2(-330, 0),
-            Look.IconHint, "Hint", Look.Paper, Look.Ink);
+            Look.IconHint, Strings.T("board.hint"), Look.Paper, Look.Ink);
         var bucket = Ui.IconButton(e, "paintbucket", middle, new Vector2(300, 92), new Vector2(0.5f, 0.5f), Vector2.Zero,
-            Look.IconBucket, "Fill", Look.Paper, Look.Ink);
+            Look.IconBucket, Strings.T("board.fill"), Look.Paper, Look.Ink);
         var reset = Ui.IconButton(e, "reset", middle, new Vector2(300, 92), new Vector2(0.5f, 0.5f), new Vector2(330, 0),
-            Look.IconReset, "Reset", Look.Paper, Look.Ink);
+            Look.IconReset, Strings.T("board.reset"), Look.Paper, Look.Ink);
         var divider = Ui.Node(e, "divider", middle, new Vector2(Canvas.ReferenceWidth, 3), new Vector2(0.5f, 0f));
         Ui.Image(divider, Look.Line).RaycastTarget = false;
 
@@ -124,17 +128,17 @@ public static class MainScene
         // "Well done!" with the picture's name and its time over the buttons; all four buttons one size, one text size.
         var (celebration, celebrationDetail) = Celebration(e, finishBar);
         var share = Ui.IconButton(e, "share", finishBar, FinishButton, new Vector2(0.5f, 0.5f), new Vector2(-240, FinishRows[0]),
-            Look.IconShare, "Share", Look.Accent, Look.Paper);
+            Look.IconShare, Strings.T("board.share"), Look.Accent, Look.Paper);
         var save = Ui.IconButton(e, "savetoGallery", finishBar, FinishButton, new Vector2(0.5f, 0.5f), new Vector2(240, FinishRows[0]),
-            Look.IconDownload, "Save", Look.Paper, Look.Ink);
+            Look.IconDownload, Strings.T("board.save"), Look.Paper, Look.Ink);
         // The time-lapse: watch the picture repaint itself, or keep it as an animated picture.
         var replay = Ui.IconButton(e, "replay", finishBar, FinishButton, new Vector2(0.5f, 0.5f), new Vector2(-240, FinishRows[1]),
-            Look.IconPlay, "Replay", Look.Paper, Look.Ink);
+            Look.IconPlay, Strings.T("board.replay"), Look.Paper, Look.Ink);
         var export = Ui.IconButton(e, "export", finishBar, FinishButton, new Vector2(0.5f, 0.5f), new Vector2(240, FinishRows[1]),
-            Look.IconFilm, "Export", Look.Paper, Look.Ink);
+            Look.IconFilm, Strings.T("board.export"), Look.Paper, Look.Ink);
         // A finished picture opens here: starting it over is here too, after a question.
         var startOverButton = Ui.IconButton(e, "startOver", finishBar, StartOverButton, new Vector2(0.5f, 0.5f), new Vector2(0, -196),
-            Look.IconStartOver, "Start over", Look.Panel, Look.Ink);
+            Look.IconStartOver, Strings.T("board.startOver"), Look.Panel, Look.Ink);
         finishBar.SetActive(false);
         var barHere = Ui.Node(e, "bottomIconsPosition", ui, Vector2.Zero, new Vector2(0.5f, 0f), new Vector2(0, (PaletteHeight + ToolsHeight) / 2));
         var barBelow = Ui.Node(e, "bottomIconsPositionBack", ui, Vector2.Zero, new Vector2(0.5f, 0f), new Vector2(0, -(PaletteHeight + ToolsHeight) / 2));
@@ -153,7 +157,7 @@ public static class MainScene
         Ui.Image(loading, Look.Shade);
         loading.AddComponent<Button>();
         var saving = Ui.Node(e, "label", loading, new Vector2(800, 120), new Vector2(0.5f, 0.5f));
-        Ui.Text(e, saving, "Saving\u2026", 64, Look.Paper);
+        Ui.Text(e, saving, Strings.T("board.saving"), 64, Look.Paper);
         loading.SetActive(false);
 
         var managerObject = new GameObject(e, "GameManager");
@@ -183,9 +187,11 @@ public static class MainScene
         gm.progressBar = progress;
         gm.hintPulse = BuildHintPulse(e, holder);
         look.board = gm;
+        labelCanvasObject.GetComponent<LabelFade>()!.Showing = gm.MakeWaitingLabels;
         brush.AddComponent<BrushFollower>().board = gm;
         FinishFrame.Build(e, gm);
         KeyboardPlay.Build(e, gm, holder);
+        FinishedLook.Build(e, gm, holder);
         BoardAids.Build(e, gm, holder);
         gm.autosave = BoardAutosave.Build(managerObject, gm);
 
@@ -219,9 +225,9 @@ public static class MainScene
         Ui.PanelKeys(startOver, () => gm.panelCloseAnimation(startOver), keep);
         startOverButton.AddListener(gm.startOverFinished);
 
-        Ui.Tooltips(ui, ("back", "Back (Esc)"), ("home", "Home"), ("undo", "Undo (Ctrl+Z)"), ("redo", "Redo (Ctrl+Shift+Z)"),
-            ("preview", "Preview the finished picture (P)"), ("help", "How to play"), ("hint", "Hint (H)"),
-            ("paintbucket", "Fill the colour (B)"), ("reset", "Reset the view (R)"));
+        Ui.Tooltips(ui, ("back", Strings.T("tip.back")), ("home", Strings.T("tip.home")), ("undo", Strings.T("tip.undo")), ("redo", Strings.T("tip.redo")),
+            ("preview", Strings.T("tip.preview")), ("help", Strings.T("tip.howToPlay")), ("hint", Strings.T("tip.hint")),
+            ("paintbucket", Strings.T("tip.fill")), ("reset", Strings.T("tip.reset")));
 
         var relayout = ui.AddComponent<LayoutSwitch>();
         relayout.Wide = p => PlaceWide(p, camera, ui, confetti);
@@ -298,7 +304,7 @@ public static class MainScene
         foreach (var name in new[] { "hint", "paintbucket", "reset" })
         {
             var label = middle.FindInTree(name)!.FindInTree("label")!;
-            p.Resize(label, new Vector2(tool, 92));
+            p.Resize(label, new Vector2(tool - Math.Min(40f, tool * 0.1f), 92));
         }
         p.Place(middle.FindInTree("divider")!, new Vector2(column, 3), new Vector2(0.5f, 0f));
 
@@ -426,11 +432,11 @@ public static class MainScene
         // The shade takes presses, so nothing behind the question is painted while it is open.
         var (panel, card) = Ui.Panel(e, ui, "resumePanel", "", new Vector2(860, 560));
         var title = Ui.Node(e, "title", card, new Vector2(780, 200), new Vector2(0.5f, 0.72f));
-        Ui.Text(e, title, "Continue your picture?", 64, Look.Ink);
+        Ui.Text(e, title, Strings.T("board.resume"), 64, Look.Ink);
         Ui.IconButton(e, "yes", card, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(-190, 0),
-            Look.IconPlay, "Resume", Look.Accent, Look.Paper);
+            Look.IconPlay, Strings.T("board.resumeYes"), Look.Accent, Look.Paper);
         Ui.IconButton(e, "no", card, new Vector2(340, 130), new Vector2(0.5f, 0.25f), new Vector2(190, 0),
-            Look.IconStartOver, "Start over", Look.Panel, Look.Ink);
+            Look.IconStartOver, Strings.T("board.startOver"), Look.Panel, Look.Ink);
         panel.SetActive(false);
         return panel;
     }
@@ -438,70 +444,15 @@ public static class MainScene
     /// <summary>The second question before Restart throws the painting away; Keep goes back to the first.</summary>
     private static GameObject BuildStartOverPanel(Engine e, GameObject ui)
     {
-        var (panel, card) = Ui.Panel(e, ui, "startOverPanel", "Start over?", new Vector2(860, 560));
+        var (panel, card) = Ui.Panel(e, ui, "startOverPanel", Strings.T("board.startOverAsk"), new Vector2(860, 560));
         var warn = Ui.Node(e, "warn", card, new Vector2(760, 120), new Vector2(0.5f, 0.55f));
-        var text = Ui.Text(e, warn, "Everything painted on this picture goes, with its undo steps.", 40, Look.Ink);
+        var text = Ui.Text(e, warn, Strings.T("board.startOverWarn"), 40, Look.Ink);
         text.Font = Look.Regular(e);
         text.WordWrap = true;
         Ui.IconButton(e, "startOverYes", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(-190, 0),
-            Look.IconStartOver, "Start over", Look.Panel, Look.Ink);
+            Look.IconStartOver, Strings.T("board.startOver"), Look.Panel, Look.Ink);
         Ui.IconButton(e, "startOverNo", card, new Vector2(340, 130), new Vector2(0.5f, 0.2f), new Vector2(190, 0),
-            Look.IconPlay, "Keep", Look.Accent, Look.Paper);
+            Look.IconPlay, Strings.T("common.keep"), Look.Accent, Look.Paper);
         return panel;
-    }
-}
-
-/// <summary>The persistent music object: the music controller and its five sources, all muted at first.</summary>
-public static class MusicObject
-{
-    /// <summary>How many pieces of music there are: Sounds/music1 … music3.</summary>
-    public const int MusicPieces = 3;
-
-    /// <summary>
-    /// A run that starts on another screen than the title (a command line, a test) still gets the music object, the
-    /// catalogue's thumbnail lists and the stored settings, as the title's first start would have given it.
-    /// </summary>
-    public static void Ensure(Engine e)
-    {
-        if (GlobalValues.isMusicActive || MusicManager.musicController != null || e.Scenes.Find("Music") != null) return;
-        var m = Create(e);
-        if (GlobalValues.listofList.Count == 0) GlobalValues.initializeListOfList();
-        GlobalValues.isMusicActive = true;
-        m.applyStoredSettings();
-    }
-
-    public static MusicManager Create(Engine e)
-    {
-        var o = new GameObject(e, "Music");
-        var m = o.AddComponent<MusicManager>();
-        AudioSource Source(string name, string clip, bool loop = false, bool playOnStart = false)
-        {
-            var s = new GameObject(e, name, o).AddComponent<AudioSource>();
-            s.Clip = e.Resources.LoadClip("Sounds/" + clip);
-            s.Loop = loop;
-            s.PlayOnStart = playOnStart;
-            s.Mute = true;
-            return s;
-        }
-        // The calm pieces in turn, each read from its file as it plays (a missing or damaged one is left out).
-        m.musicPieces = Enumerable.Range(1, MusicPieces).Select(n => e.Resources.LoadClip("Sounds/music" + n)).OfType<AudioClip>().ToArray();
-        m.backgroundSource = Source("backgroundSource", "music1", playOnStart: true);
-        m.backgroundSource.Clip = m.musicPieces.FirstOrDefault();
-        m.backgroundSource.Streamed = true;
-        m.backgroundSource.Volume = 0.55f;
-        m.clickSource = Source("clickSource", "click");
-        m.colorButtonSource = Source("colorButtonSource", "colorbutton");
-        m.completionSource = Source("completionSource", "completion");
-        m.victorySource = Source("victorySource", "success");
-        m.paintSource = Source("paintSource", "paint");
-        m.paintSource.Volume = 0.5f;
-        m.completion = e.Resources.LoadClip("Sounds/completion");
-        m.success = e.Resources.LoadClip("Sounds/success");
-        o.AddComponent<LoadingScript>();
-        o.AddComponent<Sharing>();
-        ShareOverlay.Build(e);
-        ImportOverlay.Build(e);
-        Tooltips.Build(e);
-        return m;
     }
 }

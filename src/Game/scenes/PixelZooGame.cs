@@ -1,6 +1,11 @@
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Board;
+using PixelZoo.Game.Catalogue;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Export;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Scenes;
 
 /// <summary>The game as the host sees it: one reset of every run-wide static, and the scenes by name.</summary>
 public sealed class PixelZooGame : IGame
@@ -12,6 +17,8 @@ public sealed class PixelZooGame : IGame
         GlobalValues.ResetRun(engine.Services.Get<IInstalledApps>());
         MusicManager.ResetRun();
         Look.ResetRun();
+        Strings.ResetRun();
+        Home.reopenSettings = null;
         Sharing.ResetRun();
         Toast.ResetRun();
         OwnPictures.ResetRun();
@@ -20,6 +27,8 @@ public sealed class PixelZooGame : IGame
         ColourSymbols.ResetRun();
         ListSort.ResetRun();
         engine.Services.Add(new PlayerSettings(engine));
+        Strings.Changed = MusicObject.Relabel;
+        Strings.Start(engine);
     }
 
     public void RegisterScenes(Engine engine)

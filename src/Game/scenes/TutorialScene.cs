@@ -1,7 +1,10 @@
 using System.Numerics;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Export;
+using PixelZoo.Game.Presentation;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Scenes;
 
 /// <summary>
 /// The tutorial panel's template: a shade (its content, child 0) with the clip and a close button on a card. In the
@@ -17,16 +20,14 @@ public static class TutorialScene
     public static readonly Vector2 WideCardSize = new(1120, 1000), WideVideoSize = new(960, 576);
 
     /// <summary>What the mouse and the keys do, under the clip.</summary>
-    public const string KeysCaption =
-        "Click a colour (or press its number), click and drag to paint, the wheel zooms, right-drag pans. " +
-        "H hint \u00b7 B fill \u00b7 R reset view \u00b7 Ctrl+Z undo \u00b7 Ctrl+Shift+Z redo";
+    public static string KeysCaption => Strings.T("tutorial.keys");
 
     public static Template PanelTemplate() => new("tutorialPanel", e =>
     {
         var panel = new GameObject(e, "tutorialPanel") { Size = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight) };
         panel.LocalPosition = new Vector3(Canvas.ReferenceWidth / 2, Canvas.ReferenceHeight / 2, 0);
         panel.AddComponent<Stretch>();
-        var card = Ui.PanelContent(e, panel, "How to play", new Vector2(940, 1380));
+        var card = Ui.PanelContent(e, panel, Strings.T("tip.howToPlay"), new Vector2(940, 1380));
         var screen = Ui.Node(e, "video", card, new Vector2(860, 940), new Vector2(0.5f, 0.545f));
         // The mouse and the keys in two lines under the clip.
         var keys = Ui.Node(e, "keys", card, new Vector2(880, 84), new Vector2(0.5f, 0.155f));
@@ -40,7 +41,7 @@ public static class TutorialScene
         player.ClipPath = ClipPath;
         player.TargetImage = image;
         var close = Ui.IconButton(e, "closeTutorial", card, new Vector2(360, 120), new Vector2(0.5f, 0.07f), Vector2.Zero,
-            Look.IconCheck, "Got it", Look.Accent, Look.Paper);
+            Look.IconCheck, Strings.T("tutorial.gotIt"), Look.Accent, Look.Paper);
         var relayout = panel.AddComponent<LayoutSwitch>();
         relayout.Wide = p => PlaceWide(p, card, screen, keys, close.GameObject, player);
         // The card's own size changed: fit it to the screen again.

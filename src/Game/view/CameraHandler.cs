@@ -1,7 +1,8 @@
 using System.Numerics;
+using PixelZoo.Game.Board;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.View;
 
 /// <summary>
 /// Pan and zoom of the board. The camera never moves: panning moves the picture (the reference image and its holder),

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.View;
 
 /// <summary>
 /// Pinch zoom for a perspective camera: while two fingers both move fast enough, the field of view widens when they

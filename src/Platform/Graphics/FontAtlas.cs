@@ -84,44 +84,121 @@ public sealed class FontAtlas
         }
     }
 
-    private static FontAtlas Bake(SKTypeface face, string name, IReadOnlyList<int> codepoints)
+    /// <summary>
+    /// Bakes glyphs none of a text's faces had: each from the first of <paramref name="faces"/> (font files) that has
+    /// it, else, when <paramref name="system"/>, from a face of the system's that has it (a folder name in another
+    /// script). Codepoints no face has are left out. Never throws.
+    /// </summary>
+    public static FontAtlas BakeSupplement(IReadOnlyList<string> faces, IReadOnlyList<int> codepoints, bool system = true)
     {
-        string Damaged(string why) => $"font {name} is damaged ({why})";
+        var typefaces = new List<SKTypeface>();
+        var fonts = new Dictionary<SKTypeface, SKFont?>(ReferenceEqualityComparer.Instance);
+        try
+        {
+            foreach (var path in faces)
+            {
+                try { if (File.Exists(path) && SKTypeface.FromFile(path) is { } t) typefaces.Add(t); }
+                catch (Exception e) when (e is not OutOfMemoryException) { }
+            }
+            var found = new List<Entry>();
+            var seen = new HashSet<int>();
+            float ascent = LineHeight;
+            bool first = true;
+            foreach (int cp in codepoints)
+            {
+                if (!seen.Add(cp)) continue;
+                SKFont? Sized(SKTypeface t)
+                {
+                    if (!fonts.TryGetValue(t, out var f)) fonts[t] = f = SizedFont(t, out _);
+                    return f;
+                }
+                SKTypeface? face = typefaces.FirstOrDefault(t => Sized(t)?.ContainsGlyph(cp) == true);
+                if (face == null && system)
+                {
+                    try { face = SKFontManager.Default.MatchCharacter(cp); }
+                    catch (Exception e) when (e is not OutOfMemoryException) { face = null; }
+                    if (face != null) typefaces.Add(face);
+                }
+                if (face == null) continue;
+                var font = Sized(face);
+                if (font == null || !font.ContainsGlyph(cp)) continue;
+                if (first) { ascent = -font.Metrics.Ascent; first = false; }
+                if (Measure(font, cp, out var entry) == null && entry.Id != 0) found.Add(entry);
+            }
+            return Pack(found, ascent, "supplement");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return Empty($"the extra glyphs cannot be drawn ({e.Message.TrimEnd('.')})");
+        }
+        finally
+        {
+            foreach (var f in fonts.Values) f?.Dispose();
+            foreach (var t in typefaces) t.Dispose();
+        }
+    }
 
-        // Sized so that ascent plus descent is a line, as the labels' font size means the height of a line.
+    private readonly record struct Entry(int Codepoint, ushort Id, float Advance, SKRectI Bounds, SKFont Font);
+
+    /// <summary>The face at the size where ascent plus descent is a line, as the labels' font size means the height of
+    /// a line; null when its metrics give no line height.</summary>
+    private static SKFont? SizedFont(SKTypeface face, out float probeLine)
+    {
         using var probe = new SKFont(face, 100f);
-        float probeLine = probe.Metrics.Descent - probe.Metrics.Ascent;
-        if (!(probeLine > 0) || !float.IsFinite(probeLine)) return Empty(Damaged("no line height"));
-        using var font = new SKFont(face, 100f * LineHeight / probeLine)
+        probeLine = probe.Metrics.Descent - probe.Metrics.Ascent;
+        if (!(probeLine > 0) || !float.IsFinite(probeLine)) return null;
+        return new SKFont(face, 100f * LineHeight / probeLine)
         {
             Edging = SKFontEdging.Antialias,
             Hinting = SKFontHinting.None,
             Subpixel = true,
             LinearMetrics = true,
         };
-        float ascent = -font.Metrics.Ascent;
+    }
 
-        var found = new List<(int Codepoint, ushort Id, float Advance, SKRectI Bounds)>();
-        var seen = new HashSet<int>();
+    /// <summary>One glyph's advance and padded box; a reason when its metrics are damaged. An id of 0: not in the face.</summary>
+    private static string? Measure(SKFont font, int cp, out Entry entry)
+    {
+        entry = default;
         Span<ushort> id = stackalloc ushort[1];
         Span<float> width = stackalloc float[1];
         Span<SKRect> bounds = stackalloc SKRect[1];
+        id[0] = font.GetGlyph(cp);
+        if (id[0] == 0) return null;
+        font.GetGlyphWidths(id, width, bounds);
+        var b = bounds[0];
+        if (!float.IsFinite(b.Left) || !float.IsFinite(b.Top) || !float.IsFinite(b.Right) || !float.IsFinite(b.Bottom)
+            || !float.IsFinite(width[0]) || b.Width > MaxGlyphLines * LineHeight || b.Height > MaxGlyphLines * LineHeight)
+            return $"glyph {cp} is {b.Width:0}x{b.Height:0} atlas pixels";
+        var box = b.IsEmpty ? SKRectI.Empty : new SKRectI(
+            (int)MathF.Floor(b.Left) - Pad, (int)MathF.Floor(b.Top) - Pad,
+            (int)MathF.Ceiling(b.Right) + Pad, (int)MathF.Ceiling(b.Bottom) + Pad);
+        entry = new Entry(cp, id[0], width[0], box, font);
+        return null;
+    }
+
+    private static FontAtlas Bake(SKTypeface face, string name, IReadOnlyList<int> codepoints)
+    {
+        string Damaged(string why) => $"font {name} is damaged ({why})";
+
+        using var font = SizedFont(face, out _);
+        if (font == null) return Empty(Damaged("no line height"));
+        float ascent = -font.Metrics.Ascent;
+
+        var found = new List<Entry>();
+        var seen = new HashSet<int>();
         foreach (int cp in codepoints)
         {
             if (!seen.Add(cp)) continue;
-            id[0] = font.GetGlyph(cp);
-            if (id[0] == 0) continue;
-            font.GetGlyphWidths(id, width, bounds);
-            var b = bounds[0];
-            if (!float.IsFinite(b.Left) || !float.IsFinite(b.Top) || !float.IsFinite(b.Right) || !float.IsFinite(b.Bottom)
-                || !float.IsFinite(width[0]) || b.Width > MaxGlyphLines * LineHeight || b.Height > MaxGlyphLines * LineHeight)
-                return Empty(Damaged($"glyph {cp} is {b.Width:0}x{b.Height:0} atlas pixels"));
-            var box = b.IsEmpty ? SKRectI.Empty : new SKRectI(
-                (int)MathF.Floor(b.Left) - Pad, (int)MathF.Floor(b.Top) - Pad,
-                (int)MathF.Ceiling(b.Right) + Pad, (int)MathF.Ceiling(b.Bottom) + Pad);
-            found.Add((cp, id[0], width[0], box));
+            if (Measure(font, cp, out var entry) is { } why) return Empty(Damaged(why));
+            if (entry.Id != 0) found.Add(entry);
         }
+        return Pack(found, ascent, name);
+    }
 
+    private static FontAtlas Pack(List<Entry> found, float ascent, string name)
+    {
+        string Damaged(string why) => $"font {name} is damaged ({why})";
         // Shelves of glyphs, tallest first, in an atlas wide enough to come out roughly square.
         var order = Enumerable.Range(0, found.Count).Where(i => !found[i].Bounds.IsEmpty)
             .OrderByDescending(i => found[i].Bounds.Height).ThenBy(i => found[i].Codepoint).ToArray();
@@ -157,7 +234,7 @@ public sealed class FontAtlas
             canvas.Clear(SKColors.Transparent);
             foreach (int i in order)
             {
-                var (cp, _, _, b) = found[i];
+                var (cp, _, _, b, font) = found[i];
                 canvas.DrawText(char.ConvertFromUtf32(cp), place[i].X - b.Left, place[i].Y - b.Top, SKTextAlign.Left, font, paint);
             }
         }
@@ -180,7 +257,7 @@ public sealed class FontAtlas
         var table = new Dictionary<int, AtlasGlyph>(found.Count);
         for (int i = 0; i < found.Count; i++)
         {
-            var (cp, _, advance, b) = found[i];
+            var (cp, _, advance, b, _) = found[i];
             var box = b.IsEmpty ? default : new RectInt(place[i].X, atlasHeight - place[i].Y - b.Height, b.Width, b.Height);
             // Skia's y grows downward from the baseline; the atlas box's bottom edge is -b.Bottom above it.
             table[cp] = new AtlasGlyph(advance, box, b.Left, -b.Bottom);

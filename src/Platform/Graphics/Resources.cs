@@ -2,7 +2,10 @@ using System.Buffers.Binary;
 
 namespace PixelZoo.Platform;
 
-/// <summary>A font file with an optional fallback for codepoints it lacks (icons).</summary>
+/// <summary>
+/// A font file with an optional chain of fallbacks for codepoints it lacks (icons, another script's face), and extra
+/// glyphs baked when a text needs one that none of them has (a file name in any script).
+/// </summary>
 public sealed class Font
 {
     /// <param name="codepoints">The characters to prepare; printable ASCII, Latin-1 and the common punctuation of
@@ -14,7 +17,7 @@ public sealed class Font
         Codepoints = codepoints ?? DefaultCodepoints();
     }
 
-    private static int[] DefaultCodepoints() =>
+    public static int[] DefaultCodepoints() =>
         Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Punctuation).ToArray();
 
     /// <summary>
@@ -33,8 +36,60 @@ public sealed class Font
     private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
 
     public string Path { get; }
+    /// <summary>Asked for a codepoint this face lacks; its own fallback is asked next, and so on down the chain.</summary>
     public Font? Fallback { get; }
     public IReadOnlyList<int> Codepoints { get; }
+    /// <summary>Font files tried, after this face and its chain, for a glyph none of them baked.</summary>
+    public IReadOnlyList<string> SupplementFaces { get; init; } = [];
+    /// <summary>Whether a glyph no file has is looked for among the system's faces.</summary>
+    public bool SystemSupplement { get; init; } = true;
+
+    private readonly List<FontAtlas> supplements = new();
+    private readonly HashSet<int> tried = new();
+
+    /// <summary>The extra glyphs baked so far, in the order they were needed.</summary>
+    public IReadOnlyList<FontAtlas> Supplements
+    {
+        get { lock (bake) return supplements.ToArray(); }
+    }
+
+    /// <summary>
+    /// Bakes, in one small atlas, those of <paramref name="missing"/> not asked for before, from this face's file, its
+    /// chain's, <see cref="SupplementFaces"/> and the system's faces; true when any glyph was found.
+    /// </summary>
+    public bool Supplement(IEnumerable<int> missing)
+    {
+        lock (bake)
+        {
+            var fresh = missing.Where(tried.Add).ToList();
+            if (fresh.Count == 0) return false;
+            var faces = new List<string> { Path };
+            for (var f = Fallback; f != null; f = f.Fallback) faces.Add(f.Path);
+            faces.AddRange(SupplementFaces);
+            var extra = FontAtlas.BakeSupplement(faces, fresh, SystemSupplement);
+            if (extra.GlyphCount == 0) return false;
+            supplements.Add(extra);
+            return true;
+        }
+    }
+
+    /// <summary>The atlas holding <paramref name="codepoint"/>: this face's, a fallback's down the chain, or an extra one.</summary>
+    public bool TryFind(int codepoint, out FontAtlas atlas, out AtlasGlyph glyph)
+    {
+        for (var f = this; f != null; f = f.Fallback)
+        {
+            atlas = f.Atlas;
+            if (atlas.TryGet(codepoint, out glyph)) return true;
+        }
+        lock (bake)
+        {
+            foreach (var extra in supplements)
+                if (extra.TryGet(codepoint, out glyph)) { atlas = extra; return true; }
+        }
+        atlas = null!;
+        glyph = default;
+        return false;
+    }
 
     private readonly Lock bake = new();
     private FontAtlas? atlas;
@@ -89,7 +144,12 @@ public sealed class AudioClip
 /// </summary>
 public sealed class GameResources
 {
-    private readonly Dictionary<string, string> index = new(StringComparer.OrdinalIgnoreCase);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> index = new(StringComparer.OrdinalIgnoreCase);
+    // Folders two levels down (a category's pictures, "List/7"), indexed when first asked for: a library of thousands
+    // of pictures costs start-up nothing. Asked for from the file requests' workers too, hence the lock.
+    private readonly Dictionary<string, List<string>> deferred = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Lock indexing = new();
+    private const int IndexedDepth = 2;
     private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.OrdinalIgnoreCase);
 
     private readonly Notices notices;
@@ -100,12 +160,45 @@ public sealed class GameResources
         this.notices = notices ?? new Notices();
         Root = root;
         if (!Directory.Exists(root)) return;
-        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        IndexFolder(root, 0);
+    }
+
+    private void IndexFolder(string dir, int depth)
+    {
+        foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal)) Add(file);
+        foreach (var sub in Directory.EnumerateDirectories(dir).Order(StringComparer.Ordinal))
         {
-            var rel = System.IO.Path.GetRelativePath(root, file).Replace('\\', '/');
-            var key = System.IO.Path.ChangeExtension(rel, null)!;
-            index.TryAdd(key, file);
-            index.TryAdd(rel, file);
+            if (depth + 1 < IndexedDepth)
+            {
+                IndexFolder(sub, depth + 1);
+                continue;
+            }
+            var rel = System.IO.Path.GetRelativePath(Root, sub).Replace('\\', '/');
+            if (!deferred.TryGetValue(rel, out var dirs)) deferred[rel] = dirs = new List<string>();
+            dirs.Add(sub);
+        }
+    }
+
+    private void Add(string file)
+    {
+        var rel = System.IO.Path.GetRelativePath(Root, file).Replace('\\', '/');
+        var key = System.IO.Path.ChangeExtension(rel, null)!;
+        index.TryAdd(key, file);
+        index.TryAdd(rel, file);
+    }
+
+    /// <summary>Indexes the deferred folder a path lies in, if it has not been; false when there is none.</summary>
+    private bool IndexDeferred(string path)
+    {
+        int a = path.IndexOf('/');
+        int b = a < 0 ? -1 : path.IndexOf('/', a + 1);
+        if (b < 0) return false;
+        lock (indexing)
+        {
+            if (deferred.Count == 0 || !deferred.Remove(path[..b], out var dirs)) return false;
+            foreach (var dir in dirs)
+                foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)) Add(file);
+            return true;
         }
     }
 
@@ -161,7 +254,11 @@ public sealed class GameResources
     public string? Find(string path)
     {
         if (mounts.Count > 0 && Mounted(path, out var mounted)) return mounted;
-        return index.TryGetValue(path.Replace('\\', '/').TrimStart('/'), out var f) ? f : null;
+        var key = path.Replace('\\', '/').TrimStart('/');
+        if (index.TryGetValue(key, out var f)) return f;
+        // Another thread may be indexing the folder: the lock is taken to wait for it before looking again.
+        IndexDeferred(key);
+        return index.TryGetValue(key, out f) ? f : null;
     }
 
     /// <summary>A picture as a sprite with its pivot at the centre; null when missing or not a valid image.</summary>

@@ -31,6 +31,9 @@ public sealed class TextLayout
 
     public IReadOnlyList<GlyphRun> Runs => runs;
     public int GlyphCount { get; private set; }
+    /// <summary>The size the text was laid out at: its own, or less where it shrank to fit.</summary>
+    public float FontSize { get; private set; }
+    private float size;
     public int LineCount { get; private set; }
     /// <summary>Changes on every new layout, so a backend knows when its built meshes are stale.</summary>
     public int Version { get; private set; }
@@ -63,23 +66,40 @@ public sealed class TextLayout
         widths.Clear();
         GlyphCount = 0;
         LineCount = 0;
-        var primary = text.Font?.Atlas;
+        var font = text.Font;
+        var primary = font?.Atlas;
         // Told once per engine: the notices keep each message once.
-        if (text.Font?.Problem is { } problem) text.Engine.Notices.Tell(problem + "; a plain face is drawn instead");
-        if (primary == null || text.Value.Length == 0) return;
-        var fallback = text.Font!.Fallback?.Atlas;
+        if (font?.Problem is { } problem) text.Engine.Notices.Tell(problem + "; a plain face is drawn instead");
+        if (font == null || primary == null || text.Value.Length == 0) return;
+        // Glyphs no face of the chain has (a folder's name in another script) are baked before the text is placed.
+        List<int>? missing = null;
+        foreach (var rune in text.Value.EnumerateRunes())
+            if (rune.Value > ' ' && !font.TryFind(rune.Value, out _, out _)) (missing ??= new()).Add(rune.Value);
+        if (missing != null) font.Supplement(missing);
 
-        var value = text.WordWrap && !text.LinesUpward && text.GameObject.Size.X > 0
-            ? Wrap(text, primary, fallback, text.GameObject.Size.X).AsSpan()
-            : text.Value.AsSpan();
-        int lineCount = value.Count('\n') + 1;
-        if (lineCount > 1 && value[^1] == '\n') lineCount--;
+        // A text that may shrink is laid out smaller, step by step, until it fits its rectangle or reaches its least size.
+        size = text.FontSize;
+        ReadOnlySpan<char> value;
+        int lineCount;
+        float lineAdvance;
+        var box = text.GameObject.Size;
+        bool mayShrink = text.MinFontSize > 0 && text.MinFontSize < text.FontSize && !text.LinesUpward && box.X > 0;
+        while (true)
+        {
+            widths.Clear();
+            value = text.WordWrap && !text.LinesUpward && box.X > 0 ? Wrap(text, font, box.X).AsSpan() : text.Value.AsSpan();
+            lineCount = value.Count('\n') + 1;
+            if (lineCount > 1 && value[^1] == '\n') lineCount--;
+            lineAdvance = size * text.LineSpacing;
+            var measure = value;
+            for (int i = 0; i < lineCount; i++) widths.Add(Line(NextLine(ref measure), i, text, font, 0, 0, place: false));
+            bool fits = widths.Max() <= box.X && (box.Y <= 0 || (lineCount - 1) * lineAdvance + size <= box.Y);
+            if (!mayShrink || fits || size <= text.MinFontSize) break;
+            size = Math.Max(text.MinFontSize, size * 0.95f);
+        }
         LineCount = lineCount;
-
-        float size = text.FontSize;
-        float lineAdvance = size * text.LineSpacing;
+        FontSize = size;
         var rest = value;
-        for (int i = 0; i < lineCount; i++) widths.Add(Line(NextLine(ref rest), i, text, primary, fallback, 0, 0, place: false));
 
         var obj = text.GameObject;
         var rectMin = -obj.Pivot * obj.Size;
@@ -113,27 +133,29 @@ public sealed class TextLayout
                 };
                 top = first - i * lineAdvance;
             }
-            Line(NextLine(ref rest), i, text, primary, fallback, x, top, place: true);
+            Line(NextLine(ref rest), i, text, font, x, top, place: true);
         }
     }
 
-    /// <summary>The text with line breaks put at spaces so no line is wider than <paramref name="width"/>; a word
-    /// wider than that stands on a line of its own.</summary>
-    private string Wrap(Text text, FontAtlas primary, FontAtlas? fallback, float width)
+    /// <summary>The text with line breaks put at spaces, and between the characters of scripts written without
+    /// spaces (Chinese, Japanese), so no line is wider than <paramref name="width"/>; a word wider than that stands on a
+    /// line of its own.</summary>
+    private string Wrap(Text text, Font font, float width)
     {
         var result = new System.Text.StringBuilder(text.Value.Length + 16);
         var paragraphs = text.Value.Split('\n');
+        var line = new System.Text.StringBuilder();
         for (int p = 0; p < paragraphs.Length; p++)
         {
             if (p > 0) result.Append('\n');
-            var line = new System.Text.StringBuilder();
-            foreach (var word in paragraphs[p].Split(' '))
+            line.Clear();
+            foreach (var (piece, spaced) in Pieces(paragraphs[p]))
             {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Line(candidate, 0, text, primary, fallback, 0, 0, place: false) > width)
+                string candidate = line.Length == 0 ? piece : line + (spaced ? " " : "") + piece;
+                if (line.Length > 0 && Line(candidate, 0, text, font, 0, 0, place: false) > width)
                 {
                     result.Append(line).Append('\n');
-                    line.Clear().Append(word);
+                    line.Clear().Append(piece);
                 }
                 else
                 {
@@ -145,6 +167,77 @@ public sealed class TextLayout
         return result.ToString();
     }
 
+    /// <summary>
+    /// The pieces a line may break between: words between spaces, and each character of a script written without
+    /// spaces, with closing marks kept on the character before them and opening ones on the character after.
+    /// <c>Spaced</c> says a space stood before the piece.
+    /// </summary>
+    internal static List<(string Piece, bool Spaced)> Pieces(string paragraph)
+    {
+        var pieces = new List<(string, bool)>();
+        var current = new System.Text.StringBuilder();
+        bool spaced = false, pendingSpace = false, openPending = false;
+        void Flush()
+        {
+            if (current.Length == 0) return;
+            pieces.Add((current.ToString(), spaced));
+            current.Clear();
+        }
+        foreach (var rune in paragraph.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == ' ')
+            {
+                Flush();
+                pendingSpace = true;
+                continue;
+            }
+            bool breaksAround = BreaksAround(cp);
+            if (pendingSpace)
+            {
+                Flush();
+                spaced = true;
+                pendingSpace = false;
+            }
+            else if (breaksAround && !IsClosing(cp) && !openPending && current.Length > 0)
+            {
+                Flush();
+                spaced = false;
+            }
+            else if (!breaksAround && current.Length > 0 && !openPending && EndsBreakable(current) && !IsClosing(cp))
+            {
+                // A Latin word right after an ideograph may start a line of its own.
+                Flush();
+                spaced = false;
+            }
+            current.Append(rune.ToString());
+            openPending = IsOpening(cp);
+        }
+        Flush();
+        return pieces;
+    }
+
+    private static bool EndsBreakable(System.Text.StringBuilder s)
+    {
+        char last = s[^1];
+        int cp = char.IsLowSurrogate(last) && s.Length > 1 ? char.ConvertToUtf32(s[^2], last) : last;
+        return BreaksAround(cp) && !IsOpening(cp);
+    }
+
+    /// <summary>Han, kana and the CJK marks and full-width forms: a line may break before or after each.</summary>
+    private static bool BreaksAround(int cp) =>
+        cp is >= 0x2E80 and <= 0x2FFF or >= 0x3000 and <= 0x30FF or >= 0x3400 and <= 0x4DBF or >= 0x4E00 and <= 0x9FFF
+            or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFF60 or >= 0x20000 and <= 0x3FFFF;
+
+    /// <summary>Marks that never start a line: they stay with the character before them.</summary>
+    private static bool IsClosing(int cp) =>
+        cp is '、' or '。' or '，' or '．' or '！' or '？' or '：' or '；' or '）' or '」' or '』' or '】' or '〉' or '》' or '〕'
+            or 'ー' or '・' or '…' or '々' or 'ぁ' or 'ぃ' or 'ぅ' or 'ぇ' or 'ぉ' or 'っ' or 'ゃ' or 'ゅ' or 'ょ'
+            or 'ァ' or 'ィ' or 'ゥ' or 'ェ' or 'ォ' or 'ッ' or 'ャ' or 'ュ' or 'ョ' or ')' or '.' or ',' or '!' or '?' or ':';
+
+    /// <summary>Marks that never end a line: they stay with the character after them.</summary>
+    private static bool IsOpening(int cp) => cp is '（' or '「' or '『' or '【' or '〈' or '《' or '〔' or '(';
+
     private static ReadOnlySpan<char> NextLine(ref ReadOnlySpan<char> rest)
     {
         int end = rest.IndexOf('\n');
@@ -155,21 +248,16 @@ public sealed class TextLayout
     }
 
     /// <summary>Lays one line out from its top-left point; returns its width. Quads are kept when placing.</summary>
-    private float Line(ReadOnlySpan<char> line, int index, Text text, FontAtlas primary, FontAtlas? fallback, float x0, float top, bool place)
+    private float Line(ReadOnlySpan<char> line, int index, Text text, Font font, float x0, float top, bool place)
     {
         float x = x0;
-        float digitAdvance = text.DigitAdvance;
+        float digitAdvance = text.FontSize > 0 ? text.DigitAdvance * size / text.FontSize : 0;
         // Every atlas holds a line in the same number of pixels, so one scale serves the icons too.
-        float scale = text.FontSize / FontAtlas.LineHeight;
+        float scale = size / FontAtlas.LineHeight;
         foreach (var rune in line.EnumerateRunes())
         {
             int cp = rune.Value;
-            var atlas = primary;
-            if (!atlas.TryGet(cp, out var g))
-            {
-                if (fallback != null && fallback.TryGet(cp, out g)) atlas = fallback;
-                else if (!primary.TryGet('?', out g)) continue;
-            }
+            if (!font.TryFind(cp, out var atlas, out var g) && !font.TryFind('?', out atlas, out g)) continue;
             float natural = (g.Advance > 0 ? g.Advance : Math.Max(0, g.Box.Width - 2 * FontAtlas.Pad)) * scale;
             float advance = natural, shift = 0;
             if (digitAdvance > 0 && cp == ' ') advance = digitAdvance / 2;

@@ -46,11 +46,15 @@ public sealed class HeadlessHost : IBackend
     /// <see cref="RunWork"/>.
     /// </summary>
     public static HeadlessHost Start(string dataDirectory, IGame game, int width = 1080, int height = 1920, string? assetsDirectory = null,
-        WorkMode workMode = WorkMode.Inline, bool singleWriter = false)
+        WorkMode workMode = WorkMode.Inline, bool singleWriter = false, Action<Engine>? configure = null)
     {
         var host = new HeadlessHost(width, height);
         host.loop = new FrameLoop(host, game, new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assetsDirectory, MissingTargetIsError = true, WorkMode = workMode, SingleWriter = singleWriter },
-            e => host.Services = RecordingServices.Register(e))
+            e =>
+            {
+                host.Services = RecordingServices.Register(e);
+                configure?.Invoke(e);
+            })
         {
             FixedFrameTime = DefaultFrameTime,
         };

@@ -66,6 +66,19 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
     /// </summary>
     public Func<int, int, int>? Reduction { get; set; }
 
+    /// <summary>
+    /// Set before <see cref="Send"/>: more work on the request's worker once the file is in (after its decode), given
+    /// the outcome and the decoded picture (<see cref="DecodeTexture"/>'s, or null); what it returns is handed over with
+    /// the outcome as <see cref="Prepared"/>, so a game's per-file checks and conversions never run on its frames. Run at
+    /// once when sent inline; an exception in it leaves <see cref="Prepared"/> null.
+    /// </summary>
+    public Func<Result, Texture2D?, object?>? Prepare { get; set; }
+
+    /// <summary>What <see cref="Prepare"/> made; null while pending, without one, or when it failed.</summary>
+    public object? Prepared => IsDone ? prepared : null;
+
+    private object? prepared;
+
     /// <summary>The decoded picture's own size, before any reduction; (0, 0) until a decode succeeds.</summary>
     public (int Width, int Height) PictureSize { get; private set; }
 
@@ -91,7 +104,12 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
             Finish(new Result(null, problem));
             return this;
         }
-        if (mode == FileReadMode.Inline) Finish(Read(files, path, maxBytes));
+        if (mode == FileReadMode.Inline)
+        {
+            var result = Read(files, path, maxBytes);
+            if (Prepare != null) RunPrepare(result, result.Bytes is { } b && LooksLikePng(b) ? DecodeTexture(b) : null);
+            Finish(result);
+        }
         else Reading = Task.Run(async () =>
         {
             await DecodeSlots.WaitAsync().ConfigureAwait(false);
@@ -106,9 +124,10 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
     /// The body decoded as a PNG into a new point-filtered texture, reduced as <see cref="Reduction"/> asks (the same
     /// one on every call); null while pending, on error, or when the bytes are not a whole, valid picture.
     /// </summary>
-    public Texture2D? DecodeTexture()
+    public Texture2D? DecodeTexture() => Bytes is { } b ? DecodeTexture(b) : null;
+
+    private Texture2D? DecodeTexture(byte[] b)
     {
-        if (Bytes is not { } b) return null;
         if (!decoded)
         {
             decoded = true;
@@ -151,7 +170,15 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
             // A reduced decode holds one row of the picture; a whole one leaves the picture itself once let go.
             if (workerTexture != null && workerTexture.Width == PictureSize.Width) NoteDecodeGarbage((long)PictureSize.Width * PictureSize.Height * 4);
         }
+        if (Prepare != null) RunPrepare(result, workerTexture);
         Finish(result);
+    }
+
+    private void RunPrepare(Result result, Texture2D? picture)
+    {
+        // Published before the outcome, as the worker's texture is.
+        try { prepared = Prepare!(result, picture); }
+        catch (Exception) { prepared = null; }
     }
 
     private static long decodeGarbage;

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace PixelZoo.Platform;
 
-/// <summary>The settings store: a few integers by key, kept in one small file written crash-safely.</summary>
+/// <summary>The settings store: a few integers and short texts by key, kept in one small file written crash-safely.</summary>
 public sealed class Settings
 {
     public const string FileName = "settings.json";
@@ -10,6 +10,9 @@ public sealed class Settings
     public const int MaxFileBytes = 64 * 1024;
     private readonly DataFiles files;
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+    /// <summary>Longest text value kept: a setting names a choice, it does not hold a document.</summary>
+    public const int MaxTextLength = 256;
 
     public Settings(DataFiles files)
     {
@@ -30,7 +33,22 @@ public sealed class Settings
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => values.ContainsKey(key) || texts.ContainsKey(key);
+
+    public string? GetString(string key) => texts.TryGetValue(key, out var v) ? v : null;
+
+    /// <summary>Keeps a short text under <paramref name="key"/>; null forgets it.</summary>
+    public void SetString(string key, string? value)
+    {
+        if (value == null) { if (!texts.Remove(key)) return; }
+        else
+        {
+            if (value.Length > MaxTextLength) throw new ArgumentException($"a setting's text is at most {MaxTextLength} characters", nameof(value));
+            if (texts.TryGetValue(key, out var old) && old == value) return;
+            texts[key] = value;
+        }
+        Save();
+    }
 
     public void SetInt(string key, int value)
     {
@@ -38,7 +56,20 @@ public sealed class Settings
         Save();
     }
 
-    public bool Save() => files.WriteAllBytes(FileName, JsonSerializer.SerializeToUtf8Bytes(values, PlatformJson.Default.DictionaryStringInt32));
+    public bool Save()
+    {
+        if (texts.Count == 0) return files.WriteAllBytes(FileName, JsonSerializer.SerializeToUtf8Bytes(values, PlatformJson.Default.DictionaryStringInt32));
+        // Numbers and texts in one object; a build that knows only numbers passes over the texts.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in values) w.WriteNumber(k, v);
+            foreach (var (k, v) in texts) w.WriteString(k, v);
+            w.WriteEndObject();
+        }
+        return files.WriteAllBytes(FileName, buffer.WrittenSpan.ToArray());
+    }
 
     private void Load()
     {
@@ -50,12 +81,14 @@ public sealed class Settings
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
             foreach (var p in doc.RootElement.EnumerateObject())
                 if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) values[p.Name] = v;
+                else if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: <= MaxTextLength } t) texts[p.Name] = t;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             // Bad UTF-8 in a name surfaces as InvalidOperationException (or a decoder's ArgumentException) on reading it.
             // A broken settings file reads as defaults; the next write replaces it whole.
             values.Clear();
+            texts.Clear();
         }
     }
 }

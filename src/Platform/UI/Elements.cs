@@ -88,6 +88,8 @@ public sealed class Text : Graphic
     public float DigitAdvance { get => digitAdvance; set => Set(ref digitAdvance, value); }
     /// <summary>Lines stack upward from the reference point (the lower-left corner of line 0): line 0 is the lowest.</summary>
     public bool LinesUpward { get => linesUpward; set => Set(ref linesUpward, value); }
+    /// <summary>When above zero, a text too long for its object's rectangle is drawn smaller, down to this size.</summary>
+    public float MinFontSize { get => minFontSize; set => Set(ref minFontSize, value); }
     /// <summary>Long lines break at spaces to fit the object's width (not for lines stacking upward).</summary>
     public bool WordWrap { get => wordWrap; set => Set(ref wordWrap, value); }
     /// <summary>Changes whenever anything that moves a glyph changes, so the laid-out glyphs can be kept until then.</summary>
@@ -96,7 +98,7 @@ public sealed class Text : Graphic
     internal TextLayout? Layout { get; set; }
 
     private TextAlign alignment = TextAlign.MiddleCenter;
-    private float lineSpacing = 1f, digitAdvance;
+    private float lineSpacing = 1f, digitAdvance, minFontSize;
     private bool wordWrap;
     private bool linesUpward;
 

@@ -1,6 +1,6 @@
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Model;
 
 /// <summary>The board's colour arithmetic: one-decimal rounding, colour keys and the tints of painted cells.</summary>
 public static class ColourKeys

@@ -1,7 +1,8 @@
 using System.Numerics;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Common;
 
 /// <summary>Small builders for scene data: interface objects placed on the 1080 × 1920 reference.</summary>
 public static class Ui
@@ -26,6 +27,9 @@ public static class Ui
         return img;
     }
 
+    /// <summary>The least share of its size a text shrinks to, to fit its control.</summary>
+    public const float MinTextShare = 0.7f;
+
     public static Text Text(Engine e, GameObject o, string value, float size, Color color, TextAlign align = TextAlign.MiddleCenter)
     {
         var t = o.AddComponent<Text>();
@@ -34,6 +38,8 @@ public static class Ui
         t.FontSize = size;
         t.Color = color;
         t.Alignment = align;
+        // A text longer in another language than in English is drawn a little smaller rather than past its control.
+        t.MinFontSize = size * MinTextShare;
         return t;
     }
 
@@ -45,7 +51,8 @@ public static class Ui
         var img = Image(o, background, Look.RoundRect);
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
-        var label = Node(e, "label", o, size, new Vector2(0.5f, 0.5f));
+        // A little room kept at either end, so a long caption shrinks before it touches the button's edge.
+        var label = Node(e, "label", o, size - new Vector2(Math.Min(40f, size.X * 0.1f), 0), new Vector2(0.5f, 0.5f));
         Text(e, label, caption.Length > 0 ? char.ConvertFromUtf32(icon) + "  " + caption : char.ConvertFromUtf32(icon), size.Y * 0.42f, ink);
         return b;
     }
@@ -93,7 +100,7 @@ public static class Ui
         var top = Node(e, "topIcons", ui, new Vector2(Canvas.ReferenceWidth, height), new Vector2(0.5f, 1f), new Vector2(0, -height / 2));
         Image(top, Look.Panel);
         var back = RoundIcon(e, "back", top, new Vector2(0f, 0.5f), new Vector2(90, 0), Look.IconBack);
-        back.Tooltip = "Back (Esc)";
+        back.Tooltip = Strings.T("tip.back");
         var titleNode = Node(e, "title", top, new Vector2(700, 120), new Vector2(0.5f, 0.5f));
         return (back, Text(e, titleNode, title, 66, Look.Ink));
     }

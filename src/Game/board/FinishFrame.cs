@@ -1,7 +1,10 @@
 using System.Numerics;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Presentation;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The finish view's frame: four strips of tiles around the picture that run round it, each scrolled by its own

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.IO.Hashing;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Model;
 
 /// <summary>
 /// The three files of one picture in the data folder: the progress file "List/c/mc.png" (the colour texture as it
@@ -198,13 +198,21 @@ public sealed class BoardFiles
                 var g = pattern.GetPixel(x, y);
                 if (g.A < 0.5f) continue;
                 cells++;
-                if (ColourKeys.Key(colour.GetPixel(x * p, y * p)) == ColourKeys.PaintedMarker(ColourKeys.Key(g))) painted++;
+                if (HoldsPainted(colour.Data, (y * p * colour.Width + x * p) * 4, ColourKeys.Key(g))) painted++;
             }
         var combined = CombineTexels(colour.Data, pattern.Data, pattern.Width, pattern.Height, p);
         var bytes = FinishedFile(PngCodec.EncodeRaw(combined, colour.Width, colour.Height), painted, cells);
         colour.Dispose();
         return bytes;
     }
+
+    /// <summary>
+    /// The progress file's painted marker: a cell of colour key <paramref name="key"/> is painted when the first texel
+    /// of its block (at byte <paramref name="at"/> of the colour texels) holds the light tint of the key. Only the
+    /// reading of a progress file asks this; the board itself keeps what is painted in its model.
+    /// </summary>
+    public static bool HoldsPainted(byte[] colourTexels, int at, Color key) =>
+        ColourKeys.KeyAt(colourTexels, at) == ColourKeys.PaintedMarker(key);
 
     /// <summary>Alpha above one half as the texel reads it: byte 128 reads 128/255, just above, so it is copied.</summary>
     private static bool IsOverHalf(byte alpha) => alpha / 255f > 0.5f;

@@ -1,7 +1,10 @@
 using System.Numerics;
+using PixelZoo.Game.Audio;
+using PixelZoo.Game.Common;
+using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Board;
 
 /// <summary>
 /// The settings panel's two colour aids, "Symbols" and "Strong highlight": each switch shows the stored value when the
@@ -20,8 +23,8 @@ public sealed class ColourAidsSettings : Component, IStateSource
     public object DumpState() => new { symbols = symbols.IsOn, strongHighlight = strongHighlight.IsOn };
 
     /// <summary>What each aid does, in one line under its switch.</summary>
-    public const string SymbolsNote = "A shape on each colour, to tell colours apart without their hue";
-    public const string StrongHighlightNote = "The chosen colour's cells hatched black on yellow";
+    public static string SymbolsNote => Strings.T("settings.symbolsNote");
+    public static string StrongHighlightNote => Strings.T("settings.strongNote");
 
     /// <summary>A line of small text under a switch, starting where its caption starts.</summary>
     private static void Note(Engine e, GameObject card, string name, string text)
@@ -37,9 +40,9 @@ public sealed class ColourAidsSettings : Component, IStateSource
     {
         const float height = 1120f;
         card.Size = new Vector2(card.Size.X, height);
-        var symbolRow = HomeScene.Switch(e, card, "symbols", "Symbols", Look.IconStar, new Vector2(0.5f, 0.5f));
+        var symbolRow = HomeScene.Switch(e, card, "symbols", Strings.T("settings.symbols"), Look.IconStar, new Vector2(0.5f, 0.5f));
         Note(e, card, "symbolsNote", SymbolsNote);
-        var strongRow = HomeScene.Switch(e, card, "strongHighlight", "Strong highlight", Look.IconEye, new Vector2(0.5f, 0.5f));
+        var strongRow = HomeScene.Switch(e, card, "strongHighlight", Strings.T("settings.strong"), Look.IconEye, new Vector2(0.5f, 0.5f));
         Note(e, card, "strongHighlightNote", StrongHighlightNote);
         // Centres from the card's middle, top to bottom: heading, four switches (each aid with its line), the Done button.
         (string Name, float Y)[] rows =

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PixelZoo.Platform;
 
-namespace PixelZoo.Game;
+namespace PixelZoo.Game.Common;
 
 /// <summary>The game's look: fonts, colours and the small textures the scenes are drawn with.</summary>
 public static class Look
@@ -24,14 +24,15 @@ public static class Look
         IconVolume = 0xF028, IconGear = 0xF013, IconPlay = 0xF04B, IconEye = 0xF06E, IconStar = 0xF005,
         IconHeart = 0xF004, IconInfo = 0xF05A, IconCopy = 0xF0C5, IconFolder = 0xF07C, IconQuestion = 0xF128,
         IconUndo = 0xF0E2, IconRedo = 0xF01E, IconFilm = 0xF008, IconStartOver = 0xF12D,
-        IconTrash = 0xF1F8, IconPlus = 0xF067, IconMinus = 0xF068, IconSpinner = 0xF1CE, IconExpand = 0xF065, IconHashtag = 0xF292;
+        IconTrash = 0xF1F8, IconPlus = 0xF067, IconMinus = 0xF068, IconSpinner = 0xF1CE, IconExpand = 0xF065, IconHashtag = 0xF292,
+        IconLanguage = 0xF1AB, IconPrevious = 0xF053, IconNext = 0xF054;
 
     private static readonly int[] Icons =
     {
         IconCheck, IconXmark, IconHouse, IconBack, IconHint, IconBucket, IconReset, IconShare, IconDownload, IconMusic,
         IconVolume, IconGear, IconPlay, IconEye, IconStar, IconHeart, IconInfo, IconCopy, IconFolder, IconQuestion,
         IconUndo, IconRedo, IconFilm, IconStartOver,
-        IconTrash, IconPlus, IconMinus, IconSpinner, IconExpand, IconHashtag,
+        IconTrash, IconPlus, IconMinus, IconSpinner, IconExpand, IconHashtag, IconLanguage, IconPrevious, IconNext,
     };
 
     /// <summary>The tiles of the title's letters, warm to cool.</summary>
@@ -41,34 +42,95 @@ public static class Look
         Color.FromHex(0x8E7CE6FF),
     };
 
-    private static Font? icons, bold, labels, regular;
+    private static Font? icons, bold, labels, regular, script;
     private static Texture2D? appIcon;
+    private static Language fontLanguage = Strings.English;
+
+    /// <summary>
+    /// The letters the interface faces bake up front for every language written in an alphabet: printable ASCII,
+    /// Latin-1, Latin Extended-A (Polish, Turkish, …), basic Cyrillic and the quotes and marks their texts use. Other
+    /// characters are baked when a text first needs them.
+    /// </summary>
+    public static readonly int[] AlphabetCodepoints = Font.DefaultCodepoints()
+        .Concat(Enumerable.Range(0x100, 0x80)).Concat(Enumerable.Range(0x400, 0x60))
+        .Concat(new[] { 0x201A, 0x201E, 0x2039, 0x203A, 0x2116, 0x00A0, 0x202F }).Distinct().ToArray();
+
+    /// <summary>The face of each script written without an alphabet: Noto Sans CJK, cut down to the glyphs the
+    /// game's texts use.</summary>
+    public static string ScriptFile(LanguageScript s) => s switch
+    {
+        LanguageScript.Japanese => "Fonts/NotoSansCJKjp-Bold-Subset.otf",
+        LanguageScript.Chinese => "Fonts/NotoSansCJKsc-Bold-Subset.otf",
+        LanguageScript.Korean => "Fonts/NotoSansCJKkr-Bold-Subset.otf",
+        _ => "",
+    };
 
     /// <summary>Running text (credits, share text): the regular face.</summary>
-    public static Font Regular(Engine e) => regular ??= new Font(Path(e, "Fonts/Nunito-Regular.ttf"), IconFont(e));
+    public static Font Regular(Engine e) => regular ??= Interface(e, "Fonts/Nunito-Regular.ttf");
 
     /// <summary>The picture the title's share sends: the cat of the first category, or the title word.</summary>
     public static Texture2D AppIcon(Engine e) =>
         appIcon ??= e.Resources.LoadSprite("Category/0")?.Texture ?? Shapes.PixelWord("ZOO", TitleColours, 16);
 
     /// <summary>The interface font, with the icon face behind it for the tick and the buttons' icons.</summary>
-    public static Font Bold(Engine e) => bold ??= new Font(Path(e, "Fonts/Nunito-ExtraBold.ttf"), IconFont(e));
+    public static Font Bold(Engine e) => bold ??= Interface(e, "Fonts/Nunito-ExtraBold.ttf");
+
+    /// <summary>An interface face: its letters, then the language's own script face if it has one, then the icons; a
+    /// character none of them has (a name in another script) from the other script faces or the system's.</summary>
+    private static Font Interface(Engine e, string file) =>
+        new(Path(e, file), ScriptFont(e) ?? IconFont(e), AlphabetCodepoints)
+        {
+            SupplementFaces = Strings.Languages.Where(l => l.Script != LanguageScript.Alphabet)
+                .OrderBy(l => l.Script == fontLanguage.Script ? 0 : 1).Select(l => Path(e, ScriptFile(l.Script))).ToArray(),
+        };
+
+    private static Font? ScriptFont(Engine e)
+    {
+        if (fontLanguage.Script == LanguageScript.Alphabet) return null;
+        return script ??= new Font(Path(e, ScriptFile(fontLanguage.Script)), IconFont(e), ScriptCodepoints(e, fontLanguage))
+        {
+            SystemSupplement = false,
+        };
+    }
+
+    /// <summary>The characters of a language's texts that its script face draws (everything past the alphabets).</summary>
+    public static int[] ScriptCodepoints(Engine e, Language language)
+    {
+        var table = Strings.Table(e.Resources, language.Code);
+        if (table == null) return [];
+        var alphabet = new HashSet<int>(AlphabetCodepoints);
+        return table.Values.SelectMany(v => v.EnumerateRunes()).Select(r => r.Value)
+            .Where(cp => cp >= 0x2E80 && !alphabet.Contains(cp)).Distinct().Order().ToArray();
+    }
+
+    /// <summary>
+    /// The texts' faces for a language: made again on first use, and the script face of a language without an
+    /// alphabet started baking on the thread pool now, so the next screen finds it ready.
+    /// </summary>
+    public static void UseLanguage(Engine e, Language language)
+    {
+        if (language == fontLanguage && bold != null) return;
+        fontLanguage = language;
+        bold = regular = script = null;
+        if (language.Script != LanguageScript.Alphabet)
+            Font.Prefetch(Path(e, ScriptFile(language.Script)), ScriptCodepoints(e, language));
+    }
 
     /// <summary>Digits and spaces only: the number labels.</summary>
-    public static Font Numbers(Engine e) => labels ??= new Font(Path(e, "Fonts/Nunito-Bold.ttf"), null, Digits);
+    public static Font Numbers(Engine e) => labels ??= new Font(Path(e, "Fonts/Nunito-Bold.ttf"), null, Digits) { SystemSupplement = false };
 
     private static readonly int[] Digits = " 0123456789".Select(c => (int)c).ToArray();
 
-    public static Font IconFont(Engine e) => icons ??= new Font(Path(e, "Fonts/fa-solid-900.ttf"), null, Icons);
+    public static Font IconFont(Engine e) => icons ??= new Font(Path(e, "Fonts/fa-solid-900.ttf"), null, Icons) { SystemSupplement = false };
 
     /// <summary>Starts baking every face on the thread pool, for the fonts of a run on these assets: the interface and
     /// icon faces the title draws first, then the running text of the picture list and the board's digits, so no later
     /// screen bakes one in the frame that opens it.</summary>
     public static void PrefetchFonts(string assetsRoot)
     {
-        Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-ExtraBold.ttf"));
+        Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-ExtraBold.ttf"), AlphabetCodepoints);
         Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/fa-solid-900.ttf"), Icons);
-        Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-Regular.ttf"));
+        Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-Regular.ttf"), AlphabetCodepoints);
         Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-Bold.ttf"), Digits);
     }
 
@@ -77,8 +139,9 @@ public static class Look
     /// <summary>Fonts follow the run's assets folder; the drawn shapes depend on nothing and stay.</summary>
     internal static void ResetRun()
     {
-        icons = bold = labels = regular = null;
+        icons = bold = labels = regular = script = null;
         appIcon = null;
+        fontLanguage = Strings.English;
     }
 
     /// <summary>Bright party colours of the victory confetti.</summary>
