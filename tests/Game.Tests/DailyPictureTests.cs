@@ -96,4 +96,83 @@ public class StatisticsTests
             r.Start();
         }
     }
+
+    private static (int Finished, int Cells, int Seconds) Totals(GameRun r)
+    {
+        var stats = JsonDocument.Parse(Script.Dump(r.Engine)).RootElement.GetProperty("stats");
+        return (stats.GetProperty("finished").GetInt32(), stats.GetProperty("cells").GetInt32(), stats.GetProperty("seconds").GetInt32());
+    }
+
+    private static GameManager Open(GameRun r, int category, int model, bool resume)
+    {
+        GlobalValues.currentCategory = category;
+        GlobalValues.currentModel = model;
+        r.Host.LoadScene(MainScene.Name).Step(3);
+        var board = r.Get<GameManager>();
+        if (resume)
+        {
+            r.Host.StepSeconds(0.5f);
+            r.Click("yes");
+            r.Host.StepSeconds(0.5f);
+        }
+        return board;
+    }
+
+    [Fact]
+    public void Statistics_are_kept_across_a_leave_and_a_kill()
+    {
+        using var r = new GameRun();
+        int c = GlobalValues.FirstCollection;
+        var board = Open(r, c, 2, resume: false);
+        board.paintbucket();
+        int first = board.totalCells - board.mapping.Sum(l => l.Count);
+        r.Host.StepSeconds(12f);
+        board.home();
+        r.Until(HomeScene.Name);
+        var left = Totals(r);
+        Assert.Equal((0, first), (left.Finished, left.Cells));
+        Assert.InRange(left.Seconds, 12, 14);
+
+        // Painted on, and the game killed a few seconds later: no leave, no end of the run.
+        board = Open(r, c, 2, resume: true);
+        Assert.InRange(board.paintingSeconds, left.Seconds, left.Seconds + 1);
+        board.paintbucket();
+        int second = board.totalCells - board.mapping.Sum(l => l.Count);
+        Assert.True(second > first);
+        r.Host.StepSeconds(3f);
+        float atSave = board.paintingSeconds;
+        r.Start();
+
+        var killed = Totals(r);
+        Assert.Equal((0, second), (killed.Finished, killed.Cells));
+        Assert.InRange(killed.Seconds, left.Seconds + 2, (int)MathF.Round(atSave));
+        board = Open(r, c, 2, resume: true);
+        Assert.InRange(board.paintingSeconds, killed.Seconds, killed.Seconds + 1);
+    }
+
+    [Fact]
+    public void Painting_time_stops_while_the_window_is_behind_another_or_nobody_touches_the_board_and_goes_on_after()
+    {
+        using var r = new GameRun();
+        var board = Open(r, GlobalValues.FirstCollection, 3, resume: false);
+        r.Host.Move(500, 900);
+        // Each stretch: what happens, for how long, and how much of it counts.
+        var stretches = new (string What, Action Do, float Seconds, float Counted)[]
+        {
+            ("painting", () => { }, 10f, 10f),
+            ("in the background", () => r.Host.Focused = false, 25f, 0f),
+            // Back in front with no input since the move: more than 30 s since it have passed.
+            ("in front, untouched", () => r.Host.Focused = true, 10f, 0f),
+            ("touched again", () => r.Host.Move(520, 910), 45f, GameManager.IdleSeconds),
+            ("still untouched", () => { }, 30f, 0f),
+        };
+        foreach (var (what, act, seconds, counted) in stretches)
+        {
+            float before = board.paintingSeconds;
+            act();
+            r.Host.StepSeconds(seconds);
+            Assert.True(MathF.Abs(board.paintingSeconds - before - counted) < 0.2f,
+                $"{what}: {board.paintingSeconds - before:0.00} s counted of {seconds} s, {counted} s expected");
+        }
+    }
 }

@@ -26,7 +26,7 @@ public sealed class HarnessTests : IDisposable
     }
 
     [Fact]
-    public void Killed_while_painting_loses_nothing_painted_more_than_three_seconds_before_and_leaves_whole_files()
+    public void Killed_while_painting_loses_nothing_painted_more_than_three_seconds_before_and_leaves_whole_files_and_statistics()
     {
         var child = Path.Combine(AppContext.BaseDirectory, "PixelZoo.Harness.dll");
         Assert.True(File.Exists(child), "the harness was not built beside the tests");
@@ -36,6 +36,9 @@ public sealed class HarnessTests : IDisposable
         Assert.True(report.Torn == 0 && report.Mixed == 0 && report.ResumeMismatches == 0, why);
         // The kills came while painting, and long enough after some of it that it had to be on disk.
         Assert.True(report.CellsDue > 10, why);
+        // The library's record and the time painted went with the files.
+        Assert.True(report.StatisticsLost == 0, why);
+        Assert.True(report.SecondsKept >= 2, why);
     }
 
     [Fact]

@@ -5,7 +5,9 @@ namespace PixelZoo.Game.Tests;
 
 /// <summary>
 /// A screen that is left is gone from memory after a full collection: nothing of the engine or the run keeps its
-/// objects, components or textures. A board held on to kept its 64 MiB colour texture for the rest of the run.
+/// objects, components or textures. A board held on to kept its 64 MiB colour texture for the rest of the run. The
+/// palette buttons and number labels the engine's pool keeps for the next board are the one exception, and what they
+/// hold must not keep anything else of the screen (the board above all) alive.
 /// </summary>
 public class LeftScreenTests
 {
@@ -20,8 +22,15 @@ public class LeftScreenTests
         GlobalValues.currentCategory = 0;
         GlobalValues.currentModel = 0;
         var refs = Visit(run, scene, next);
+        var pooled = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var o in run.Engine.Pool.Spares.SelectMany(s => s.SelfAndDescendants()))
+        {
+            pooled.Add(o);
+            foreach (var c in o.Components) pooled.Add(c);
+        }
+        if (scene == "Main") Assert.NotEmpty(pooled);
         Collect();
-        var alive = refs.Where(r => r.Ref.TryGetTarget(out _)).Select(r => r.What).ToList();
+        var alive = refs.Where(r => r.Ref.TryGetTarget(out var target) && !pooled.Contains(target)).Select(r => r.What).ToList();
         Assert.True(alive.Count == 0, $"left {scene} still held: " + string.Join(", ", alive.Distinct().Take(20)));
     }
 

@@ -58,14 +58,14 @@ public class OwnPictureTests
         return f;
     }
 
-    private static ImportOverlay Overlay => ImportOverlay.current!;
+    private static ImportOverlay Overlay(BoardFixture f) => ImportOverlay.Of(f.Engine)!;
 
     /// <summary>The reading and converting run as the frame starts them (the host's work is inline); a frame later
     /// the panel has the result.</summary>
     private static void Settle(BoardFixture f)
     {
-        for (int i = 0; i < 3 && Overlay.IsBusy; i++) f.Host.Step();
-        Assert.False(Overlay.IsBusy, "the conversion did not finish");
+        for (int i = 0; i < 3 && Overlay(f).IsBusy; i++) f.Host.Step();
+        Assert.False(Overlay(f).IsBusy, "the conversion did not finish");
         f.Host.Step();
     }
 
@@ -118,22 +118,22 @@ public class OwnPictureTests
         var path = Input(f, name, BytesOf(name));
         Drop(f, path);
 
-        Assert.True(Overlay.IsOpen);
+        Assert.True(Overlay(f).IsOpen);
         Assert.True(f.Find("addPicture")!.ActiveInHierarchy);
-        Assert.Contains("40 ×", Overlay.status.Value);
+        Assert.Contains("40 ×", Overlay(f).status.Value);
         // Nothing is kept before "Add".
-        Assert.Equal(0, OwnPictures.Count);
+        Assert.Equal(0, OwnPictures.Count(f.Engine));
         Assert.False(Directory.Exists(f.DataFile("Mine")) && Directory.EnumerateFiles(f.DataFile("Mine")).Any());
 
         // More cells across converts again, still off the frame.
         f.Host.Click("cellsMore");
-        Assert.True(Overlay.IsBusy);
+        Assert.True(Overlay(f).IsBusy);
         Settle(f);
-        Assert.Contains("44 ×", Overlay.status.Value);
+        Assert.Contains("44 ×", Overlay(f).status.Value);
 
         f.Host.Click("addPicture");
-        Assert.False(Overlay.IsOpen);
-        Assert.Equal(1, OwnPictures.Count);
+        Assert.False(Overlay(f).IsOpen);
+        Assert.Equal(1, OwnPictures.Count(f.Engine));
         KeepsPaletteRules(File.ReadAllBytes(f.DataFile("Mine/0.png")), 44);
         var description = OwnPictures.Describe(f.Engine, 0)!;
         Assert.Equal((name, 44), (description.Source, description.Width));
@@ -218,12 +218,12 @@ public class OwnPictureTests
         using var f = Start();
         Drop(f, RefusedFile(f, name));
 
-        Assert.True(Overlay.IsOpen);
-        Assert.True(Overlay.status.Value.Contains(words, StringComparison.Ordinal), Overlay.status.Value);
+        Assert.True(Overlay(f).IsOpen);
+        Assert.True(Overlay(f).status.Value.Contains(words, StringComparison.Ordinal), Overlay(f).status.Value);
         Assert.False(f.Find("addPicture")!.ActiveInHierarchy);
         f.Host.Click("cancelImport");
-        Assert.False(Overlay.IsOpen);
-        Assert.Equal(0, OwnPictures.Count);
+        Assert.False(Overlay(f).IsOpen);
+        Assert.Equal(0, OwnPictures.Count(f.Engine));
         Assert.False(Directory.Exists(f.DataFile("Mine")) && Directory.EnumerateFiles(f.DataFile("Mine")).Any());
         Assert.Equal(CategoryScene.Name, f.Engine.Scenes.Current.Name);
     }
@@ -298,19 +298,22 @@ public class OwnPictureTests
         f.Engine.Scenes.Load(CategoryScene.Name);
         f.Host.Step(2);
         AddPicture(f, "cat.png", ShippedPng());
-        Assert.Equal(2, OwnPictures.Count);
+        Assert.Equal(2, OwnPictures.Count(f.Engine));
         var second = File.ReadAllBytes(f.DataFile("Mine/1.png"));
         // Progress on the second, as a board leaves it.
         Directory.CreateDirectory(f.DataFile("List/6"));
         File.WriteAllBytes(f.DataFile("List/6/1c.png"), [7]);
         File.WriteAllBytes(f.DataFile("List/6/0c.png"), [9]);
+        // And the time an older version kept for each, in the settings by number.
+        f.Engine.Settings.SetInt(GameManager.SecondsKey(OwnPictures.Category, 0), 5);
+        f.Engine.Settings.SetInt(GameManager.SecondsKey(OwnPictures.Category, 1), 77);
 
         var bin = f.Find("thumbnail0")!.FindInTree("deletePicture")!;
         f.Click(bin);
         Assert.True(f.Find("deletePanel")!.ActiveSelf);
         f.Host.StepSeconds(0.4f);
         f.Click(f.Find("deleteNo")!);
-        Assert.Equal(2, OwnPictures.Count);
+        Assert.Equal(2, OwnPictures.Count(f.Engine));
         Assert.True(File.Exists(f.DataFile("Mine/1.png")));
 
         f.Click(f.Find("thumbnail0")!.FindInTree("deletePicture")!);
@@ -321,14 +324,49 @@ public class OwnPictureTests
         for (int i = 0; i < 120 && loader.IsLoading; i++) f.Host.Step();
         StepUntilScene(f, GalleryScene.Name);
 
-        Assert.Equal(1, OwnPictures.Count);
+        Assert.Equal(1, OwnPictures.Count(f.Engine));
         Assert.Equal(second, File.ReadAllBytes(f.DataFile("Mine/0.png")));
         Assert.Equal("cat.png", OwnPictures.Describe(f.Engine, 0)!.Source);
         Assert.Equal([7], File.ReadAllBytes(f.DataFile("List/6/0c.png")));
         Assert.False(File.Exists(f.DataFile("Mine/1.png")));
         Assert.False(File.Exists(f.DataFile("List/6/1c.png")));
+        Assert.Equal(77, f.Engine.Settings.GetInt(GameManager.SecondsKey(OwnPictures.Category, 0), -1));
+        Assert.False(f.Engine.Settings.HasKey(GameManager.SecondsKey(OwnPictures.Category, 1)));
         Assert.NotNull(f.Find("thumbnail0"));
         Assert.Null(f.Find("thumbnail1") is { ActiveSelf: true } ? f.Find("thumbnail1") : null);
+    }
+
+    [Fact]
+    public void The_time_painted_goes_with_a_picture_a_number_down_when_an_earlier_one_is_deleted()
+    {
+        using var f = Start();
+        AddPicture(f, "face.svg", Encoding.UTF8.GetBytes(Svg));
+        f.Engine.Scenes.Load(CategoryScene.Name);
+        f.Host.Step(2);
+        AddPicture(f, "cat.png", ShippedPng());
+
+        // The second is painted for a while and left.
+        f.Host.Click("thumbnail1");
+        StepUntilScene(f, MainScene.Name);
+        var gm = f.Board;
+        int cell = gm.mapping[gm.currentIndex][0], w = (int)gm.textureSize.X;
+        f.TapCell(cell % w, cell / w);
+        f.Host.StepSeconds(12f);
+        f.Click(f.Find("back")!);
+        StepUntilScene(f, GalleryScene.Name);
+        Assert.InRange(BoardFiles.SecondsIn(File.ReadAllBytes(f.DataFile("List/6/1.png")))!.Value, 12, 13);
+
+        // The first goes (its question is the other test's).
+        Assert.True(OwnPictures.Delete(f.Engine, 0));
+        Assert.Equal(1, OwnPictures.Count(f.Engine));
+
+        // What was the second is the first now, and its board resumes with its time.
+        GlobalValues.currentModel = 0;
+        f.Engine.Scenes.Load(MainScene.Name);
+        StepUntilScene(f, MainScene.Name);
+        f.Host.StepSeconds(0.5f);
+        f.Click(f.Find("yes")!);
+        Assert.InRange(f.Board.paintingSeconds, 12, 13);
     }
 
     [Fact]
@@ -348,7 +386,7 @@ public class OwnPictureTests
 
         f.Host = HeadlessHost.Start(f.DataDir, new PixelZooGame(), 1080, 1920, f.AssetsDir);
 
-        Assert.Equal(2, OwnPictures.Count);
+        Assert.Equal(2, OwnPictures.Count(f.Engine));
         Assert.Equal([2], File.ReadAllBytes(Path.Combine(mine, "1.png")));
         Assert.Equal([3], File.ReadAllBytes(Path.Combine(mine, "1.json")));
         Assert.Equal([5], File.ReadAllBytes(Path.Combine(progress, "1c.png")));
@@ -367,7 +405,7 @@ public class OwnPictureTests
         f.Host.Click("addPicture");
         f.Host.Step(5);
         Assert.Equal(MainScene.Name, f.Engine.Scenes.Current.Name);
-        Assert.Equal(1, OwnPictures.Count);
+        Assert.Equal(1, OwnPictures.Count(f.Engine));
     }
 }
 
@@ -426,12 +464,12 @@ public class PictureChooserTests
 
         f.Host.Click("entry0");
         f.Host.Step(3);
-        Assert.True(ImportOverlay.current!.IsOpen);
-        Assert.True(f.Find("addPicture")!.ActiveInHierarchy, ImportOverlay.current.status.Value);
+        Assert.True(ImportOverlay.Of(f.Engine)!.IsOpen);
+        Assert.True(f.Find("addPicture")!.ActiveInHierarchy, ImportOverlay.Of(f.Engine)!.status.Value);
         f.Host.StepSeconds(0.4f);
         Assert.False(chooser.IsOpen);
         f.Host.Click("addPicture");
-        Assert.Equal(1, OwnPictures.Count);
+        Assert.Equal(1, OwnPictures.Count(f.Engine));
         Assert.Equal("cat.png", OwnPictures.Describe(f.Engine, 0)!.Source);
     }
 
@@ -446,14 +484,14 @@ public class PictureChooserTests
         f.Host.Click("choosePicture");
         f.Host.Step(3);
         Assert.False(chooser.IsOpen);
-        Assert.False(ImportOverlay.current!.IsOpen);
+        Assert.False(ImportOverlay.Of(f.Engine)!.IsOpen);
 
         f.Host.Services.FileChooser.Answer = new ChooserResult(ChooserAnswer.Chosen, file);
         f.Host.Click("choosePicture");
         f.Host.Step(3);
         Assert.False(chooser.IsOpen);
-        Assert.True(ImportOverlay.current.IsOpen);
-        Assert.True(f.Find("addPicture")!.ActiveInHierarchy, ImportOverlay.current.status.Value);
+        Assert.True(ImportOverlay.Of(f.Engine)!.IsOpen);
+        Assert.True(f.Find("addPicture")!.ActiveInHierarchy, ImportOverlay.Of(f.Engine)!.status.Value);
         Assert.Equal(2, f.Host.Services.FileChooser.Asked.Count);
     }
 

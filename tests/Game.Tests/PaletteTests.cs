@@ -96,4 +96,71 @@ public class PaletteTests
         f.Host.Press(540, 960);
         Assert.Null(f.Engine.Events.CurrentSelected);
     }
+
+    /// <summary>What the player sees of a palette and the numbers: every button's tree (names, flags, places, the
+    /// elements' colours and texts, how many listeners) and the labels' texts and places.</summary>
+    private static string Look(BoardFixture f)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        var s = new System.Text.StringBuilder();
+        foreach (var o in f.Board.colorButtonList.Children.SelectMany(b => b.SelfAndDescendants()).Concat(f.Board.canvas.SelfAndDescendants()))
+        {
+            s.Append(c, $"{o.Name} {o.ActiveSelf} {o.LocalPosition} {o.LocalScale} {o.Size} {o.ChildCount}");
+            foreach (var comp in o.Components)
+            {
+                s.Append(' ').Append(comp.GetType().Name);
+                if (comp is Graphic g) s.Append(c, $" {g.Color}");
+                if (comp is Image i) s.Append(c, $" {i.Sprite?.Name}");
+                if (comp is Text t) s.Append(c, $" '{t.Value}' {t.FontSize}");
+                if (comp is Button b) s.Append(c, $" {b.ListenerCount} {b.IsPressed}");
+            }
+            s.Append('\n');
+        }
+        return s.ToString();
+    }
+
+    [Fact]
+    public void The_next_board_takes_the_last_boards_buttons_and_labels_and_shows_them_as_a_fresh_run_does()
+    {
+        using var f = new BoardFixture();
+        // The first board has more colours than the second, so one button waits in the pool.
+        f.Picture(0, 0, new[] { "abcd", "dcba", "aabb" }, Boards.Legend);
+        f.Picture(0, 1, new[] { "ecf", "fce", "eef" }, Boards.Legend);
+        f.Open(0, 1);
+        var fresh = Look(f);
+
+        f.Open(0, 0);
+        var first = f.Board;
+        var buttons = first.colorButtonList.Children.ToList();
+        var labels = first.canvas.Children.ToList();
+        // Played on: a colour finished (its check mark, its count hidden), another selected (smaller, ringed), the
+        // symbols on (a shape added to every button), the mouse resting on a button.
+        f.Click(f.Buttons[3]);
+        f.TapCell(1, 1);
+        f.TapCell(2, 2);
+        f.Click(f.Buttons[2]);
+        ColourAids.SetSymbols(f.Engine, true);
+        f.Host.Step(2);
+        f.Host.ManualInput.Pointer = f.ScreenOf(f.Buttons[1]);
+        f.Host.Step(40);
+        Assert.Equal(first.check, buttons[3].GetChild(0).GetComponent<Text>()!.Value);
+        Assert.False(buttons[3].FindInTree("count")!.ActiveSelf);
+        Assert.Equal(2, first.currentIndex);
+        Assert.Contains(buttons[1].Children, c => c.Name == "symbol");
+        ColourAids.SetSymbols(f.Engine, false);
+
+        GlobalValues.currentModel = 1;
+        f.Host.LoadScene(MainScene.Name).Step(2);
+        Assert.NotSame(first, f.Board);
+        var next = f.Board.colorButtonList.Children;
+        Assert.Equal(3, next.Count);
+        Assert.All(next, b => Assert.Contains(b, buttons));
+        Assert.Equal(labels, f.Board.canvas.Children);
+        Assert.Single(f.Engine.Pool.Spares);
+        Assert.Equal(fresh, Look(f));
+
+        // And the buttons work for the new board: a click selects its colour.
+        f.Click(f.Buttons[1]);
+        Assert.Equal(1, f.Board.currentIndex);
+    }
 }

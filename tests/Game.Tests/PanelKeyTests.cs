@@ -212,7 +212,7 @@ public class PanelKeyTests
             r.Host.PressKey(key).StepSeconds(0.4f);
             Assert.False(own.deletePanel.ActiveSelf, $"{key} left the question open");
             Assert.Equal(GalleryScene.Name, r.Scene);
-            Assert.Equal(1, OwnPictures.Count);
+            Assert.Equal(1, OwnPictures.Count(r.Engine));
             Assert.True(File.Exists(Path.Combine(r.DataDir, "Mine", "0.png")));
         }
     }
@@ -226,7 +226,7 @@ public class PanelKeyTests
         r.Click("play").Until(CategoryScene.Name);
         if (scene == GalleryScene.Name) r.Click("category0").Until(GalleryScene.Name);
         r.Host.Drop(NotAPicture(r.DataDir)).Step(5);
-        var overlay = ImportOverlay.current!;
+        var overlay = ImportOverlay.Of(r.Engine)!;
         Assert.True(overlay.IsOpen);
         r.Host.PressKey(Key.Escape).Step(2);
         Assert.False(overlay.IsOpen);
@@ -247,20 +247,14 @@ public class PanelKeyTests
         var path = r.DataDir + "-cat.png";
         File.Copy(Path.Combine(GameResources.DefaultRoot(), "List", "0", "0.png"), path);
         r.Host.Drop(path);
-        var overlay = ImportOverlay.current!;
-        for (int i = 0; i < 4000 && overlay.IsBusy; i++)
-        {
-            // The conversion runs on a worker the host cannot step.
-#pragma warning disable RS0030
-            Thread.Sleep(2);
-#pragma warning restore RS0030
-            r.Host.Step();
-        }
+        var overlay = ImportOverlay.Of(r.Engine)!;
+        // The host runs the reading and converting as the frame starts them; the frame after hands the result over.
+        for (int i = 0; i < 3 && overlay.IsBusy; i++) r.Host.Step();
         Assert.False(overlay.IsBusy, "the conversion did not finish");
         r.Host.Step();
         r.Host.PressKey(Key.Enter);
         r.Until(GalleryScene.Name);
-        Assert.Equal(1, OwnPictures.Count);
+        Assert.Equal(1, OwnPictures.Count(r.Engine));
 
         r.Host.PressKey(Key.Escape);
         r.Until(CategoryScene.Name);

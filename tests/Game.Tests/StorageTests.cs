@@ -91,10 +91,12 @@ public class StorageTests
         Assert.DoesNotContain(0, gm.mapping[0]);
         Assert.Equal(0, gm.currentIndex);
 
-        // Leaving at once keeps the same cells.
+        // Leaving at once keeps the same cells (the time painted it says moves on).
         var before = File.ReadAllBytes(f.DataFile(Finished));
         f.Click(f.Find("back")!);
-        Assert.Equal(before, File.ReadAllBytes(f.DataFile(Finished)));
+        var after = File.ReadAllBytes(f.DataFile(Finished));
+        Assert.Equal(PngCodec.Decode(before)!.Data, PngCodec.Decode(after)!.Data);
+        Assert.Equal(BoardFiles.ShareIn(before), BoardFiles.ShareIn(after));
     }
 
     [Fact]
@@ -104,7 +106,7 @@ public class StorageTests
         f.TapCell(0, 0);
         f.Host.StepSeconds(20f);
         f.Click(f.Find("back")!);
-        Assert.InRange(f.Engine.Settings.GetInt(GameManager.SecondsKey(0, 0)), 20, 21);
+        Assert.InRange(BoardFiles.SecondsIn(File.ReadAllBytes(f.DataFile(Finished)))!.Value, 20, 21);
         var gm = Reopened(f);
         f.Host.StepSeconds(0.5f);
         f.Click(f.Find("yes")!);
@@ -133,7 +135,28 @@ public class StorageTests
         Assert.True(again.isTextureComplete);
         Assert.Equal(kept, (int)again.paintingSeconds);
         Assert.Equal(told, again.celebrationDetail!.Value);
-        Assert.Equal(kept, f.Engine.Settings.GetInt(GameManager.SecondsKey(0, 0)));
+        Assert.Equal(kept, BoardFiles.SecondsIn(File.ReadAllBytes(f.DataFile(Finished))));
+    }
+
+    [Fact]
+    public void A_time_an_older_version_kept_in_the_settings_is_read_and_moves_into_the_files_at_the_next_save()
+    {
+        using var f = Picture(new BoardFixture()).Open();
+        f.TapCell(0, 0);
+        f.Click(f.Find("back")!);
+        // The finished picture of an older version said no time; its settings did.
+        var finished = File.ReadAllBytes(f.DataFile(Finished));
+        File.WriteAllBytes(f.DataFile(Finished), BoardFiles.FinishedFile(PngCodec.Encode(PngCodec.Decode(finished)!), 1, 11));
+        f.Engine.Settings.SetInt(GameManager.SecondsKey(0, 0), 300);
+
+        var gm = Reopened(f);
+        f.Host.StepSeconds(0.5f);
+        f.Click(f.Find("yes")!);
+        Assert.InRange(gm.paintingSeconds, 300, 301);
+        gm.paintbucket();
+        f.Host.StepSeconds(2.5f);
+        Assert.InRange(BoardFiles.SecondsIn(File.ReadAllBytes(f.DataFile(Finished)))!.Value, 300, 304);
+        Assert.False(f.Engine.Settings.HasKey(GameManager.SecondsKey(0, 0)));
     }
 
     [Theory]

@@ -182,12 +182,19 @@ public static class KillHarness
         foreach (var (name, bytes) in new[] { ("progress", progress), ("finished", finished) })
             if (bytes != null && PngCodec.Decode(bytes) == null) { why = $"the {name} file is not a whole picture ({bytes.Length} bytes)"; return PairState.Torn; }
 
+        // A finished picture is the one meant when its picture and its painted cells are; the time painted it also
+        // says runs on between the note and the leave (and a mended one keeps the time of the save before).
+        static bool Same(byte[] a, byte[] b, string kind) => kind != "finished"
+            ? a.AsSpan().SequenceEqual(b)
+            : PngText.Read(a, BoardFiles.ProgressKeyword) == PngText.Read(b, BoardFiles.ProgressKeyword)
+              && PngCodec.Decode(a) is { } x && PngCodec.Decode(b) is { } y && x.Data.AsSpan().SequenceEqual(y.Data);
+
         string Which(byte[]? now, string kind)
         {
             var old = Noted(Path.Combine(side, "old-" + kind));
             var fresh = Noted(Path.Combine(side, "new-" + kind));
-            bool isOld = old == null ? now == null : now != null && now.AsSpan().SequenceEqual(old);
-            bool isNew = now != null && fresh != null && now.AsSpan().SequenceEqual(fresh);
+            bool isOld = old == null ? now == null : now != null && Same(now, old, kind);
+            bool isNew = now != null && fresh != null && Same(now, fresh, kind);
             return isNew && isOld ? "same" : isNew ? "new" : isOld ? "old" : "other";
         }
         string p = Which(progress, "progress"), f = Which(finished, "finished");

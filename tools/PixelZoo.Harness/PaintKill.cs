@@ -7,14 +7,15 @@ namespace PixelZoo.Harness;
 
 /// <summary>What the kills during painting left behind.</summary>
 public sealed record PaintKillReport(int Runs, int CellsPainted, int CellsDue, int CellsLost, int Torn, int Mixed, int Mended, int OlderHistories,
-    int ResumeMismatches, double LongestUnsavedSeconds, IReadOnlyList<string> Faults)
+    int ResumeMismatches, double LongestUnsavedSeconds, IReadOnlyList<string> Faults, int StatisticsLost = 0, int SecondsKept = 0)
 {
     public override string ToString() =>
         $"{Runs} kills while painting, {CellsPainted} cells painted ({CellsDue} of them more than {PaintKill.WindowSeconds:0} s before their kill): " +
         $"cells lost beyond the {PaintKill.WindowSeconds:0} s window {CellsLost}, " +
         $"torn {Torn}, mixed {Mixed} (finished pictures behind their progress file, made again at the next start: {Mended}; " +
         $"histories older than their progress file: {OlderHistories}); resumes that did not match the files {ResumeMismatches}; " +
-        $"the oldest cell missing after a kill was painted {LongestUnsavedSeconds:0.00} s before it";
+        $"the oldest cell missing after a kill was painted {LongestUnsavedSeconds:0.00} s before it; " +
+        $"statistics (the library's cells and the time painted) behind what was due {StatisticsLost}, {SecondsKept} s of painting kept";
 }
 
 /// <summary>
@@ -22,7 +23,9 @@ public sealed record PaintKillReport(int Runs, int CellsPainted, int CellsDue, i
 /// autosave on worker threads, its crash-safe writes), taps and drags cells at a player's pace with the frame clock
 /// following the wall clock as the window's does, and says when each cell was painted. After each kill the files
 /// must be whole and of one save, and the next start must have every cell painted more than
-/// <see cref="WindowSeconds"/> before the kill.
+/// <see cref="WindowSeconds"/> before the kill. The statistics go with them: the time painted that the finished picture
+/// says, and the library's record of the picture (its cells and time), are never ahead of the files and never behind
+/// what the child had counted <see cref="WindowSeconds"/> before the kill.
 /// </summary>
 public static class PaintKill
 {
@@ -31,7 +34,10 @@ public static class PaintKill
     private static readonly string Progress = BoardFiles.ProgressOf(Category, Model), Finished = BoardFiles.FinishedOf(Category, Model),
         History = BoardFiles.HistoryOf(Category, Model);
 
-    /// <summary>The child: resume the picture, then paint until killed, printing "painted CELL UNIXMS" for each cell.</summary>
+    /// <summary>
+    /// The child: resume the picture, then paint until killed, printing "painted CELL UNIXMS" for each cell and
+    /// "time SECONDS UNIXMS" each time the painting time passes a whole second.
+    /// </summary>
     public static int Child(string data, int seed)
     {
         var random = new Random(seed);
@@ -49,6 +55,7 @@ public static class PaintKill
         for (int i = 0; i < seen.Length; i++) seen[i] = gm.model.IsPainted(i);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        int toldSeconds = -1;
         using var pace = new ManualResetEventSlim();
         // One frame at the wall clock's pace, its time what passed (at most a tenth of a second, as in the window).
         void Frame()
@@ -64,6 +71,12 @@ public static class PaintKill
                 if (seen[i] || !gm.model.IsPainted(i)) continue;
                 seen[i] = true;
                 Console.Out.WriteLine($"painted {i} {stamp}");
+            }
+            int seconds = (int)MathF.Floor(gm.paintingSeconds);
+            if (seconds != toldSeconds)
+            {
+                toldSeconds = seconds;
+                Console.Out.WriteLine($"time {seconds} {stamp}");
             }
             Console.Out.Flush();
         }
@@ -116,13 +129,15 @@ public static class PaintKill
         File.WriteAllText(Path.Combine(data, Settings.FileName), "{\"IsUserLearning\": 1}");
         var random = new Random(seed);
         var faults = new List<string>();
-        int painted = 0, due = 0, lost = 0, torn = 0, mixed = 0, mended = 0, older = 0, mismatches = 0;
+        int painted = 0, due = 0, lost = 0, torn = 0, mixed = 0, mended = 0, older = 0, mismatches = 0, statisticsLost = 0, secondsKept = 0;
         double oldestMissing = 0;
         var paintedAt = new Dictionary<int, long>();
+        var timeAt = new List<(int Seconds, long Stamp)>();
+        int startCells = 0, libraryBefore = 0;
         for (int run = 0; run < runs; run++)
         {
             double after = shortestSeconds + random.NextDouble() * (longestSeconds - shortestSeconds);
-            long killedAt = RunChild(childCommand, data, random.Next(), after, paintedAt, out int newCells, out var childProblem);
+            long killedAt = RunChild(childCommand, data, random.Next(), after, paintedAt, timeAt, out int newCells, out var childProblem);
             painted += newCells;
             if (childProblem != null) faults.Add($"run {run}: {childProblem}");
 
@@ -151,20 +166,44 @@ public static class PaintKill
             }
             lost += lostHere;
             if (lostHere > 0) faults.Add($"run {run}: {lostHere} cells painted more than {WindowSeconds} s before the kill are not painted");
+
+            // The statistics kept with the files: never ahead of them, never behind what was due. A cell painted in
+            // time was written with every cell resumed; without one, the library has at least what it had.
+            int dueHere = paintedAt.Values.Count(stamp => (killedAt - stamp) / 1000.0 > WindowSeconds);
+            int cellsDue = dueHere > 0 ? startCells + dueHere : libraryBefore;
+            int secondsDue = timeAt.Where(t => (killedAt - t.Stamp) / 1000.0 > WindowSeconds).Select(t => t.Seconds).DefaultIfEmpty(0).Max();
+            int secondsLast = timeAt.Select(t => t.Seconds).DefaultIfEmpty(0).Max();
+            secondsKept = Math.Max(secondsKept, check.Seconds);
+            var (libraryCells, librarySeconds) = LibraryEntry(data);
+            string? behind =
+                check.Painted != null && libraryCells > check.Painted.Count ? $"the library counts {libraryCells} cells, the files {check.Painted.Count}"
+                : libraryCells < cellsDue ? $"the library counts {libraryCells} cells, {cellsDue} were due"
+                : check.Seconds < secondsDue ? $"the finished picture says {check.Seconds} s, {secondsDue} s were due"
+                : check.Seconds > secondsLast + 1 ? $"the finished picture says {check.Seconds} s, the child counted {secondsLast} s"
+                : librarySeconds > check.Seconds ? $"the library says {librarySeconds} s, the finished picture {check.Seconds} s"
+                : librarySeconds < secondsDue ? $"the library says {librarySeconds} s, {secondsDue} s were due"
+                : check.Painted is { Count: > 0 } && check.ResumedSeconds != check.Seconds
+                    ? $"the board resumed with {check.ResumedSeconds} s, its finished picture says {check.Seconds} s"
+                : null;
+            libraryBefore = libraryCells;
+            if (behind != null) { statisticsLost++; faults.Add($"run {run}: statistics: {behind}"); }
             log?.WriteLine($"run {run,3}: killed after {after,5:0.00} s, {newCells,3} cells painted, files {state}, lost {lostHere}");
 
             // What is on disk now is what the next child starts from; a picture nearly done starts again.
             paintedAt.Clear();
+            timeAt.Clear();
+            startCells = check.Painted?.Count ?? 0;
             if (check.Share > 0.8f)
             {
-                foreach (var f in new[] { Progress, Finished, History }) File.Delete(Path.Combine(data, f));
+                foreach (var f in new[] { Progress, Finished, History, LibraryProgress.FileName }) File.Delete(Path.Combine(data, f));
+                startCells = libraryBefore = 0;
             }
         }
-        return new PaintKillReport(runs, painted, due, lost, torn, mixed, mended, older, mismatches, oldestMissing, faults);
+        return new PaintKillReport(runs, painted, due, lost, torn, mixed, mended, older, mismatches, oldestMissing, faults, statisticsLost, secondsKept);
     }
 
     private static long RunChild((string File, string[] Args) command, string data, int seed, double seconds, Dictionary<int, long> paintedAt,
-        out int cells, out string? problem)
+        List<(int Seconds, long Stamp)> timeAt, out int cells, out string? problem)
     {
         problem = null;
         cells = 0;
@@ -196,6 +235,8 @@ public static class PaintKill
             foreach (var l in lines)
             {
                 var parts = l.Split(' ');
+                if (parts.Length == 3 && parts[0] == "time")
+                    timeAt.Add((int.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture)));
                 if (parts.Length != 3 || parts[0] != "painted") continue;
                 paintedAt[int.Parse(parts[1], CultureInfo.InvariantCulture)] = long.Parse(parts[2], CultureInfo.InvariantCulture);
                 cells++;
@@ -216,14 +257,28 @@ public static class PaintKill
         if (progress == null) return finished == null ? "whole" : "behind";
         var pattern = PngCodec.Decode(File.ReadAllBytes(Path.Combine(GameResources.DefaultRoot(), LoadingScript.PatternPath(Category, Model) + ".png")));
         if (pattern == null) throw new InvalidOperationException("the picture's pattern cannot be read");
-        var expected = BoardFiles.FinishedFileFrom(progress, pattern, MainScene.PixelPerInch);
+        // The finished picture says the time painted too, which the progress file does not hold.
+        var expected = BoardFiles.FinishedFileFrom(progress, pattern, MainScene.PixelPerInch, finished == null ? null : BoardFiles.SecondsIn(finished));
         if (expected == null) { why = "the progress file is not a picture of the board"; return "torn"; }
         if (finished != null && finished.AsSpan().SequenceEqual(expected)) return "whole";
         why = finished == null ? "no finished picture beside the progress file" : "the finished picture is not the progress file's";
         return "behind";
     }
 
-    private sealed record StartCheck(HashSet<int>? Painted, float Share, bool HistoryOlder, bool HistoryRefused, string? Problem);
+    private sealed record StartCheck(HashSet<int>? Painted, float Share, bool HistoryOlder, bool HistoryRefused, string? Problem, int Seconds = 0,
+        int ResumedSeconds = 0);
+
+    /// <summary>The library's record of the picture: its cells and seconds (none when it has none).</summary>
+    private static (int Cells, int Seconds) LibraryEntry(string data)
+    {
+        var path = Path.Combine(data, LibraryProgress.FileName);
+        if (!File.Exists(path)) return (0, 0);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+        foreach (var e in doc.RootElement.EnumerateArray())
+            if (e.GetProperty("Category").GetInt32() == Category && e.GetProperty("Model").GetInt32() == Model)
+                return (e.GetProperty("Cells").GetInt32(), e.GetProperty("Seconds").GetInt32());
+        return (0, 0);
+    }
 
     /// <summary>A fresh start on the files: it resumes exactly the progress file, with the steps that fit it.</summary>
     private static StartCheck NextStart(string data)
@@ -241,6 +296,7 @@ public static class PaintKill
             return new StartCheck([], 0, false, false, gm.resumePanel.ActiveSelf ? "asks to resume with no progress file" : null);
         if (!gm.resumePanel.ActiveSelf) return new StartCheck(null, 0, false, false, "does not ask to resume");
         gm.yes();
+        int resumedSeconds = (int)MathF.Round(gm.paintingSeconds);
         host.Step(40);
         var saved = PngCodec.Decode(progress);
         string? problem = null;
@@ -256,7 +312,9 @@ public static class PaintKill
         var painted = new HashSet<int>();
         for (int i = 0; i < gm.model!.CellCount; i++)
             if (gm.model.IsPainted(i)) painted.Add(i);
+        var finishedFile = Path.Combine(data, Finished);
+        int kept = File.Exists(finishedFile) ? BoardFiles.SecondsIn(File.ReadAllBytes(finishedFile)) ?? 0 : 0;
         // The run's own end: nothing of this check is kept (it paints nothing, so its end writes what it read).
-        return new StartCheck(painted, gm.progress, olderHistory, refused, problem);
+        return new StartCheck(painted, gm.progress, olderHistory, refused, problem, kept, resumedSeconds);
     }
 }

@@ -3,7 +3,7 @@ using PixelZoo.Harness;
 
 // kill [--runs N] [--seed S]      SIGKILL during leaving, N times; prints the pair states and torn / N
 // monkey [--events N] [--seed S]  random input across every screen with the board's invariants checked each frame
-// paint [--runs N] [--seed S]     SIGKILL at random moments of painting; prints the cells lost, torn and mixed files
+// paint [--runs N] [--seed S]     SIGKILL at random moments of painting; prints the cells and statistics lost, torn and mixed files
 // child DATA SIDE SEED            one painted and left board (started by kill)
 // paint-child DATA SEED           a board painted until it is killed (started by paint)
 int Option(string name, int fallback)
@@ -29,7 +29,7 @@ switch (args.FirstOrDefault())
                 var report = PaintKill.Run(Option("--runs", 40), Option("--seed", 1), work, ("dotnet", [self]), log: Console.Out);
                 foreach (var f in report.Faults) Console.WriteLine(f);
                 Console.WriteLine(report);
-                return report.CellsLost == 0 && report.Torn == 0 && report.Mixed == 0 && report.ResumeMismatches == 0 ? 0 : 1;
+                return report.CellsLost == 0 && report.Torn == 0 && report.Mixed == 0 && report.ResumeMismatches == 0 && report.StatisticsLost == 0 ? 0 : 1;
             }
             finally
             {

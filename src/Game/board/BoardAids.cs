@@ -66,7 +66,7 @@ public sealed class BoardAids : Component, IStateSource
             var button = list.GetChild(i);
             var o = Ui.Node(Engine, "symbol", button, new Vector2(34, 34), new Vector2(0.5f, 0.5f), new Vector2(0, -34));
             var ink = board.fontColorCalculation(button.GetComponent<Image>()?.Color ?? Color.White);
-            Ui.Image(o, ink, ColourSymbols.Sprite(i)).RaycastTarget = false;
+            Ui.Image(o, ink, ColourSymbols.Sprite(Engine, i)).RaycastTarget = false;
             numberRest.Add(button.GetChild(0).LocalPosition.Y);
             ShowOnButton(i, paletteShowing);
         }

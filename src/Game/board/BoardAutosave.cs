@@ -1,3 +1,4 @@
+using PixelZoo.Game.Catalogue;
 using PixelZoo.Game.Model;
 using PixelZoo.Platform;
 
@@ -10,10 +11,13 @@ namespace PixelZoo.Game.Board;
 /// colour texture's texels and of the steps) and encoded and written off it, one save at a time; a change while one
 /// is being written asks for the next, taken fresh when it is done. A failed save is told once and tried again.
 /// When the game ends (the window closed, a signal, the title's quit) the board saves at once, as a leave does.
+/// Each save carries the statistics with it: the painting time in the finished picture file, and the library's record
+/// (share, cells, time) written after the three files by the same work. Time spent looking rather than painting is
+/// kept too, once <see cref="KeepTimeAfterSeconds"/> of it is not on disk.
 /// </summary>
 public sealed class BoardAutosave : Component
 {
-    public const float SaveAfterSeconds = 2f, RetrySeconds = 5f;
+    public const float SaveAfterSeconds = 2f, RetrySeconds = 5f, KeepTimeAfterSeconds = 10f;
 
     public GameManager board = null!;
 
@@ -37,6 +41,7 @@ public sealed class BoardAutosave : Component
     {
         if (ended || !board.IsReady || board.model == null) return;
         float now = Time.Now;
+        if (board.IsUserColorTheTexture && board.UnkeptSeconds >= KeepTimeAfterSeconds) firstUnsaved ??= now;
         if (firstUnsaved is float since && now >= retryAt && now - since >= SaveAfterSeconds) SaveSoon();
     }
 
@@ -63,10 +68,14 @@ public sealed class BoardAutosave : Component
         firstUnsaved = null;
         again = false;
         var snapshot = board.TakeSnapshot();
+        var library = board.NoteInLibrary();
         var files = board.Files;
+        var data = Engine.Files;
         writing = Engine.Work.Run(() =>
         {
             var outcome = files.Write(snapshot, out var problem);
+            if (outcome == BoardFiles.Outcome.Written && library != null && !LibraryProgress.Write(data, library))
+                return (BoardFiles.Outcome.Failed, "the library's record could not be written");
             return (outcome, problem);
         }, Written);
     }
@@ -86,7 +95,11 @@ public sealed class BoardAutosave : Component
             retryAt = now + RetrySeconds;
             return;
         }
-        if (outcome == BoardFiles.Outcome.Written) Saves++;
+        if (outcome == BoardFiles.Outcome.Written)
+        {
+            Saves++;
+            board.ForgetOldTime();
+        }
         if (again) SaveSoon();
     }
 

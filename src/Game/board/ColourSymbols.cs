@@ -58,27 +58,26 @@ public static class ColourSymbols
         return s[rowFromTop][column] == '#';
     }
 
-    private static readonly Dictionary<int, Sprite> Sprites = new();
-
-    /// <summary>The shapes are the run's: a new run makes its own, and the old ones' GPU copies go.</summary>
-    internal static void ResetRun()
+    /// <summary>The shapes' sprites of one run, made when first asked for and kept while it lasts.</summary>
+    private sealed class Made
     {
-        foreach (var s in Sprites.Values) s.Texture.Dispose();
-        Sprites.Clear();
+        public readonly Dictionary<int, Sprite> Sprites = new();
     }
 
     /// <summary>The shape alone, white on clear, for a palette button to tint.</summary>
-    public static Sprite Sprite(int colour)
+    public static Sprite Sprite(Engine e, int colour)
     {
+        var made = e.Services.Get<Made>();
+        if (made == null) e.Services.Add(made = new Made());
         int k = ((colour % Shapes.Length) + Shapes.Length) % Shapes.Length;
-        if (Sprites.TryGetValue(k, out var s)) return s;
+        if (made.Sprites.TryGetValue(k, out var s)) return s;
         var t = new Texture2D(Size, Size, "symbol" + k) { Filter = FilterMode.Point };
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
                 t.SetPixel(x, y, Ink(k, x, Size - 1 - y) ? Color.White : Color.Clear);
         t.Apply();
         s = Platform.Sprite.Whole(t, 1f, "symbol" + k);
-        Sprites[k] = s;
+        made.Sprites[k] = s;
         return s;
     }
 }

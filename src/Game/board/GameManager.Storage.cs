@@ -63,7 +63,7 @@ public sealed partial class GameManager
             }
         }
         // Before the scan: a finished picture shows its finish view from the scan, which tells and keeps the time.
-        if (decoded) paintingSeconds = Engine.Settings.GetInt(SecondsKey(GlobalValues.currentCategory, GlobalValues.currentModel));
+        if (decoded) paintingSeconds = KeptSeconds();
         texutreReading();
         if (decoded)
         {
@@ -86,7 +86,7 @@ public sealed partial class GameManager
     {
         Files.DeleteAll();
         paintingSeconds = 0;
-        KeepPaintingTime();
+        ForgetOldTime();
         GlobalValues.progressOf.Remove((GlobalValues.currentCategory, GlobalValues.currentModel));
         LibraryProgress.Remove(Engine.Files, GlobalValues.currentCategory, GlobalValues.currentModel);
     }
@@ -158,8 +158,12 @@ public sealed partial class GameManager
     }
 
     /// <summary>The picture as it stands now, for its files: texels and steps copied, so it can be written off the frame.</summary>
-    internal BoardSnapshot TakeSnapshot() =>
-        Files.Take(colorTexture2D, greyTexture2D, pixelPerInch, model?.PaintedCells ?? 0, totalCells, model, history);
+    internal BoardSnapshot TakeSnapshot()
+    {
+        UnkeptSeconds = 0;
+        return Files.Take(colorTexture2D, greyTexture2D, pixelPerInch, model?.PaintedCells ?? 0, totalCells, model, history,
+            (int)MathF.Round(paintingSeconds));
+    }
 
     /// <summary>Writes the three files when something was painted or resumed, else puts the pattern back as the thumbnail.</summary>
     internal void SaveProgress()
@@ -169,11 +173,10 @@ public sealed partial class GameManager
         {
             var snapshot = TakeSnapshot();
             if (Files.Write(snapshot, out var problem) == BoardFiles.Outcome.Failed) throw new IOException(problem);
-            KeepPaintingTime();
+            ForgetOldTime();
             combineTwoTexture();
             GlobalValues.SetProgress(GlobalValues.currentCategory, GlobalValues.currentModel, progress);
-            LibraryProgress.Record(Engine.Files, GlobalValues.currentCategory, GlobalValues.currentModel, progress,
-                (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now, model?.PaintedCells ?? 0);
+            if (NoteInLibrary() is { } library) LibraryProgress.Write(Engine.Files, library);
         }
         else
         {
@@ -194,7 +197,7 @@ public sealed partial class GameManager
     /// chunk how many of its cells are painted, so the picture list reads how far it is from the file itself.
     /// </summary>
     public byte[] FinishedFileBytes() =>
-        BoardFiles.FinishedFile(PngCodec.Encode(combineTwoTexture()), model?.PaintedCells ?? 0, totalCells);
+        BoardFiles.FinishedFile(PngCodec.Encode(combineTwoTexture()), model?.PaintedCells ?? 0, totalCells, (int)MathF.Round(paintingSeconds));
 
     /// <summary>
     /// The picture as it stands: painted cells (and the white of non-cells) as in the colour texture, every unpainted

@@ -361,7 +361,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
 
     private GameObject CreateLabel(int y)
     {
-        var label = textPrefab.Instantiate(Engine, canvas);
+        var label = Engine.Pool.Take(textPrefab, canvas);
         label.Name = "Font";
         label.Position = NumberLabels.Position(y, offset);
         return label;
@@ -369,7 +369,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
 
     private void CreateColorButton(Color k, int n)
     {
-        var button = colorButtonPrefab.Instantiate(Engine, colorButtonList);
+        var button = Engine.Pool.Take(colorButtonPrefab, colorButtonList);
         button.GetComponent<Image>()!.Color = k;
         button.GetComponent<Button>()!.AddListener(colorSelection);
         var text = button.GetChild(0).GetComponent<Text>()!;

@@ -45,7 +45,7 @@ public sealed class CategoryManager : Component, IStateSource
             if (count != null)
                 count.Value = GlobalValues.IsShipped(a)
                     ? LibraryProgress.Finished(Engine.Files, a).ToString(CultureInfo.InvariantCulture) + " / " + GlobalValues.ModelCount(a).ToString(CultureInfo.InvariantCulture)
-                    : GlobalValues.ModelCount(a).ToString(CultureInfo.InvariantCulture);
+                    : GlobalValues.ModelCount(a, Engine).ToString(CultureInfo.InvariantCulture);
         }
     }
 

@@ -30,7 +30,7 @@ public sealed class DailyCard : Component, IStateSource
         Streak = LibraryProgress.Streak(Engine.Files, today);
         var all = LibraryProgress.All(Engine.Files);
         Totals = (all.Count(e => e.Share >= 1f), all.Sum(e => e.Cells),
-            all.Sum(e => Math.Max(0, Engine.Settings.GetInt(GameManager.SecondsKey(e.Category, e.Model), 0))));
+            all.Sum(e => LibraryProgress.TimeOf(Engine.Settings, e)));
         if (statsText != null)
             statsText.Value = Strings.T("home.stats", Totals.Finished, Totals.Cells.ToString("N0", Strings.Current.Culture),
                 Totals.Seconds > 0 ? GameManager.Duration(Totals.Seconds) : Strings.T("time.seconds", 0));

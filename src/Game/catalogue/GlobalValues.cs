@@ -47,7 +47,6 @@ public static class GlobalValues
         replayOnOpen = false;
         OwnedThumbnails.Clear();
         ThumbnailCache.ResetRun();
-        LibraryProgress.Forget();
         installedApps = apps ?? new DesktopInstalledApps();
     }
 
@@ -93,11 +92,14 @@ public static class GlobalValues
             ? Strings.T("category." + category.ToString(System.Globalization.CultureInfo.InvariantCulture))
             : category == MyWorksCategory ? Strings.T("category.myWorks") : OwnPictures.Name;
 
-    /// <summary>How many pictures a card holds: the catalogue's number, or the player's own count.</summary>
-    public static int ModelCount(int category) =>
+    /// <summary>
+    /// How many pictures a card holds: the catalogue's number, or the player's own count, which the run keeps (without
+    /// the run, none).
+    /// </summary>
+    public static int ModelCount(int category, Engine? run = null) =>
         category >= 0 && category < totalModels.Length ? totalModels[category]
         : IsCollection(category) ? collectionModels[category - FirstCollection]
-        : category == OwnPictures.Category ? OwnPictures.Count
+        : category == OwnPictures.Category ? (run == null ? 0 : OwnPictures.Count(run))
         : category == MyWorksCategory ? works.Count : 0;
 
     /// <summary>
@@ -159,9 +161,9 @@ public static class GlobalValues
     public static float? ProgressOf(int category, int model) => progressOf.TryGetValue((category, model), out var s) ? s : null;
 
     /// <summary>Sets <see cref="totalCells"/> and returns the number of rows of two picture cells.</summary>
-    public static int requiredDataBlocks()
+    public static int requiredDataBlocks(Engine? run = null)
     {
-        totalCells = ModelCount(currentCategory);
+        totalCells = ModelCount(currentCategory, run);
         return (int)MathF.Ceiling(totalCells * 0.5f);
     }
 

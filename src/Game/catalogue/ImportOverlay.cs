@@ -29,7 +29,8 @@ public sealed class ImportOverlay : Component, IStateSource
 
     public int cells = DefaultCells, colours = DefaultColours;
 
-    public static ImportOverlay? current;
+    /// <summary>The run's panel, made with the title's first start; null before that.</summary>
+    public static ImportOverlay? Of(Engine e) => e.Services.Get<ImportOverlay>() is { IsDestroyed: false } o ? o : null;
 
     private string sourceName = "";
     private LinearImage? image;
@@ -211,13 +212,6 @@ public sealed class ImportOverlay : Component, IStateSource
         importColours = pattern?.Palette.Count ?? 0,
     };
 
-    internal static void ResetRun() => current = null;
-
-    protected override void OnDestroy()
-    {
-        if (current == this) current = null;
-    }
-
     /// <summary>The panel on its own canvas above every screen (below the share sheet).</summary>
     public static ImportOverlay Build(Engine e)
     {
@@ -269,7 +263,7 @@ public sealed class ImportOverlay : Component, IStateSource
         // Escape drops the file as Cancel does; Enter adds it once it is ready (nothing while it converts).
         Ui.PanelKeys(panel, overlay.Close, add);
         spinnerNode.SetActive(false);
-        current = overlay;
+        e.Services.Add(overlay);
         return overlay;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using PixelZoo.Game.Model;
 using PixelZoo.Platform;
@@ -6,10 +7,11 @@ using PixelZoo.Platform;
 namespace PixelZoo.Game.Catalogue;
 
 /// <summary>
-/// How far the player is with each picture of the library, and when it was last painted, in "library.json" beside the
-/// progress files: the category cards count their finished pictures from it without opening a picture file. Written
-/// whole after every leave; a missing or damaged one is made again once from the finished picture files.
-/// The player's own pictures are not in it (their numbers move when one is deleted).
+/// How far the player is with each picture of the library, when it was last painted and how long it has been painted,
+/// in "library.json" beside the progress files: the category cards and the title's totals read it without opening a
+/// picture file. Written whole with every save of the board (its autosave and its leave); a missing or damaged one is
+/// made again once from the finished picture files. The player's own pictures are not in it (their numbers move when
+/// one is deleted). What was read is kept with the data folder of the run, so each run reads the file afresh.
 /// </summary>
 public static class LibraryProgress
 {
@@ -19,26 +21,77 @@ public static class LibraryProgress
     /// <param name="Painted">when it was last left (local time, ticks)</param>
     /// <param name="Finished">when it was first painted to the last cell (ticks), 0 while it is not</param>
     /// <param name="Cells">how many of its cells are painted</param>
-    public sealed record Entry(int Category, int Model, float Share, long Painted, long Finished = 0, int Cells = 0);
+    /// <param name="Seconds">how long it has been painted, over every visit</param>
+    public sealed record Entry(int Category, int Model, float Share, long Painted, long Finished = 0, int Cells = 0, int Seconds = 0);
 
-    private static Dictionary<(int, int), Entry>? entries;
+    /// <summary>The entries of one data folder, and which of their versions is on disk.</summary>
+    internal sealed class Book(Dictionary<(int, int), Entry> entries)
+    {
+        public readonly Dictionary<(int, int), Entry> Entries = entries;
+        public readonly object Gate = new();
+        public long Versions, Written;
+    }
 
-    /// <summary>A new run reads the file again.</summary>
-    public static void Forget() => entries = null;
+    private static readonly ConditionalWeakTable<DataFiles, Book> Books = new();
+
+    /// <summary>
+    /// The entries as they stood when taken on the frame, to be written wherever it suits (a save off the frame);
+    /// one taken earlier than one already written is dropped.
+    /// </summary>
+    public sealed class Copy
+    {
+        internal Copy(Book book, long version, List<Entry> entries)
+        {
+            Of = book;
+            Version = version;
+            Entries = entries;
+        }
+
+        internal Book Of { get; }
+        internal long Version { get; }
+        internal List<Entry> Entries { get; }
+    }
 
     public static IReadOnlyCollection<Entry> All(DataFiles files) => Load(files).Values;
 
     /// <summary>How many pictures of the category are painted to the last cell.</summary>
     public static int Finished(DataFiles files, int category) => Load(files).Values.Count(e => e.Category == category && e.Share >= 1f);
 
-    /// <summary>Notes a picture left with some of it painted.</summary>
-    public static void Record(DataFiles files, int category, int model, float share, DateTime when, int cells = 0)
+    /// <summary>Notes a picture left with some of it painted, and writes the file at once.</summary>
+    public static void Record(DataFiles files, int category, int model, float share, DateTime when, int cells = 0, int seconds = 0)
     {
-        if (!GlobalValues.IsShipped(category)) return;
+        if (Note(files, category, model, share, when, cells, seconds) is { } copy) Write(files, copy);
+    }
+
+    /// <summary>
+    /// Notes a picture as it stands (on the frame) and gives the entries to write with its save, or null for a picture
+    /// the file does not keep.
+    /// </summary>
+    public static Copy? Note(DataFiles files, int category, int model, float share, DateTime when, int cells, int seconds)
+    {
+        if (!GlobalValues.IsShipped(category)) return null;
         var map = Load(files);
         long finished = map.TryGetValue((category, model), out var was) && was.Finished != 0 ? was.Finished : share >= 1f ? when.Ticks : 0;
-        map[(category, model)] = new Entry(category, model, Math.Clamp(share, 0f, 1f), when.Ticks, finished, Math.Max(0, cells));
-        Save(files);
+        map[(category, model)] = new Entry(category, model, Math.Clamp(share, 0f, 1f), when.Ticks, finished, Math.Max(0, cells), Math.Max(0, seconds));
+        return Take(files);
+    }
+
+    /// <summary>Writes the entries taken, crash-safely, unless newer ones were written already; safe from any thread.</summary>
+    public static bool Write(DataFiles files, Copy copy)
+    {
+        lock (copy.Of.Gate)
+        {
+            if (copy.Version <= copy.Of.Written) return true;
+            if (!files.WriteAllBytes(FileName, Serialise(copy.Entries))) return false;
+            copy.Of.Written = copy.Version;
+            return true;
+        }
+    }
+
+    private static Copy Take(DataFiles files)
+    {
+        var book = BookOf(files);
+        return new Copy(book, Interlocked.Increment(ref book.Versions), book.Entries.Values.ToList());
     }
 
     /// <summary>The share painted that the record keeps for a picture, or null when it was never left painted.</summary>
@@ -64,15 +117,30 @@ public static class LibraryProgress
     /// <summary>Forgets a picture started over.</summary>
     public static void Remove(DataFiles files, int category, int model)
     {
-        if (Load(files).Remove((category, model))) Save(files);
+        if (Load(files).Remove((category, model))) Write(files, Take(files));
     }
 
-    private static Dictionary<(int, int), Entry> Load(DataFiles files)
+    private static Dictionary<(int, int), Entry> Load(DataFiles files) => BookOf(files).Entries;
+
+    private static Book BookOf(DataFiles files)
     {
-        if (entries != null) return entries;
-        entries = Read(files) ?? Rebuild(files);
-        return entries;
+        if (Books.TryGetValue(files, out var book)) return book;
+        book = new Book(Read(files) ?? Rebuild(files));
+        Books.AddOrUpdate(files, book);
+        return book;
     }
+
+    /// <summary>The settings key under which an older version kept a picture's seconds ("PaintingSeconds/c/m").</summary>
+    public static string OldSecondsKey(int category, int model) =>
+        "PaintingSeconds/" + category.ToString(CultureInfo.InvariantCulture) + "/" + model.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>How long a picture has been painted: its entry's seconds, or for an entry from before, what the settings kept.</summary>
+    public static int TimeOf(Settings settings, Entry e) =>
+        e.Seconds > 0 ? e.Seconds : Math.Max(0, settings.GetInt(OldSecondsKey(e.Category, e.Model), 0));
+
+    /// <summary>How long the picture has been painted, as the file says (null for a picture it has no record of).</summary>
+    public static int? SecondsOf(DataFiles files, int category, int model) =>
+        GlobalValues.IsShipped(category) && Load(files).TryGetValue((category, model), out var e) ? e.Seconds : null;
 
     private static Dictionary<(int, int), Entry>? Read(DataFiles files)
     {
@@ -85,7 +153,7 @@ public static class LibraryProgress
             var map = new Dictionary<(int, int), Entry>();
             foreach (var e in list)
                 if (e != null && GlobalValues.IsShipped(e.Category) && e.Model >= 0 && e.Model < GlobalValues.ModelCount(e.Category) && float.IsFinite(e.Share))
-                    map[(e.Category, e.Model)] = e with { Share = Math.Clamp(e.Share, 0f, 1f) };
+                    map[(e.Category, e.Model)] = e with { Share = Math.Clamp(e.Share, 0f, 1f), Cells = Math.Max(0, e.Cells), Seconds = Math.Max(0, e.Seconds) };
             return map;
         }
         catch (JsonException)
@@ -114,12 +182,10 @@ public static class LibraryProgress
                 }
             }
         }
-        if (map.Count > 0 && files.IsWritable) files.WriteAllBytes(FileName, Serialise(map));
+        if (map.Count > 0 && files.IsWritable) files.WriteAllBytes(FileName, Serialise(map.Values));
         return map;
     }
 
-    private static void Save(DataFiles files) => files.WriteAllBytes(FileName, Serialise(entries!));
-
-    private static byte[] Serialise(Dictionary<(int, int), Entry> map) =>
-        JsonSerializer.SerializeToUtf8Bytes(map.Values.OrderBy(e => e.Category).ThenBy(e => e.Model).ToList(), GameJson.Default.ListEntry);
+    private static byte[] Serialise(IEnumerable<Entry> entries) =>
+        JsonSerializer.SerializeToUtf8Bytes(entries.OrderBy(e => e.Category).ThenBy(e => e.Model).ToList(), GameJson.Default.ListEntry);
 }

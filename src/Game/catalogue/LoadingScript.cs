@@ -31,7 +31,7 @@ public sealed class LoadingScript : Component
     {
         if (IsLoading) return;
         int c = GlobalValues.currentCategory;
-        int total = GlobalValues.ModelCount(c);
+        int total = GlobalValues.ModelCount(c, Engine);
         if (total == 0)
         {
             // Nothing to load (no pictures of one's own yet): the list opens empty.

@@ -23,7 +23,7 @@ public sealed class OwnPictureList : Component, IStateSource
 
     protected override void Start()
     {
-        emptyHint.SetActive(Showing && OwnPictures.Count == 0);
+        emptyHint.SetActive(Showing && OwnPictures.Count(Engine) == 0);
         chooseButton.SetActive(Showing);
     }
 
@@ -70,6 +70,6 @@ public sealed class OwnPictureList : Component, IStateSource
     public object DumpState() => new
     {
         deletePanel = deletePanel.ActiveSelf,
-        ownPictures = OwnPictures.Count,
+        ownPictures = OwnPictures.Count(Engine),
     };
 }

@@ -19,8 +19,21 @@ public static class OwnPictures
     public const string Name = "My pictures";
     public const string Folder = "Mine";
 
-    /// <summary>How many pictures of their own the player has.</summary>
-    public static int Count { get; private set; }
+    /// <summary>How many pictures of their own the player has (none before the run has opened them).</summary>
+    public static int Count(Engine e) => e.Services.Get<Tally>()?.Value ?? 0;
+
+    /// <summary>The run's count, kept with its engine.</summary>
+    private sealed class Tally
+    {
+        public int Value;
+    }
+
+    private static void SetCount(Engine e, int value)
+    {
+        var tally = e.Services.Get<Tally>();
+        if (tally == null) e.Services.Add(tally = new Tally());
+        tally.Value = value;
+    }
 
     /// <summary>Where a model's pattern and description live in the data folder.</summary>
     public static string PatternFile(int model) => Folder + "/" + Number(model) + ".png";
@@ -37,14 +50,15 @@ public static class OwnPictures
     {
         string folder;
         try { folder = e.Files.PathOf(Folder); }
-        catch (ArgumentException) { Count = 0; return; }
+        catch (ArgumentException) { SetCount(e, 0); return; }
         e.Resources.Mount(ProgressFolder + "/", folder);
-        Count = Compact(e.Files);
+        SetCount(e, Compact(e));
     }
 
     /// <summary>Renumbers the pictures 0, 1, 2… in their order; returns how many there are.</summary>
-    private static int Compact(DataFiles files)
+    private static int Compact(Engine e)
     {
+        var files = e.Files;
         var names = files.ListNames(Folder);
         var models = names.Where(n => n.EndsWith(".png", StringComparison.Ordinal))
             .Select(n => int.TryParse(n[..^4], NumberStyles.None, CultureInfo.InvariantCulture, out var m) ? m : -1)
@@ -54,7 +68,7 @@ public static class OwnPictures
             if (!int.TryParse(n[..^5], NumberStyles.None, CultureInfo.InvariantCulture, out var m) || !models.Contains(m))
                 files.Delete(Folder + "/" + n);
         for (int i = 0; i < models.Count; i++)
-            if (models[i] != i) Renumber(files, models[i], i);
+            if (models[i] != i) Renumber(e, models[i], i);
         return models.Count;
     }
 
@@ -65,10 +79,19 @@ public static class OwnPictures
         return files.ListNames(folder).Where(f => f.StartsWith(n, StringComparison.Ordinal) && f.Length > n.Length && !char.IsAsciiDigit(f[n.Length]));
     }
 
-    private static void Renumber(DataFiles files, int from, int to)
+    private static void Renumber(Engine e, int from, int to)
     {
+        var files = e.Files;
         // Progress under the new number without a pattern of that number belongs to a picture deleted before.
         foreach (var f in FilesOf(files, ProgressFolder, to).ToArray()) files.Delete(ProgressFolder + "/" + f);
+        // The time an older version kept in the settings moves with the picture (the files carry their own now),
+        // before the pattern: a renumbering cut off and done again finds it moved already.
+        string was = LibraryProgress.OldSecondsKey(Category, from);
+        if (e.Settings.HasKey(was))
+        {
+            e.Settings.SetInt(LibraryProgress.OldSecondsKey(Category, to), e.Settings.GetInt(was));
+            e.Settings.DeleteKey(was);
+        }
         // The progress first and the pattern last: until the pattern moves, the picture still counts under its old number.
         foreach (var folder in new[] { ProgressFolder, Folder })
             foreach (var f in FilesOf(files, folder, from).OrderBy(f => f.EndsWith(".png", StringComparison.Ordinal) && folder == Folder))
@@ -89,9 +112,10 @@ public static class OwnPictures
     /// <summary>Keeps the pattern as the next model; its number, or -1 (and nothing kept) when it could not be written.</summary>
     public static int Add(Engine e, Pattern pattern, string sourceName)
     {
-        int model = Count;
+        int model = Count(e);
         // A picture of this number left behind by a run that stopped half-way is not this one's progress.
         foreach (var f in FilesOf(e.Files, ProgressFolder, model).ToArray()) e.Files.Delete(ProgressFolder + "/" + f);
+        e.Settings.DeleteKey(LibraryProgress.OldSecondsKey(Category, model));
         var description = JsonSerializer.SerializeToUtf8Bytes(new Description(sourceName, pattern.Width, pattern.Height, pattern.Palette.Count), GameJson.Default.Description);
         // The description first: until the pattern is there, the picture does not exist.
         if (!e.Files.WriteAllBytes(DescriptionFile(model), description) || !e.Files.WriteAllBytes(PatternFile(model), PatternPng(pattern)))
@@ -99,7 +123,7 @@ public static class OwnPictures
             e.Files.Delete(DescriptionFile(model));
             return -1;
         }
-        Count = model + 1;
+        SetCount(e, model + 1);
         Forget();
         return model;
     }
@@ -107,12 +131,13 @@ public static class OwnPictures
     /// <summary>Deletes a picture with its progress; the later ones move down a number. False when it could not be deleted.</summary>
     public static bool Delete(Engine e, int model)
     {
-        if (model < 0 || model >= Count) return false;
+        if (model < 0 || model >= Count(e)) return false;
         // The pattern first: once it is gone the picture is, whatever else a stop leaves behind.
         if (!e.Files.Delete(PatternFile(model))) return false;
         foreach (var folder in new[] { Folder, ProgressFolder })
             foreach (var f in FilesOf(e.Files, folder, model).ToArray()) e.Files.Delete(folder + "/" + f);
-        Count = Compact(e.Files);
+        e.Settings.DeleteKey(LibraryProgress.OldSecondsKey(Category, model));
+        SetCount(e, Compact(e));
         Forget();
         return true;
     }
@@ -185,6 +210,4 @@ public static class OwnPictures
         t.Apply();
         return Sprite.Whole(t, 1f, "my pictures icon");
     }
-
-    internal static void ResetRun() => Count = 0;
 }

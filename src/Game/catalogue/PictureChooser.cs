@@ -129,7 +129,7 @@ public sealed class PictureChooser : Component, IStateSource, IPanelOwner
         }
     }
 
-    private static void Take(string path) => ImportOverlay.current?.Begin(path);
+    private void Take(string path) => ImportOverlay.Of(Engine)?.Begin(path);
 
     public void showPictures() => Switch(picturesRoot);
     public void showHome() => Switch(homeRoot);

@@ -81,7 +81,7 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
 
     private int Rows()
     {
-        GlobalValues.requiredDataBlocks();
+        GlobalValues.requiredDataBlocks(Engine);
         int n = Math.Max(1, perRow);
         return (GlobalValues.totalCells + n - 1) / n;
     }

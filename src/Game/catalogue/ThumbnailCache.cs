@@ -202,7 +202,9 @@ public static class ThumbnailCache
         string name = "thumbnail " + m.ToString(CultureInfo.InvariantCulture);
         var request = requests.Get("file://" + files.PathOf(BoardFiles.FinishedOf(c, model)));
         request.Reduction = static (w, h) => LoadingScript.ThumbnailReduction(w, h);
-        request.Prepare = (result, picture) => Make(files, resources, c, model, name, result, picture, request.PictureSize);
+        // The time painted, for a finished picture made again off the frame: read here, where the library is read.
+        int? seconds = LibraryProgress.SecondsOf(files, c, model);
+        request.Prepare = (result, picture) => Make(files, resources, c, model, name, result, picture, request.PictureSize, seconds);
         return request;
     }
 
@@ -261,7 +263,7 @@ public static class ThumbnailCache
     /// progress file to say which); otherwise the pattern muted, as its board first shows it.
     /// </summary>
     private static Made Make(DataFiles files, GameResources resources, int c, int m, string name, FileRequest.Result result,
-        Texture2D? picture, (int Width, int Height) size)
+        Texture2D? picture, (int Width, int Height) size, int? librarySeconds)
     {
         var pattern = resources.LoadTexture(LoadingScript.PatternPath(c, m));
         var bytes = result.Bytes is { Length: > 0 } b ? b : null;
@@ -279,7 +281,9 @@ public static class ThumbnailCache
         if (files.IsBehind(finished, progressFile))
         {
             progress = files.ReadAllBytes(progressFile);
-            var mended = progress == null ? null : BoardFiles.FinishedFileFrom(progress, pattern, k);
+            // The time goes on with the picture: what the older finished file says, else the library's record.
+            int? seconds = (bytes != null ? BoardFiles.SecondsIn(bytes) : null) ?? librarySeconds;
+            var mended = progress == null ? null : BoardFiles.FinishedFileFrom(progress, pattern, k, seconds);
             if (mended != null && files.WriteAllBytes(finished, mended))
             {
                 share = BoardFiles.ShareIn(mended);

@@ -71,13 +71,14 @@ public sealed class BoardFiles
     /// The picture as it stands now, taken on the frame thread: copies of the colour texture's texels and of the steps,
     /// so the encoding and writing can go on off the frame while the player paints on.
     /// </summary>
-    public BoardSnapshot Take(Texture2D colour, Texture2D pattern, int pixelPerInch, int painted, int cells, BoardModel? model, BoardHistory history)
+    public BoardSnapshot Take(Texture2D colour, Texture2D pattern, int pixelPerInch, int painted, int cells, BoardModel? model, BoardHistory history,
+        int seconds = 0)
     {
         var texels = new byte[colour.Data.Length];
         Buffer.BlockCopy(colour.Data, 0, texels, 0, texels.Length);
         return new BoardSnapshot(Interlocked.Increment(ref nextGeneration), texels, colour.Width, colour.Height, pattern, pixelPerInch,
             painted, cells, model?.Width ?? 0, model?.Height ?? 0,
-            history.Undo.Select(s => s.Cells.ToArray()).ToArray(), history.Redo.Select(s => s.Cells.ToArray()).ToArray());
+            history.Undo.Select(s => s.Cells.ToArray()).ToArray(), history.Redo.Select(s => s.Cells.ToArray()).ToArray(), seconds);
     }
 
     public enum Outcome { Written, Superseded, Failed }
@@ -120,9 +121,23 @@ public sealed class BoardFiles
     /// <summary>The text key of a finished picture file that says how many of its cells are painted ("12/480").</summary>
     public const string ProgressKeyword = "PixelZoo painted";
 
-    /// <summary>The finished picture file's bytes: the combined picture as PNG, saying how many cells are painted.</summary>
-    public static byte[] FinishedFile(byte[] combinedPng, int painted, int cells) =>
-        PngText.With(combinedPng, ProgressKeyword, Number(painted) + "/" + Number(cells));
+    /// <summary>The text key of a finished picture file that says how many seconds it has been painted, over every visit.</summary>
+    public const string SecondsKeyword = "PixelZoo seconds";
+
+    /// <summary>
+    /// The finished picture file's bytes: the combined picture as PNG, saying how many cells are painted and, when
+    /// given, how long it has been painted (the time travels with the picture's files).
+    /// </summary>
+    public static byte[] FinishedFile(byte[] combinedPng, int painted, int cells, int? seconds = null)
+    {
+        var png = PngText.With(combinedPng, ProgressKeyword, Number(painted) + "/" + Number(cells));
+        return seconds is int s ? PngText.With(png, SecondsKeyword, Number(Math.Max(0, s))) : png;
+    }
+
+    /// <summary>The seconds of painting a finished picture file says, or null when it says none (a file from before).</summary>
+    public static int? SecondsIn(byte[] finishedFile) =>
+        PngText.Read(finishedFile, SecondsKeyword) is { } text && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int s)
+            ? s : null;
 
     /// <summary>The share painted that a finished picture file says, or null when it says nothing readable.</summary>
     public static float? ShareIn(byte[] finishedFile)
@@ -187,7 +202,7 @@ public sealed class BoardFiles
     /// leave left behind: the combined picture, saying how many cells the progress file holds painted. Null when the
     /// progress file is not a whole picture of the pattern's board.
     /// </summary>
-    public static byte[]? FinishedFileFrom(byte[] progressFile, Texture2D pattern, int p)
+    public static byte[]? FinishedFileFrom(byte[] progressFile, Texture2D pattern, int p, int? seconds = null)
     {
         var colour = new Texture2D(pattern.Width * p, pattern.Height * p, "progress");
         if (!PngCodec.DecodeInto(colour, progressFile)) return null;
@@ -201,7 +216,7 @@ public sealed class BoardFiles
                 if (HoldsPainted(colour.Data, (y * p * colour.Width + x * p) * 4, ColourKeys.Key(g))) painted++;
             }
         var combined = CombineTexels(colour.Data, pattern.Data, pattern.Width, pattern.Height, p);
-        var bytes = FinishedFile(PngCodec.EncodeRaw(combined, colour.Width, colour.Height), painted, cells);
+        var bytes = FinishedFile(PngCodec.EncodeRaw(combined, colour.Width, colour.Height), painted, cells, seconds);
         colour.Dispose();
         return bytes;
     }
@@ -353,7 +368,7 @@ public sealed class BoardFiles
 /// wherever it is written. The pattern is shared: nothing writes it once the board is set up.
 /// </summary>
 public sealed class BoardSnapshot(long generation, byte[] colour, int colourWidth, int colourHeight, Texture2D pattern, int pixelPerInch,
-    int painted, int cells, int modelWidth, int modelHeight, int[][] undo, int[][] redo)
+    int painted, int cells, int modelWidth, int modelHeight, int[][] undo, int[][] redo, int seconds = 0)
 {
     private byte[]? progressFile, finishedFile;
 
@@ -361,12 +376,14 @@ public sealed class BoardSnapshot(long generation, byte[] colour, int colourWidt
     public long Generation => generation;
     public int[][] Undo => undo;
     public int[][] Redo => redo;
+    /// <summary>How long the picture had been painted when it was taken.</summary>
+    public int Seconds => seconds;
 
     public byte[] ProgressFile() => progressFile ??= PngCodec.EncodeRaw(colour, colourWidth, colourHeight);
 
     public byte[] FinishedFile() => finishedFile ??= BoardFiles.FinishedFile(
         PngCodec.EncodeRaw(BoardFiles.CombineTexels(colour, pattern.Data, pattern.Width, pattern.Height, pixelPerInch), colourWidth, colourHeight),
-        painted, cells);
+        painted, cells, seconds);
 
     public byte[] HistoryFile(byte[] progress) => BoardFiles.HistoryFile(modelWidth, modelHeight, progress, undo, redo);
 }

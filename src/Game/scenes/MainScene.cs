@@ -354,8 +354,11 @@ public static class MainScene
         gm.initialZoom = start;
     }
 
-    /// <summary>A number label: fields of one cell each, lines one cell apart stacking upward.</summary>
-    public static Template NumberLabelTemplate() => new("Font", e =>
+    /// <summary>A number label: fields of one cell each, lines one cell apart stacking upward. One template a run, so
+    /// the labels of a board left are used again by the next.</summary>
+    public static Template NumberLabelTemplate() => NumberLabel;
+
+    private static readonly Template NumberLabel = new("Font", e =>
     {
         var o = new GameObject(e, "Font") { Pivot = Vector2.Zero };
         var t = o.AddComponent<Text>();
@@ -367,10 +370,14 @@ public static class MainScene
         t.LinesUpward = true;
         t.Color = Look.LabelInk;
         return o;
-    });
+    })
+    { Reusable = true };
 
-    /// <summary>A colour button: a disc of the colour with its number (child 0) on it.</summary>
-    public static Template ColorButtonTemplate() => new("colorButton", e =>
+    /// <summary>A colour button: a disc of the colour with its number (child 0) on it. One template a run, so the
+    /// palette of a board left is used again by the next.</summary>
+    public static Template ColorButtonTemplate() => ColorButton;
+
+    private static readonly Template ColorButton = new("colorButton", e =>
     {
         var o = new GameObject(e, "colorButton") { Size = new Vector2(116, 116) };
         var img = Ui.Image(o, Color.White, Look.Circle);
@@ -394,7 +401,8 @@ public static class MainScene
         var countEdge = Ui.Node(e, "edge", count, count.Size, new Vector2(0.5f, 0.5f));
         Ui.Image(countEdge, Look.Line, Look.RoundRect).RaycastTarget = false;
         return o;
-    });
+    })
+    { Reusable = true };
 
     /// <summary>Font size of the number labels, in cells: a digit is then just under half a cell tall.</summary>
     public const float LabelFontSize = 0.79f;

@@ -21,10 +21,7 @@ public sealed class PixelZooGame : IGame
         Home.reopenSettings = null;
         Sharing.ResetRun();
         Toast.ResetRun();
-        OwnPictures.ResetRun();
         OwnPictures.Open(engine);
-        ImportOverlay.ResetRun();
-        ColourSymbols.ResetRun();
         ListSort.ResetRun();
         engine.Services.Add(new PlayerSettings(engine));
         Strings.Changed = MusicObject.Relabel;

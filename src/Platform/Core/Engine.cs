@@ -69,6 +69,7 @@ public sealed class Engine
         Tweens = new Tweens(this);
         Work = new BackgroundWork(() => Time.FrameCount, options.WorkMode);
         Events = new EventSystem(this);
+        Pool = new TemplatePool(this);
         Files = new DataFiles(options.DataDirectory, Notices, options.SingleWriter);
         Settings = new Settings(Files);
         Resources = new GameResources(options.AssetsDirectory ?? GameResources.DefaultRoot(), Notices);
@@ -102,6 +103,8 @@ public sealed class Engine
     /// <summary>Work off the frame, its results handed over in step 4.</summary>
     public BackgroundWork Work { get; }
     public EventSystem Events { get; }
+    /// <summary>Instances of reusable templates kept from one scene to the next.</summary>
+    public TemplatePool Pool { get; }
     public DataFiles Files { get; }
     public Settings Settings { get; }
     public GameResources Resources { get; }
@@ -139,6 +142,9 @@ public sealed class Engine
     public static readonly TimeSpan QuitWorkTimeout = TimeSpan.FromSeconds(20);
 
     private bool focused = true;
+
+    /// <summary>The window has the focus and is not minimised, as of this frame's input step.</summary>
+    public bool IsFocused => focused;
 
     private long collectAfterFrame = -1;
 
@@ -277,6 +283,7 @@ public sealed class Engine
     public void ResetRun()
     {
         foreach (var root in Scenes.AllRoots()) Lifecycle.DestroyNow(root);
+        Pool.Clear();
         Lifecycle.Flush();
         Lifecycle.Clear();
         Scenes.Reset();

@@ -127,7 +127,7 @@ public sealed class Lifecycle
         obj.DetachFromParentForDestroy();
     }
 
-    private void DestroyNow(Component c)
+    internal void DestroyNow(Component c)
     {
         if (c.IsDestroyed) return;
         c.IsDestroyed = true;

@@ -160,6 +160,8 @@ public sealed class SceneManager
 
     private void Switch(string name)
     {
+        // What the leaving scene took from the pool goes back to it, rather than being destroyed with the scene.
+        engine.Pool.Reclaim();
         foreach (var root in Current.Roots.ToArray()) engine.Lifecycle.DestroyNow(root);
         engine.Lifecycle.Flush();
         Current = new Scene(name);

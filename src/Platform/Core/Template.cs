@@ -13,6 +13,12 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>
+    /// Its instances can be used again by a later scene (<see cref="TemplatePool"/>): it builds only images, texts and
+    /// buttons, and what a scene changes on them is theirs to change back to as built.
+    /// </summary>
+    public bool Reusable { get; init; }
+
     /// <summary>A new instance as the last child of <paramref name="parent"/> (or a root object when none).</summary>
     public GameObject Instantiate(Engine engine, GameObject? parent)
     {

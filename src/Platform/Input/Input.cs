@@ -166,6 +166,12 @@ public sealed class InputState
     /// <summary>Wheel notches this frame.</summary>
     public float WheelNotches => raw.Wheel;
 
+    /// <summary>
+    /// The player did something this frame: moved, pressed or released a pointer or a button, turned the wheel,
+    /// pressed a key or touched the screen (before any handler took the keys).
+    /// </summary>
+    public bool Active { get; private set; }
+
     public Touch GetTouch(int index) => raw.Touches[index];
 
     /// <summary>0 is the primary pointer (a single touch counts as it), 1 the right button, 2 the middle one.</summary>
@@ -245,6 +251,8 @@ public sealed class InputState
             held = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
             position = t.Position;
         }
+        Active = position != MousePosition || held != wasHeld || held || raw.Wheel != 0 || raw.KeysPressed.Count > 0 ||
+                 raw.Touches.Count > 0 || raw.RightHeld != wasRight || raw.MiddleHeld != wasMiddle || raw.PointerChanges.Count > 0;
         MousePosition = position;
         rightEdge = raw.RightHeld == wasRight ? 0 : raw.RightHeld ? 1 : -1;
         middleEdge = raw.MiddleHeld == wasMiddle ? 0 : raw.MiddleHeld ? 1 : -1;
@@ -276,6 +284,6 @@ public sealed class InputState
         dropped.Clear();
         wasHeld = wasRight = wasMiddle = false;
         rightEdge = middleEdge = 0;
-        PointerDown = PointerUp = PointerHeld = false;
+        PointerDown = PointerUp = PointerHeld = Active = false;
     }
 }

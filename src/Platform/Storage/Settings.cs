@@ -56,6 +56,12 @@ public sealed class Settings
         Save();
     }
 
+    /// <summary>Forgets a key (a no-op when it is not there).</summary>
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key) | texts.Remove(key)) Save();
+    }
+
     public bool Save()
     {
         if (texts.Count == 0) return files.WriteAllBytes(FileName, JsonSerializer.SerializeToUtf8Bytes(values, PlatformJson.Default.DictionaryStringInt32));
