@@ -39,8 +39,11 @@ public sealed class BoardModel
     public int Colours => Remaining.Count;
     /// <summary>No cell is left to paint (so also a picture of background alone).</summary>
     public bool IsFinished => PaintedCells == Cells;
-    /// <summary>The share of the picture's cells painted, 0 to 1; a picture without cells counts as done.</summary>
-    public float Progress => Cells == 0 ? 1f : PaintedCells / (float)Cells;
+    /// <summary>
+    /// The share of the picture's cells painted, 0 to 1; a picture without cells counts as done. Counted from the
+    /// cells left, as the bar and the saved share always were, so a share at a whole percent reads the same.
+    /// </summary>
+    public float Progress => Cells == 0 ? 1f : 1f - CellsLeft / (float)Cells;
 
     public int ColourOf(int cell) => colour[cell];
     public bool IsPainted(int cell) => painted[cell];
