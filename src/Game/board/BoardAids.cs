@@ -1,7 +1,6 @@
 using System.Numerics;
 using PixelZoo.Game.Common;
 using PixelZoo.Game.Model;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Board;
@@ -172,10 +171,10 @@ public sealed class BoardAids : Component, IStateSource
     public static BoardAids Build(Engine e, GameManager board, GameObject holder)
     {
         var symbolLayer = new GameObject(e, "symbols", holder).AddComponent<SpriteRenderer>();
-        symbolLayer.SortingOrder = MainScene.LabelOrder;
+        symbolLayer.SortingOrder = SortingOrders.Label;
         symbolLayer.Enabled = false;
         var hatchLayer = new GameObject(e, "strongHighlight", holder).AddComponent<SpriteRenderer>();
-        hatchLayer.SortingOrder = MainScene.HighlightOrder;
+        hatchLayer.SortingOrder = SortingOrders.Highlight;
         hatchLayer.Enabled = false;
         var aids = board.GameObject.AddComponent<BoardAids>();
         aids.board = board;

@@ -15,7 +15,7 @@ namespace PixelZoo.Game.Board;
 public sealed class PatternWash : Component
 {
     /// <summary>How much white lies over an unpainted cell at the start view.</summary>
-    public const float Strength = 0.55f;
+    public const float Strength = Look.WashStrength;
     /// <summary>The white share of the light rendition under the numbers: even black stays light enough for them.</summary>
     public const float LightShare = 0.78f;
     /// <summary>The contrast the number ink keeps with any unpainted cell once the picture has faded.</summary>

@@ -1,4 +1,4 @@
-using PixelZoo.Game.Scenes;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Board;
@@ -30,9 +30,9 @@ public sealed class BoardShortcuts(GameManager board)
         for (int d = 0; d <= 9; d++)
             if (input.GetKeyDown(KeyNames.Digit(d))) SelectColour(input.ShiftHeld ? 10 + d : d);
         if (input.GetKeyDown(Key.Tab)) SelectColour(Step(input.ShiftHeld ? -1 : 1));
-        if (input.GetKeyDown(Key.H)) board.hint(MainScene.HintSeconds);
+        if (input.GetKeyDown(Key.H)) board.hint(Timings.HintSeconds);
         if (input.GetKeyDown(Key.B)) board.paintbucket();
-        if (input.GetKeyDown(Key.R)) board.resetButtonClick(MainScene.ResetSeconds);
+        if (input.GetKeyDown(Key.R)) board.resetButtonClick(Timings.ResetSeconds);
         if (input.GetKeyDown(Key.P)) board.done(true);
         if (input.GetKeyDown(Key.Plus)) Zoom(1);
         if (input.GetKeyDown(Key.Minus)) Zoom(-1);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Common;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Board;
@@ -40,9 +39,9 @@ public sealed class ColourAidsSettings : Component, IStateSource
     {
         const float height = 1120f;
         card.Size = new Vector2(card.Size.X, height);
-        var symbolRow = HomeScene.Switch(e, card, "symbols", Strings.T("settings.symbols"), Look.IconStar, new Vector2(0.5f, 0.5f));
+        var symbolRow = Ui.Switch(e, card, "symbols", Strings.T("settings.symbols"), Look.IconStar, new Vector2(0.5f, 0.5f));
         Note(e, card, "symbolsNote", SymbolsNote);
-        var strongRow = HomeScene.Switch(e, card, "strongHighlight", Strings.T("settings.strong"), Look.IconEye, new Vector2(0.5f, 0.5f));
+        var strongRow = Ui.Switch(e, card, "strongHighlight", Strings.T("settings.strong"), Look.IconEye, new Vector2(0.5f, 0.5f));
         Note(e, card, "strongHighlightNote", StrongHighlightNote);
         // Centres from the card's middle, top to bottom: heading, four switches (each aid with its line), the Done button.
         (string Name, float Y)[] rows =

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PixelZoo.Game.Common;
 using PixelZoo.Game.Presentation;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Board;
@@ -87,7 +86,7 @@ public sealed class FinishFrame : Component
         var canvasObject = new GameObject(e, "finishFrame", board.spriteController);
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.WorldSpace;
-        canvas.SortingOrder = MainScene.GridOrder + 1;
+        canvas.SortingOrder = SortingOrders.Grid + 1;
         var frame = new GameObject(e, "border", canvasObject);
         foreach (var side in new[] { "top", "right", "bottom", "left" })
         {

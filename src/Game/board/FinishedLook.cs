@@ -1,4 +1,4 @@
-using PixelZoo.Game.Scenes;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Board;
@@ -53,7 +53,7 @@ public sealed class FinishedLook : Component
     {
         var o = new GameObject(e, "finishedLook", holder);
         var r = o.AddComponent<SpriteRenderer>();
-        r.SortingOrder = MainScene.PaintOrder;
+        r.SortingOrder = SortingOrders.Paint;
         r.Enabled = false;
         var look = board.GameObject.AddComponent<FinishedLook>();
         look.board = board;

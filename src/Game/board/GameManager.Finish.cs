@@ -78,13 +78,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>"12 s", "4 min 5 s", "1 h 2 min".</summary>
-    public static string Duration(float seconds)
-    {
-        int s = Math.Max(1, (int)MathF.Round(seconds));
-        if (s < 60) return Strings.T("time.seconds", s);
-        if (s < 3600) return Strings.T("time.minutes", s / 60, s % 60);
-        return Strings.T("time.hours", s / 3600, s % 3600 / 60);
-    }
+    public static string Duration(float seconds) => LibraryProgress.Duration(seconds);
 
     /// <summary>Shows the celebration for a finished picture; the preview of an unfinished one names it only.</summary>
     private void ShowCelebration()

@@ -49,7 +49,7 @@ public sealed partial class GameManager
                     {
                         initialMousePosition = Input.MousePosition3;
                         // Space with the left button drags the view, as the right button does.
-                        if (!Input.TouchSupported && Input.SpaceHeld) cameraHandler.mouseGesture = Gesture.gesture;
+                        if (!Input.TouchSupported && Input.SpaceHeld) cameraHandler.TakeAsGesture();
                     }
                     else
                     {
@@ -65,7 +65,7 @@ public sealed partial class GameManager
                             else HoldStill();
                         }
                         else if (still) HoldStill();
-                        else cameraHandler.mouseGesture = Gesture.gesture;
+                        else cameraHandler.TakeAsGesture();
                     }
                     break;
             }
@@ -74,9 +74,8 @@ public sealed partial class GameManager
         {
             strokeEnded = false;
             if (cameraHandler.mouseGesture == Gesture.nothing) pixelColoring();
-            brush?.SetActive(false);
             time = 0;
-            cameraHandler.mouseGesture = Gesture.nothing;
+            cameraHandler.Release();
         }
         if (cameraHandler.mouseGesture != Gesture.consectiveColoring && strokeFrom != null)
         {
@@ -94,8 +93,7 @@ public sealed partial class GameManager
 
     private void StartStroke(Vector2? from)
     {
-        cameraHandler!.mouseGesture = Gesture.consectiveColoring;
-        brush?.SetActive(true);
+        cameraHandler!.StartStroke();
         if (from != null) strokeColoring(from);
     }
 

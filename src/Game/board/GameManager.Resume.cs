@@ -1,5 +1,5 @@
 using PixelZoo.Game.Audio;
-using PixelZoo.Game.Scenes;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Board;
@@ -42,7 +42,7 @@ public sealed partial class GameManager
         {
             MusicManager.Play(Sfx.Click);
             DeleteSavedPicture();
-            Engine.Scenes.Load(MainScene.Name);
+            Engine.Scenes.Load(SceneNames.Main);
         }
     }
 

@@ -5,7 +5,6 @@ using PixelZoo.Game.Catalogue;
 using PixelZoo.Game.Common;
 using PixelZoo.Game.Export;
 using PixelZoo.Game.Model;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Board;
@@ -16,8 +15,8 @@ namespace PixelZoo.Game.Board;
 /// </summary>
 public sealed partial class GameManager
 {
-    public const string GalleryScene = "Gallery";
-    public const string HomeScene = "Home";
+    public const string GalleryScene = SceneNames.Gallery;
+    public const string HomeScene = SceneNames.Home;
 
     /// <summary>Set when the last leave could not keep the picture; the board is left all the same.</summary>
     public Exception? LastSaveFailure { get; private set; }
@@ -189,7 +188,7 @@ public sealed partial class GameManager
     /// <summary>Loads the scene, or, while it does not exist yet, this board afresh.</summary>
     private void LoadAway(string scene)
     {
-        Engine.Scenes.Load(Engine.Scenes.Exists(scene) ? scene : MainScene.Name);
+        Engine.Scenes.Load(Engine.Scenes.Exists(scene) ? scene : SceneNames.Main);
     }
 
     /// <summary>

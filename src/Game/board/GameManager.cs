@@ -95,6 +95,8 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
         Files = new BoardFiles(Engine.Files, GlobalValues.currentCategory, GlobalValues.currentModel);
         fileName = Files.ProgressPath;
         cameraHandler = GameObject.GetComponent<CameraHandler>();
+        // The camera shows and hides the brush as it classifies the press.
+        if (cameraHandler != null) cameraHandler.brush ??= brush;
         shortcuts = new BoardShortcuts(this);
         initialPosition = spriteController.Position;
         initilization();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using PixelZoo.Game.Scenes;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Board;
@@ -231,7 +231,7 @@ public sealed class KeyboardPlay : Component, IKeyboardClaim, IStateSource
             var r = new GameObject(e, i < 4 ? "dark" : "light", frame).AddComponent<SpriteRenderer>();
             r.Sprite = sprite;
             r.Color = i < 4 ? EventSystem.RingDark : EventSystem.RingLight;
-            r.SortingOrder = MainScene.GridOrder + 2;
+            r.SortingOrder = SortingOrders.Grid + 2;
         }
         var play = board.GameObject.AddComponent<KeyboardPlay>();
         play.board = board;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using PixelZoo.Game.Audio;
-using PixelZoo.Game.Scenes;
+using PixelZoo.Game.Common;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -56,7 +56,7 @@ public sealed class CategoryManager : Component, IStateSource
         if (Input.GetKeyDown(Key.Escape))
         {
             KeepScroll();
-            Engine.Scenes.Load(HomeScene.Name);
+            Engine.Scenes.Load(SceneNames.Home);
         }
     }
 
@@ -71,13 +71,13 @@ public sealed class CategoryManager : Component, IStateSource
         var list = GlobalValues.currentCategory < GlobalValues.listofList.Count ? GlobalValues.listofList[GlobalValues.currentCategory] : null;
         if (list is { Count: > 0 })
         {
-            Engine.Scenes.Load(GalleryScene.Name);
+            Engine.Scenes.Load(SceneNames.Gallery);
         }
         else
         {
             var music = Engine.Scenes.Find("Music");
             if (music != null) music.SendMessage(nameof(LoadingScript.loadAllSprites));
-            else Engine.Scenes.Load(GalleryScene.Name);
+            else Engine.Scenes.Load(SceneNames.Gallery);
         }
     }
 
@@ -85,7 +85,7 @@ public sealed class CategoryManager : Component, IStateSource
     {
         MusicManager.Play(Sfx.Click);
         KeepScroll();
-        Engine.Scenes.Load(HomeScene.Name);
+        Engine.Scenes.Load(SceneNames.Home);
     }
 
     private void KeepScroll()

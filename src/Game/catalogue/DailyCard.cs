@@ -1,8 +1,6 @@
 using System.Globalization;
 using PixelZoo.Game.Audio;
-using PixelZoo.Game.Board;
 using PixelZoo.Game.Common;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -33,7 +31,7 @@ public sealed class DailyCard : Component, IStateSource
             all.Sum(e => LibraryProgress.TimeOf(Engine.Settings, e)));
         if (statsText != null)
             statsText.Value = Strings.T("home.stats", Totals.Finished, Totals.Cells.ToString("N0", Strings.Current.Culture),
-                Totals.Seconds > 0 ? GameManager.Duration(Totals.Seconds) : Strings.T("time.seconds", 0));
+                Totals.Seconds > 0 ? LibraryProgress.Duration(Totals.Seconds) : Strings.T("time.seconds", 0));
         picture.Sprite = Engine.Resources.LoadSprite(LoadingScript.PatternPath(Daily.Category, Daily.Model));
         streakText.Value = Streak switch
         {
@@ -50,7 +48,7 @@ public sealed class DailyCard : Component, IStateSource
         GlobalValues.currentCategory = Daily.Category;
         GlobalValues.currentModel = Daily.Model;
         GlobalValues.selectedModelsIndex[Daily.Category] = Daily.Model;
-        Engine.Scenes.Load(MainScene.Name);
+        Engine.Scenes.Load(SceneNames.Main);
     }
 
     public object DumpState() => new

@@ -1,8 +1,8 @@
 using System.Numerics;
 using PixelZoo.Game.Audio;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Export;
 using PixelZoo.Game.Presentation;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -169,11 +169,11 @@ public sealed class Home : Component, IStateSource, IPanelOwner
         MusicManager.Play(Sfx.Click);
         if (GlobalValues.categories.Length != 1)
         {
-            Engine.Scenes.Load(CategoryScene.Name);
+            Engine.Scenes.Load(SceneNames.Category);
             return;
         }
         var list = GlobalValues.listofList.Count > GlobalValues.currentCategory ? GlobalValues.listofList[GlobalValues.currentCategory] : null;
-        if (list is { Count: > 0 }) Engine.Scenes.Load(GalleryScene.Name);
+        if (list is { Count: > 0 }) Engine.Scenes.Load(SceneNames.Gallery);
         else Engine.Scenes.Find("Music")?.SendMessage(nameof(LoadingScript.loadAllSprites));
     }
 

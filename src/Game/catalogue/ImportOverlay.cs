@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Common;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Pictures;
 using PixelZoo.Platform;
 
@@ -176,12 +175,12 @@ public sealed class ImportOverlay : Component, IStateSource
         }
         Close();
         // A board being painted is not left for it: the picture waits in its list.
-        if (Engine.Scenes.Current.Name == MainScene.Name) return;
+        if (Engine.Scenes.Current.Name == SceneNames.Main) return;
         GlobalValues.currentCategory = OwnPictures.Category;
         GlobalValues.selectedModelsIndex[OwnPictures.Category] = model;
         var music = Engine.Scenes.Find("Music");
         if (music != null) music.SendMessage(nameof(LoadingScript.loadAllSprites));
-        else Engine.Scenes.Load(GalleryScene.Name);
+        else Engine.Scenes.Load(SceneNames.Gallery);
     }
 
     public void cancel()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Model;
 using PixelZoo.Platform;
 
@@ -92,6 +93,15 @@ public static class LibraryProgress
     {
         var book = BookOf(files);
         return new Copy(book, Interlocked.Increment(ref book.Versions), book.Entries.Values.ToList());
+    }
+
+    /// <summary>"12 s", "4 min 5 s", "1 h 2 min".</summary>
+    public static string Duration(float seconds)
+    {
+        int s = Math.Max(1, (int)MathF.Round(seconds));
+        if (s < 60) return Strings.T("time.seconds", s);
+        if (s < 3600) return Strings.T("time.minutes", s / 60, s % 60);
+        return Strings.T("time.hours", s / 3600, s % 3600 / 60);
     }
 
     /// <summary>The share painted that the record keeps for a picture, or null when it was never left painted.</summary>

@@ -1,7 +1,7 @@
 using System.Collections;
 using PixelZoo.Game.Audio;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Presentation;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -63,7 +63,7 @@ public sealed class ListManager : Component, IStateSource, IPanelOwner
 
     // My works is reached from the title and goes back there.
     private static string BackScene => GlobalValues.categories.Length == 1 || GlobalValues.currentCategory == GlobalValues.MyWorksCategory
-        ? HomeScene.Name : CategoryScene.Name;
+        ? SceneNames.Home : SceneNames.Category;
 
     public void back()
     {

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Model;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -35,7 +35,7 @@ public sealed class LoadingScript : Component
         if (total == 0)
         {
             // Nothing to load (no pictures of one's own yet): the list opens empty.
-            Engine.Scenes.Load(GalleryScene.Name);
+            Engine.Scenes.Load(SceneNames.Gallery);
             return;
         }
         if (currentIndex >= total) return;
@@ -78,18 +78,18 @@ public sealed class LoadingScript : Component
         }
         currentIndex = 0;
         IsLoading = false;
-        Engine.Scenes.Load(GalleryScene.Name);
+        Engine.Scenes.Load(SceneNames.Gallery);
     }
 
     /// <summary>
     /// How many times smaller a thumbnail is kept than its file: one texel a cell. A board's file is flat cells of
-    /// <see cref="MainScene.PixelPerInch"/> texels, and drawn with nearest texels the cells look the same from one texel
+    /// <see cref="SceneValues.PixelPerInch"/> texels, and drawn with nearest texels the cells look the same from one texel
     /// as from sixteen, at a 256th of the memory (a 37-cell picture 5 KiB instead of 1.3 MiB). A file of another size
     /// is kept whole.
     /// </summary>
     public static int ThumbnailReduction(int width, int height)
     {
-        int k = MainScene.PixelPerInch;
+        int k = SceneValues.PixelPerInch;
         return width >= k && height >= k && width % k == 0 && height % k == 0 ? k : 1;
     }
 }

@@ -1,5 +1,4 @@
 using PixelZoo.Game.Common;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -11,7 +10,7 @@ namespace PixelZoo.Game.Catalogue;
 /// </summary>
 public sealed class MyWorks : Component
 {
-    public const string SceneName = "myWorks";
+    public const string SceneName = SceneNames.MyWorks;
 
     protected override void Start() => Open(Engine);
 
@@ -29,15 +28,6 @@ public sealed class MyWorks : Component
         foreach (var key in GlobalValues.progressOf.Keys.Where(k => k.Category == c).ToArray()) GlobalValues.progressOf.Remove(key);
         var music = engine.Scenes.Find("Music");
         if (music != null && GlobalValues.works.Count > 0) music.SendMessage("loadAllSprites");
-        else engine.Scenes.Load(GalleryScene.Name);
-    }
-
-    /// <summary>The scene "myWorks": the title's look under a loading word while the thumbnails are read.</summary>
-    public static void Build(Engine e)
-    {
-        Ui.ScreenCamera(e);
-        var ui = Ui.ScreenCanvas(e, "Canvas").GameObject;
-        CategoryScene.LoadingOverlay(e, ui).SetActive(true);
-        new GameObject(e, "MyWorks").AddComponent<MyWorks>();
+        else engine.Scenes.Load(SceneNames.Gallery);
     }
 }

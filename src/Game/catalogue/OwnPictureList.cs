@@ -1,6 +1,6 @@
 using PixelZoo.Game.Audio;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Presentation;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -50,7 +50,7 @@ public sealed class OwnPictureList : Component, IStateSource
         // The list is read again, thumbnails and marks, with the later pictures a number down.
         var music = Engine.Scenes.Find("Music");
         if (music != null) music.SendMessage(nameof(LoadingScript.loadAllSprites));
-        else Engine.Scenes.Load(GalleryScene.Name);
+        else Engine.Scenes.Load(SceneNames.Gallery);
     }
 
     public void keepPicture()

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Common;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -48,7 +47,7 @@ public sealed class PlayerSettingsPanel : Component
         var next = LanguageChoices[((ChoiceIndex(Engine) + step) % n + n) % n];
         Strings.Choose(Engine, next);
         Home.reopenSettings = Engine.Events.Focused == pressed ? pressed.GameObject.Name : "";
-        Engine.Scenes.Load(HomeScene.Name);
+        Engine.Scenes.Load(SceneNames.Home);
     }
 
     private PlayerSettings Settings => PlayerSettings.For(Engine);
@@ -75,9 +74,9 @@ public sealed class PlayerSettingsPanel : Component
         card.Size = new Vector2(card.Size.X, height);
         var music = VolumeRow(e, card, "musicVolume");
         var sound = VolumeRow(e, card, "soundVolume");
-        var full = HomeScene.Switch(e, card, "fullscreen", Strings.T("settings.fullscreen"), Look.IconExpand, new Vector2(0.5f, 0.5f));
+        var full = Ui.Switch(e, card, "fullscreen", Strings.T("settings.fullscreen"), Look.IconExpand, new Vector2(0.5f, 0.5f));
         var (languageValue, previous, next) = LanguageRow(e, card);
-        var numbers = HomeScene.Switch(e, card, "startNumbers", Strings.T("settings.startNumbers"), Look.IconHashtag, new Vector2(0.5f, 0.5f));
+        var numbers = Ui.Switch(e, card, "startNumbers", Strings.T("settings.startNumbers"), Look.IconHashtag, new Vector2(0.5f, 0.5f));
         // The long caption takes two lines in its row.
         if (card.Children.First(c => c.Name == "startNumbers").FindInTree("label")?.GetComponentInChildren<Text>() is { } caption)
         {

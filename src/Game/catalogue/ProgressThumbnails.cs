@@ -1,4 +1,4 @@
-using PixelZoo.Game.Board;
+using PixelZoo.Game.Common;
 using PixelZoo.Game.Model;
 using PixelZoo.Platform;
 
@@ -19,7 +19,7 @@ public static class ProgressThumbnails
         if (thumbnail == null || ReferenceEquals(thumbnail.Texture, pattern)) return false;
         var t = thumbnail.Texture;
         if (t.Width != pattern.Width || t.Height != pattern.Height) return false;
-        byte wash = Color.ToByte(PatternWash.Strength);
+        byte wash = Color.ToByte(Look.WashStrength);
         for (int i = 0; i < t.Data.Length; i += 4)
         {
             if (pattern.Data[i + 3] < 128) continue;
@@ -36,7 +36,7 @@ public static class ProgressThumbnails
         var t = new Texture2D(w, h, name) { Filter = FilterMode.Point };
         var src = pattern.Data;
         var dst = t.Data;
-        byte wash = Color.ToByte(PatternWash.Strength);
+        byte wash = Color.ToByte(Look.WashStrength);
         for (int i = 0; i < w * h; i++)
         {
             int k = i * 4;

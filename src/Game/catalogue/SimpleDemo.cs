@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Common;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -313,7 +312,7 @@ public sealed class ButtonListener : Component
     public System.Collections.IEnumerator loadPanel()
     {
         if (loadingObject != null && loadingObject.ChildCount > 2) loadingObject.GetChild(2).SetActive(true);
-        async = Engine.Scenes.LoadAsync(MainScene.Name);
+        async = Engine.Scenes.LoadAsync(SceneNames.Main);
         while (!async.IsDone) yield return null;
     }
 }

@@ -1,8 +1,6 @@
 using System.Globalization;
-using PixelZoo.Game.Board;
 using PixelZoo.Game.Common;
 using PixelZoo.Game.Model;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -273,7 +271,7 @@ public static class ThumbnailCache
             picture?.Dispose();
             return new Made(null, share);
         }
-        int k = MainScene.PixelPerInch;
+        int k = SceneValues.PixelPerInch;
         var finished = BoardFiles.FinishedOf(c, m);
         var progressFile = BoardFiles.ProgressOf(c, m);
         byte[]? progress = null;

@@ -17,6 +17,8 @@ public static class Look
     public static readonly Color Board = Color.FromHex(0xFBFAF7FF);
     /// <summary>Thin separators and the outline that keeps light colour buttons visible on the panel.</summary>
     public static readonly Color Line = Color.FromHex(0x00000026);
+    /// <summary>How much white lies over an unpainted cell at the start view, on the board and in its thumbnails.</summary>
+    public const float WashStrength = 0.55f;
 
     /// <summary>Icon codepoints of the solid icon face that the scenes use.</summary>
     public const int IconCheck = 0xF00C, IconXmark = 0xF00D, IconHouse = 0xF015, IconBack = 0xF060, IconHint = 0xF0EB,

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PixelZoo.Game.Scenes;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Common;
@@ -86,14 +85,6 @@ public static class Ui
         return c;
     }
 
-    /// <summary>A screen's camera over the game's background; the run's music object if the screen is the first.</summary>
-    public static void ScreenCamera(Engine e)
-    {
-        var camera = new GameObject(e, "Main Camera").AddComponent<Camera>();
-        camera.Background = Look.Board;
-        MusicObject.Ensure(e);
-    }
-
     /// <summary>The bar across the top of a list screen: back on the left, the title in the middle.</summary>
     public static (Button Back, Text Title) TopBar(Engine e, GameObject ui, float height, string title)
     {
@@ -152,5 +143,41 @@ public static class Ui
             Text(e, label, heading, 64, Look.Ink);
         }
         return card;
+    }
+
+    /// <summary>A settings row: icon and caption on the left, a switch on the right whose knob shows while on.</summary>
+    public static Toggle Switch(Engine e, GameObject card, string name, string caption, int icon, Vector2 anchor)
+    {
+        var rowObject = Ui.Node(e, name, card, new Vector2(720, 130), anchor);
+        var label = Ui.Node(e, "label", rowObject, new Vector2(440, 120), new Vector2(0.33f, 0.5f));
+        Ui.Text(e, label, char.ConvertFromUtf32(icon) + "  " + caption, 56, Look.Ink, TextAlign.MiddleLeft);
+        var track = Ui.Node(e, "switch", rowObject, new Vector2(200, 100), new Vector2(0.85f, 0.5f));
+        var trackImage = Ui.Image(track, Look.Line, Look.RoundRect);
+        var toggle = track.AddComponent<Toggle>();
+        toggle.TargetGraphic = trackImage;
+        // The off knob lies under the "on" layer, which covers it whole while the switch is on.
+        var knobOff = Ui.Node(e, "knobOff", track, new Vector2(84, 84), new Vector2(0f, 0.5f), new Vector2(50, 0));
+        Ui.Image(knobOff, Look.Paper, Look.Circle).RaycastTarget = false;
+        var on = Ui.Node(e, "on", track, track.Size, new Vector2(0.5f, 0.5f));
+        Ui.Image(on, Look.Accent, Look.RoundRect).RaycastTarget = false;
+        var knobOn = Ui.Node(e, "knob", on, new Vector2(84, 84), new Vector2(1f, 0.5f), new Vector2(-50, 0));
+        Ui.Image(knobOn, Look.Paper, Look.Circle).RaycastTarget = false;
+        toggle.Graphic = on;
+        // Both switches start off; the title's start step turns them on from the stored settings.
+        toggle.SetIsOnWithoutNotify(false);
+        return toggle;
+    }
+
+    /// <summary>A shade over the whole screen that takes every press, with a word of what is happening.</summary>
+    public static GameObject LoadingOverlay(Engine e, GameObject ui, string? text = null)
+    {
+        var loading = Ui.Node(e, "loadingPanel", ui, ui.Size, new Vector2(0.5f, 0.5f));
+        loading.AddComponent<Stretch>();
+        Ui.Image(loading, Look.Shade);
+        loading.AddComponent<Button>();
+        var label = Ui.Node(e, "label", loading, new Vector2(800, 120), new Vector2(0.5f, 0.5f));
+        Ui.Text(e, label, text ?? Strings.T("common.loading"), 64, Look.Paper);
+        loading.SetActive(false);
+        return loading;
     }
 }

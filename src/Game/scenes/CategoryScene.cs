@@ -9,12 +9,12 @@ namespace PixelZoo.Game.Scenes;
 /// <summary>The category screen, "Category": a scrolling grid of the six categories, the collections and My pictures under a title bar.</summary>
 public static class CategoryScene
 {
-    public const string Name = "Category";
+    public const string Name = SceneNames.Category;
     public const float TopHeight = 150f;
 
     public static void Build(Engine e)
     {
-        Ui.ScreenCamera(e);
+        ScreenCamera.Build(e);
         var ui = Ui.ScreenCanvas(e, "Canvas").GameObject;
         var (back, _) = Ui.TopBar(e, ui, TopHeight, Strings.T("categories.heading"));
 
@@ -32,7 +32,7 @@ public static class CategoryScene
         grid.Padding = new Vector2(50, 60);
         scroll.Content = content;
 
-        var loading = LoadingOverlay(e, ui);
+        var loading = Ui.LoadingOverlay(e, ui);
         var relayout = ui.AddComponent<LayoutSwitch>();
         relayout.Wide = p => PlaceWide(p, ui, view, content, grid);
 
@@ -52,7 +52,7 @@ public static class CategoryScene
         worksButton.AddListener(() =>
         {
             MusicManager.Play(Sfx.Click);
-            e.Scenes.Load(MyWorks.SceneName);
+            e.Scenes.Load(MyWorksScene.Name);
         });
     }
 
@@ -107,17 +107,4 @@ public static class CategoryScene
         Ui.Text(e, count, "", 36, Look.Ink);
         return o;
     });
-
-    /// <summary>A shade over the whole screen that takes every press, with a word of what is happening.</summary>
-    public static GameObject LoadingOverlay(Engine e, GameObject ui, string? text = null)
-    {
-        var loading = Ui.Node(e, "loadingPanel", ui, ui.Size, new Vector2(0.5f, 0.5f));
-        loading.AddComponent<Stretch>();
-        Ui.Image(loading, Look.Shade);
-        loading.AddComponent<Button>();
-        var label = Ui.Node(e, "label", loading, new Vector2(800, 120), new Vector2(0.5f, 0.5f));
-        Ui.Text(e, label, text ?? Strings.T("common.loading"), 64, Look.Paper);
-        loading.SetActive(false);
-        return loading;
-    }
 }

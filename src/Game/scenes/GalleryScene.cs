@@ -8,14 +8,14 @@ namespace PixelZoo.Game.Scenes;
 /// <summary>The picture list, "Gallery": the category's name over a scrolling list of two thumbnails a row.</summary>
 public static class GalleryScene
 {
-    public const string Name = "Gallery";
+    public const string Name = SceneNames.Gallery;
     public const float TopHeight = 150f, FooterHeight = 110f;
     /// <summary>A row of the list is <see cref="SimpleDemo.RowSize"/> list units; the list is drawn this much larger.</summary>
     public const float ListScale = 2.6f;
 
     public static void Build(Engine e)
     {
-        Ui.ScreenCamera(e);
+        ScreenCamera.Build(e);
         var ui = Ui.ScreenCanvas(e, "UI").GameObject;
         var (back, title) = Ui.TopBar(e, ui, TopHeight, "");
 
@@ -34,7 +34,7 @@ public static class GalleryScene
         var overlayCanvas = Ui.ScreenCanvas(e, "Canvas", order: 10).GameObject;
         new GameObject(e, "toastPlace", overlayCanvas);
         new GameObject(e, "spare", overlayCanvas);
-        CategoryScene.LoadingOverlay(e, overlayCanvas);
+        Ui.LoadingOverlay(e, overlayCanvas);
 
         var footer = Ui.Node(e, "links", ui, new Vector2(Canvas.ReferenceWidth, FooterHeight), new Vector2(0.5f, 0f), new Vector2(0, FooterHeight / 2));
         var privacy = LinkButton(e, footer, "privacyPolicy", Strings.T("list.privacy"), new Vector2(0.3f, 0.5f));

@@ -11,7 +11,7 @@ namespace PixelZoo.Game.Scenes;
 /// <summary>The title screen, "Home": the title that fills in, the category icons that pop, Play and the small buttons.</summary>
 public static class HomeScene
 {
-    public const string Name = "Home";
+    public const string Name = SceneNames.Home;
     /// <summary>The icons' scale before they pop.</summary>
     public const float IconStartScale = 0.35f;
 
@@ -75,7 +75,7 @@ public static class HomeScene
         myWorks.AddListener(() =>
         {
             MusicManager.Play(Sfx.Click);
-            e.Scenes.Load(MyWorks.SceneName);
+            e.Scenes.Load(MyWorksScene.Name);
         });
 
         // The picture of the day under the small buttons: the picture, its name, the streak.
@@ -97,8 +97,8 @@ public static class HomeScene
         dailyButton.AddListener(dailyCard.open);
 
         var (settingPanel, settingCard) = Ui.Panel(e, ui, "settingPanel", Strings.T("settings.heading"), new Vector2(860, 700));
-        var musicToggle = Switch(e, settingCard, "music", Strings.T("settings.music"), Look.IconMusic, new Vector2(0.5f, 0.6f));
-        var soundToggle = Switch(e, settingCard, "sound", Strings.T("settings.sound"), Look.IconVolume, new Vector2(0.5f, 0.4f));
+        var musicToggle = Ui.Switch(e, settingCard, "music", Strings.T("settings.music"), Look.IconMusic, new Vector2(0.5f, 0.6f));
+        var soundToggle = Ui.Switch(e, settingCard, "sound", Strings.T("settings.sound"), Look.IconVolume, new Vector2(0.5f, 0.4f));
         var close = Ui.IconButton(e, "close", settingCard, new Vector2(340, 120), new Vector2(0.5f, 0.14f), Vector2.Zero,
             Look.IconCheck, Strings.T("common.done"), Look.Accent, Look.Paper);
         ColourAidsSettings.Build(e, settingCard);
@@ -218,28 +218,5 @@ public static class HomeScene
         img.FillAmount = 0f;
         img.RaycastTarget = false;
         return o;
-    }
-
-    /// <summary>A settings row: icon and caption on the left, a switch on the right whose knob shows while on.</summary>
-    internal static Toggle Switch(Engine e, GameObject card, string name, string caption, int icon, Vector2 anchor)
-    {
-        var rowObject = Ui.Node(e, name, card, new Vector2(720, 130), anchor);
-        var label = Ui.Node(e, "label", rowObject, new Vector2(440, 120), new Vector2(0.33f, 0.5f));
-        Ui.Text(e, label, char.ConvertFromUtf32(icon) + "  " + caption, 56, Look.Ink, TextAlign.MiddleLeft);
-        var track = Ui.Node(e, "switch", rowObject, new Vector2(200, 100), new Vector2(0.85f, 0.5f));
-        var trackImage = Ui.Image(track, Look.Line, Look.RoundRect);
-        var toggle = track.AddComponent<Toggle>();
-        toggle.TargetGraphic = trackImage;
-        // The off knob lies under the "on" layer, which covers it whole while the switch is on.
-        var knobOff = Ui.Node(e, "knobOff", track, new Vector2(84, 84), new Vector2(0f, 0.5f), new Vector2(50, 0));
-        Ui.Image(knobOff, Look.Paper, Look.Circle).RaycastTarget = false;
-        var on = Ui.Node(e, "on", track, track.Size, new Vector2(0.5f, 0.5f));
-        Ui.Image(on, Look.Accent, Look.RoundRect).RaycastTarget = false;
-        var knobOn = Ui.Node(e, "knob", on, new Vector2(84, 84), new Vector2(1f, 0.5f), new Vector2(-50, 0));
-        Ui.Image(knobOn, Look.Paper, Look.Circle).RaycastTarget = false;
-        toggle.Graphic = on;
-        // Both switches start off; the title's start step turns them on from the stored settings.
-        toggle.SetIsOnWithoutNotify(false);
-        return toggle;
     }
 }

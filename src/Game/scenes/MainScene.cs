@@ -10,15 +10,16 @@ namespace PixelZoo.Game.Scenes;
 /// <summary>The board scene, "Main": camera, picture layers, number labels, palette, icon bars and panels.</summary>
 public static class MainScene
 {
-    public const string Name = "Main";
+    public const string Name = SceneNames.Main;
     /// <summary>The camera's size before the board fits it to its picture.</summary>
     public const float StartCameraSize = 38f;
-    public const int PixelPerInch = 16;
+    public const int PixelPerInch = SceneValues.PixelPerInch;
     /// <summary>Seconds bound to the hint and reset buttons.</summary>
-    public const float HintSeconds = 0.6f, ResetSeconds = 0.5f;
+    public const float HintSeconds = Timings.HintSeconds, ResetSeconds = Timings.ResetSeconds;
 
     // Drawing order of the board's layers, bottom to top.
-    public const int LightOrder = -1, PatternOrder = 0, HighlightOrder = 1, LabelOrder = 2, PaintOrder = 3, GridOrder = 4;
+    public const int LightOrder = SortingOrders.Light, PatternOrder = SortingOrders.Pattern, HighlightOrder = SortingOrders.Highlight,
+        LabelOrder = SortingOrders.Label, PaintOrder = SortingOrders.Paint, GridOrder = SortingOrders.Grid;
 
     // The bars on the 1080 × 1920 reference, bottom to top: palette, tools, free area for the picture, top bar.
     public const float PaletteHeight = 330f, ToolsHeight = 124f, TopHeight = 150f;

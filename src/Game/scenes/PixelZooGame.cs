@@ -1,5 +1,4 @@
 using PixelZoo.Game.Audio;
-using PixelZoo.Game.Board;
 using PixelZoo.Game.Catalogue;
 using PixelZoo.Game.Common;
 using PixelZoo.Game.Export;
@@ -34,6 +33,6 @@ public sealed class PixelZooGame : IGame
         engine.Scenes.Register(CategoryScene.Name, CategoryScene.Build);
         engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
         engine.Scenes.Register(MainScene.Name, MainScene.Build);
-        engine.Scenes.Register(MyWorks.SceneName, MyWorks.Build);
+        engine.Scenes.Register(MyWorksScene.Name, MyWorksScene.Build);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PixelZoo.Game.Board;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.View;
@@ -32,10 +31,32 @@ public sealed class CameraHandler : Component
     public Vector2 lastMouseWorldPos;
     public Vector3 LastFinger1Pos, LastFinger2Pos;
     public bool isPanning;
+    /// <summary>What the press in progress does; changed only through the operations below.</summary>
     public MouseGesture mouseGesture;
 
-    /// <summary>The board's brush indicator, hidden when a drag paint turns into a view gesture.</summary>
+    /// <summary>The board's brush indicator: shown while a drag paints, hidden when the press ends or moves the view.</summary>
     public GameObject? brush;
+
+    /// <summary>The press paints as it drags, from here to its release.</summary>
+    public void StartStroke()
+    {
+        mouseGesture = MouseGesture.consectiveColoring;
+        brush?.SetActive(true);
+    }
+
+    /// <summary>The press moves the view; a drag paint that becomes a view gesture hides its brush.</summary>
+    public void TakeAsGesture()
+    {
+        if (mouseGesture == MouseGesture.consectiveColoring) brush?.SetActive(false);
+        mouseGesture = MouseGesture.gesture;
+    }
+
+    /// <summary>The press is over: the next one starts from nothing.</summary>
+    public void Release()
+    {
+        brush?.SetActive(false);
+        mouseGesture = MouseGesture.nothing;
+    }
 
     private GameObject Image => ReferenceImage.GameObject;
 
@@ -44,7 +65,6 @@ public sealed class CameraHandler : Component
         cam = Engine.MainCamera ?? throw new InvalidOperationException("the board needs a camera");
         // The view rules are measured in the camera's own rectangle (the free area between the bars), like xRatio.
         screenRatio = cam.Aspect;
-        brush ??= GameObject.GetComponent<GameManager>()?.brush;
         CameraInitialization();
     }
 
@@ -93,8 +113,7 @@ public sealed class CameraHandler : Component
     {
         if (Input.TouchCount == 2)
         {
-            if (mouseGesture == MouseGesture.consectiveColoring) brush?.SetActive(false);
-            mouseGesture = MouseGesture.gesture;
+            TakeAsGesture();
             touching();
             isPanning = false;
         }
@@ -129,8 +148,7 @@ public sealed class CameraHandler : Component
             // never comes, and the next tap would be swallowed.
             if (Input.GetMouseButton(0))
             {
-                if (mouseGesture == MouseGesture.consectiveColoring) brush?.SetActive(false);
-                mouseGesture = MouseGesture.gesture;
+                TakeAsGesture();
             }
             zoomAbout(Input.MousePosition, a / InputState.ScrollAxisPerNotch);
             isPanning = false;
