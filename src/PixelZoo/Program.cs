@@ -105,8 +105,10 @@ public static class Program
             // One line, where a player starting it from a menu can find it too.
             var line = "cannot open a window: " + e.Message.ReplaceLineEndings(" ");
             Console.Error.WriteLine(line);
-            // The engine made meanwhile is let go unused (whatever it met is not this run's to say).
-            try { making.Wait(); } catch (AggregateException) { }
+            // The engine made meanwhile is let go unused, with the data folder's lock it took, so the line reaches
+            // the folder's log (whatever else it met is not this run's to say).
+            try { making.GetAwaiter().GetResult().Engine.Files.ReleaseLock(); }
+            catch (Exception made) when (made is not OutOfMemoryException) { }
             RunLog.AppendOnce(dataDirectory, line);
             return 1;
         }
