@@ -9,8 +9,8 @@ namespace PixelZoo.Bench;
 /// </summary>
 public static class StartBench
 {
-    /// <param name="startOnly">Quit each program after its first frame (`--frames 1`), for start figures alone: the
-    /// first presented frame and the whole process, launch to exit.</param>
+    /// <param name="startOnly">Quit each program after its first frame (`--frames 1`): the whole process, launch to
+    /// exit, and the peak memory of the title alone.</param>
     /// <param name="gameEnv">NAME=VALUE settings for the game's runtime only, to try one without a rebuild.</param>
     public static int Run(int runs, bool startOnly = false, string[]? gameEnv = null)
     {
@@ -64,12 +64,12 @@ public static class StartBench
                 otherWhole.Add(whole);
             }
         }
-        Report("start to first frame (ms)", gameStart, bareStart);
+        if (!startOnly) Report("start to first frame (ms)", gameStart, bareStart);
         Report("peak RSS (MiB)", gameRss, bareRss);
         if (startOnly) Report("whole process, one frame (ms)", gameWhole, bareWhole);
         if (other != null)
         {
-            Report("the other build: start to first frame (ms)", otherStart, bareStart);
+            if (!startOnly) Report("the other build: start to first frame (ms)", otherStart, bareStart);
             Report("the other build: peak RSS (MiB)", otherRss, bareRss);
             if (startOnly) Report("the other build: whole process, one frame (ms)", otherWhole, bareWhole);
         }
@@ -99,7 +99,9 @@ public static class StartBench
             if (double.IsNaN(start) && line == "first frame") start = sw.Elapsed.TotalMilliseconds;
         p.WaitForExit();
         double whole = sw.Elapsed.TotalMilliseconds;
-        if (p.ExitCode != 0 || double.IsNaN(start)) throw new InvalidOperationException($"{exe} failed (exit {p.ExitCode})");
+        // A run of one frame ends before it could say its first frame was shown: only its whole process counts.
+        bool oneFrame = args.Contains("--frames") && args[Array.IndexOf(args, "--frames") + 1] == "1";
+        if (p.ExitCode != 0 || (double.IsNaN(start) && !oneFrame)) throw new InvalidOperationException($"{exe} failed (exit {p.ExitCode})");
         double kib = double.Parse(File.ReadAllLines(timeFile).Last(l => l.Trim().Length > 0), System.Globalization.CultureInfo.InvariantCulture);
         return (start, kib / 1024, whole);
     }
