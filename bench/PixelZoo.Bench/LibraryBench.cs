@@ -145,6 +145,8 @@ public static class LibraryBench
         Console.WriteLine("|---|---:|---:|---:|---:|---|");
         Row("start to first frame, shipped library", startShipped, null, "");
         Row("start to first frame, 5,000 pictures", startLibrary, Stats.Median(startLibrary) / Stats.Median(startShipped), "≤ 1.05 × shipped");
+        var pairs = startLibrary.Zip(startShipped, (l, sh) => l / sh).ToList();
+        Console.WriteLine($"| the same, round by round (each round starts both) | {pairs.Min():0.00} | {Stats.Median(pairs):0.00} | {pairs.Max():0.00} | | |");
         Row("largest list held still, frame", still, null, "");
         Row("scrolling it top to bottom and back, frame", scrolling, mm / ms, "≤ 1.2 × still");
         Row("longest frame of a pass", longest, Stats.Median(longest) / ms, "≤ 2 × still frame");

@@ -54,7 +54,7 @@ public static class ThumbnailBench
             while (host.Engine.Scenes.Current.Name != GalleryScene.Name && n < 1000) { host.Step(); n++; }
             double t = sw.Elapsed.TotalMilliseconds;
             double d2 = rep % 2 != 0 ? DecodeAll(files) : 0;
-            Check(folder);
+            Check(host.Engine, folder);
             if (rep < 0) continue;
             load.Add(t);
             decode.Add(d1 + d2);
@@ -113,7 +113,7 @@ public static class ThumbnailBench
             var stillListFrames = new List<double>();
             for (int i = 0; i < 60; i++) stillListFrames.Add(Timed(loop));
             double d2 = rep % 2 != 0 ? DecodeAll(files) : 0;
-            Check(folder);
+            Check(engine, folder);
             if (rep < 0) continue;
             load.Add(t);
             decode.Add(d1 + d2);
@@ -146,10 +146,10 @@ public static class ThumbnailBench
     }
 
     /// <summary>The load really took the files: the list's first screen is decoded finished pictures, the rest stand-ins.</summary>
-    private static void Check(string folder)
+    private static void Check(Engine engine, string folder)
     {
         var list = GlobalValues.listofList[Category];
-        var (from, to) = ThumbnailCache.FirstScreen(Category);
+        var (from, to) = ThumbnailCache.FirstScreen(engine, Category);
         if (list.Count != GlobalValues.totalModels[Category] || !ThumbnailCache.HasAll(Category, from, to) ||
             list.Any(s => s == null || !(ThumbnailCache.IsPlaceholder(s) || s.Name.StartsWith("thumbnail", StringComparison.Ordinal))))
             throw new InvalidOperationException($"the first screen's thumbnails were not loaded from {folder}");

@@ -142,6 +142,11 @@ public class OwnPictureTests
         Assert.Equal(OwnPictures.Name, f.Host.Get<ListManager>().GalleryText.Value);
         Assert.NotNull(f.Find("thumbnail0"));
         Assert.True(f.Find("thumbnail0")!.FindInTree("deletePicture")!.ActiveSelf);
+        // Its card shows the picture, muted as its board first shows it, at one texel a cell.
+        var shown = f.Find("thumbnail0")!.GetChild(0).GetComponent<Image>()!.Sprite;
+        Assert.NotNull(shown);
+        Assert.StartsWith("thumbnail", shown.Name);
+        Assert.Equal(44, shown.Texture.Width);
     }
 
     /// <summary>Files that must be refused, each with words the message must hold.</summary>

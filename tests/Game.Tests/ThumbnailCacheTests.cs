@@ -75,6 +75,46 @@ public class ThumbnailCacheTests
     private static bool EveryShownIsIn(RecyclingListView scroller, List<Sprite?> list) =>
         Shown(scroller).All(i => !ThumbnailCache.IsPlaceholder(i.Sprite) && !ThumbnailCache.IsPlaceholder(list[int.Parse(i.GameObject.Name)]));
 
+    [Fact]
+    public void Every_face_goes_to_the_gpu_on_the_title_so_opening_the_categories_and_a_list_sends_none()
+    {
+        using var run = new GameRun();
+        var host = run.Host;
+        var sent = new List<string>();
+        void Frame()
+        {
+            host.Step();
+            sent.AddRange(host.Renderer.Uploads.Select(u => u.Texture.Name));
+        }
+        void Press(string name)
+        {
+            var p = host.ScreenCentre(run.Find(name));
+            host.ManualInput.Pointer = p;
+            host.ManualInput.Held = true;
+            Frame();
+            host.ManualInput.Held = false;
+            Frame();
+        }
+        // On the title the faces it does not draw are baked on the pool and sent, each in a frame of its own.
+        string[] later = ["font Nunito-Regular.ttf", "font Nunito-Bold.ttf"];
+        for (int i = 0; i < 3; i++) Frame();
+        Assert.True(SpinWait.SpinUntil(() => Look.Faces(run.Engine).All(f => f.AtlasReady), TimeSpan.FromSeconds(30)));
+        for (int i = 0; i < 10; i++) Frame();
+        Assert.All(later, f => Assert.Single(sent, f));
+        var faces = Look.Faces(run.Engine).Select(f => f.Atlas.Texture.Name).ToArray();
+        Assert.Equal(4, faces.Distinct().Count());
+        sent.Clear();
+        Press("play");
+        for (int i = 0; i < 120 && run.Scene != CategoryScene.Name; i++) Frame();
+        for (int i = 0; i < 30; i++) Frame();
+        Press("category5");
+        for (int i = 0; i < 300 && run.Scene != GalleryScene.Name; i++) Frame();
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Equal(GalleryScene.Name, run.Scene);
+        Assert.DoesNotContain(sent, faces.Contains);
+        Assert.Contains(sent, n => n.StartsWith("thumbnail", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(5, 32)] // 48 × 48 cells: a whole number of 16-texel blocks, never taken for a board-sized file
     [InlineData(0, 0)]

@@ -158,6 +158,40 @@ public class DrawingTests : IDisposable
         { "a texel and a block", [new RectInt(0, 12, 1, 1), new RectInt(10, 2, 3, 3)] },
     };
 
+    [Fact]
+    public void A_texture_sent_ahead_goes_whole_with_the_next_frame_undrawn_and_not_again_when_drawn()
+    {
+        var face = new Texture2D(8, 4, "face");
+        var shown = new Texture2D(2, 2, "shown");
+        h = new Harness(("World", e =>
+        {
+            NewCamera(e);
+            Picture(e, "shown", shown, order: 0);
+        }
+        ), ("Later", e =>
+        {
+            NewCamera(e);
+            Picture(e, "shown", shown, order: 0);
+            Picture(e, "face", face, order: 1, x: 2);
+        }
+        ));
+        var r = h.Host.Renderer;
+        h.Step();
+        Assert.Empty(r.Uploads);
+        h.Engine.DrawList.SendAhead(face);
+        h.Step();
+        Assert.Equal([new TextureUpload(face, new RectInt(0, 0, 8, 4))], r.Uploads);
+        Assert.DoesNotContain(r.Commands, c => c.Texture == face);
+        h.Step();
+        Assert.Empty(r.Uploads);
+        // The screen that draws it has nothing of it to send.
+        h.Host.LoadScene("Later");
+        Assert.Contains(r.Commands, c => c.Texture == face);
+        Assert.Empty(r.Uploads);
+        face.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => h.Engine.DrawList.SendAhead(face));
+    }
+
     [Theory]
     [MemberData(nameof(Changes))]
     public void A_frame_uploads_exactly_the_rectangle_applied_since_the_last_frame(string what, RectInt[] writes)

@@ -44,11 +44,35 @@ public sealed class LoadingScript : Component
         StartRoutine(LoadFirstScreen(c));
     }
 
-    protected override void Update() => ThumbnailCache.Deliver(Engine);
+    private Font[]? faces;
+    private int facesSent;
+
+    protected override void Update()
+    {
+        ThumbnailCache.Deliver(Engine);
+        SendFaces();
+    }
+
+    /// <summary>
+    /// From the title's second frame, each face goes to the GPU in a frame of its own once it is baked, so neither the
+    /// first frame nor a list's or a board's opening frame sends one.
+    /// </summary>
+    private void SendFaces()
+    {
+        if (Engine.Time.FrameCount < 2) return;
+        if (faces == null)
+        {
+            // Baked on the pool while the window opened, or now.
+            faces = Look.Faces(Engine);
+            foreach (var f in faces) f.BakeAhead();
+        }
+        if (facesSent >= faces.Length || !faces[facesSent].AtlasReady) return;
+        Engine.DrawList.SendAhead(faces[facesSent++].Atlas.Texture);
+    }
 
     private IEnumerator LoadFirstScreen(int c)
     {
-        int total = GlobalValues.ModelCount(c);
+        int total = GlobalValues.ModelCount(c, Engine);
         if (c == OwnPictures.Category)
         {
             // One's own pictures are not in the library's record: their marks are read from their files, off the frame,
@@ -67,7 +91,7 @@ public sealed class LoadingScript : Component
                     if (read[m] is { } share) GlobalValues.SetProgress(c, m, share);
         }
         ListSort.Arrange(Engine, c, total);
-        var (from, to) = ThumbnailCache.FirstScreen(c);
+        var (from, to) = ThumbnailCache.FirstScreen(Engine, c);
         float waited = 0;
         while (!ThumbnailCache.HasAll(c, from, to) && waited < LongestWait)
         {

@@ -44,7 +44,7 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
     /// Every model has an entry before the list shows, a stand-in where its thumbnail is not in (a board left before
     /// its category was ever opened), so no cell looks past the list's end; the thumbnails come as their rows show.
     /// </summary>
-    private static void CompleteThumbnails() => ThumbnailCache.Fill(GlobalValues.currentCategory);
+    private void CompleteThumbnails() => ThumbnailCache.Fill(Engine, GlobalValues.currentCategory);
 
     private int shownVersion = -1, shownFirst = -1, shownLast = -1;
 

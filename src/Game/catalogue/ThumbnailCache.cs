@@ -88,9 +88,9 @@ public static class ThumbnailCache
         GlobalValues.ReplaceThumbnails(category);
         Generations[category] = Generation(category) + 1;
         Kept.Remove(category);
-        Fill(category);
+        Fill(e, category);
         foreach (var key in GlobalValues.progressOf.Keys.Where(k => k.Category == category).ToArray()) GlobalValues.progressOf.Remove(key);
-        int count = GlobalValues.ModelCount(category);
+        int count = GlobalValues.ModelCount(category, e);
         for (int m = 0; m < count; m++)
         {
             var (c, model) = GlobalValues.Resolve(category, m);
@@ -99,20 +99,20 @@ public static class ThumbnailCache
     }
 
     /// <summary>Gives every picture of the list an entry: a stand-in where there is none yet.</summary>
-    public static void Fill(int category)
+    public static void Fill(Engine e, int category)
     {
         while (GlobalValues.listofList.Count <= category) GlobalValues.listofList.Add(new List<Sprite?>());
         var list = GlobalValues.listofList[category];
-        int count = GlobalValues.ModelCount(category);
+        int count = GlobalValues.ModelCount(category, e);
         while (list.Count < count) list.Add(Placeholder);
     }
 
     private static int Generation(int category) => Generations.TryGetValue(category, out var g) ? g : 0;
 
     /// <summary>The list positions the first screen of the list shows, as far as the last list shown tells.</summary>
-    public static (int From, int To) FirstScreen(int category)
+    public static (int From, int To) FirstScreen(Engine e, int category)
     {
-        int count = GlobalValues.ModelCount(category);
+        int count = GlobalValues.ModelCount(category, e);
         int perRow = Math.Max(1, PerRow);
         int rows = (count + perRow - 1) / perRow;
         int held = Math.Max(1, RowsInView);
@@ -144,7 +144,7 @@ public static class ThumbnailCache
     {
         if (category >= GlobalValues.listofList.Count) return;
         var list = GlobalValues.listofList[category];
-        int count = Math.Min(list.Count, GlobalValues.ModelCount(category));
+        int count = Math.Min(list.Count, GlobalValues.ModelCount(category, e));
         int keepFrom = Math.Max(0, from - keep), keepTo = Math.Min(count - 1, to + keep);
         if (!Kept.TryGetValue(category, out var was) || was != (keepFrom, keepTo))
         {

@@ -136,6 +136,9 @@ public static class Look
         Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-Bold.ttf"), Digits);
     }
 
+    /// <summary>Every face the game draws with, in the order the screens first show them.</summary>
+    public static Font[] Faces(Engine e) => [Bold(e), IconFont(e), Regular(e), Numbers(e)];
+
     private static string Path(Engine e, string resource) => e.Resources.Find(resource) ?? System.IO.Path.Combine(e.Resources.Root, resource);
 
     /// <summary>Fonts follow the run's assets folder; the drawn shapes depend on nothing and stay.</summary>

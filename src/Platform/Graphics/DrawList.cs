@@ -58,6 +58,8 @@ public sealed class DrawList
     private int beforeWidth = -1, beforeHeight = -1;
 
     private readonly List<Texture2D> textures = new();
+    // Room for every face, so sending one makes no garbage in the frame it goes.
+    private readonly List<Texture2D> ahead = new(8);
     private readonly HashSet<Texture2D> seen = new(ReferenceEqualityComparer.Instance);
     private readonly List<(int Order, int Seq, Component C)> world = new(), screen = new();
     private Camera? camera;
@@ -73,11 +75,23 @@ public sealed class DrawList
     private static readonly Comparison<(int Order, int Seq, Component C)> BySortingOrder =
         static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
 
+    /// <summary>
+    /// Sends a texture to the GPU with the next frame although nothing draws it yet (a face the next screen shows), so
+    /// the frame that first draws it has nothing of it to send.
+    /// </summary>
+    public void SendAhead(Texture2D texture)
+    {
+        texture.CheckNotDisposed("sent ahead");
+        ahead.Add(texture);
+    }
+
     public void Build(Engine engine)
     {
         Commands.Clear();
         textures.Clear();
         seen.Clear();
+        foreach (var t in ahead) Note(t);
+        ahead.Clear();
         world.Clear();
         screen.Clear();
         camera = null;

@@ -100,7 +100,7 @@ public sealed class Font
             lock (bake)
             {
                 if (atlas != null) return atlas;
-                var baked = Platform.Prefetch.TryTake<FontAtlas>(AtlasKey(Path, Codepoints), out var early)
+                var baked = Platform.Prefetch.TryTake<FontAtlas>(Key, out var early)
                     ? early : FontAtlas.Bake(Path, Codepoints);
                 if (baked.Problem != null)
                 {
@@ -113,6 +113,29 @@ public sealed class Font
                 else baked.Texture.Source ??= () => FontAtlas.Bake(Path, Codepoints).Texture.Data;
                 return atlas = baked;
             }
+        }
+    }
+
+    // Asked for every frame until the atlas is in, so made once.
+    private string? key;
+    private string Key => key ??= AtlasKey(Path, Codepoints);
+
+    /// <summary>Starts baking this font's atlas on the thread pool unless it is baked or on its way.</summary>
+    public void BakeAhead()
+    {
+        lock (bake)
+        {
+            if (atlas != null) return;
+        }
+        Prefetch(Path, Codepoints);
+    }
+
+    /// <summary>Whether <see cref="Atlas"/> answers at once: baked, or baked early and waiting to be taken.</summary>
+    public bool AtlasReady
+    {
+        get
+        {
+            lock (bake) return atlas != null || Platform.Prefetch.IsReady(Key);
         }
     }
 

@@ -34,6 +34,9 @@ public static class Prefetch
     /// <summary>Whether work under the key is waiting to be taken.</summary>
     public static bool IsPending(string key) => Waiting.ContainsKey(key);
 
+    /// <summary>Whether work under the key has finished and waits to be taken, so taking it now does not wait.</summary>
+    public static bool IsReady(string key) => Waiting.TryGetValue(key, out var work) && work.IsValueCreated;
+
     private static object? Run(Lazy<object?> work)
     {
         try { return work.Value; }

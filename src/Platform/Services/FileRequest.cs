@@ -194,7 +194,7 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
     {
         if (Interlocked.Add(ref decodeGarbage, pictureBytes) < DecodeGarbageBudget) return;
         Interlocked.Exchange(ref decodeGarbage, 0);
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 
     /// <summary>The worker already decoded the body; tests check the game thread is left only the hand-over.</summary>
