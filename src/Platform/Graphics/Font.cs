@@ -13,7 +13,12 @@ public sealed class Font
         Path = path;
         Fallback = fallback;
         Codepoints = codepoints ?? DefaultCodepoints();
+        // Made here, not when the atlas is first drawn: that frame allocates nothing for it.
+        bakeAgain = () => FontAtlas.Bake(Path, Codepoints).Texture.Data;
+        bakePlainAgain = () => FontAtlas.BakePlain(Codepoints).Texture.Data;
     }
+
+    private readonly Func<byte[]?> bakeAgain, bakePlainAgain;
 
     public static int[] DefaultCodepoints() =>
         Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Punctuation).ToArray();
@@ -107,10 +112,10 @@ public sealed class Font
                     // A damaged face draws in the system's plain one (the icons' face has no letters to offer).
                     Problem = baked.Problem;
                     baked = FontAtlas.BakePlain(Codepoints);
-                    baked.Texture.Source = () => FontAtlas.BakePlain(Codepoints).Texture.Data;
+                    baked.Texture.Source = bakePlainAgain;
                 }
                 // The atlas never changes once baked: the GPU keeps it, and a bake again gives the texels if asked.
-                else baked.Texture.Source ??= () => FontAtlas.Bake(Path, Codepoints).Texture.Data;
+                else baked.Texture.Source ??= bakeAgain;
                 return atlas = baked;
             }
         }
