@@ -35,25 +35,6 @@ public static class LibraryBench
         using var host = BenchWindow.Open(input);
         Console.WriteLine($"library: {Counts.Sum()} pictures in {Collections} collections (the largest {Largest}), {Started} started; load {Load()}");
 
-        // Start-up: a new game on each library in turn, from building the engine to its first frame presented.
-        var startShipped = new List<double>();
-        var startLibrary = new List<double>();
-        for (int r = -1; r < rounds; r++)
-        {
-            for (int k = 0; k < 2; k++)
-            {
-                bool library = (k == 0) == (r % 2 == 0);
-                Use(library);
-                var sw = Stopwatch.StartNew();
-                var loop = Game(host, library ? data : shippedData, library ? assets : null);
-                loop.Load(HomeScene.Name);
-                loop.RunFrame();
-                double t = sw.Elapsed.TotalMilliseconds;
-                for (int i = 0; i < 5; i++) loop.RunFrame();
-                if (r >= 0) (library ? startLibrary : startShipped).Add(t);
-            }
-        }
-
         // The largest list, on the synthetic library.
         Use(library: true);
         var game = Game(host, data, assets);
@@ -111,7 +92,7 @@ public static class LibraryBench
             longest.Add(pass.Max());
         }
         double rssEnd = Resident();
-        int resident = ThumbnailCache.Resident(largest);
+        int resident = ThumbnailCache.Resident(largest), read = ThumbnailCache.Requested, dropped = ThumbnailCache.Dropped;
 
         // My works with its 500 started pictures, opened from the title as the player does.
         game.Load(HomeScene.Name);
@@ -138,6 +119,25 @@ public static class LibraryBench
             worksStill.Add(Stats.Median(s));
         }
 
+        // Start-up, after the lists (so their memory figures are a single game's): a new game on each library in turn, from building the engine to its first frame presented.
+        var startShipped = new List<double>();
+        var startLibrary = new List<double>();
+        for (int r = -1; r < 2 * rounds; r++)
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                bool library = (k == 0) == (r % 2 == 0);
+                Use(library);
+                var sw = Stopwatch.StartNew();
+                var loop = Game(host, library ? data : shippedData, library ? assets : null);
+                loop.Load(HomeScene.Name);
+                loop.RunFrame();
+                double t = sw.Elapsed.TotalMilliseconds;
+                for (int i = 0; i < 5; i++) loop.RunFrame();
+                if (r >= 0) (library ? startLibrary : startShipped).Add(t);
+            }
+        }
+
         Use(library: false);
         double ms = Stats.Median(still), mm = Stats.Median(scrolling);
         Console.WriteLine($"load average now: {Load()}");
@@ -157,7 +157,7 @@ public static class LibraryBench
         Row("My works opened (500 started): to the list", openTimes, null, "");
         Row("its longest frame (to the list's first second)", openWorst, Stats.Median(openWorst) / Stats.Median(worksStill), "≤ 1.5 × its still frame");
         Row("My works held still, frame", worksStill, null, "");
-        Console.WriteLine($"thumbnails held at the end: {resident} of {Largest}; read {ThumbnailCache.Requested}, let go {ThumbnailCache.Dropped}; " +
+        Console.WriteLine($"thumbnails held at the end: {resident} of {Largest}; read {read}, let go {dropped} (on the largest list); " +
                           $"blank thumbnails in view after a pass settled: {blanksLeft}; still block medians {Stats.Range(stillMedians)} ms");
         Console.WriteLine($"scroll frames: p90 {Stats.Percentile(scrolling, 0.9):0.0} ms, p99 {Stats.Percentile(scrolling, 0.99):0.0} ms; still frames: p90 {Stats.Percentile(still, 0.9):0.0} ms, " +
                           $"p99 {Stats.Percentile(still, 0.99):0.0} ms; {gen2Frames.Count} scroll frames held a full collection (median {Stats.Median(gen2Frames):0.0} ms)");

@@ -74,9 +74,12 @@ public static class Program
 
         // The window takes a while to open; the title's fonts and pictures are made meanwhile, and even starting
         // them (loading the code that knows them) is left to the pool.
-        if (o.Scene == HomeScene.Name) ThreadPool.QueueUserWorkItem(_ => HomeScene.Prefetch(GameResources.DefaultRoot()));
-        ThreadPool.QueueUserWorkItem(_ => Settings.WarmUp());
         var dataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot();
+        var systemLanguage = SystemLanguage.Tag();
+        if (o.Scene == HomeScene.Name)
+            ThreadPool.QueueUserWorkItem(_ => HomeScene.Prefetch(GameResources.DefaultRoot(),
+                Strings.Guess(o.Language, Settings.PeekString(dataDirectory, Strings.SettingKey), systemLanguage)));
+        ThreadPool.QueueUserWorkItem(_ => Settings.WarmUp());
         // The engine and the game are made on a worker while the window opens on this thread, which alone makes
         // the window's and GL's calls; the window is handed to them before the first frame.
         var opening = new OpeningWindow(o.Window ?? (540, 960));
@@ -95,7 +98,7 @@ public static class Program
         {
             DesktopServices.Register(e, new RaylibClipboard());
             if (o.Today is { } today) e.Services.Add<IClock>(new DayClock(today));
-            e.Services.Add(new LanguageSource(SystemLanguage.Tag(), o.Language));
+            e.Services.Add(new LanguageSource(systemLanguage, o.Language));
         }));
         RaylibHost opened;
         var icon = SafeRead.Bytes(Path.Combine(GameResources.DefaultRoot(), "Icon", "pixelzoo.png"), 1 << 20);

@@ -1,9 +1,11 @@
+using System.Diagnostics;
+using System.Text.Json;
 using PixelZoo.Harness;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Tests;
 
-/// <summary>Short runs of the tools' kill harness and monkey (the full runs are in the README).</summary>
+/// <summary>Short runs of the tools' monkey (the full runs are in the README), and the board check it uses.</summary>
 public sealed class HarnessTests : IDisposable
 {
     private readonly string work = Path.Combine(Path.GetTempPath(), "pz-harness-" + Guid.NewGuid().ToString("N"));
@@ -11,34 +13,6 @@ public sealed class HarnessTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(work, recursive: true); } catch (IOException) { }
-    }
-
-    [Fact]
-    public void Killed_while_leaving_the_board_leaves_whole_files_and_the_next_start_resumes_them()
-    {
-        var child = Path.Combine(AppContext.BaseDirectory, "PixelZoo.Harness.dll");
-        Assert.True(File.Exists(child), "the harness was not built beside the tests");
-        var report = KillHarness.Run(kills: 8, seed: 7, work, ("dotnet", [child]));
-        Assert.True(report.Torn == 0, string.Join("\n", report.Faults) + "\n" + report);
-        Assert.True(report.Mixed == 0, string.Join("\n", report.Faults) + "\n" + report);
-        Assert.True(report.ResumeMismatches == 0, string.Join("\n", report.Faults));
-        Assert.Equal(8, report.States.Values.Sum());
-    }
-
-    [Fact]
-    public void Killed_while_painting_loses_nothing_painted_more_than_three_seconds_before_and_leaves_whole_files_and_statistics()
-    {
-        var child = Path.Combine(AppContext.BaseDirectory, "PixelZoo.Harness.dll");
-        Assert.True(File.Exists(child), "the harness was not built beside the tests");
-        var report = PaintKill.Run(runs: 4, seed: 11, work, ("dotnet", [child]), shortestSeconds: 2, longestSeconds: 7);
-        string why = string.Join("\n", report.Faults) + "\n" + report;
-        Assert.True(report.CellsLost == 0, why);
-        Assert.True(report.Torn == 0 && report.Mixed == 0 && report.ResumeMismatches == 0, why);
-        // The kills came while painting, and long enough after some of it that it had to be on disk.
-        Assert.True(report.CellsDue > 10, why);
-        // The library's record and the time painted went with the files.
-        Assert.True(report.StatisticsLost == 0, why);
-        Assert.True(report.SecondsKept >= 2, why);
     }
 
     [Fact]
@@ -105,5 +79,56 @@ public sealed class HarnessTests : IDisposable
         // The late tap may land on the picture, which fills the board, and paint one cell; a second scan would list
         // every cell twice.
         Assert.InRange(f.Board.mapping.Sum(l => l.Count), first == "yes" ? 4 : 5, first == "yes" ? 5 : 6);
+    }
+}
+
+/// <summary>
+/// Short runs of the tools' kill harness (the full runs are in the README). The harness runs as a process of its own:
+/// its checks start games, and a game's statics are its process's, so these run beside the other tests.
+/// </summary>
+[Collection("kill harness")]
+public sealed class KillHarnessTests
+{
+    /// <summary>Runs the harness with its arguments and reads the report it ends with.</summary>
+    private static T Harness<T>(params string[] args)
+    {
+        var harness = Path.Combine(AppContext.BaseDirectory, "PixelZoo.Harness.dll");
+        Assert.True(File.Exists(harness), "the harness was not built beside the tests");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(harness);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--json");
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the harness did not start");
+        var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var lines = new List<string>();
+        while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
+        p.WaitForExit();
+        var report = lines.LastOrDefault(l => l.StartsWith('{'));
+        Assert.True(report != null, $"the harness ended without a report (exit {p.ExitCode}):\n{string.Join("\n", lines.TakeLast(20))}\n{stderr.Result}");
+        return JsonSerializer.Deserialize<T>(report) ?? throw new InvalidOperationException("an empty report");
+    }
+
+    [Fact]
+    public void Killed_while_leaving_the_board_leaves_whole_files_and_the_next_start_resumes_them()
+    {
+        var report = Harness<KillReport>("kill", "--runs", "8", "--seed", "7");
+        Assert.True(report.Torn == 0, string.Join("\n", report.Faults) + "\n" + report);
+        Assert.True(report.Mixed == 0, string.Join("\n", report.Faults) + "\n" + report);
+        Assert.True(report.ResumeMismatches == 0, string.Join("\n", report.Faults));
+        Assert.Equal(8, report.States.Values.Sum());
+    }
+
+    [Fact]
+    public void Killed_while_painting_loses_nothing_painted_more_than_three_seconds_before_and_leaves_whole_files_and_statistics()
+    {
+        var report = Harness<PaintKillReport>("paint", "--runs", "4", "--seed", "11", "--shortest", "2", "--longest", "7");
+        string why = string.Join("\n", report.Faults) + "\n" + report;
+        Assert.True(report.CellsLost == 0, why);
+        Assert.True(report.Torn == 0 && report.Mixed == 0 && report.ResumeMismatches == 0, why);
+        // The kills came while painting, and long enough after some of it that it had to be on disk.
+        Assert.True(report.CellsDue > 10, why);
+        // The library's record and the time painted went with the files.
+        Assert.True(report.StatisticsLost == 0, why);
+        Assert.True(report.SecondsKept >= 2, why);
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using PixelZoo.Game;
+using PixelZoo.Pictures;
 using PixelZoo.Platform;
 using Xunit;
 
@@ -210,6 +211,25 @@ public partial class StringTableTests
         Assert.Equal(English, Strings.BuiltInEnglish());
     }
 
+    [Fact]
+    public void A_refusal_the_converter_says_in_English_is_shown_in_the_players_language()
+    {
+        using var r = new GameRun();
+        Strings.Use(r.Engine, Strings.Match("de")!);
+        var german = Strings.Table(r.Engine.Resources, "de")!;
+        Assert.Equal(german["refusal.notPicture"], Strings.Refusal(PictureImport.NotAPicture));
+        Assert.Equal(german["refusal.svgReadsFiles"], Strings.Refusal(SvgSafety.ReadsOtherFiles));
+        // A sentence with a number in it is not in the tables: it stays as it was said.
+        Assert.Equal("The picture is 9000 × 9000 pixels.", Strings.Refusal("The picture is 9000 × 9000 pixels."));
+
+        // Dropped on the window, a file that is no picture is refused in German on the panel.
+        var file = Path.Combine(r.DataDir, "notes.png");
+        File.WriteAllText(file, "not a picture at all");
+        r.Engine.Input.QueueDrop(file);
+        r.Host.Step(10);
+        Assert.Contains(r.Engine.Scenes.AllObjects().SelectMany(o => o.GetComponents<Text>()), t => t.Value == german["refusal.notPicture"]);
+    }
+
     private static IEnumerable<string> Placeholders(string text) =>
         Regex.Matches(text, @"\{\d+\}").Select(m => m.Value).Order(StringComparer.Ordinal);
 
@@ -298,7 +318,15 @@ public class TextFitTests
         Set("celebration", Strings.T("board.wellDone"));
         Set("celebrationDetail", Strings.T("board.paintedIn", Strings.T("board.pictureName", Strings.T("category.11"), 46), Strings.T("time.hours", 12, 34)));
         Set("toast", Strings.T("toast.pictureNotSaved"));
+        // The import panel's line says the longest reason a picture is refused; the share sheet's its longest answer.
+        var table = Strings.Table(e.Resources, Strings.Current.Code)!;
+        string Longest(string prefix) => table.Where(p => p.Key.StartsWith(prefix, StringComparison.Ordinal)).MaxBy(p => p.Value.Length).Value;
+        foreach (var o in e.Scenes.AllObjects().Where(o => o.Name == "status"))
+            if (o.GetComponent<Text>() is { } t)
+                t.Value = Under(o, "importPanel") ? Longest("refusal.") : Longest("share.not");
     }
+
+    private static bool Under(GameObject o, string name) => o.Parent != null && (o.Parent.Name == name || Under(o.Parent, name));
 
     private static string TreePath(GameObject o) => o.Parent == null ? o.Name : TreePath(o.Parent) + "/" + o.Name;
 

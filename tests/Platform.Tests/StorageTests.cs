@@ -177,6 +177,10 @@ public class SettingsTests : IDisposable
         var again = Open();
         Assert.Equal(0, again.GetInt("IsMusicOn", 1));
         Assert.Equal("pt-BR", again.GetString("Language"));
+        // Read before the engine opens the store, as a start-up does for the language of its first screen.
+        Assert.Equal("pt-BR", Settings.PeekString(dir.Path, "Language"));
+        Assert.Null(Settings.PeekString(dir.Path, "IsMusicOn"));
+        Assert.Null(Settings.PeekString(Path.Combine(dir.Path, "nowhere"), "Language"));
         Assert.Equal("Ünïcødé 日本語", again.GetString("Name"));
         Assert.True(again.HasKey("Language"));
         // A text is not a number, nor the other way round.

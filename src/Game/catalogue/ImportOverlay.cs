@@ -117,7 +117,7 @@ public sealed class ImportOverlay : Component, IStateSource
                 ? string.Create(CultureInfo.InvariantCulture, $" (its converter was stopped after {k.WorkTime.TotalSeconds:0.0} s at {k.PeakResidentBytes >> 20} MB)")
                 : "";
             Engine.Notices.Tell("the picture \"" + sourceName + "\" was refused: " + message + stopped);
-            status.Value = message;
+            status.Value = Strings.Refusal(message);
             // Said on stderr and in the log too, for a file brought in from the command line.
             Engine.Notices.Tell($"{sourceName} was not brought in: {message}");
             pattern = null;
@@ -170,7 +170,7 @@ public sealed class ImportOverlay : Component, IStateSource
         if (model < 0)
         {
             message = "The picture could not be kept: the data folder cannot be written.";
-            status.Value = message;
+            status.Value = Strings.Refusal(message);
             return;
         }
         Close();

@@ -49,13 +49,21 @@ public static class Look
     private static Language fontLanguage = Strings.English;
 
     /// <summary>
-    /// The letters the interface faces bake up front for every language written in an alphabet: printable ASCII,
-    /// Latin-1, Latin Extended-A (Polish, Turkish, …), basic Cyrillic and the quotes and marks their texts use. Other
-    /// characters are baked when a text first needs them.
+    /// The letters the interface faces bake up front for a language: printable ASCII, Latin-1 and the common marks,
+    /// and whatever else its texts and its numbers use below the CJK scripts (Polish and Turkish letters, Cyrillic).
+    /// Any other character (a file name in another alphabet) is baked when a text first needs it, so the atlases of
+    /// an English run stay as small as they were.
     /// </summary>
-    public static readonly int[] AlphabetCodepoints = Font.DefaultCodepoints()
-        .Concat(Enumerable.Range(0x100, 0x80)).Concat(Enumerable.Range(0x400, 0x60))
-        .Concat(new[] { 0x201A, 0x201E, 0x2039, 0x203A, 0x2116, 0x00A0, 0x202F }).Distinct().ToArray();
+    public static int[] AlphabetCodepoints(Language language, IReadOnlyDictionary<string, string>? table)
+    {
+        var set = new SortedSet<int>(Font.DefaultCodepoints());
+        if (table != null)
+            foreach (var text in table.Values)
+                foreach (var rune in text.EnumerateRunes())
+                    if (rune.Value >= 0x20 && rune.Value < 0x2E80) set.Add(rune.Value);
+        foreach (var c in language.Thousands + language.Decimal) set.Add(c);
+        return set.ToArray();
+    }
 
     /// <summary>The face of each script written without an alphabet: Noto Sans CJK, cut down to the glyphs the
     /// game's texts use.</summary>
@@ -80,7 +88,7 @@ public static class Look
     /// <summary>An interface face: its letters, then the language's own script face if it has one, then the icons; a
     /// character none of them has (a name in another script) from the other script faces or the system's.</summary>
     private static Font Interface(Engine e, string file) =>
-        new(Path(e, file), ScriptFont(e) ?? IconFont(e), AlphabetCodepoints)
+        new(Path(e, file), ScriptFont(e) ?? IconFont(e), AlphabetCodepoints(fontLanguage, Strings.Table(e.Resources, fontLanguage.Code)))
         {
             SupplementFaces = Strings.Languages.Where(l => l.Script != LanguageScript.Alphabet)
                 .OrderBy(l => l.Script == fontLanguage.Script ? 0 : 1).Select(l => Path(e, ScriptFile(l.Script))).ToArray(),
@@ -96,11 +104,13 @@ public static class Look
     }
 
     /// <summary>The characters of a language's texts that its script face draws (everything past the alphabets).</summary>
-    public static int[] ScriptCodepoints(Engine e, Language language)
+    public static int[] ScriptCodepoints(Engine e, Language language) =>
+        ScriptCodepoints(language, Strings.Table(e.Resources, language.Code));
+
+    private static int[] ScriptCodepoints(Language language, IReadOnlyDictionary<string, string>? table)
     {
-        var table = Strings.Table(e.Resources, language.Code);
         if (table == null) return [];
-        var alphabet = new HashSet<int>(AlphabetCodepoints);
+        var alphabet = new HashSet<int>(AlphabetCodepoints(language, table));
         return table.Values.SelectMany(v => v.EnumerateRunes()).Select(r => r.Value)
             .Where(cp => cp >= 0x2E80 && !alphabet.Contains(cp)).Distinct().Order().ToArray();
     }
@@ -128,11 +138,17 @@ public static class Look
     /// <summary>Starts baking every face on the thread pool, for the fonts of a run on these assets: the interface and
     /// icon faces the title draws first, then the running text of the picture list and the board's digits, so no later
     /// screen bakes one in the frame that opens it.</summary>
-    public static void PrefetchFonts(string assetsRoot)
+    /// <param name="language">The language the run will most likely show; a wrong guess only bakes again.</param>
+    public static void PrefetchFonts(string assetsRoot, Language language)
     {
-        Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-ExtraBold.ttf"), AlphabetCodepoints);
+        var table = Strings.Read(SafeRead.Text(System.IO.Path.Combine(assetsRoot, Strings.Folder, language.Code + ".json"),
+            GameResources.MaxTextBytes), out _);
+        var alphabet = AlphabetCodepoints(language, table);
+        Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-ExtraBold.ttf"), alphabet);
         Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/fa-solid-900.ttf"), Icons);
-        Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-Regular.ttf"), AlphabetCodepoints);
+        Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-Regular.ttf"), alphabet);
+        if (language.Script != LanguageScript.Alphabet)
+            Font.Prefetch(System.IO.Path.Combine(assetsRoot, ScriptFile(language.Script)), ScriptCodepoints(language, table));
         Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-Bold.ttf"), Digits);
     }
 

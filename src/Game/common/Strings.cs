@@ -83,6 +83,18 @@ public static class Strings
         }
     }
 
+    /// <summary>
+    /// Why a picture was refused, in the player's language: the converter shared with the content tool says it in
+    /// English, so a sentence it says word for word is looked up among the tables' "refusal." texts; another (one with
+    /// a number in it) stays as it was said.
+    /// </summary>
+    public static string Refusal(string english)
+    {
+        foreach (var (key, text) in Strings.english)
+            if (key.StartsWith("refusal.", StringComparison.Ordinal) && text == english) return T(key);
+        return english;
+    }
+
     /// <summary>The shipped language a tag means ("de-AT" and "de_DE.UTF-8" are German, "pt-PT" Portuguese as in
     /// Brazil, "zh-TW" Simplified Chinese); null for one not shipped.</summary>
     public static Language? Match(string? tag)
@@ -101,9 +113,13 @@ public static class Strings
     /// <summary>The command line's for the run until the player chooses one, else the player's choice in the
     /// settings, else the system's, else English.</summary>
     public static Language Resolve(Engine e) =>
-        Match(forRun) ?? Match(e.Settings.GetString(SettingKey)) ?? Match(e.Services.Get<LanguageSource>()?.SystemTag) ?? English;
+        Guess(forRun, e.Settings.GetString(SettingKey), e.Services.Get<LanguageSource>()?.SystemTag);
 
     private static string? forRun;
+
+    /// <summary>The language a run will take, from what is known before the engine starts, in the same order.</summary>
+    public static Language Guess(string? forRun, string? chosen, string? systemTag) =>
+        Match(forRun) ?? Match(chosen) ?? Match(systemTag) ?? English;
 
     /// <summary>Called after the player changed the language: what outlives the screens is made again.</summary>
     public static Action<Engine>? Changed;

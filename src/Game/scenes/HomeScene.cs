@@ -19,9 +19,9 @@ public static class HomeScene
     /// Starts what the title's first frame waits for (its faces and the category icons) on the thread pool, so it is
     /// ready by the time the window is open.
     /// </summary>
-    public static void Prefetch(string assetsRoot)
+    public static void Prefetch(string assetsRoot, Language language)
     {
-        Look.PrefetchFonts(assetsRoot);
+        Look.PrefetchFonts(assetsRoot, language);
         GameResources.Prefetch(assetsRoot, Enumerable.Range(0, GlobalValues.categories.Length)
             .Select(c => "Category/" + c.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }

@@ -31,6 +31,27 @@ public sealed class Settings
             if (p.Value.ValueKind == JsonValueKind.Number) p.Value.TryGetInt32(out _);
     }
 
+    /// <summary>
+    /// A text of the settings file in <paramref name="dataDirectory"/>, read before the engine opens it (what a
+    /// start-up begins on early: the language the first screen is drawn in); null when there is none or the file is
+    /// not whole.
+    /// </summary>
+    public static string? PeekString(string dataDirectory, string key)
+    {
+        var bytes = SafeRead.Bytes(Path.Combine(dataDirectory, FileName), MaxFileBytes);
+        if (bytes == null) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(key, out var v)
+                && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            return null;
+        }
+    }
+
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
 
     public bool HasKey(string key) => values.ContainsKey(key) || texts.ContainsKey(key);
