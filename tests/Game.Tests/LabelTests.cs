@@ -30,6 +30,23 @@ public class LabelTests
         }
     }
 
+    [Fact]
+    public void A_number_stands_in_the_middle_of_its_cells_height_on_every_row()
+    {
+        using var f = new BoardFixture();
+        f.Host = HeadlessHost.Start(f.DataDir, new PixelZooGame(), 1080, 1920, f.AssetsDir);
+        var label = MainScene.NumberLabelTemplate().Instantiate(f.Engine, null).GetComponent<Text>()!;
+        label.Value = NumberLabels.Field(4) + "\n" + NumberLabels.Field(10) + "\n" + NumberLabels.Field(7);
+        // The label's point stands this far above the bottom of its first row.
+        float above = NumberLabels.Position(0, Vector2.Zero).Y;
+        foreach (var line in TextLayout.For(label).Glyphs.GroupBy(g => g.Line))
+        {
+            float low = line.Min(g => g.Min.Y), high = line.Max(g => g.Max.Y);
+            float cellMiddle = line.Key - above + 0.5f;
+            Assert.InRange((low + high) / 2, cellMiddle - 0.06f, cellMiddle + 0.06f);
+        }
+    }
+
     [Theory]
     [InlineData(40, 100, new[] { 0, 63 })]
     [InlineData(50, 51, new[] { 0 })]

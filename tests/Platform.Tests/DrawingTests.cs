@@ -57,6 +57,46 @@ public class DrawingTests : IDisposable
     // ---- the recorded frame and its uploads ----
 
     [Fact]
+    public void A_sliced_bar_filled_part_way_keeps_its_ends_and_one_filled_to_nothing_draws_nothing()
+    {
+        var tex = new Texture2D(30, 30, "bar");
+        Image? bar = null;
+        h = new Harness(("Bar", e =>
+        {
+            NewCamera(e);
+            var o = Box(e, "bar", ScreenCanvas(e).GameObject, new Vector2(540, 500), new Vector2(400, 40));
+            bar = o.GetComponent<Image>()!;
+            bar.Sprite = new Sprite(tex, new RectInt(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 1f, "bar") { Border = new Vector4(10) };
+            bar.Sliced = true;
+            bar.FillMethod = FillMethod.Horizontal;
+        }
+        ));
+        (float Left, float Right, float End, float EndU) Drawn(float fill)
+        {
+            bar!.FillAmount = fill;
+            h!.Step();
+            var quads = h.Host.Renderer.QuadsOf(tex).ToArray();
+            if (quads.Length == 0) return (0, 0, 0, 0);
+            float left = quads.Min(q => q.P0.X);
+            var end = quads.Where(q => q.P0.X == left).First();
+            return (left, quads.Max(q => q.P1.X), end.P1.X - end.P0.X, end.Uv1.X);
+        }
+        var whole = Drawn(1f);
+        Assert.Equal(9, h.Host.Renderer.QuadsOf(tex).Count());
+        foreach (float fill in new[] { 0.5f, 0.2f })
+        {
+            var part = Drawn(fill);
+            Assert.Equal(whole.Left, part.Left, 2);
+            Assert.Equal(whole.Left + (whole.Right - whole.Left) * fill, part.Right, 2);
+            // The left end is the sprite's border at its own size, not the whole sprite squeezed.
+            Assert.Equal(whole.End, part.End, 2);
+            Assert.Equal(10f / 30f, part.EndU, 3);
+        }
+        Drawn(0f);
+        Assert.Empty(h.Host.Renderer.QuadsOf(tex));
+    }
+
+    [Fact]
     public void A_texture_its_object_owns_goes_with_the_object_and_drawing_a_disposed_one_is_a_fault()
     {
         Texture2D owned = new(8, 8, "owned"), loose = new(8, 8, "loose");
@@ -386,14 +426,13 @@ public class DrawingTests : IDisposable
             t.LinesUpward = true;
             t.LineSpacing = 1.25f;
         });
-        float ascent = Numbers.Atlas.Ascent * 40f / FontAtlas.LineHeight;
         Assert.Equal(3, layout.LineCount);
         for (int line = 0; line < 3; line++)
         {
             var pens = layout.Glyphs.Where(q => q.Line == line).OrderBy(q => q.Origin.X).ToArray();
-            // The alignment is not used: every line starts at the text's own point, line 0 lowest, its bottom at 0.
+            // The alignment is not used: every line starts at the text's own point, line 0 lowest, its baseline at 0.
             Assert.Equal(0f, pens[0].Origin.X, 3);
-            Assert.All(pens, q => Assert.Equal(line * 50f + 40f - ascent, q.Origin.Y, 2));
+            Assert.All(pens, q => Assert.Equal(line * 50f, q.Origin.Y, 2));
         }
         Assert.Equal("345", string.Concat(layout.Glyphs.Where(q => q.Line == 2).OrderBy(q => q.Origin.X).Select(q => (char)q.Codepoint)));
     }

@@ -33,6 +33,7 @@ public sealed partial class GameManager
         if (source != ChangeSource.Resume)
         {
             IsUserColorTheTexture = true;
+            changedThisVisit = true;
             autosave?.Changed();
         }
         if (source == ChangeSource.Paint && change.Cells.Count > 0) MusicManager.Play(Sfx.Paint);

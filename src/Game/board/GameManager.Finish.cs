@@ -67,7 +67,11 @@ public sealed partial class GameManager
     /// <summary>The library's record of this picture as it stands, to be written with its save (null for one of one's own).</summary>
     internal LibraryProgress.Copy? NoteInLibrary() =>
         LibraryProgress.Note(Engine.Files, GlobalValues.currentCategory, GlobalValues.currentModel, progress,
-            (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now, model?.PaintedCells ?? 0, (int)MathF.Round(paintingSeconds));
+            (Engine.Services.Get<IClock>() ?? SystemClock.Instance).Now, model?.PaintedCells ?? 0, (int)MathF.Round(paintingSeconds),
+            changedThisVisit);
+
+    /// <summary>Something was painted or taken back since the board opened.</summary>
+    private bool changedThisVisit;
 
     /// <summary>"Cat 3", or the file name a picture of one's own came from.</summary>
     public static string PictureName(Engine engine, int category, int model)

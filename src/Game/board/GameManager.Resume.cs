@@ -56,6 +56,6 @@ public sealed partial class GameManager
     /// <summary>The back key on the resume question: leaves for the list and the progress file stays as it is.</summary>
     public void leaveUnanswered()
     {
-        if (IsAskingToResume) LoadAway(GalleryScene);
+        if (IsAskingToResume) LoadAway(ListScene);
     }
 }

@@ -111,8 +111,12 @@ public sealed partial class GameManager
             setIconsVisibility(true);
             return;
         }
-        Leave(GalleryScene);
+        Leave(ListScene);
     }
+
+    /// <summary>The list the board was opened from: My works for one of its cards, else the picture's own list.</summary>
+    private static string ListScene =>
+        GlobalValues.workOpened == (GlobalValues.currentCategory, GlobalValues.currentModel) ? SceneNames.MyWorks : GalleryScene;
 
     /// <summary>Home: save and go to the title screen, from either view.</summary>
     public void home()

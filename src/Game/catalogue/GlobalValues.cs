@@ -37,6 +37,7 @@ public static class GlobalValues
         numberofScreenOpen = 0;
         selectedModelsIndex = new int[CategoryCount + 1];
         works = new List<(int, int)>();
+        workOpened = null;
         currentCategory = 0;
         totalCells = 0;
         currentModel = 0;
@@ -76,6 +77,8 @@ public static class GlobalValues
     public static int MyWorksCategory => CategoryCount;
     public const string MyWorksName = "My works";
     public static List<(int Category, int Model)> works = new();
+    /// <summary>The picture last opened from a card of My works: its board's back returns there.</summary>
+    public static (int Category, int Model)? workOpened;
 
     /// <summary>The picture a list's model stands for: itself, or in My works the picture it shows.</summary>
     public static (int Category, int Model) Resolve(int category, int model) =>

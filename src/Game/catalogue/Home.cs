@@ -39,6 +39,8 @@ public sealed class Home : Component, IStateSource, IPanelOwner
 
     protected override void Start()
     {
+        // A board opened from here goes back to its own list.
+        GlobalValues.workOpened = null;
         if (reopenSettings is { } focus)
         {
             reopenSettings = null;

@@ -19,7 +19,7 @@ public static class LibraryProgress
     public const string FileName = "library.json";
     private const int MaxFileBytes = 4 * 1024 * 1024;
 
-    /// <param name="Painted">when it was last left (local time, ticks)</param>
+    /// <param name="Painted">when it was last left with something changed (local time, ticks)</param>
     /// <param name="Finished">when it was first painted to the last cell (ticks), 0 while it is not</param>
     /// <param name="Cells">how many of its cells are painted</param>
     /// <param name="Seconds">how long it has been painted, over every visit</param>
@@ -68,12 +68,16 @@ public static class LibraryProgress
     /// Notes a picture as it stands (on the frame) and gives the entries to write with its save, or null for a picture
     /// the file does not keep.
     /// </summary>
-    public static Copy? Note(DataFiles files, int category, int model, float share, DateTime when, int cells, int seconds)
+    /// <param name="changed">whether the picture was painted (or undone) since it opened: one only looked at keeps its time,
+    /// so opening it does not move it up My works</param>
+    public static Copy? Note(DataFiles files, int category, int model, float share, DateTime when, int cells, int seconds, bool changed = true)
     {
         if (!GlobalValues.IsShipped(category)) return null;
         var map = Load(files);
-        long finished = map.TryGetValue((category, model), out var was) && was.Finished != 0 ? was.Finished : share >= 1f ? when.Ticks : 0;
-        map[(category, model)] = new Entry(category, model, Math.Clamp(share, 0f, 1f), when.Ticks, finished, Math.Max(0, cells), Math.Max(0, seconds));
+        bool known = map.TryGetValue((category, model), out var was);
+        long finished = known && was!.Finished != 0 ? was.Finished : share >= 1f ? when.Ticks : 0;
+        long painted = known && !changed ? was!.Painted : when.Ticks;
+        map[(category, model)] = new Entry(category, model, Math.Clamp(share, 0f, 1f), painted, finished, Math.Max(0, cells), Math.Max(0, seconds));
         return Take(files);
     }
 

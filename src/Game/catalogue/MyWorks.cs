@@ -21,7 +21,8 @@ public sealed class MyWorks : Component
             .Select(e => (e.Category, e.Model)).ToList();
         int c = GlobalValues.MyWorksCategory;
         GlobalValues.currentCategory = c;
-        GlobalValues.selectedModelsIndex[c] = 0;
+        // Back from a work's board, the list opens where that work stands.
+        GlobalValues.selectedModelsIndex[c] = GlobalValues.workOpened is { } opened ? Math.Max(0, GlobalValues.works.IndexOf(opened)) : 0;
         // The order changes with every picture painted, so the list is read anew each time.
         while (GlobalValues.listofList.Count <= c) GlobalValues.listofList.Add(new List<Sprite?>());
         GlobalValues.ReplaceThumbnails(c);

@@ -277,8 +277,13 @@ public sealed class ButtonListener : Component
     /// <summary>In My works a card stands for a picture of its own collection: the board opens that one.</summary>
     private static void OpenWork()
     {
-        if (GlobalValues.currentCategory != GlobalValues.MyWorksCategory) return;
+        if (GlobalValues.currentCategory != GlobalValues.MyWorksCategory)
+        {
+            GlobalValues.workOpened = null;
+            return;
+        }
         (GlobalValues.currentCategory, GlobalValues.currentModel) = GlobalValues.Resolve(GlobalValues.currentCategory, GlobalValues.currentModel);
+        GlobalValues.workOpened = (GlobalValues.currentCategory, GlobalValues.currentModel);
     }
 
     public void buttonClick()

@@ -392,13 +392,16 @@ public sealed class DrawList
                 size = fit;
             }
         }
-        if (img.Sliced && s != null && s.Border != Vector4.Zero && img.FillMethod == FillMethod.None)
+        float fill = Math.Clamp(img.FillAmount, 0f, 1f);
+        if (img.Sliced && s != null && s.Border != Vector4.Zero)
         {
-            AddSliced(s, min, size, m, color);
+            // A sliced bar filled part way keeps its ends: the filled part is drawn as a bar of its own.
+            if (img.FillMethod == FillMethod.Horizontal) size.X *= fill;
+            else if (img.FillMethod == FillMethod.Vertical) size.Y *= fill;
+            if (img.FillMethod == FillMethod.None || fill > 0) AddSliced(s, min, size, m, color);
             return;
         }
         var max = min + size;
-        float fill = Math.Clamp(img.FillAmount, 0f, 1f);
         if (img.FillMethod == FillMethod.Horizontal)
         {
             max.X = min.X + size.X * fill;

@@ -113,9 +113,9 @@ public sealed class TextLayout
             float x, top;
             if (text.LinesUpward)
             {
-                // Line 0 is the lowest, its lower-left corner at the text's own point.
+                // Line 0 is the lowest, its baseline through the text's own point.
                 x = 0;
-                top = i * lineAdvance + size;
+                top = i * lineAdvance;
             }
             else
             {
@@ -269,7 +269,7 @@ public sealed class TextLayout
             }
             if (place && !g.IsBlank)
             {
-                float baseline = top - atlas.Ascent * scale;
+                float baseline = text.LinesUpward ? top : top - atlas.Ascent * scale;
                 var min = new Vector2(x + shift + g.Left * scale, baseline + g.Bottom * scale);
                 var max = min + new Vector2(g.Box.Width, g.Box.Height) * scale;
                 float aw = atlas.Texture.Width, ah = atlas.Texture.Height;

@@ -86,7 +86,7 @@ public sealed class Text : Graphic
     /// <summary>When above zero, every digit takes this advance and a space half of it, so padded number fields
     /// line up in columns; each digit is centred in its advance.</summary>
     public float DigitAdvance { get => digitAdvance; set => Set(ref digitAdvance, value); }
-    /// <summary>Lines stack upward from the reference point (the lower-left corner of line 0): line 0 is the lowest.</summary>
+    /// <summary>Lines stack upward from the reference point (the left end of line 0's baseline): line 0 is the lowest.</summary>
     public bool LinesUpward { get => linesUpward; set => Set(ref linesUpward, value); }
     /// <summary>When above zero, a text too long for its object's rectangle is drawn smaller, down to this size.</summary>
     public float MinFontSize { get => minFontSize; set => Set(ref minFontSize, value); }
