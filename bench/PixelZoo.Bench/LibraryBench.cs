@@ -47,7 +47,7 @@ public static class LibraryBench
         input.Pointer = Automation.ScreenCentre(engine, list.GameObject);
         for (int i = 0; i < 60; i++) game.RunFrame();
         double rssFirst = Resident();
-        float sign = WheelSign(game, input, list);
+        float sign = ScrollBench.WheelSign(game, input, list);
         list.ScrollPosition = 0;
         for (int i = 0; i < 30; i++) game.RunFrame();
 
@@ -69,12 +69,12 @@ public static class LibraryBench
                 float end = down ? list.Scroller.Range.Y : 0;
                 while (Math.Abs(list.ScrollPosition - end) > 0.5f && pass.Count < 20000)
                 {
-                    for (int i = 0; i < Block / 2; i++) held.Add(Timed(game));
+                    for (int i = 0; i < Block / 2; i++) held.Add(ScrollBench.Timed(game));
                     for (int i = 0; i < Block && Math.Abs(list.ScrollPosition - end) > 0.5f; i++)
                     {
                         input.Scroll(down ? sign : -sign);
                         int g2 = GC.CollectionCount(2);
-                        double f = Timed(game);
+                        double f = ScrollBench.Timed(game);
                         pass.Add(f);
                         if (GC.CollectionCount(2) > g2) gen2Frames.Add(f);
                     }
@@ -105,11 +105,11 @@ public static class LibraryBench
             var frames = new List<double>();
             var sw = Stopwatch.StartNew();
             game.Load(MyWorks.SceneName);
-            while (engine.Scenes.Current.Name != GalleryScene.Name && frames.Count < 2000) frames.Add(Timed(game));
+            while (engine.Scenes.Current.Name != GalleryScene.Name && frames.Count < 2000) frames.Add(ScrollBench.Timed(game));
             double t = sw.Elapsed.TotalMilliseconds;
-            for (int i = 0; i < 60; i++) frames.Add(Timed(game)); // the list's first second: the screens ahead come in
+            for (int i = 0; i < 60; i++) frames.Add(ScrollBench.Timed(game)); // the list's first second: the screens ahead come in
             var s = new List<double>();
-            for (int i = 0; i < Block; i++) s.Add(Timed(game));
+            for (int i = 0; i < Block; i++) s.Add(ScrollBench.Timed(game));
             if (GlobalValues.works.Count != Started) throw new InvalidOperationException($"My works holds {GlobalValues.works.Count}");
             game.Load(HomeScene.Name);
             for (int i = 0; i < 30; i++) game.RunFrame();
@@ -208,21 +208,6 @@ public static class LibraryBench
     private static int Blanks(RecyclingListView list) => list.ActiveRowViews
         .SelectMany(v => ((CellView)v).galleryImages)
         .Count(i => i.GameObject.Parent!.ActiveSelf && (i.Sprite == null || ThumbnailCache.IsPlaceholder(i.Sprite)));
-
-    private static float WheelSign(FrameLoop loop, ManualInput input, RecyclingListView list)
-    {
-        float before = list.ScrollPosition;
-        input.Scroll(-1);
-        loop.RunFrame();
-        return list.ScrollPosition > before ? -1 : 1;
-    }
-
-    private static double Timed(FrameLoop loop)
-    {
-        var sw = Stopwatch.StartNew();
-        loop.RunFrame();
-        return sw.Elapsed.TotalMilliseconds;
-    }
 
     /// <summary>
     /// The library's assets (the shipped ones but for 50 collections of patterns made in code, each card with a

@@ -104,7 +104,7 @@ public static class ScrollBench
     }
 
     /// <summary>The wheel direction that moves toward the list's end.</summary>
-    private static float WheelSign(FrameLoop loop, ManualInput input, RecyclingListView list)
+    internal static float WheelSign(FrameLoop loop, ManualInput input, RecyclingListView list)
     {
         float before = list.ScrollPosition;
         input.Scroll(-1);
@@ -112,7 +112,7 @@ public static class ScrollBench
         return list.ScrollPosition > before ? -1 : 1;
     }
 
-    private static double Timed(FrameLoop loop)
+    internal static double Timed(FrameLoop loop)
     {
         var sw = Stopwatch.StartNew();
         loop.RunFrame();
