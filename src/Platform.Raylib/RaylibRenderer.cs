@@ -79,6 +79,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         lastFocused = focused;
         if (SkipUnchangedFrames && list.Unchanged && captures.Count == 0 && !refresh)
         {
+            // Only faces sent ahead, which nothing on the screen draws yet.
+            foreach (var (texture, rect) in list.Uploads) Send(texture, rect);
             Idle();
             return;
         }

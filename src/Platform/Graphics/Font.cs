@@ -13,6 +13,9 @@ public sealed class Font
         Path = path;
         Fallback = fallback;
         Codepoints = codepoints ?? DefaultCodepoints();
+        // Made here, not on the frame that first asks whether the early bake is in: a long string, and that frame may
+        // be any steady frame of the title, which allocates nothing.
+        Key = AtlasKey(Path, Codepoints);
         // Made here, not when the atlas is first drawn: that frame allocates nothing for it.
         bakeAgain = () => FontAtlas.Bake(Path, Codepoints).Texture.Data;
         bakePlainAgain = () => FontAtlas.BakePlain(Codepoints).Texture.Data;
@@ -122,8 +125,7 @@ public sealed class Font
     }
 
     // Asked for every frame until the atlas is in, so made once.
-    private string? key;
-    private string Key => key ??= AtlasKey(Path, Codepoints);
+    private string Key { get; }
 
     /// <summary>Starts baking this font's atlas on the thread pool unless it is baked or on its way.</summary>
     public void BakeAhead()
