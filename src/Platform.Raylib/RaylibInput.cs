@@ -25,7 +25,11 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
         into.RightHeld = RL.IsMouseButtonDown(MouseButton.Right);
         into.MiddleHeld = RL.IsMouseButtonDown(MouseButton.Middle);
         into.PointerChanges.Clear();
-        pointerEvents?.Drain(into.PointerChanges, RL.IsCursorOnScreen());
+        pointerEvents?.Drain(into.PointerChanges, RL.IsCursorOnScreen(), m);
+        // Where a change happened, from window pixels to the viewport's, as the pointer itself is.
+        for (int i = 0; i < into.PointerChanges.Count; i++)
+            if (into.PointerChanges[i].Position is { } at)
+                into.PointerChanges[i] = into.PointerChanges[i] with { Position = viewport.WindowToViewport(at * viewport.PointerScale) };
         into.Wheel = RL.GetMouseWheelMove();
         into.KeysPressed.Clear();
         bool shiftWithKey = false, ctrlWithKey = false;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace PixelZoo.Platform.Raylib;
@@ -10,6 +11,8 @@ namespace PixelZoo.Platform.Raylib;
 /// Keys likewise: raylib queues the keys that went down but not which modifiers were held then, so a quick
 /// Ctrl+Z (both keys down and up within one frame) would read as a plain Z. This keeps, for each key that went
 /// down, whether Shift and Ctrl were down at that moment; the window's own queue still decides which keys count.
+/// The window's own pointer motion comes here too (any number of programs may watch a window's motion), so a press
+/// is known to be over the window, and where, in the same order as the press itself (<see cref="PointerTracker"/>).
 /// Where there is no X server or no XInput 2 (Wayland, no libXi) it reports that and the window's state serves.
 /// </summary>
 internal sealed unsafe partial class X11PointerEvents : IDisposable
@@ -23,12 +26,15 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
     private const int XIRawButtonPress = 15;
     private const int XIRawButtonRelease = 16;
     private const int LeftButton = 1;
+    private const int MotionNotify = 6, EnterNotify = 7, LeaveNotify = 8;
+    private const int EnterWindowMask = 1 << 4, LeaveWindowMask = 1 << 5, PointerMotionMask = 1 << 6;
     // An XEvent is a union of 24 longs.
     private const int XEventSize = 24 * 8;
 
     private nint display;
     private readonly int opcode;
-    private bool pressCounted;
+    private readonly nuint window;
+    private readonly PointerTracker pointer = new();
     private bool leftShift, rightShift, leftCtrl, rightCtrl;
 
     /// <summary>A key that went down, with the modifiers held at that moment; kept a few polls for the window's queue.</summary>
@@ -45,13 +51,14 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
     /// <summary>Polls a key waits for the window's queue to report it, which may run a frame behind this connection.</summary>
     private const int KeyWaitPolls = 4;
 
-    private X11PointerEvents(nint display, int opcode)
+    private X11PointerEvents(nint display, int opcode, nuint window)
     {
         this.display = display;
         this.opcode = opcode;
+        this.window = window;
     }
 
-    /// <summary>A connection that delivers raw button events, or null where none can be had.</summary>
+    /// <summary>A connection that delivers raw button events and the motion over the game's window, or null where none can be had.</summary>
     public static X11PointerEvents? TryOpen()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
@@ -71,8 +78,11 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
             mask[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
             var em = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = mask };
             if (XISelectEvents(d, XDefaultRootWindow(d), &em, 1) != 0) { XCloseDisplay(d); return null; }
+            // Only this connection's own interest in the window: the window keeps its own events as they were.
+            nuint window = FindOwnWindow(d);
+            if (window != 0) XSelectInput(d, window, EnterWindowMask | LeaveWindowMask | PointerMotionMask);
             XFlush(d);
-            return new X11PointerEvents(d, opcode);
+            return new X11PointerEvents(d, opcode, window);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -82,10 +92,74 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
     }
 
     /// <summary>
-    /// Moves every button change that has arrived into <paramref name="into"/>, without waiting.
-    /// A press counts only while the pointer is over our window; its release counts wherever it happens.
+    /// The game's window: the largest of this process's windows (by the process id the window library puts on them;
+    /// its helper window is a single pixel). raylib hands out its own handle, not the X window, so it is looked up.
+    /// Other programs' windows may go while the tree is walked: the errors that makes are ignored meanwhile.
     /// </summary>
-    public void Drain(List<PointerChange> into, bool pointerOverWindow)
+    private static nuint FindOwnWindow(nint d)
+    {
+        nint pidAtom = XInternAtom(d, "_NET_WM_PID", 1);
+        if (pidAtom == 0) return 0;
+        var previous = XSetErrorHandler(&IgnoreError);
+        try
+        {
+            nuint best = 0;
+            ulong bestArea = 0;
+            Walk(d, XDefaultRootWindow(d), 0);
+            XSync(d, 0);
+            return best;
+
+            void Walk(nint d, nuint w, int depth)
+            {
+                if (OwnPid(d, w, pidAtom) && XGetGeometry(d, w, out _, out _, out _, out uint width, out uint height, out _, out _) != 0
+                    && (ulong)width * height > bestArea)
+                {
+                    best = w;
+                    bestArea = (ulong)width * height;
+                }
+                // A top-level window, the frame a window manager put round it, and the window inside.
+                if (depth >= 3 || XQueryTree(d, w, out _, out _, out nuint* children, out uint count) == 0) return;
+                try
+                {
+                    for (uint i = 0; i < count; i++) Walk(d, children[i], depth + 1);
+                }
+                finally
+                {
+                    if (children != null) XFree(children);
+                }
+            }
+        }
+        finally
+        {
+            XSetErrorHandler(previous);
+        }
+    }
+
+    private static bool OwnPid(nint d, nuint w, nint pidAtom)
+    {
+        const nint XA_CARDINAL = 6;
+        if (XGetWindowProperty(d, w, pidAtom, 0, 1, 0, XA_CARDINAL, out _, out int format, out nuint items, out _, out byte* data) != 0)
+            return false;
+        try
+        {
+            return data != null && format == 32 && items == 1 && *(nuint*)data == (nuint)Environment.ProcessId;
+        }
+        finally
+        {
+            if (data != null) XFree(data);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(nint display, nint error) => 0;
+
+    /// <summary>
+    /// Moves every button change that has arrived into <paramref name="into"/>, without waiting, each press with the
+    /// window point it went down at (pixels, origin upper left). A press counts only while the pointer is over our
+    /// window; its release counts wherever it happens. The window's own pointer state, a frame old, serves only
+    /// where this connection has seen nothing newer.
+    /// </summary>
+    public void Drain(List<PointerEvent> into, bool windowSaysOver, Vector2 windowPlace)
     {
         if (display == 0) return;
         // Keys the window never reported (typed into another window) are dropped after a few polls.
@@ -97,6 +171,14 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
         while (XPending(display) > 0)
         {
             XNextEvent(display, ev);
+            var crossing = (XPointerEvent*)ev;
+            if (crossing->Type is MotionNotify or EnterNotify or LeaveNotify)
+            {
+                if (crossing->Window != window) continue;
+                if (crossing->Type == LeaveNotify) pointer.Left();
+                else pointer.Moved(new Vector2(crossing->X, crossing->Y));
+                continue;
+            }
             var cookie = (XGenericEventCookie*)ev;
             if (cookie->Type != GenericEvent || cookie->Extension != opcode) continue;
             if (!XGetEventData(display, cookie)) continue;
@@ -109,16 +191,8 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
                     continue;
                 }
                 if (raw->Detail != LeftButton) continue;
-                if (cookie->EvType == XIRawButtonPress && pointerOverWindow && !pressCounted)
-                {
-                    pressCounted = true;
-                    into.Add(PointerChange.Press);
-                }
-                else if (cookie->EvType == XIRawButtonRelease && pressCounted)
-                {
-                    pressCounted = false;
-                    into.Add(PointerChange.Release);
-                }
+                if (cookie->EvType == XIRawButtonPress) pointer.Pressed(into, windowSaysOver, windowPlace);
+                else if (cookie->EvType == XIRawButtonRelease) pointer.Released(into);
             }
             finally
             {
@@ -201,6 +275,21 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
         public byte* Mask;
     }
 
+    /// <summary>The head of a motion or crossing event, which the two share up to the window point.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XPointerEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public nuint Window;
+        public nuint Root;
+        public nuint Subwindow;
+        public nuint Time;
+        public int X, Y;
+    }
+
     [StructLayout(LayoutKind.Sequential)]
     private struct XGenericEventCookie
     {
@@ -234,6 +323,21 @@ internal sealed unsafe partial class X11PointerEvents : IDisposable
     [LibraryImport(LibX11)] private static partial int XCloseDisplay(nint display);
     [LibraryImport(LibX11)] private static partial nuint XDefaultRootWindow(nint display);
     [LibraryImport(LibX11)] private static partial int XFlush(nint display);
+    [LibraryImport(LibX11)] private static partial int XSelectInput(nint display, nuint window, nint mask);
+    [LibraryImport(LibX11)] private static partial int XSync(nint display, int discard);
+    [LibraryImport(LibX11)] private static partial int XFree(void* data);
+    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XInternAtom(nint display, string name, int onlyIfExists);
+    [LibraryImport(LibX11)]
+    private static partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
+    [LibraryImport(LibX11)]
+    private static partial int XGetGeometry(nint display, nuint drawable, out nuint root, out int x, out int y, out uint width,
+        out uint height, out uint border, out uint depth);
+    [LibraryImport(LibX11)]
+    private static partial int XGetWindowProperty(nint display, nuint window, nint property, nint offset, nint length, int delete,
+        nint type, out nint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* data);
+    [LibraryImport(LibX11)]
+    private static partial delegate* unmanaged<nint, nint, int> XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
     [LibraryImport(LibX11)] private static partial int XPending(nint display);
     [LibraryImport(LibX11)] private static partial int XNextEvent(nint display, byte* ev);
 

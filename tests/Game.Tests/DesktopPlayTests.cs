@@ -51,6 +51,41 @@ public class DesktopPlayTests
         Assert.False(Boards.Painted(f, 3, 2));
     }
 
+    /// <summary>
+    /// Button changes as a real mouse delivers them, several between two frames: "p3" presses over column 3 of the
+    /// middle row, "m8" moves over column 8, "r" releases, "|" is a frame.
+    /// </summary>
+    [Theory]
+    // Quick clicks, each down and up again before the next frame, one after another.
+    [InlineData("p0 r | p2 r | p6 r | p10 r | p12 r |", "0 2 6 10 12", 5)]
+    // The press and the first move share a frame: the stroke starts where the button went down.
+    [InlineData("p0 m8 | m12 | r |", "0 1 2 3 5 6 7 8 10 11 12", 1)]
+    [InlineData("p3 m8 | r |", "3 5 6 7 8", 1)]
+    // Down, across and up between two frames: a stroke, not a tap where it came up.
+    [InlineData("p0 m8 r |", "0 1 2 3 5 6 7 8", 1)]
+    // A click, then a quick stroke, then a click on a cell the stroke passed over.
+    [InlineData("p13 r | p15 m18 r | p16 r |", "13 15 16 17 18", 2)]
+    public void Presses_moves_and_releases_between_two_frames_paint_as_they_happened(string changes, string painted, int steps)
+    {
+        using var f = Rows();
+        var input = f.Host.ManualInput;
+        foreach (var token in changes.Split(' '))
+        {
+            if (token == "|") { f.Host.Step(); continue; }
+            if (token == "r") { input.QueueRelease(); continue; }
+            input.Pointer = f.CellOnScreen(int.Parse(token[1..], System.Globalization.CultureInfo.InvariantCulture), 1);
+            if (token[0] == 'p') input.QueuePress();
+        }
+        // The changes are played one a frame, each where it happened, however many came between two frames.
+        f.Host.Step(10);
+
+        var seen = Enumerable.Range(0, 40).Where(x => Boards.Painted(f, x, 1));
+        Assert.Equal(painted, string.Join(' ', seen));
+        Assert.Equal(steps, f.Board.history.UndoCount);
+        Assert.DoesNotContain(Enumerable.Range(0, 40), x => Boards.Painted(f, x, 0) || Boards.Painted(f, x, 2));
+        Assert.False(f.Board.brush!.ActiveSelf);
+    }
+
     [Fact]
     public void A_stroke_frame_sends_the_colour_texture_once()
     {
@@ -445,6 +480,16 @@ public class ProgressMarkTests
         Assert.Equal(char.ConvertFromUtf32(Look.IconCheck), Mark(r, 1));
         Assert.Equal(new[] { 1 }, ((dynamic)r.Get<SimpleDemo>().DumpState()).finished);
     }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f / 3000, 1)] // one cell of a big picture: started, so not "0%"
+    [InlineData(0.5f, 50)]
+    [InlineData(0.019999f, 1)]
+    [InlineData(2999f / 3000, 99)] // the last cell left: not "100%" yet
+    [InlineData(1f, 100)]
+    public void A_started_picture_never_shows_0_and_an_unfinished_one_never_100(float share, int shown) =>
+        Assert.Equal(shown, BoardModel.ShownPercent(share));
 
     [Theory]
     [InlineData("12/480", 0.025f)]

@@ -151,3 +151,73 @@ public class DrawnBoardTests
         Assert.DoesNotContain(renderer.Commands, c => c.Texture == texture);
     }
 }
+
+public class SelectedNumbersTests
+{
+    private static readonly Dictionary<char, uint> Legend = new() { ['k'] = 0x5A3A28FF, ['y'] = 0xF0E0A0FF };
+
+    /// <summary>Screen centres of the glyphs that texts named <paramref name="name"/> draw, with each command's index and colour.</summary>
+    private static List<(int Index, Vector2 Centre, Color Color)> Glyphs(BoardFixture f, string name)
+    {
+        var found = new List<(int, Vector2, Color)>();
+        var commands = f.Host.Renderer.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var cmd = commands[i];
+            if (cmd.Kind != DrawKind.Text || cmd.Text?.GameObject.Name != name || cmd.Glyphs == null || cmd.Color.A <= 0) continue;
+            foreach (var g in cmd.Glyphs.Glyphs)
+            {
+                if (g.Codepoint == ' ') continue;
+                var (lo, hi) = cmd.OnScreen(g);
+                found.Add((i, (lo + hi) / 2, cmd.Color));
+            }
+        }
+        return found;
+    }
+
+    private static (int X, int Y) CellAt(BoardFixture f, Vector2 p, int w, int h)
+    {
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (Vector2.Distance(f.CellOnScreen(x, y), p) < f.Camera.PixelsPerUnit / 2) return (x, y);
+        return (-1, -1);
+    }
+
+    [Fact]
+    public void A_dark_selected_colour_has_light_numbers_at_the_start_view_that_fade_when_zoomed_in()
+    {
+        var f = new BoardFixture();
+        var pad = new string('.', 12);
+        f.Picture(0, 0, [.. Enumerable.Repeat("...." + pad, 8), "kky." + pad, "ykyk" + pad], Legend);
+        using (f.Open())
+        {
+            f.Host.Step();
+            // The scan meets the light colour first: it is colour 0, selected, and keeps the grey ink.
+            Assert.Equal(0, f.Board.currentIndex);
+            Assert.NotEmpty(Glyphs(f, "Font"));
+            Assert.Empty(Glyphs(f, "selectedNumbers"));
+
+            f.Click(f.Buttons[1]);
+            f.Host.Step();
+            var lit = Glyphs(f, "selectedNumbers");
+            // Over every dark cell (rows from the bottom) and nowhere else, above the grey labels.
+            var cells = lit.Select(g => CellAt(f, g.Centre, 16, 10)).OrderBy(c => c).ToArray();
+            Assert.Equal(new[] { (0, 1), (1, 0), (1, 1), (3, 0) }, cells);
+            int lastGrey = Glyphs(f, "Font").Max(g => g.Index);
+            Assert.All(lit, g => Assert.True(g.Index > lastGrey));
+            var dark = Color.FromHex(Legend['k']);
+            Assert.All(lit, g => Assert.True(PatternWash.Contrast(g.Color.WithAlpha(1), dark) >= SelectedNumbers.MinContrast, $"{g.Color} on {dark}"));
+
+            // A painted cell's number goes under its paint with the grey one.
+            f.TapCell(1, 0);
+            f.Host.Step();
+            var paint = f.Host.Renderer.Commands.Select((c, i) => (c, i)).Single(t => t.c.Kind == DrawKind.Quad && t.c.Texture == f.Board.colorTexture2D);
+            Assert.All(Glyphs(f, "selectedNumbers"), g => Assert.True(g.Index < paint.i));
+
+            // Zoomed in, the light rendition lies under the numbers and the grey reads again.
+            f.Host.Scroll(20).Step(2);
+            Assert.Empty(Glyphs(f, "selectedNumbers"));
+            Assert.NotEmpty(Glyphs(f, "Font"));
+        }
+    }
+}

@@ -59,4 +59,48 @@ public class ListSortTests
         r.Host.LoadScene(GalleryScene.Name).Step(3);
         Assert.Equal("colours", Sort(r));
     }
+
+    [Fact]
+    public void An_order_by_size_or_colours_is_measured_off_the_frame_and_shown_once_it_is_in()
+    {
+        using var r = new GameRun(settings: s => s.SetInt(ListSort.SettingKey, 1));
+        r.Engine.Work.Mode = WorkMode.Stepped;
+        int c = GlobalValues.FirstCollection;
+        int n = GlobalValues.ModelCount(c);
+        GlobalValues.currentCategory = c;
+        r.Host.LoadScene(GalleryScene.Name).Step(3);
+
+        // The button's frame and those after it only send the patterns to the worker: the list keeps its order.
+        r.Click("sort");
+        r.Host.Step(5);
+        Assert.Equal("size", Sort(r));
+        Assert.Equal(Enumerable.Range(0, n), ListSort.order);
+        Assert.True(r.Engine.Work.Held > 0);
+
+        r.Engine.Work.RunQueued();
+        r.Host.Step(2);
+        var cells = ListSort.order.Select(m => Measure(r, c, m).Cells).ToArray();
+        Assert.Equal(cells.Order(), cells);
+        Assert.NotEqual(Enumerable.Range(0, n), ListSort.order);
+        Assert.Subset(Shown(r).ToHashSet(), ListSort.order[..4].ToHashSet());
+    }
+
+    [Fact]
+    public void A_list_opened_in_a_kept_order_by_colours_waits_for_its_measures_and_opens_sorted()
+    {
+        using var r = new GameRun(settings: s => s.SetInt(ListSort.SettingKey, 3));
+        r.Engine.Work.Mode = WorkMode.Stepped;
+        int c = 5;
+        r.Host.LoadScene(CategoryScene.Name).Step(3);
+        r.Click("category" + c.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        r.Host.Step(10);
+        Assert.Equal(CategoryScene.Name, r.Scene);
+
+        r.Engine.Work.RunQueued();
+        r.Until(GalleryScene.Name);
+        Assert.Equal("colours", Sort(r));
+        var colours = ListSort.order.Select(m => Measure(r, c, m).Colours).ToArray();
+        Assert.Equal(colours.Order(), colours);
+        Assert.Subset(Shown(r).ToHashSet(), ListSort.order[..4].ToHashSet());
+    }
 }

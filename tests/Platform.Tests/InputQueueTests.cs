@@ -69,6 +69,41 @@ public class InputQueueTests : IDisposable
     }
 
     [Fact]
+    public void Each_queued_change_is_seen_where_it_happened_and_then_the_pointer_where_it_is()
+    {
+        var input = h.Host.ManualInput;
+        var engine = h.Engine.Input;
+        // Down at one point and moved on before the frame: the press frame is at the press.
+        input.Pointer = new Vector2(100, 200);
+        input.QueuePress();
+        input.Pointer = new Vector2(300, 200);
+        h.Step();
+        Assert.Equal((true, new Vector2(100, 200)), (engine.PointerDown, engine.MousePosition));
+        h.Step();
+        Assert.Equal((true, new Vector2(300, 200)), (engine.PointerHeld, engine.MousePosition));
+        input.QueueRelease();
+        h.Step();
+        Assert.True(engine.PointerUp);
+
+        // Quick clicks one after another, each down and up between two frames: each a press and a release of its own.
+        for (int i = 0; i < 5; i++)
+        {
+            var at = new Vector2(50 + 40 * i, 80);
+            input.Pointer = at;
+            input.QueuePress();
+            input.QueueRelease();
+            input.Pointer = at + new Vector2(7, 0);
+            h.Step();
+            Assert.Equal((true, at), (engine.PointerDown, engine.MousePosition));
+            h.Step();
+            Assert.Equal((true, false), (engine.PointerUp, engine.PointerHeld));
+        }
+        h.Step();
+        Assert.Equal(new Vector2(217, 80), engine.MousePosition);
+        Assert.False(engine.PointerHeld || engine.PointerDown || engine.PointerUp);
+    }
+
+    [Fact]
     public void A_new_run_drops_changes_still_waiting()
     {
         Queue("prpr");

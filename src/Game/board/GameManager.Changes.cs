@@ -78,7 +78,10 @@ public sealed partial class GameManager
         }
         foreach (int i in change.NumbersBack) (rows ??= new()).Add(i / w);
         if (rows != null)
+        {
             foreach (int row in rows) labels?.Rebuild(row, board.Height, NumberFieldOf);
+            LabelsVersion++;
+        }
         colorTexture2D.Apply();
         highlightedTexture2D.Apply();
     }

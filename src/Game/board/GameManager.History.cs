@@ -31,6 +31,8 @@ public sealed partial class GameManager
     }
 
     /// <summary>The number field a cell shows, or -1 for a blank one.</summary>
+    internal int NumberField(int cell) => NumberFieldOf(cell);
+
     private int NumberFieldOf(int cell) => model != null && model.IsCell(cell) && model.HasNumber(cell) ? model.ColourOf(cell) : -1;
 
     /// <summary>Back from the finish view to painting, as after an undo of the last step.</summary>

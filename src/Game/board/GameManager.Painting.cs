@@ -48,32 +48,33 @@ public sealed partial class GameManager
                     if (Input.GetMouseButtonDown(0))
                     {
                         initialMousePosition = Input.MousePosition3;
+                        pressSeen = true;
                         // Space with the left button drags the view, as the right button does.
                         if (!Input.TouchSupported && Input.SpaceHeld) cameraHandler.TakeAsGesture();
                     }
-                    else
+                    else if (!Input.TouchSupported)
                     {
-                        var cam = MainCamera;
-                        var d = cam.ScreenToViewport(initialMousePosition - Input.MousePosition3) - cam.ScreenToViewport(Vector3.Zero);
-                        bool still = MathF.Abs(d.X) < StillDrift && MathF.Abs(d.Y) < StillDrift;
-                        if (!Input.TouchSupported)
-                        {
-                            // A mouse paints as soon as it drags, from the cell it was pressed on; a finger must
-                            // hold still first, since its drag is how it pans.
-                            var pressed = CellAt(initialMousePosition);
-                            if (!still || CellOf(pressed) != CellOf(PointerCell())) StartStroke(pressed);
-                            else HoldStill();
-                        }
-                        else if (still) HoldStill();
-                        else cameraHandler.TakeAsGesture();
+                        // A mouse paints as soon as it drags, from the cell it was pressed on; a finger must
+                        // hold still first, since its drag is how it pans.
+                        if (MouseDragged(out var pressed)) StartStroke(pressed);
+                        else HoldStill();
                     }
+                    else if (StillSincePress()) HoldStill();
+                    else cameraHandler.TakeAsGesture();
                     break;
             }
         }
         if (Input.GetMouseButtonUp(0))
         {
             strokeEnded = false;
-            if (cameraHandler.mouseGesture == Gesture.nothing) pixelColoring();
+            if (cameraHandler.mouseGesture == Gesture.nothing)
+            {
+                // A mouse that went down, moved and came up between two frames, or moved on the press's own frame,
+                // dragged: its stroke runs from the press, as a drag seen frame by frame would have.
+                if (!Input.TouchSupported && pressSeen && MouseDragged(out var pressed)) StartStroke(pressed);
+                else pixelColoring();
+            }
+            pressSeen = false;
             time = 0;
             cameraHandler.Release();
         }
@@ -82,6 +83,24 @@ public sealed partial class GameManager
             strokeFrom = null;
             history.Close();
         }
+    }
+
+    /// <summary>This press went down on the board, so <see cref="initialMousePosition"/> is its own.</summary>
+    private bool pressSeen;
+
+    /// <summary>The pointer is still within <see cref="StillDrift"/> of the screen of where it went down.</summary>
+    private bool StillSincePress()
+    {
+        var cam = MainCamera;
+        var d = cam.ScreenToViewport(initialMousePosition - Input.MousePosition3) - cam.ScreenToViewport(Vector3.Zero);
+        return MathF.Abs(d.X) < StillDrift && MathF.Abs(d.Y) < StillDrift;
+    }
+
+    /// <summary>The mouse moved since the press, off its drift or onto another cell; <paramref name="pressed"/> is where it went down.</summary>
+    private bool MouseDragged(out Vector2 pressed)
+    {
+        pressed = CellAt(initialMousePosition);
+        return !StillSincePress() || CellOf(pressed) != CellOf(PointerCell());
     }
 
     /// <summary>A still press: after <see cref="HoldSeconds"/> it becomes drag painting.</summary>

@@ -334,7 +334,7 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
             var fill = progressBar.FindInTree("fill")?.GetComponent<Image>();
             if (fill != null) fill.FillAmount = share;
             var label = progressBar.FindInTree("label")?.GetComponent<Text>();
-            if (label != null) label.Value = Percents[Math.Clamp((int)MathF.Floor(share * 100f), 0, 100)];
+            if (label != null) label.Value = Percents[BoardModel.ShownPercent(share)];
         }
         for (int i = 0; i < mapping.Count && i < colorButtonList.ChildCount; i++)
         {
@@ -359,7 +359,14 @@ public sealed partial class GameManager : Component, IStateSource, IPanelOwner
         if (!labelsWaiting || model == null) return;
         labelsWaiting = false;
         labels = NumberLabels.Build(model.Width, model.Height, NumberFieldOf, CreateLabel);
+        LabelsVersion++;
     }
+
+    /// <summary>The number labels stand (not left for a closer zoom).</summary>
+    public bool LabelsMade => labels != null && !labelsWaiting;
+
+    /// <summary>Counts the times the labels were made or written again, for what is drawn from them.</summary>
+    internal int LabelsVersion { get; private set; }
 
     private GameObject CreateLabel(int y)
     {

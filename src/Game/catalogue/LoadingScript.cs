@@ -91,8 +91,15 @@ public sealed class LoadingScript : Component
                     if (read[m] is { } share) GlobalValues.SetProgress(c, m, share);
         }
         ListSort.Arrange(Engine, c, total);
-        var (from, to) = ThumbnailCache.FirstScreen(Engine, c);
         float waited = 0;
+        // An order by size or colours: the patterns are measured on a worker first, so the first screen is the sorted one.
+        while (ListSort.Waiting(Engine, c, total) && waited < LongestWait)
+        {
+            yield return null;
+            waited += Time.DeltaTime;
+        }
+        ListSort.Arrange(Engine, c, total);
+        var (from, to) = ThumbnailCache.FirstScreen(Engine, c);
         while (!ThumbnailCache.HasAll(c, from, to) && waited < LongestWait)
         {
             ThumbnailCache.Show(Engine, c, from, to, 0, total);

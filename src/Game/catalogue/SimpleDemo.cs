@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using PixelZoo.Game.Audio;
 using PixelZoo.Game.Common;
+using PixelZoo.Game.Model;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Catalogue;
@@ -34,7 +35,7 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
     {
         totalCells = Rows();
         CompleteThumbnails();
-        ListSort.Arrange(Engine, GlobalValues.currentCategory, GlobalValues.totalCells);
+        Arrange();
         scroller.DataSource = this;
         LoadLargeData();
         jumpToRequiredIndex();
@@ -51,8 +52,23 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
     /// <summary>Screens of thumbnails kept each way past those in view: a player's back and forth stays in them.</summary>
     public const int KeptScreens = 5;
 
+    /// <summary>The list's order waits for its patterns to be measured on a worker: it is arranged again when they are in.</summary>
+    private bool arrangeWhenMeasured;
+
+    private void Arrange()
+    {
+        int c = GlobalValues.currentCategory;
+        ListSort.Arrange(Engine, c, GlobalValues.totalCells);
+        arrangeWhenMeasured = ListSort.Waiting(Engine, c, GlobalValues.totalCells);
+    }
+
     protected override void Update()
     {
+        if (arrangeWhenMeasured && !ListSort.Waiting(Engine, GlobalValues.currentCategory, GlobalValues.totalCells))
+        {
+            Arrange();
+            LoadLargeData();
+        }
         // The rows the list holds now: their thumbnails are asked for, a screen each way besides, and those
         // further than KeptScreens away are let go.
         int first = int.MaxValue, last = -1;
@@ -127,7 +143,7 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
     {
         MusicManager.Play(Sfx.Click);
         ListSort.Next(Engine);
-        ListSort.Arrange(Engine, GlobalValues.currentCategory, GlobalValues.totalCells);
+        Arrange();
         if (sortLabel != null) sortLabel.Value = ListSort.Labels[ListSort.Current(Engine)];
         LoadLargeData();
     }
@@ -138,7 +154,7 @@ public sealed class SimpleDemo : Component, IListDataSource, IStateSource
     public void jumpToRequiredIndex()
     {
         int c = GlobalValues.currentCategory;
-        int s = Math.Max(0, Array.IndexOf(ListSort.order, GlobalValues.selectedModelsIndex[c]));
+        int s = Math.Max(0, ListSort.PositionOf(GlobalValues.selectedModelsIndex[c]));
         if (GlobalValues.listofList[c].Count >= 7)
             scroller.JumpToRow(s / Math.Max(1, perRow), 0f, 0f, true, Ease.Linear, 0.3f);
     }
@@ -257,7 +273,7 @@ public sealed partial class CellView
         var text = mark.FindInTree("value")?.GetComponent<Text>();
         if (text != null)
         {
-            text.Value = finished ? Done : CachedText.Percent((int)MathF.Floor(share!.Value * 100f));
+            text.Value = finished ? Done : CachedText.Percent(BoardModel.ShownPercent(share!.Value));
             text.Color = finished ? Look.Paper : Look.Ink;
         }
         var image = mark.GetComponent<Image>();

@@ -116,7 +116,7 @@ public static class ThumbnailCache
         int perRow = Math.Max(1, PerRow);
         int rows = (count + perRow - 1) / perRow;
         int held = Math.Max(1, RowsInView);
-        int s = Math.Max(0, Array.IndexOf(ListSort.order, GlobalValues.selectedModelsIndex[category]));
+        int s = Math.Max(0, ListSort.PositionOf(GlobalValues.selectedModelsIndex[category]));
         // The list opens scrolled to the row of the picture opened last (when it is long enough to scroll).
         int top = count >= 7 ? Math.Clamp(s / perRow, 0, Math.Max(0, rows - held)) : 0;
         return (top * perRow, Math.Min(count, (top + held) * perRow) - 1);
@@ -239,8 +239,7 @@ public static class ThumbnailCache
 
     private static bool PositionKept(int model, (int From, int To) k)
     {
-        int p = Array.IndexOf(ListSort.order, model);
-        if (p < 0) p = model;
+        int p = ListSort.PositionOf(model);
         return p >= k.From && p <= k.To;
     }
 

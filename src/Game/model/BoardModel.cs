@@ -45,6 +45,13 @@ public sealed class BoardModel
     /// </summary>
     public float Progress => Cells == 0 ? 1f : 1f - CellsLeft / (float)Cells;
 
+    /// <summary>
+    /// The whole percent shown for a share painted: a started picture never reads 0 % and an unfinished one never
+    /// 100 %, so the first cell and the last one both show.
+    /// </summary>
+    public static int ShownPercent(float share) =>
+        share <= 0f ? 0 : share >= 1f ? 100 : Math.Clamp((int)MathF.Floor(share * 100f), 1, 99);
+
     public int ColourOf(int cell) => colour[cell];
     public bool IsPainted(int cell) => painted[cell];
     public bool IsCell(int cell) => (uint)cell < (uint)colour.Length && colour[cell] != Background;

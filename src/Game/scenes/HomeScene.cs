@@ -51,7 +51,7 @@ public static class HomeScene
             icon.LocalScale = new Vector3(IconStartScale, IconStartScale, 1);
         }
 
-        var play = Ui.IconButton(e, "play", ui, new Vector2(620, 190), new Vector2(0.5f, 0.36f), Vector2.Zero,
+        var play = Ui.IconButton(e, "play", ui, new Vector2(620, 190), new Vector2(0.5f, 0.385f), Vector2.Zero,
             Look.IconPlay, Strings.T("home.play"), Look.Accent, Look.Paper);
 
         // Two sparkles spin beside "ZOO", one in each of the room its shorter word leaves.
@@ -70,7 +70,7 @@ public static class HomeScene
         var credits = Ui.RoundIcon(e, "credits", row, Slot(5), Vector2.Zero, Look.IconInfo);
 
         // Every picture started or finished, across the collections.
-        var myWorks = Ui.IconButton(e, "myWorks", ui, new Vector2(420, 100), new Vector2(0.5f, 0.283f), Vector2.Zero,
+        var myWorks = Ui.IconButton(e, "myWorks", ui, new Vector2(420, 100), new Vector2(0.5f, 0.29f), Vector2.Zero,
             Look.IconFolder, Strings.T("home.myWorks"), Look.Paper, Look.Ink);
         myWorks.AddListener(() =>
         {

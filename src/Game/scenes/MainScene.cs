@@ -188,6 +188,17 @@ public static class MainScene
         gm.progressBar = progress;
         gm.hintPulse = BuildHintPulse(e, holder);
         look.board = gm;
+        // Its own canvas, after the labels' in the same layer, so it is drawn over them.
+        var selectedCanvas = new GameObject(e, "selectedCanvas", holder);
+        var selectedCanvasLayer = selectedCanvas.AddComponent<Canvas>();
+        selectedCanvasLayer.Mode = CanvasMode.WorldSpace;
+        selectedCanvasLayer.SortingOrder = LabelOrder;
+        var selectedNumbers = NumberLabel.Instantiate(e, selectedCanvas);
+        selectedNumbers.Name = "selectedNumbers";
+        var lit = selectedNumbers.AddComponent<SelectedNumbers>();
+        lit.board = gm;
+        lit.pattern = patternLayer;
+        selectedNumbers.GetComponent<Text>()!.Enabled = false;
         labelCanvasObject.GetComponent<LabelFade>()!.Showing = gm.MakeWaitingLabels;
         brush.AddComponent<BrushFollower>().board = gm;
         FinishFrame.Build(e, gm);
@@ -414,7 +425,7 @@ public static class MainScene
         var bar = Ui.Node(e, "progress", top, new Vector2(210, 26), new Vector2(0.5f, 0.5f), new Vector2(130, -18));
         Ui.Image(bar, Look.Line, Look.RoundRect).RaycastTarget = false;
         var fill = Ui.Node(e, "fill", bar, bar.Size, new Vector2(0.5f, 0.5f));
-        var fillImage = Ui.Image(fill, Look.Accent, Look.Solid);
+        var fillImage = Ui.Image(fill, Look.Accent, Look.RoundRect);
         fillImage.RaycastTarget = false;
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = 0;

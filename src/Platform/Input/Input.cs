@@ -38,6 +38,13 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// <summary>A change of the primary pointer button, as the backend saw it arrive.</summary>
 public enum PointerChange { Press, Release }
 
+/// <summary>
+/// A button change and where the pointer was when it happened (viewport pixels, origin lower left), when the backend
+/// knows it: a press and the first move of a stroke can fall between the same two frames, and the stroke starts where
+/// the button went down, not where the pointer is by the frame.
+/// </summary>
+public readonly record struct PointerEvent(PointerChange Change, Vector2? Position = null);
+
 /// <summary>The mouse's buttons, numbered as <c>GetMouseButton</c> takes them.</summary>
 public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 
@@ -50,7 +57,7 @@ public sealed class RawInput
     /// Button changes since the last poll, oldest first, from a backend that sees them as they arrive.
     /// A quick click can fall between two polls, where <see cref="PointerHeld"/> alone would miss it.
     /// </summary>
-    public readonly List<PointerChange> PointerChanges = new();
+    public readonly List<PointerEvent> PointerChanges = new();
     public float Wheel;
     public readonly HashSet<Key> KeysPressed = new();
     public readonly List<Touch> Touches = new();
@@ -81,7 +88,7 @@ public interface IInputSource
 public sealed class ManualInput : IInputSource
 {
     private readonly HashSet<Key> keys = new();
-    private readonly List<PointerChange> changes = new();
+    private readonly List<PointerEvent> changes = new();
     private float wheel;
 
     public Vector2 Pointer { get; set; }
@@ -107,17 +114,20 @@ public sealed class ManualInput : IInputSource
     public void PressKey(Key key) => keys.Add(key);
     public void Scroll(float notches) => wheel += notches;
 
-    /// <summary>A press that arrives before the next frame, as a real button press would.</summary>
+    /// <summary>
+    /// A press at the pointer as it is now, arriving before the next frame as a real button press would; the pointer
+    /// may move on before that frame, as a real one does.
+    /// </summary>
     public void QueuePress()
     {
-        changes.Add(PointerChange.Press);
+        changes.Add(new PointerEvent(PointerChange.Press, Pointer));
         Held = true;
     }
 
     /// <summary>A release that arrives before the next frame; after a <see cref="QueuePress"/>, a click between two frames.</summary>
     public void QueueRelease()
     {
-        changes.Add(PointerChange.Release);
+        changes.Add(new PointerEvent(PointerChange.Release, Pointer));
         Held = false;
     }
 
@@ -152,7 +162,7 @@ public sealed class ManualInput : IInputSource
 public sealed class InputState
 {
     private readonly RawInput raw = new();
-    private readonly Queue<PointerChange> pending = new();
+    private readonly Queue<PointerEvent> pending = new();
     private bool wasHeld;
 
     public Vector2 MousePosition { get; private set; }
@@ -243,8 +253,9 @@ public sealed class InputState
             droppedQueue.Clear();
         }
         foreach (var change in raw.PointerChanges) pending.Enqueue(change);
-        bool held = NextHeld();
-        var position = raw.PointerPosition;
+        // The frame of a queued change sees the pointer where that change happened, when the backend knows it.
+        bool held = NextHeld(out var at);
+        var position = at ?? raw.PointerPosition;
         if (raw.Touches.Count == 1)
         {
             var t = raw.Touches[0];
@@ -265,15 +276,18 @@ public sealed class InputState
     }
 
     /// <summary>
-    /// The next queued change that actually changes the button; once the queue is spent the backend's
-    /// held state decides, so a change the queue and the state disagree on never sticks.
+    /// The next queued change that actually changes the button, and where it happened; once the queue is spent the
+    /// backend's held state decides, so a change the queue and the state disagree on never sticks.
     /// </summary>
-    private bool NextHeld()
+    private bool NextHeld(out Vector2? at)
     {
+        at = null;
         while (pending.TryDequeue(out var change))
         {
-            bool held = change == PointerChange.Press;
-            if (held != wasHeld) return held;
+            bool held = change.Change == PointerChange.Press;
+            if (held == wasHeld) continue;
+            at = change.Position;
+            return held;
         }
         return raw.PointerHeld;
     }
