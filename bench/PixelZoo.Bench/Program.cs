@@ -22,6 +22,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "idle-cpu") return IdleBench.Cpu(args.Length > 1 ? int.Parse(args[1]) : 6, args.Skip(2).ToArray());
         if (args.Length > 0 && args[0] == "idle-latency") return IdleBench.Latency(args.Length > 1 ? int.Parse(args[1]) : 60);
         if (args.Length > 0 && args[0] == "visit") return VisitBench.Run(args.Length > 1 ? int.Parse(args[1]) : 256, args.Length > 2 ? int.Parse(args[2]) : 3);
+        if (args.Length > 0 && args[0] == "play-memory")
+            return PlayMemoryBench.Run(args.Length > 1 ? int.Parse(args[1]) : 2000, args.Length > 2 ? int.Parse(args[2]) : 1, args.Length > 3 ? int.Parse(args[3]) : 100);
         if (args.Length > 0 && args[0] == "png-levels") return PngLevels.Run();
         if (args.Length > 0 && args[0] == "import") return ImportBench.Run();
         if (args.Length > 0 && args[0] == "scan-parts") return ScanParts.Run(args.Length > 1 ? int.Parse(args[1]) : 200);

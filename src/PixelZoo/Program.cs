@@ -80,22 +80,11 @@ public static class Program
             ThreadPool.QueueUserWorkItem(_ => HomeScene.Prefetch(GameResources.DefaultRoot(),
                 Strings.Guess(o.Language, Settings.PeekString(dataDirectory, Strings.SettingKey), systemLanguage)));
         ThreadPool.QueueUserWorkItem(_ => Settings.WarmUp());
-        RaylibHost opened;
-        var icon = SafeRead.Bytes(Path.Combine(GameResources.DefaultRoot(), "Icon", "pixelzoo.png"), 1 << 20);
-        try { opened = new RaylibHost(BuildSettings.ProductName, manual, o.Window, o.Fullscreen, o.Scale, o.Multisample, BuildSettings.WindowClass, icon); }
-        catch (Exception e) when (e is WindowUnavailableException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            // One line, where a player starting it from a menu can find it too.
-            var line = "cannot open a window: " + e.Message.ReplaceLineEndings(" ");
-            Console.Error.WriteLine(line);
-            RunLog.AppendOnce(dataDirectory, line);
-            return 1;
-        }
-        using var host = opened;
+        // The engine and the game are made on a worker while the window opens on this thread, which alone makes
+        // the window's and GL's calls; the window is handed to them before the first frame.
+        var opening = new OpeningWindow(o.Window ?? (540, 960));
         RunLog? log = null;
-        // A fault the frame survives, or one that ends the process: on stderr and in the log, with its stack.
-        AppDomain.CurrentDomain.UnhandledException += (_, a) => log?.Write("the game stopped on an error: " + a.ExceptionObject);
-        var loop = new FrameLoop(host, new PixelZooGame(), new EngineOptions
+        var making = Task.Run(() => new FrameLoop(opening, new PixelZooGame(), new EngineOptions
         {
             DataDirectory = dataDirectory,
             IsolateFailures = true,
@@ -108,10 +97,30 @@ public static class Program
         }, e =>
         {
             DesktopServices.Register(e, new RaylibClipboard());
-            e.Services.Add<IWindowControl>(host);
             if (o.Today is { } today) e.Services.Add<IClock>(new DayClock(today));
             e.Services.Add(new LanguageSource(systemLanguage, o.Language));
-        });
+        }));
+        RaylibHost opened;
+        var icon = SafeRead.Bytes(Path.Combine(GameResources.DefaultRoot(), "Icon", "pixelzoo.png"), 1 << 20);
+        try { opened = new RaylibHost(BuildSettings.ProductName, manual, o.Window, o.Fullscreen, o.Scale, o.Multisample, BuildSettings.WindowClass, icon); }
+        catch (Exception e) when (e is WindowUnavailableException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            // One line, where a player starting it from a menu can find it too.
+            var line = "cannot open a window: " + e.Message.ReplaceLineEndings(" ");
+            Console.Error.WriteLine(line);
+            // The engine made meanwhile is let go unused, with the data folder's lock it took, so the line reaches
+            // the folder's log (whatever else it met is not this run's to say).
+            try { making.GetAwaiter().GetResult().Engine.Files.ReleaseLock(); }
+            catch (Exception made) when (made is not OutOfMemoryException) { }
+            RunLog.AppendOnce(dataDirectory, line);
+            return 1;
+        }
+        using var host = opened;
+        opening.Opened(host);
+        var loop = making.GetAwaiter().GetResult();
+        loop.Engine.Services.Add<IWindowControl>(host);
+        // A fault the frame survives, or one that ends the process: on stderr and in the log, with its stack.
+        AppDomain.CurrentDomain.UnhandledException += (_, a) => log?.Write("the game stopped on an error: " + a.ExceptionObject);
         var engine = loop.Engine;
         using var signals = CloseOnSignals(engine);
         // The window opens where it was last time, unless the command line says how.

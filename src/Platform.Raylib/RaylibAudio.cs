@@ -17,8 +17,18 @@ internal sealed partial class RaylibAudio : IAudioDevice
     private readonly Dictionary<AudioSource, Music> streams = new();
     private readonly HashSet<AudioSource> playing = new();
 
-    public RaylibAudio()
+    /// <summary>
+    /// The device is opened by <see cref="Open"/>, once the window shows its first frame: opening it (its libraries,
+    /// its threads) is not something the first frame waits for. What is played before then is kept and starts then.
+    /// </summary>
+    public RaylibAudio() { }
+
+    private bool opened;
+
+    public void Open()
     {
+        if (opened) return;
+        opened = true;
         // The sound libraries report every device they try and fail to open, dozens of lines on a machine
         // without a sound card; the notice below says all the player needs.
         RL.SetTraceLogLevel(TraceLogLevel.None);
@@ -36,10 +46,15 @@ internal sealed partial class RaylibAudio : IAudioDevice
         }
         // Back to the window's level.
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!IsReady) Console.Error.WriteLine(NoDeviceNotice);
+        if (!IsReady)
+        {
+            Console.Error.WriteLine(NoDeviceNotice);
+            return;
+        }
+        foreach (var s in playing.ToArray()) Play(s);
     }
 
-    public bool IsReady { get; }
+    public bool IsReady { get; private set; }
 
     public void Play(AudioSource s)
     {
@@ -122,6 +137,8 @@ internal sealed partial class RaylibAudio : IAudioDevice
     public bool IsPlaying(AudioSource s)
     {
         if (!playing.Contains(s)) return false;
+        // Before the device opens, a sound asked for is as good as playing: it starts when it opens.
+        if (!opened) return true;
         if (!IsReady) return s.Loop || s.Streamed;
         if (streams.TryGetValue(s, out var m)) return RL.IsMusicStreamPlaying(m);
         return aliases.TryGetValue(s, out var a) && RL.IsSoundPlaying(a);

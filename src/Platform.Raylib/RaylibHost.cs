@@ -144,8 +144,12 @@ public sealed class RaylibHost : IWindowBackend, IWindowControl, IDisposable
     private double lastBegin = double.NaN;
     private float frameTime;
 
+    private long framesBegun;
+
     void IWindowBackend.BeginFrame()
     {
+        // Sound starts once the first frame is on the screen.
+        if (framesBegun++ == 1) audio.Open();
         Fit();
         // Our own clock from frame start to frame start: an undrawn frame does not pass through raylib's timing,
         // whose next reading would then span every undrawn frame at once.

@@ -72,9 +72,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         while (freedElsewhere.TryDequeue(out var freed)) Free(freed);
         bool focused = RL.IsWindowFocused();
         bool refresh = focused != lastFocused || RL.IsWindowResized() || RL.GetTime() - lastPresented >= RefreshSeconds;
+        // The first frame shows the window as soon as it can; the atlases' smaller levels follow in the next, drawn
+        // again with them (a frame whose picture is asked for gets them at once).
+        if (levelsLater.Count > 0) refresh |= SendLevels();
+        firstFrame = FramesPresented == 0 && captures.Count == 0;
         lastFocused = focused;
         if (SkipUnchangedFrames && list.Unchanged && captures.Count == 0 && !refresh)
         {
+            // Only faces sent ahead, which nothing on the screen draws yet.
+            foreach (var (texture, rect) in list.Uploads) Send(texture, rect);
             Idle();
             return;
         }
@@ -208,9 +214,54 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         return gpu.Texture;
     }
 
+    private bool firstFrame;
+    private readonly List<WeakReference<PTexture>> levelsLater = new();
+
+    /// <summary>Sends the levels held back in the first frame: a new GPU copy with them replaces the one without.</summary>
+    private bool SendLevels()
+    {
+        foreach (var owner in levelsLater)
+        {
+            if (!owner.TryGetTarget(out var t) || t.Native is not GpuHandle { Freed: false } gpu) continue;
+            var old = gpu.Texture;
+            if (t.TryGetMipmaps(out var chain, out int levels))
+            {
+                fixed (byte* p = chain)
+                {
+                    var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    gpu.Texture = RL.LoadTextureFromImage(img);
+                }
+                RL.UnloadTexture(old);
+                t.DropMipmaps();
+            }
+            else RL.GenTextureMipmaps(ref gpu.Texture); // the texels changed since: the levels are made from them
+            ApplyFilter(gpu, t.Filter);
+            ApplyWrap(gpu, t.Wrap);
+            t.ReleaseTexels();
+        }
+        levelsLater.Clear();
+        return true;
+    }
+
     private GpuHandle Create(PTexture t)
     {
         var gpu = new GpuHandle { Tiles = new TileMask(t), Label = $"{t.Name} {t.Width}x{t.Height}" };
+        if (firstFrame && t.Mipmaps && t.TryGetMipmaps(out _, out _))
+        {
+            // The texels alone now; the chain is kept for the next frame.
+            fixed (byte* p = t.Data)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Texture = RL.LoadTextureFromImage(img);
+            }
+            levelsLater.Add(new WeakReference<PTexture>(t));
+            ApplyFilter(gpu, t.Filter);
+            ApplyWrap(gpu, t.Wrap);
+            gpu.Owner = this;
+            t.Native = gpu;
+            gpuTextures.Add((new WeakReference<PTexture>(t), gpu));
+            return gpu;
+        }
         if (t.Mipmaps && t.TryGetMipmaps(out var chain, out int levels))
         {
             // The levels made beforehand go with the texels in one upload.
@@ -236,6 +287,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         gpu.Owner = this;
         t.Native = gpu;
         gpuTextures.Add((new WeakReference<PTexture>(t), gpu));
+        // A texture that never changes (a resource's picture, an atlas) is now held by the GPU alone.
+        t.ReleaseTexels();
         return gpu;
     }
 

@@ -222,8 +222,17 @@ public class DrawingTests : IDisposable
         h.Step();
         Assert.Equal([new TextureUpload(face, new RectInt(0, 0, 8, 4))], r.Uploads);
         Assert.DoesNotContain(r.Commands, c => c.Texture == face);
+        // Nothing on the screen draws it: the window sends it and leaves the frame undrawn.
+        Assert.True(h.Engine.DrawList.Unchanged);
         h.Step();
         Assert.Empty(r.Uploads);
+        // One drawn as well as sent ahead changes what is shown.
+        shown.SetPixel(0, 0, Color.White);
+        shown.Apply();
+        h.Engine.DrawList.SendAhead(shown);
+        h.Step();
+        Assert.Equal([new TextureUpload(shown, new RectInt(0, 0, 1, 1))], r.Uploads);
+        Assert.False(h.Engine.DrawList.Unchanged);
         // The screen that draws it has nothing of it to send.
         h.Host.LoadScene("Later");
         Assert.Contains(r.Commands, c => c.Texture == face);

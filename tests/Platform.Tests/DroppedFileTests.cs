@@ -47,6 +47,10 @@ public class DroppedFileTests
         File.WriteAllBytes(dir["mine/0.png"], PngCodec.EncodeRaw(new byte[2 * 3 * 4], 2, 3));
         Assert.Equal(dir["mine/0.png"], resources.Find("List/6/0"));
         Assert.Equal((2, 3), (resources.LoadSprite("list/6/0")!.Texture.Width, resources.LoadSprite("list/6/0")!.Texture.Height));
+        // Its files come and go, so what was read of them is kept, never read again later.
+        var mine = resources.LoadTexture("list/6/0")!;
+        mine.TakePendingUpload();
+        Assert.False(mine.ReleaseTexels());
         // A new file of the same name is read afresh, not taken from a cache.
         File.WriteAllBytes(dir["mine/0.png"], PngCodec.EncodeRaw(new byte[5 * 5 * 4], 5, 5));
         Assert.Equal(5, resources.LoadSprite("list/6/0")!.Texture.Width);

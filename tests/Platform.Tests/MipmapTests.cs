@@ -117,4 +117,31 @@ public class MipmapTests
         Assert.Equal(tex.Data, chain.AsSpan(0, tex.Data.Length).ToArray());
         Assert.InRange(MeanAlpha(chain.AsSpan(tex.Data.Length, w * h * 4)), top * 0.97, top * 1.03);
     }
+
+    [Fact]
+    public void A_fonts_atlas_lets_its_texels_go_once_sent_and_bakes_the_same_ones_again_when_read()
+    {
+        var file = Path.Combine(GameResources.DefaultRoot(), "Fonts", "Nunito-Bold.ttf");
+        var tex = new Font(file, null, "0123456789".Select(c => (int)c).ToArray()).Atlas.Texture;
+        var baked = (byte[])tex.Data.Clone();
+        tex.TakePendingUpload();
+        Assert.True(tex.ReleaseTexels());
+        Assert.False(tex.HoldsTexels);
+        Assert.Equal(baked, tex.Data);
+
+        // A damaged face's plain stand-in can be baked again too.
+        var damaged = Path.Combine(Path.GetTempPath(), $"pz-damaged-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(damaged, FontDamageTests.FlatMetrics(File.ReadAllBytes(file)));
+        try
+        {
+            var font = new Font(damaged);
+            var plain = font.Atlas.Texture;
+            Assert.NotNull(font.Problem);
+            var texels = (byte[])plain.Data.Clone();
+            plain.TakePendingUpload();
+            Assert.True(plain.ReleaseTexels());
+            Assert.Equal(texels, plain.Data);
+        }
+        finally { File.Delete(damaged); }
+    }
 }

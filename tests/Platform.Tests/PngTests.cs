@@ -75,6 +75,38 @@ internal static class PngBytes
         return ms.ToArray();
     }
 
+    /// <summary>The texture as an interlaced (Adam7) RGBA file, its seven passes each row unfiltered.</summary>
+    public static byte[] Interlaced(Texture2D t)
+    {
+        int w = t.Width, h = t.Height;
+        var ms = new MemoryStream();
+        ms.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(0), (uint)w);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)h);
+        header[8] = 8;
+        header[9] = 6;
+        header[12] = 1; // Adam7
+        WriteChunk(ms, "IHDR", header);
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            foreach (var (x0, y0, dx, dy) in new[] { (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2) })
+            {
+                if (x0 >= w) continue;
+                for (int fileRow = y0; fileRow < h; fileRow += dy)
+                {
+                    z.WriteByte(0);
+                    // File rows run from the top; the texture's from the bottom.
+                    for (int x = x0; x < w; x += dx) z.Write(t.Data, ((h - 1 - fileRow) * w + x) * 4, 4);
+                }
+            }
+        }
+        WriteChunk(ms, "IDAT", packed.ToArray());
+        WriteChunk(ms, "IEND", []);
+        return ms.ToArray();
+    }
+
     private static void WriteChunk(Stream s, string type, byte[] data)
     {
         var chunk = new byte[12 + data.Length];
@@ -205,6 +237,9 @@ public class PngTests
         var bytes = Damage(how, PngCodec.Encode(original));
 
         Assert.Null(PngCodec.Decode(bytes));
+        // Row by row, a damaged row anywhere fails the whole picture too, whichever rows the reduction keeps.
+        Assert.Null(PngCodec.DecodeReduced(bytes, (_, _) => 4, out var size));
+        Assert.Equal(default, size);
 
         var target = new Texture2D(40, 30);
         target.FillRect(new RectInt(0, 0, 40, 30), new Color(0.2f, 0.4f, 0.6f, 0.8f));
@@ -217,6 +252,40 @@ public class PngTests
         Assert.Equal(before, target.Data);
         Assert.Equal(version, target.Version);
         Assert.True(target.PendingUpload.IsEmpty);
+    }
+
+    [Theory]
+    [InlineData(64, 48, 16, null)] // a board's file: one texel a cell
+    [InlineData(30, 17, 4, null)]  // sides that do not divide: rounded down, as the texture's own reduction
+    [InlineData(5, 3, 8, null)]    // smaller than one block: a single texel, clamped into the picture
+    [InlineData(64, 48, 16, 0)]    // each block's first texel
+    [InlineData(40, 30, 1, null)]  // no reduction: the whole picture
+    public void A_reduced_decode_keeps_the_texels_a_reduction_of_the_whole_picture_keeps(int w, int h, int k, int? at)
+    {
+        var picture = Sample(w, h);
+        foreach (var png in new[] { PngCodec.Encode(picture), PngBytes.Interlaced(picture) })
+            ReducedDecodeMatches(picture, png, k, at);
+    }
+
+    private static void ReducedDecodeMatches(Texture2D picture, byte[] png, int k, int? at)
+    {
+        int w = picture.Width, h = picture.Height;
+        Assert.Equal(picture.Data, PngCodec.Decode(png)!.Data);
+        var asked = new List<(int, int)>();
+
+        using var reduced = PngCodec.DecodeReduced(png, (fw, fh) => { asked.Add((fw, fh)); return k; }, out var size, "thumb", at)!;
+
+        Assert.Equal([(w, h)], asked);
+        Assert.Equal((w, h), size);
+        Assert.Equal("thumb", reduced.Name);
+        int a = at ?? k / 2;
+        var expected = at == null ? picture.Reduced(k) : null;
+        Assert.Equal((Math.Max(1, w / k), Math.Max(1, h / k)), (reduced.Width, reduced.Height));
+        for (int y = 0; y < reduced.Height; y++)
+            for (int x = 0; x < reduced.Width; x++)
+                Assert.Equal(picture.GetPixel(Math.Min(w - 1, x * k + a), Math.Min(h - 1, y * k + a)), reduced.GetPixel(x, y));
+        if (expected != null) Assert.Equal(expected.Data, reduced.Data);
+        Assert.Equal(new RectInt(0, 0, reduced.Width, reduced.Height), reduced.TakePendingUpload());
     }
 
     [Fact]

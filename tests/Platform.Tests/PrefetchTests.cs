@@ -95,6 +95,25 @@ public class PrefetchTests
     }
 
     [Fact]
+    public void Asking_whether_a_face_baked_ahead_is_in_and_taking_it_allocate_nothing()
+    {
+        // The title asks every frame until the pool's bake is in, then takes it: any steady frame may be that one.
+        int[] cps = [.. "Ahead, quietly".Distinct().Select(c => (int)c)];
+        var face = new Font(FontFile("Nunito-Bold.ttf"), null, cps);
+        face.BakeAhead();
+        Assert.True(SpinWait.SpinUntil(() => Prefetch.IsReady(Font.AtlasKey(face.Path, cps)), TimeSpan.FromSeconds(30)));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool ready = face.AtlasReady;
+        var atlas = face.Atlas;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(ready);
+        Assert.Equal(cps.Length, atlas.GlyphCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_prefetched_picture_is_the_same_as_one_decoded_on_use_and_is_handed_out_once()
     {
         var root = Directory.CreateTempSubdirectory("pz-prefetch-").FullName;
@@ -121,6 +140,15 @@ public class PrefetchTests
             Assert.NotSame(early, later);
             Assert.Equal(source.Data, later.Data);
             Assert.Null(resources.LoadTexture("Icons/missing"));
+
+            // Both can let their texels go once sent: the file gives them again.
+            foreach (var t in new[] { early, later })
+            {
+                t.TakePendingUpload();
+                Assert.True(t.ReleaseTexels());
+                Assert.Equal(source.Data, t.Data);
+            }
+
         }
         finally { Directory.Delete(root, true); }
     }

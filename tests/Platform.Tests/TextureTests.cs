@@ -189,4 +189,52 @@ public class TextureLimitTests
         tex.Dispose(); // a second time is harmless
         Assert.Equal(1, gpu.Disposed);
     }
+
+    [Fact]
+    public void Texels_that_can_be_had_again_go_once_sent_and_come_back_when_read_while_a_write_keeps_them_for_good()
+    {
+        var original = new Texture2D(4, 3, "icon");
+        for (int i = 0; i < original.Data.Length; i++) original.Data[i] = (byte)(i * 7 + 1);
+        int rereads = 0;
+        var tex = new Texture2D(4, 3, "icon") { Source = () => { rereads++; return (byte[])original.Data.Clone(); } };
+        tex.LoadRaw(original.Data);
+        tex.Source = () => { rereads++; return (byte[])original.Data.Clone(); };
+
+        // Not yet sent: they stay.
+        Assert.False(tex.ReleaseTexels());
+        Assert.Equal(new RectInt(0, 0, 4, 3), tex.TakePendingUpload());
+        Assert.True(tex.ReleaseTexels());
+        Assert.False(tex.HoldsTexels);
+        Assert.Equal(0, rereads);
+
+        // Read again on demand, once, and kept.
+        Assert.Equal(original.GetPixel(3, 2), tex.GetPixel(3, 2));
+        Assert.Equal(original.Data, tex.Data);
+        Assert.Equal(1, rereads);
+        Assert.True(tex.HoldsTexels);
+
+        // A change makes them the texture's own: the source no longer says what they are.
+        Assert.True(tex.ReleaseTexels());
+        tex.SetPixel(0, 0, Color.White);
+        Assert.Equal(2, rereads);
+        Assert.Null(tex.Source);
+        tex.Apply();
+        tex.TakePendingUpload();
+        Assert.False(tex.ReleaseTexels());
+        Assert.Equal(Color.White, tex.GetPixel(0, 0));
+        Assert.Equal(original.GetPixel(1, 0), tex.GetPixel(1, 0));
+
+        // Without a source, or with one that fails or gives the wrong size, nothing is let go or the texels read clear.
+        var own = new Texture2D(2, 2);
+        own.TakePendingUpload();
+        Assert.False(own.ReleaseTexels());
+        var gone = new Texture2D(2, 2) { Source = () => new byte[3] };
+        gone.TakePendingUpload();
+        Assert.True(gone.ReleaseTexels());
+        Assert.Equal(new byte[16], gone.Data);
+        var broken = new Texture2D(2, 2) { Source = () => throw new IOException("file gone") };
+        broken.TakePendingUpload();
+        Assert.True(broken.ReleaseTexels());
+        Assert.Equal(new byte[16], broken.Data);
+    }
 }

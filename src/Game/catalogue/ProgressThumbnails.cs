@@ -62,23 +62,17 @@ public static class ProgressThumbnails
     public static bool[]? PaintedIn(byte[] progressFile, Texture2D pattern, int p)
     {
         if ((long)pattern.Width * p * pattern.Height * p > Texture2D.MaxTexels) return null;
-        var colour = new Texture2D(pattern.Width * p, pattern.Height * p, "progress");
-        try
-        {
-            if (!PngCodec.DecodeInto(colour, progressFile)) return null;
-            var painted = new bool[pattern.Width * pattern.Height];
-            for (int y = 0; y < pattern.Height; y++)
-                for (int x = 0; x < pattern.Width; x++)
-                {
-                    var g = pattern.GetPixel(x, y);
-                    if (g.A < 0.5f) continue;
-                    painted[y * pattern.Width + x] = BoardFiles.HoldsPainted(colour.Data, (y * p * colour.Width + x * p) * 4, ColourKeys.Key(g));
-                }
-            return painted;
-        }
-        finally
-        {
-            colour.Dispose();
-        }
+        // Only the first texel of each block is read, so only those are kept from the file: one texel a cell.
+        using var firsts = PngCodec.DecodeReduced(progressFile, (_, _) => p, out var size, "progress", at: 0);
+        if (firsts == null || size != (pattern.Width * p, pattern.Height * p)) return null;
+        var painted = new bool[pattern.Width * pattern.Height];
+        for (int y = 0; y < pattern.Height; y++)
+            for (int x = 0; x < pattern.Width; x++)
+            {
+                var g = pattern.GetPixel(x, y);
+                if (g.A < 0.5f) continue;
+                painted[y * pattern.Width + x] = BoardFiles.HoldsPainted(firsts.Data, (y * pattern.Width + x) * 4, ColourKeys.Key(g));
+            }
+        return painted;
     }
 }

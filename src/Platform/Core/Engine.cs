@@ -158,6 +158,20 @@ public sealed class Engine
         if (collectAfterFrame < 0) collectAfterFrame = Time.FrameCount + 1;
     }
 
+    /// <summary>
+    /// What a screen leaves when it goes (its textures' texels, the pictures it decoded) is large and lies on the
+    /// large object heap, which only a full collection sweeps, and whose swept space stays in the process until it is
+    /// compacted: a player going from screen to screen would grow the process by the screens' garbage until the
+    /// collector's own time. After a switch with this much on the managed heap, some of it the left screen's, a full
+    /// collection gives it back.
+    /// </summary>
+    internal void CollectAfterSwitch()
+    {
+        if (GC.GetTotalMemory(forceFullCollection: false) >= CollectAfterSwitchBytes) CollectGarbageSoon();
+    }
+
+    private const long CollectAfterSwitchBytes = 8L << 20;
+
     /// <summary>Runs one whole frame of <paramref name="dt"/> seconds.</summary>
     /// <summary>
     /// How long the last frame's hand-over to the renderer took (its uploads, GL calls and the buffer swap): the bench

@@ -168,6 +168,7 @@ public sealed class SceneManager
         engine.OnSceneSwitching();
         builders[name](engine);
         engine.Lifecycle.Flush();
+        engine.CollectAfterSwitch();
     }
 
     internal void Reset()

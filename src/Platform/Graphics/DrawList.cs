@@ -46,7 +46,8 @@ public sealed class DrawList
     public readonly List<TextureUpload> Uploads = new();
     /// <summary>
     /// Set by <see cref="TakeUploads"/>: this frame would show exactly what the one before showed (the same commands,
-    /// texts laid out the same, textures sampled the same, nothing to send), so a window may leave it undrawn.
+    /// texts laid out the same, textures sampled the same, nothing drawn to send), so a window may leave it undrawn; it
+    /// still sends <see cref="Uploads"/>, which then hold only textures sent ahead.
     /// </summary>
     public bool Unchanged { get; private set; }
 
@@ -61,6 +62,8 @@ public sealed class DrawList
     // Room for every face, so sending one makes no garbage in the frame it goes.
     private readonly List<Texture2D> ahead = new(8);
     private readonly HashSet<Texture2D> seen = new(ReferenceEqualityComparer.Instance);
+    // Of this frame's textures, those only sent ahead and not drawn: sending them changes nothing on the screen.
+    private readonly HashSet<Texture2D> aheadOnly = new(8, ReferenceEqualityComparer.Instance);
     private readonly List<(int Order, int Seq, Component C)> world = new(), screen = new();
     private Camera? camera;
     private Image? pressedTarget, hoveredTarget;
@@ -90,7 +93,9 @@ public sealed class DrawList
         Commands.Clear();
         textures.Clear();
         seen.Clear();
-        foreach (var t in ahead) Note(t);
+        aheadOnly.Clear();
+        foreach (var t in ahead)
+            if (seen.Add(t)) { textures.Add(t); aheadOnly.Add(t); }
         ahead.Clear();
         world.Clear();
         screen.Clear();
@@ -189,12 +194,15 @@ public sealed class DrawList
     public void TakeUploads()
     {
         Uploads.Clear();
+        bool shownSent = false;
         foreach (var t in textures)
         {
             var r = t.TakePendingUpload();
-            if (!r.IsEmpty) Uploads.Add(new TextureUpload(t, r));
+            if (r.IsEmpty) continue;
+            Uploads.Add(new TextureUpload(t, r));
+            shownSent |= !aheadOnly.Contains(t);
         }
-        Unchanged = Uploads.Count == 0 && SameAsBefore();
+        Unchanged = !shownSent && SameAsBefore();
         Remember();
     }
 
@@ -259,6 +267,7 @@ public sealed class DrawList
     private void Note(Texture2D t)
     {
         if (seen.Add(t)) textures.Add(t);
+        else if (aheadOnly.Count > 0) aheadOnly.Remove(t);
     }
 
     private void AddSprite(SpriteRenderer sr, Matrix4x4 worldToScreen)

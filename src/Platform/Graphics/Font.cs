@@ -13,7 +13,15 @@ public sealed class Font
         Path = path;
         Fallback = fallback;
         Codepoints = codepoints ?? DefaultCodepoints();
+        // Made here, not on the frame that first asks whether the early bake is in: a long string, and that frame may
+        // be any steady frame of the title, which allocates nothing.
+        Key = AtlasKey(Path, Codepoints);
+        // Made here, not when the atlas is first drawn: that frame allocates nothing for it.
+        bakeAgain = () => FontAtlas.Bake(Path, Codepoints).Texture.Data;
+        bakePlainAgain = () => FontAtlas.BakePlain(Codepoints).Texture.Data;
     }
+
+    private readonly Func<byte[]?> bakeAgain, bakePlainAgain;
 
     public static int[] DefaultCodepoints() =>
         Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Punctuation).ToArray();
@@ -107,15 +115,17 @@ public sealed class Font
                     // A damaged face draws in the system's plain one (the icons' face has no letters to offer).
                     Problem = baked.Problem;
                     baked = FontAtlas.BakePlain(Codepoints);
+                    baked.Texture.Source = bakePlainAgain;
                 }
+                // The atlas never changes once baked: the GPU keeps it, and a bake again gives the texels if asked.
+                else baked.Texture.Source ??= bakeAgain;
                 return atlas = baked;
             }
         }
     }
 
     // Asked for every frame until the atlas is in, so made once.
-    private string? key;
-    private string Key => key ??= AtlasKey(Path, Codepoints);
+    private string Key { get; }
 
     /// <summary>Starts baking this font's atlas on the thread pool unless it is baked or on its way.</summary>
     public void BakeAhead()

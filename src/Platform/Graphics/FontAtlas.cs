@@ -250,8 +250,7 @@ public sealed class FontAtlas
                 rgba[dst + 3] = coverage[src + col];
             }
         }
-        var texture = Configure(new Texture2D(atlasWidth, atlasHeight, "font " + name));
-        texture.LoadRaw(rgba);
+        var texture = Configure(new Texture2D(atlasWidth, atlasHeight, rgba, "font " + name));
         // Made here rather than by the GPU when first drawn: the bake may run off the game thread.
         texture.MakeMipmaps();
 

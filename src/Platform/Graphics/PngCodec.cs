@@ -62,11 +62,11 @@ public static class PngCodec
     /// <summary>Decodes into a new texture, or null when the bytes are not a whole, valid image.</summary>
     public static Texture2D? Decode(byte[] bytes, string name = "")
     {
+        // Decoded straight into the array the texture keeps, then set upright in place: no copy of the picture.
         var pixels = DecodePixels(bytes, out int w, out int h);
         if (pixels == null) return null;
-        var tex = new Texture2D(w, h, name);
-        tex.LoadRaw(pixels);
-        return tex;
+        FlipInPlace(pixels, w, h);
+        return new Texture2D(w, h, pixels, name);
     }
 
     /// <summary>Decodes into an existing texture; nothing changes unless decoding succeeds at exactly its size.</summary>
@@ -76,8 +76,82 @@ public static class PngCodec
         if (!TryReadHeader(bytes, out int w, out int h, out _) || w != target.Width || h != target.Height) return false;
         var pixels = DecodePixels(bytes, out w, out h);
         if (pixels == null || w != target.Width || h != target.Height) return false;
-        target.LoadRaw(pixels);
+        target.LoadTopDown(pixels);
         return true;
+    }
+
+    /// <summary>
+    /// Decodes a picture kept a whole number of times smaller on each side than its file, as
+    /// <see cref="Texture2D.Reduced"/> would make it from the whole texture, without ever holding the whole picture: the
+    /// rows are decoded one at a time and only those the reduction keeps are sampled. <paramref name="factor"/> gets
+    /// the file's width and height and says the reduction (1 keeps it whole). Each kept texel is the one nearest the
+    /// middle of its block, or the one <paramref name="at"/> texels in from the block's lower-left corner on each side.
+    /// Null when the bytes are not a whole, valid image; <paramref name="size"/> is the file's own size.
+    /// </summary>
+    public static Texture2D? DecodeReduced(byte[] bytes, Func<int, int, int> factor, out (int Width, int Height) size, string name = "", int? at = null)
+    {
+        size = default;
+        Interlocked.Increment(ref decodes);
+        if (!TryReadHeader(bytes, out int w, out int h, out _)) return null;
+        int k = Math.Max(1, factor(w, h));
+        if (k == 1)
+        {
+            var whole = Decode(bytes, name);
+            if (whole != null) size = (w, h);
+            return whole;
+        }
+        using var data = SKData.CreateCopy(CriticalChunks(bytes));
+        if (data == null) return null;
+        using var codec = SKCodec.Create(data);
+        if (codec == null || codec.Info.Width != w || codec.Info.Height != h) return null;
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        int rw = Math.Max(1, w / k), rh = Math.Max(1, h / k), half = Math.Clamp(at ?? k / 2, 0, k - 1);
+        var texels = new byte[rw * rh * 4];
+        var row = new byte[w * 4];
+        if (codec.StartScanlineDecode(info) != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
+            return ReducedFromWhole(bytes, k, half, ref size, name);
+        var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(texels.AsSpan());
+        var src = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(row.AsSpan());
+        unsafe
+        {
+            fixed (byte* p = row)
+            {
+                // File rows come from the top, so the texture's rows are met from its last: row y samples the file's
+                // row min(h - 1, y·k + k/2) counted from the bottom. Every row is decoded, so a damaged one fails the
+                // whole picture as a whole decode would.
+                int next = rh - 1;
+                for (int fileRow = 0; fileRow < h; fileRow++)
+                {
+                    if (codec.GetScanlines((IntPtr)p, 1, row.Length) != 1) return null;
+                    int fromBottom = h - 1 - fileRow;
+                    for (; next >= 0 && Math.Min(h - 1, next * k + half) == fromBottom; next--)
+                    {
+                        var line = dst.Slice(next * rw, rw);
+                        for (int x = 0; x < rw; x++) line[x] = src[Math.Min(w - 1, x * k + half)];
+                    }
+                }
+            }
+        }
+        size = (w, h);
+        return new Texture2D(rw, rh, texels, name);
+    }
+
+    /// <summary>The same reduction from the whole picture, for a file the decoder cannot give row by row (interlaced).</summary>
+    private static Texture2D? ReducedFromWhole(byte[] bytes, int k, int at, ref (int Width, int Height) size, string name)
+    {
+        var pixels = DecodePixels(bytes, out int w, out int h);
+        if (pixels == null) return null;
+        size = (w, h);
+        int rw = Math.Max(1, w / k), rh = Math.Max(1, h / k);
+        var texels = new byte[rw * rh * 4];
+        var src = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(texels.AsSpan());
+        for (int y = 0; y < rh; y++)
+        {
+            int fileRow = h - 1 - Math.Min(h - 1, y * k + at);
+            for (int x = 0; x < rw; x++) dst[y * rw + x] = src[fileRow * w + Math.Min(w - 1, x * k + at)];
+        }
+        return new Texture2D(rw, rh, texels, name);
     }
 
     private static long decodes;
@@ -85,6 +159,7 @@ public static class PngCodec
     /// <summary>Pictures decoded (or attempted) in this process, on any thread: a list must not decode while it scrolls.</summary>
     public static long Decodes => Interlocked.Read(ref decodes);
 
+    /// <summary>The picture's texels as the file has them, rows from the top.</summary>
     private static byte[]? DecodePixels(byte[] bytes, out int width, out int height)
     {
         Interlocked.Increment(ref decodes);
@@ -104,7 +179,7 @@ public static class PngCodec
         if (result != SKCodecResult.Success) return null;
         width = w;
         height = h;
-        return FlipRows(topDown, w, h);
+        return topDown;
     }
 
     /// <summary>
@@ -255,12 +330,19 @@ public static class PngCodec
         output.Write(word);
     }
 
-    private static byte[] FlipRows(byte[] src, int w, int h)
+    /// <summary>Swaps the rows top for bottom, in place.</summary>
+    private static void FlipInPlace(byte[] texels, int w, int h)
     {
-        var dst = new byte[src.Length];
         int stride = w * 4;
-        for (int y = 0; y < h; y++)
-            Buffer.BlockCopy(src, y * stride, dst, (h - 1 - y) * stride, stride);
-        return dst;
+        Span<byte> spare = stride <= 16 * 1024 ? stackalloc byte[stride] : new byte[stride];
+        var all = texels.AsSpan();
+        for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+        {
+            var a = all.Slice(top * stride, stride);
+            var b = all.Slice(bottom * stride, stride);
+            a.CopyTo(spare);
+            b.CopyTo(a);
+            spare.CopyTo(b);
+        }
     }
 }

@@ -138,19 +138,27 @@ public sealed class GameResources
         return sprite;
     }
 
-    /// <summary>A fresh texture decoded from a PNG resource, or null.</summary>
+    /// <summary>
+    /// A fresh texture decoded from a PNG resource, or null. One of the assets folder keeps no managed texels once the
+    /// GPU has it (the file is decoded again if they are asked for); one of a mounted folder, whose files come and go,
+    /// keeps them.
+    /// </summary>
     public Texture2D? LoadTexture(string path)
     {
+        bool mounted = mounts.Count > 0 && Mounted(path, out _);
         var file = Find(path);
         if (file == null) return null;
-        if (Platform.Prefetch.TryTake<Texture2D>(PictureKey(file, path), out var early)) return early;
-        return Decode(file, path);
+        var texture = Platform.Prefetch.TryTake<Texture2D>(PictureKey(file, path), out var early) ? early : Decode(file, path);
+        if (mounted && texture != null) texture.Source = null;
+        return texture;
     }
 
     private static Texture2D? Decode(string file, string path)
     {
         var bytes = SafeRead.Bytes(file, DataFiles.DefaultMaxBytes);
-        return bytes == null ? null : PngCodec.Decode(bytes, path);
+        var texture = bytes == null ? null : PngCodec.Decode(bytes, path);
+        if (texture != null) texture.Source = () => Decode(file, path)?.Data;
+        return texture;
     }
 
     /// <summary>

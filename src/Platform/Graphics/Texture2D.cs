@@ -42,11 +42,24 @@ public sealed class Texture2D : IDisposable
         Width = width;
         Height = height;
         Name = name;
-        Data = new byte[width * height * 4];
+        data = new byte[width * height * 4];
         // A large array comes as untouched pages, each faulted in by its first write: touched here, as the texture is
         // made, so the first pass that fills it (the board's scan) does not pay for them.
-        if (Data.Length >= PreTouchBytes)
-            for (int i = 0; i < Data.Length; i += 4096) Data[i] = 0;
+        if (data.Length >= PreTouchBytes)
+            for (int i = 0; i < data.Length; i += 4096) data[i] = 0;
+        pendingUpload = new RectInt(0, 0, width, height);
+    }
+
+    /// <summary>A texture around texels already laid out (rows from the bottom), taken as they are, not copied.</summary>
+    internal Texture2D(int width, int height, byte[] texels, string name)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > MaxTexels || texels.Length != width * height * 4)
+            throw new ArgumentException($"{texels.Length} bytes are not {width}x{height} RGBA texels", nameof(texels));
+        Width = width;
+        Height = height;
+        Name = name;
+        data = texels;
+        written = true;
         pendingUpload = new RectInt(0, 0, width, height);
     }
 
@@ -55,8 +68,47 @@ public sealed class Texture2D : IDisposable
     public string Name { get; set; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>RGBA bytes, rows from the bottom.</summary>
-    public byte[] Data { get; }
+    private byte[]? data;
+    private Func<byte[]?>? source;
+
+    /// <summary>RGBA bytes, rows from the bottom. Read again from <see cref="Source"/> when they were let go.</summary>
+    public byte[] Data => data ?? Reread();
+
+    /// <summary>
+    /// Where the texels can be had again (the resource's file decoded anew, the atlas baked anew), for a texture whose
+    /// texels never change once made: the renderer then lets the managed copy go once the GPU holds its own, so the
+    /// picture is not kept twice, and <see cref="Data"/> reads them again only if asked. Any write makes the texels the
+    /// texture's own again (the source no longer says what they are), and they are kept from then on.
+    /// </summary>
+    public Func<byte[]?>? Source
+    {
+        get => source;
+        set => source = value;
+    }
+
+    /// <summary>The managed texels are here; false once let go after upload, until read again.</summary>
+    public bool HoldsTexels => data != null;
+
+    /// <summary>
+    /// Lets the managed texels go, when <see cref="Source"/> can give them again and nothing of them waits to be sent;
+    /// the renderer calls it once the GPU has the whole texture. Returns whether they went.
+    /// </summary>
+    internal bool ReleaseTexels()
+    {
+        if (source == null || data == null || !dirty.IsEmpty || !pendingUpload.IsEmpty) return false;
+        data = null;
+        return true;
+    }
+
+    private byte[] Reread()
+    {
+        byte[]? again = null;
+        try { again = source?.Invoke(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { }
+        // A file gone or changed since gives clear texels rather than a fault in whatever asked.
+        if (again == null || again.Length != Width * Height * 4) again = new byte[Width * Height * 4];
+        return data = again;
+    }
     public FilterMode Filter { get; set; } = FilterMode.Point;
     public WrapMode Wrap { get; set; } = WrapMode.Clamp;
     /// <summary>Smaller copies for far views, so thin lines stay visible when zoomed out.</summary>
@@ -129,6 +181,7 @@ public sealed class Texture2D : IDisposable
     {
         dirty = dirty.Union(r);
         written = true;
+        source = null;
     }
 
     private bool written;
@@ -162,10 +215,28 @@ public sealed class Texture2D : IDisposable
     /// <summary>Replaces every texel at once (a decoded image); uploads the whole texture.</summary>
     public void LoadRaw(ReadOnlySpan<byte> rgbaBottomUp)
     {
-        if (rgbaBottomUp.Length != Data.Length) throw new ArgumentException("size mismatch", nameof(rgbaBottomUp));
+        if (rgbaBottomUp.Length != Width * Height * 4) throw new ArgumentException("size mismatch", nameof(rgbaBottomUp));
         CheckNotDisposed("loaded");
-        rgbaBottomUp.CopyTo(Data);
+        // Every texel is replaced: ones let go are not read again first.
+        rgbaBottomUp.CopyTo(data ??= new byte[Width * Height * 4]);
         written = true;
+        source = null;
+        dirty = default;
+        pendingUpload = new RectInt(0, 0, Width, Height);
+        Version++;
+    }
+
+    /// <summary>Replaces every texel with rows given from the top (as a picture file has them); uploads the whole texture.</summary>
+    internal void LoadTopDown(ReadOnlySpan<byte> rgbaTopDown)
+    {
+        if (rgbaTopDown.Length != Width * Height * 4) throw new ArgumentException("size mismatch", nameof(rgbaTopDown));
+        CheckNotDisposed("loaded");
+        var into = data ??= new byte[Width * Height * 4];
+        int stride = Width * 4;
+        for (int y = 0; y < Height; y++)
+            rgbaTopDown.Slice((Height - 1 - y) * stride, stride).CopyTo(into.AsSpan(y * stride, stride));
+        written = true;
+        source = null;
         dirty = default;
         pendingUpload = new RectInt(0, 0, Width, Height);
         Version++;

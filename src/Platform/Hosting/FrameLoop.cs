@@ -71,3 +71,56 @@ public sealed class FrameLoop
         return ran;
     }
 }
+
+/// <summary>
+/// The window while it is still opening: an engine and its game can be made on another thread meanwhile, and the
+/// window is handed over with <see cref="Opened"/> before the first frame. Until then the sizes are the ones
+/// expected, nothing is drawn or read, and sounds asked for are kept and played once the window's device is there.
+/// </summary>
+public sealed class OpeningWindow : IWindowBackend
+{
+    private readonly (int Width, int Height) expected;
+    private readonly KeptSounds kept = new();
+    private IWindowBackend? window;
+
+    public OpeningWindow((int Width, int Height) expectedViewport) => expected = expectedViewport;
+
+    /// <summary>The window is open: from now on everything is its own. Call it before the first frame.</summary>
+    public void Opened(IWindowBackend opened)
+    {
+        window = opened;
+        kept.HandOver(opened.Audio);
+    }
+
+    private IWindowBackend Window => window ?? throw new InvalidOperationException("the window is not open yet");
+
+    public IInputSource Input => Window.Input;
+    public IAudioDevice Audio => window?.Audio ?? kept;
+    public IRenderer Renderer => Window.Renderer;
+    public (int Width, int Height) ViewportSize => window?.ViewportSize ?? expected;
+    public (int Width, int Height) WindowSize => window?.WindowSize ?? expected;
+    public float DisplayScale => window?.DisplayScale ?? 1f;
+    public bool Focused => window?.Focused ?? true;
+    public void BeginFrame() => Window.BeginFrame();
+    public bool Closing => window?.Closing ?? false;
+    public float FrameTime => window?.FrameTime ?? FrameLoop.DefaultFrameTime;
+
+    /// <summary>Sounds asked for before the window's device is there.</summary>
+    private sealed class KeptSounds : IAudioDevice
+    {
+        private readonly List<AudioSource> asked = new();
+        public bool IsReady => false;
+        public void Play(AudioSource source) { if (!asked.Contains(source)) asked.Add(source); }
+        public void Stop(AudioSource source) => asked.Remove(source);
+        public void Refresh(AudioSource source) { }
+        public bool IsPlaying(AudioSource source) => asked.Contains(source);
+        public void Update() { }
+        public void Shutdown() => asked.Clear();
+
+        public void HandOver(IAudioDevice device)
+        {
+            foreach (var s in asked) device.Play(s);
+            asked.Clear();
+        }
+    }
+}

@@ -139,13 +139,16 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
 
     private Texture2D? Decode(byte[] bytes)
     {
-        var t = bytes.Length == 0 ? null : PngCodec.Decode(bytes, Path.GetFileName(Address));
+        if (bytes.Length == 0) return null;
+        // Decoded straight to the size it is kept at: the whole picture is never held.
+        var t = PngCodec.DecodeReduced(bytes, Reduction ?? NoReduction, out var size, Path.GetFileName(Address));
         if (t == null) return null;
         t.Filter = FilterMode.Point;
-        PictureSize = (t.Width, t.Height);
-        int k = Reduction?.Invoke(t.Width, t.Height) ?? 1;
-        return k > 1 ? t.Reduced(k) : t;
+        PictureSize = size;
+        return t;
     }
+
+    private static readonly Func<int, int, int> NoReduction = static (_, _) => 1;
 
     /// <summary>
     /// Decodes running at once. A list sends all its requests together and they decode side by side, one core kept
@@ -164,7 +167,8 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
         {
             try { workerTexture = Decode(b); }
             catch (Exception) { workerTexture = null; } // the game thread tries again and gets the same answer
-            if (PictureSize.Width > 0) NoteDecodeGarbage((long)PictureSize.Width * PictureSize.Height * 4);
+            // A reduced decode holds one row of the picture; a whole one leaves the picture itself once let go.
+            if (workerTexture != null && workerTexture.Width == PictureSize.Width) NoteDecodeGarbage((long)PictureSize.Width * PictureSize.Height * 4);
         }
         if (Prepare != null) RunPrepare(result, workerTexture);
         Finish(result);
@@ -182,14 +186,13 @@ public sealed class FileRequest : PendingOperation<FileRequest.Result>
     private const long DecodeGarbageBudget = 48L << 20;
 
     /// <summary>
-    /// A decode leaves a few picture-sized arrays behind, on the large object heap, which is only swept by full
-    /// collections: a list decoding dozens of pictures at once would otherwise grow the process by hundreds of
-    /// megabytes before the collector's own time. Every so many bytes, a background collection is asked for.
+    /// A decode leaves picture-sized arrays behind, on the large object heap, which is only swept by full collections:
+    /// a list decoding dozens of whole pictures at once would otherwise grow the process by hundreds of megabytes
+    /// before the collector's own time. Every so many bytes, a collection is asked for.
     /// </summary>
     private static void NoteDecodeGarbage(long pictureBytes)
     {
-        // The encoded bytes' rows, their upright copy and the texture's texels.
-        if (Interlocked.Add(ref decodeGarbage, 3 * pictureBytes) < DecodeGarbageBudget) return;
+        if (Interlocked.Add(ref decodeGarbage, pictureBytes) < DecodeGarbageBudget) return;
         Interlocked.Exchange(ref decodeGarbage, 0);
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
