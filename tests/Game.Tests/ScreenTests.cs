@@ -275,6 +275,10 @@ public class CategoryAndListTests
         Assert.Equal(3, GlobalValues.currentCategory);
         Assert.True(manager.loadingPanel.ActiveSelf);
         Assert.Equal(CategoryScene.Name, r.Scene);
+        // Only its card is drawn, but the panel takes the presses meant for the cards around it.
+        var other = r.Host.ScreenCentre(r.Find("category0"));
+        Assert.Same(manager.loadingPanel, r.Engine.Events.Raycast(other)?.GameObject);
+        Assert.DoesNotContain(r.Host.Renderer.Commands, c => c.Kind == DrawKind.Quad && c.Color.A < 1f && (c.P1.X - c.P0.X) * (c.P2.Y - c.P1.Y) > 1080 * 1920 / 2);
         r.Until(GalleryScene.Name);
         Assert.Equal(GlobalValues.totalModels[3], GlobalValues.listofList[3].Count);
         Assert.All(GlobalValues.listofList[3], Assert.NotNull);
