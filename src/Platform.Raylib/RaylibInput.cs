@@ -15,7 +15,17 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
     private static readonly (KeyboardKey, Key)[] Arrows =
         [(KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down)];
     private static readonly Dictionary<KeyboardKey, Key> Keys = BuildKeys();
-    private readonly X11PointerEvents? pointerEvents = X11PointerEvents.TryOpen();
+    private readonly X11PointerEvents? pointerEvents = OpenPointerEvents();
+
+    public const string NoPointerEventsNotice = "no XInput 2 events from this display: a click quicker than a frame may be missed";
+
+    /// <summary>The X server's own button events; an X display without them is told once, as it loses quick clicks.</summary>
+    private static X11PointerEvents? OpenPointerEvents()
+    {
+        var events = X11PointerEvents.TryOpen();
+        if (events == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Console.Error.WriteLine(NoPointerEventsNotice);
+        return events;
+    }
 
     public void Poll(RawInput into)
     {
