@@ -78,7 +78,8 @@ public sealed class OpeningWindowTests
                 var r = o.AddComponent<Recorder>();
                 r.Log = log;
                 r.Tag = "title";
-            }));
+            }
+            ));
             var loop = Task.Run(() =>
             {
                 var made = new FrameLoop(opening, game, new EngineOptions { DataDirectory = data.Path, AssetsDirectory = data["no-assets"], WorkMode = WorkMode.Inline });
