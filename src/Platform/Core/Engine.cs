@@ -193,6 +193,12 @@ public sealed class Engine
     }
 
     /// <summary>Runs one whole frame of <paramref name="dt"/> seconds.</summary>
+    /// <summary>
+    /// How long the last frame's hand-over to the renderer took (its uploads, GL calls and the buffer swap): the bench
+    /// tells a frame's drawing from the game's own work with it.
+    /// </summary>
+    public TimeSpan LastRenderTime { get; private set; }
+
     public void Frame(float dt)
     {
         // The first frame after a prepared scene only draws it: its build stood for this frame's steps 2 to 5.
@@ -237,7 +243,9 @@ public sealed class Engine
         // frame draws what was built.
         Guard(buildDrawList);                          // 6
         DrawList.TakeUploads();
+        long drawing = System.Diagnostics.Stopwatch.GetTimestamp();
         backend.Renderer.Render(DrawList);
+        LastRenderTime = System.Diagnostics.Stopwatch.GetElapsedTime(drawing);
         if (QuitRequested) End();
         if (collectAfterFrame >= 0 && Time.FrameCount >= collectAfterFrame)
         {
