@@ -55,7 +55,8 @@ public static class LibraryBench
         var scrolling = new List<double>();
         var longest = new List<double>();
         var stillMedians = new List<double>();
-        List<double> gen2Frames = new(), stillLongest = new();
+        List<double> gen2Frames = new(), stillLongest = new(), longestRender = new();
+        List<TimedFrame> scrollFrames = new(), stillFrames = new();
         int blanksLeft = 0, passes = 0;
         double rssAfter = 0;
         for (int r = -1; r < rounds; r++)
@@ -64,17 +65,19 @@ public static class LibraryBench
             // frames held still between them, so the machine's drift falls on both alike.
             var pass = new List<double>();
             var held = new List<double>();
+            var passParts = new List<TimedFrame>();
+            var stillParts = new List<TimedFrame>();
             foreach (bool down in new[] { true, false })
             {
                 float end = down ? list.Scroller.Range.Y : 0;
                 while (Math.Abs(list.ScrollPosition - end) > 0.5f && pass.Count < 20000)
                 {
-                    for (int i = 0; i < Block / 2; i++) held.Add(ScrollBench.Timed(game));
+                    for (int i = 0; i < Block / 2; i++) held.Add(Keep(stillParts, TimedFrame.Of(game)));
                     for (int i = 0; i < Block && Math.Abs(list.ScrollPosition - end) > 0.5f; i++)
                     {
                         input.Scroll(down ? sign : -sign);
                         int g2 = GC.CollectionCount(2);
-                        double f = ScrollBench.Timed(game);
+                        double f = Keep(passParts, TimedFrame.Of(game));
                         pass.Add(f);
                         if (GC.CollectionCount(2) > g2) gen2Frames.Add(f);
                     }
@@ -90,6 +93,9 @@ public static class LibraryBench
             stillLongest.Add(held.Max());
             scrolling.AddRange(pass);
             longest.Add(pass.Max());
+            longestRender.Add(passParts.MaxBy(f => f.Ms).RenderMs);
+            scrollFrames.AddRange(passParts);
+            stillFrames.AddRange(stillParts);
         }
         double rssEnd = Resident();
         int resident = ThumbnailCache.Resident(largest), read = ThumbnailCache.Requested, dropped = ThumbnailCache.Dropped;
@@ -161,8 +167,20 @@ public static class LibraryBench
                           $"blank thumbnails in view after a pass settled: {blanksLeft}; still block medians {Stats.Range(stillMedians)} ms");
         Console.WriteLine($"scroll frames: p90 {Stats.Percentile(scrolling, 0.9):0.0} ms, p99 {Stats.Percentile(scrolling, 0.99):0.0} ms; still frames: p90 {Stats.Percentile(still, 0.9):0.0} ms, " +
                           $"p99 {Stats.Percentile(still, 0.99):0.0} ms; {gen2Frames.Count} scroll frames held a full collection (median {Stats.Median(gen2Frames):0.0} ms)");
+        // What the long frames are: the renderer's part against the game's own, and the collections.
+        Row("the game's part of a still frame (all but the renderer)", stillFrames.Select(f => f.GameMs).ToList(), null, "");
+        Row("the game's part of a scroll frame", scrollFrames.Select(f => f.GameMs).ToList(), scrollFrames.Max(f => f.GameMs) / ms, "max / still frame");
+        Row("the renderer's part of the longest frame of a pass", longestRender, null, "");
+        Console.WriteLine($"scrolling: {TimedFrame.Long(scrollFrames, ms)}; {TimedFrame.Collections(scrollFrames)}");
+        Console.WriteLine($"held still: {TimedFrame.Long(stillFrames, ms)}; {TimedFrame.Collections(stillFrames)}");
         Pictures.Remove(shippedData);
         return blanksLeft == 0 ? 0 : 1;
+    }
+
+    private static double Keep(List<TimedFrame> into, TimedFrame f)
+    {
+        into.Add(f);
+        return f.Ms;
     }
 
     private static void Row(string what, List<double> xs, double? ratio, string target) =>

@@ -88,6 +88,9 @@ public static class ThumbnailBench
         var worst = new List<double>();
         var firstList = new List<double>();
         var stillList = new List<double>();
+        var panelFrames = new List<double>();
+        var loadParts = new List<TimedFrame>();
+        var worstParts = new List<TimedFrame>();
         int frames = 0;
         for (int rep = -1; rep < Reps; rep++)
         {
@@ -97,16 +100,24 @@ public static class ThumbnailBench
             for (int i = 0; i < 90; i++) loop.RunFrame(); // the screen settles: its panels have finished moving
             var stillFrames = new List<double>();
             for (int i = 0; i < 60; i++) stillFrames.Add(Timed(loop));
+            // The same screen with its loading panel up and nothing loading: what the panel costs to draw.
+            var panel = engine.Scenes.Find("loadingPanel", includeInactive: true)!;
+            panel.SetActive(true);
+            for (int i = 0; i < 4; i++) loop.RunFrame();
+            for (int i = 0; i < 30; i++) panelFrames.Add(Timed(loop));
+            panel.SetActive(false);
+            for (int i = 0; i < 4; i++) loop.RunFrame();
             double d1 = rep % 2 == 0 ? DecodeAll(files) : 0;
 
             var p = Automation.ScreenCentre(engine, engine.Scenes.Find("category" + Category)!);
             var frameTimes = new List<double>();
+            loadParts.Clear();
             var sw = Stopwatch.StartNew();
             input.Pointer = p;
             input.Held = true;
-            frameTimes.Add(Timed(loop));
+            frameTimes.Add(Keep(loadParts, TimedFrame.Of(loop)));
             input.Held = false;
-            while (engine.Scenes.Current.Name != GalleryScene.Name && frameTimes.Count < 5000) frameTimes.Add(Timed(loop));
+            while (engine.Scenes.Current.Name != GalleryScene.Name && frameTimes.Count < 5000) frameTimes.Add(Keep(loadParts, TimedFrame.Of(loop)));
             double t = sw.Elapsed.TotalMilliseconds;
             double first = Timed(loop); // the list's first frame, which uploads the visible thumbnails
             for (int i = 0; i < 60; i++) loop.RunFrame(); // the list settles: it scrolls to the model opened last
@@ -120,6 +131,7 @@ public static class ThumbnailBench
             still.AddRange(stillFrames);
             during.Add(Stats.Median(frameTimes));
             worst.Add(frameTimes.Max());
+            worstParts.Add(loadParts.MaxBy(f => f.Ms));
             firstList.Add(first);
             stillList.AddRange(stillListFrames);
             frames = frameTimes.Count;
@@ -135,7 +147,18 @@ public static class ThumbnailBench
         double sl = Stats.Median(stillList);
         Console.WriteLine($"picture list still: median frame {sl:0.00} ms; longest frame of a load / that: median {Stats.Median(worst) / sl:0.00}, " +
                           $"worst {worst.Max() / sl:0.00}");
+        Console.WriteLine($"category screen with its loading panel up, nothing loading: median frame {Stats.Median(panelFrames):0.00} ms " +
+                          $"({Stats.Median(panelFrames) / Stats.Median(still):0.00} × the screen without it, {Stats.Median(panelFrames) / sl:0.00} × the still list)");
+        Console.WriteLine($"the longest frame of each load: the renderer's part median {Stats.Median(worstParts.Select(f => f.RenderMs)):0.00} ms, " +
+                          $"the game's part median {Stats.Median(worstParts.Select(f => f.GameMs)):0.00} ms, max {worstParts.Max(f => f.GameMs):0.00} ms; " +
+                          $"{worstParts.Count(f => f.Gen0 + f.Gen1 + f.Gen2 > 0)} of {worstParts.Count} held a collection");
         return 0;
+    }
+
+    private static double Keep(List<TimedFrame> into, TimedFrame f)
+    {
+        into.Add(f);
+        return f.Ms;
     }
 
     private static double Timed(FrameLoop loop)

@@ -51,6 +51,43 @@ public class CreditsTests
     [MemberData(nameof(NoticeLines))]
     public void A_notice_line_reads_as_its_credit(string line, string? credit) => Assert.Equal(credit, Credits.SetCredit(line));
 
+    public static TheoryData<string, string, string> CreditsInLanguages => new()
+    {
+        { "de", "Noto Emoji, Copyright 2013 Google Inc. Licensed under the Apache License, Version 2.0 (https://www.apache.org/licenses/LICENSE-2.0). Modified by Pixel Zoo: rasterised and reduced to a cell pattern.",
+          "Noto Emoji, Copyright 2013 Google Inc. Lizenziert unter der Apache License, Version 2.0 (https://www.apache.org/licenses/LICENSE-2.0). Von Pixel Zoo verändert: gerastert und auf ein Feldmuster reduziert." },
+        { "ru", "Emoji One artwork (as kept by the Emojitwo project), originally by Ranks.com. Licensed under CC BY 4.0 (https://creativecommons.org/licenses/by/4.0/).",
+          "Рисунки Emoji One (в версии проекта Emojitwo), изначально от Ranks.com. Распространяется по лицензии CC BY 4.0 (https://creativecommons.org/licenses/by/4.0/)." },
+        { "ja", "Fluent Emoji (flat style), Copyright (c) Microsoft Corporation. Used under the MIT License (its text is in assets/List/NOTICE.md).",
+          "Fluent Emoji（フラット）、Copyright (c) Microsoft Corporation。MIT License に基づいて使用しています（全文は assets/List/NOTICE.md）。" },
+        // A sentence no table knows stays as the notice writes it.
+        { "de", "Art by Someone. (CC BY 4.0)", "Art by Someone. (CC BY 4.0)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CreditsInLanguages))]
+    public void A_credit_says_its_fixed_words_in_the_players_language_and_keeps_its_names(string code, string credit, string shown)
+    {
+        using var r = new GameRun();
+        Strings.Use(r.Engine, Strings.Match(code)!);
+        Assert.Equal(shown, Credits.InLanguage(credit));
+    }
+
+    public static TheoryData<string> Translated() => new(Strings.Languages.Where(l => l != Strings.English).Select(l => l.Code));
+
+    [Theory]
+    [MemberData(nameof(Translated))]
+    public void No_fixed_words_of_the_shipped_notice_stay_in_English(string code)
+    {
+        using var r = new GameRun();
+        Strings.Use(r.Engine, Strings.Match(code)!);
+        var text = Credits.Summary(r.Engine);
+        foreach (var words in new[] { "Licensed under", "Used under", "Modified by", "originally by", "style)", "its text is in" })
+            Assert.DoesNotContain(words, text);
+        // The names stay as they are.
+        foreach (var name in new[] { "Fluent Emoji", "Microsoft Corporation", "Noto Emoji", "Twemoji", "Emoji One", "Emojitwo", "Ranks.com", "CC BY 4.0", "MIT License", "Apache License, Version 2.0", "https://creativecommons.org/licenses/by/4.0/" })
+            Assert.Contains(name, text);
+    }
+
     [Fact]
     public void Credits_taller_than_their_viewport_scroll_with_the_wheel_and_stop_at_the_end()
     {

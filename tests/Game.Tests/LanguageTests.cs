@@ -217,10 +217,20 @@ public partial class StringTableTests
         using var r = new GameRun();
         Strings.Use(r.Engine, Strings.Match("de")!);
         var german = Strings.Table(r.Engine.Resources, "de")!;
-        Assert.Equal(german["refusal.notPicture"], Strings.Refusal(PictureImport.NotAPicture));
-        Assert.Equal(german["refusal.svgReadsFiles"], Strings.Refusal(SvgSafety.ReadsOtherFiles));
-        // A sentence with a number in it is not in the tables: it stays as it was said.
+        // Word for word, and with numbers, which come back written as German writes them.
+        foreach (var (said, shown) in new[]
+        {
+            (PictureImport.NotAPicture, german["refusal.notPicture"]),
+            (SvgSafety.ReadsOtherFiles, german["refusal.svgReadsFiles"]),
+            (Said(() => PictureImport.Decode(PngCodec.EncodeRaw(new byte[8001 * 2 * 4], 8001, 2))), "Das Bild hat 8.001 × 2 Pixel; höchstens 8.000 × 8.000 sind möglich."),
+            (Said(() => PictureImport.Convert(Bands(3), 24, 16)), "Das Bild hat nur 3 Farben; ein Bild braucht mindestens 5."),
+            (Said(() => PictureImport.Convert(Bands(1), 24, 16)), "Das Bild hat nur 1 Farbe; ein Bild braucht mindestens 5."),
+            (ImportSandbox.SvgTooSlow, "Das SVG braucht länger als 2 Sekunden zum Zeichnen."),
+        })
+            Assert.Equal(shown, Strings.Refusal(said));
+        // A sentence no table has stays as it was said, numbers and all.
         Assert.Equal("The picture is 9000 × 9000 pixels.", Strings.Refusal("The picture is 9000 × 9000 pixels."));
+        Assert.Equal("The picture is 9 × 9 pixels; at most 8 × 7 can be taken.", Strings.Refusal("The picture is 9 × 9 pixels; at most 8 × 7 can be taken."));
 
         // Dropped on the window, a file that is no picture is refused in German on the panel.
         var file = Path.Combine(r.DataDir, "notes.png");
@@ -228,6 +238,21 @@ public partial class StringTableTests
         r.Engine.Input.QueueDrop(file);
         r.Host.Step(10);
         Assert.Contains(r.Engine.Scenes.AllObjects().SelectMany(o => o.GetComponents<Text>()), t => t.Value == german["refusal.notPicture"]);
+    }
+
+    private static string Said(Action refused) => Assert.Throws<ImportRefused>(refused).Message;
+
+    /// <summary>Upright bands of that many far-apart colours, each several cells wide.</summary>
+    private static LinearImage Bands(int colours)
+    {
+        byte[][] rgb = [[220, 30, 40], [20, 200, 40], [20, 30, 210]];
+        var rgba = new byte[72 * 72 * 4];
+        for (int i = 0; i < 72 * 72; i++)
+        {
+            var c = rgb[i % 72 * colours / 72];
+            (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]) = (c[0], c[1], c[2], 255);
+        }
+        return LinearImage.FromStraightRgba(rgba, 72, 72);
     }
 
     private static IEnumerable<string> Placeholders(string text) =>
@@ -295,6 +320,12 @@ public class TextFitTests
                 GlobalValues.currentCategory = category;
                 GlobalValues.currentModel = 0;
                 host.LoadScene(scene).Step(3);
+                // The board with its how-to-play panel open, the clip's buttons worded over it.
+                if (scene == MainScene.Name)
+                {
+                    host.Get<GameManager>().help();
+                    host.Step(3);
+                }
                 Fill(host.Engine);
                 host.Step();
                 foreach (var text in host.Engine.Scenes.AllObjects().SelectMany(o => o.GetComponents<Text>()))
@@ -318,9 +349,14 @@ public class TextFitTests
         Set("celebration", Strings.T("board.wellDone"));
         Set("celebrationDetail", Strings.T("board.paintedIn", Strings.T("board.pictureName", Strings.T("category.11"), 46), Strings.T("time.hours", 12, 34)));
         Set("toast", Strings.T("toast.pictureNotSaved"));
-        // The import panel's line says the longest reason a picture is refused; the share sheet's its longest answer.
+        // Under it, why, naming the pictures folder.
         var table = Strings.Table(e.Resources, Strings.Current.Code)!;
-        string Longest(string prefix) => table.Where(p => p.Key.StartsWith(prefix, StringComparison.Ordinal)).MaxBy(p => p.Value.Length).Value;
+        Set("detail", table.Keys.Where(k => k.StartsWith("failure.", StringComparison.Ordinal))
+            .Select(k => Strings.T(k, "~/Pictures/Pixel Zoo")).MaxBy(t => t.Length)!);
+        // The import panel's line says the longest reason a picture is refused; the share sheet's its longest answer.
+        // A refusal's numbers at their widest: a picture of 88,888 pixels a side.
+        string Longest(string prefix) => table.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal))
+            .Select(k => Strings.T(k, "88,888", "88,888", "8,000")).MaxBy(t => t.Length)!;
         foreach (var o in e.Scenes.AllObjects().Where(o => o.Name == "status"))
             if (o.GetComponent<Text>() is { } t)
                 t.Value = Under(o, "importPanel") ? Longest("refusal.") : Longest("share.not");

@@ -26,21 +26,24 @@ public class SaveFailureTests
     }
 
     [Theory]
-    [InlineData("savetoGallery", "picture")]
-    [InlineData("export", "time-lapse")]
-    public void Into_a_pictures_folder_that_cannot_be_written_it_says_so_and_counts_as_failed(string button, string what)
+    [InlineData("savetoGallery", "picture", "en")]
+    [InlineData("export", "time-lapse", "ru")]
+    public void Into_a_pictures_folder_that_cannot_be_written_it_says_so_and_counts_as_failed(string button, string what, string code)
     {
-        var blocker = Path.Combine(Path.GetTempPath(), "pz-blocker-" + Guid.NewGuid().ToString("N"));
+        // A folder named in another script than the language's stays readable in the message.
+        var blocker = Path.Combine(Path.GetTempPath(), "pz-блок-" + Guid.NewGuid().ToString("N"));
         File.WriteAllText(blocker, "a file where the pictures folder's parent should be");
         try
         {
             var (f, album) = Finished(Path.Combine(blocker, "Pictures"));
             using var _ = f;
+            Strings.Use(f.Engine, Strings.Match(code)!);
             Press(f, button);
 
             var toast = Toast.current!;
-            Assert.Equal("Could not save the " + what, toast.toast_Text!.Value);
-            Assert.Contains(album + " cannot be written", toast.detail_Text!.Value);
+            Assert.Equal(Strings.T(what == "picture" ? "toast.pictureNotSaved" : "toast.timeLapseNotSaved"), toast.toast_Text!.Value);
+            // Why, in the player's words, with the folder as it is named.
+            Assert.Equal(Strings.T("failure.noFolder", album), toast.detail_Text!.Value);
             Assert.Equal(1f, toast._canvasGroup!.Alpha);
             Assert.Contains(f.Engine.Notices.Told, n => n.StartsWith($"the {what} could not be saved: {album} cannot be written (", StringComparison.Ordinal));
             Assert.Equal(1, f.Engine.Notices.Failures);

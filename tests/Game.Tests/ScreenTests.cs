@@ -275,6 +275,10 @@ public class CategoryAndListTests
         Assert.Equal(3, GlobalValues.currentCategory);
         Assert.True(manager.loadingPanel.ActiveSelf);
         Assert.Equal(CategoryScene.Name, r.Scene);
+        // Only its card is drawn, but the panel takes the presses meant for the cards around it.
+        var other = r.Host.ScreenCentre(r.Find("category0"));
+        Assert.Same(manager.loadingPanel, r.Engine.Events.Raycast(other)?.GameObject);
+        Assert.DoesNotContain(r.Host.Renderer.Commands, c => c.Kind == DrawKind.Quad && c.Color.A < 1f && (c.P1.X - c.P0.X) * (c.P2.Y - c.P1.Y) > 1080 * 1920 / 2);
         r.Until(GalleryScene.Name);
         Assert.Equal(GlobalValues.totalModels[3], GlobalValues.listofList[3].Count);
         Assert.All(GlobalValues.listofList[3], Assert.NotNull);
@@ -806,7 +810,7 @@ public class TutorialTests
     }
 
     /// <summary>The panel plays its layout's clip, on a card of the clip's shape, and the frame shown is that clip's.</summary>
-    private static void AssertPlaysClipOf(GameObject panel, bool wide)
+    private static void AssertPlaysClipOf(GameRun r, GameObject panel, bool wide)
     {
         var player = panel.GetComponent<VideoTutorial>()!.videoPlayer!;
         Assert.True(player.IsPlaying);
@@ -819,6 +823,18 @@ public class TutorialTests
         Assert.Equal(wide, card.Size.X > card.Size.Y);
         var screen = card.FindChild("video")!;
         Assert.Equal(wide, screen.Size.X > screen.Size.Y);
+
+        // The tool buttons' words are the player's language's, written over the clip's bare buttons in a row: in the
+        // tools row under the picture of the tall clip, in the column at the right of the wide one.
+        r.Host.Step();
+        var captions = screen.SelfAndDescendants().Where(o => o.Name == "caption" && !o.IsDestroyed).ToArray();
+        Assert.Equal(new[] { "board.hint", "board.fill", "board.reset" }.Select(k => Strings.T(k)),
+            captions.Select(o => o.GetComponent<Text>()!.Value.Split("  ")[^1]));
+        var at = captions.Select(r.Host.ScreenCentre).ToArray();
+        Assert.True(at[0].X < at[1].X && at[1].X < at[2].X && at.All(p => Math.Abs(p.Y - at[0].Y) < 1), string.Join(" ", at));
+        var (middle, half) = (r.Host.ScreenCentre(screen), screen.Size / 2 * (at[2].X - at[0].X) / ((captions[2].LocalPosition.X - captions[0].LocalPosition.X)));
+        if (wide) Assert.True(at[0].X > middle.X + half.X * 0.3f, "the wide clip's tools sit in its right-hand column");
+        else Assert.True(Math.Abs(at[0].Y - middle.Y) > half.Y * 0.4f && Math.Abs(at[1].X - middle.X) < 2, "the tall clip's tools sit in a row under its picture");
     }
 
     [Theory]
@@ -834,17 +850,17 @@ public class TutorialTests
         r.Until(MainScene.Name);
         var boardPanel = r.Get<GameManager>().tutorialPanel!;
         Assert.True(boardPanel.ActiveSelf);
-        AssertPlaysClipOf(boardPanel, wide);
+        AssertPlaysClipOf(r, boardPanel, wide);
         r.Host.StepSeconds(0.5f);
 
         // The window turned to the other layout while the clip plays: the other clip goes on from where it was.
         var player = boardPanel.GetComponent<VideoTutorial>()!.videoPlayer!;
         double time = player.PlaybackTime;
         r.Host.Resize(height, width).Step(2);
-        AssertPlaysClipOf(boardPanel, !wide);
+        AssertPlaysClipOf(r, boardPanel, !wide);
         Assert.InRange(player.PlaybackTime, time, time + 0.2);
         r.Host.Resize(width, height).Step(2);
-        AssertPlaysClipOf(boardPanel, wide);
+        AssertPlaysClipOf(r, boardPanel, wide);
         r.Click("closeTutorial").Host.StepSeconds(0.3f);
 
         // The title's help button, in each layout.
@@ -852,13 +868,13 @@ public class TutorialTests
         r.Until(HomeScene.Name);
         var titlePanel = r.Get<Home>().tutorialPanel!;
         r.Click("howToPlay").Host.Step(2);
-        AssertPlaysClipOf(titlePanel, wide);
+        AssertPlaysClipOf(r, titlePanel, wide);
         r.Host.PressKey(Key.Escape);
         r.Host.StepSeconds(0.3f);
         Assert.False(titlePanel.ActiveSelf);
         r.Host.Resize(height, width).Step(2);
         r.Click("howToPlay").Host.Step(2);
-        AssertPlaysClipOf(titlePanel, !wide);
+        AssertPlaysClipOf(r, titlePanel, !wide);
     }
 
     [Fact]

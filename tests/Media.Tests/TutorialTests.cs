@@ -46,7 +46,10 @@ public class TutorialTests
     [MemberData(nameof(Layouts))]
     public void Committed_descriptor_is_what_the_tool_writes(string layout)
     {
-        Assert.Equal(new TutorialClip(Assets.Root, Layout(layout)).Descriptor, File.ReadAllText(Assets.Path("Tutorial", layout + ".json")));
+        var clip = new TutorialClip(Assets.Root, Layout(layout));
+        Assert.Equal(clip.Descriptor, File.ReadAllText(Assets.Path("Tutorial", layout + ".json")));
+        // And where the game writes the tool buttons' words: on the buttons the frames draw.
+        Assert.Equal(clip.Captions, File.ReadAllText(Assets.Path("Tutorial", layout + ".captions.json")));
     }
 
     [Theory]

@@ -91,10 +91,43 @@ public class GalleryTests : IDisposable
         Assert.Equal(GalleryPermission.Denied, saver.SavePngToGallery("png"u8.ToArray(), "Pixel Zoo", "a.png"));
         Assert.Null(saver.LastSavedPath);
         Assert.Equal(Path.Combine(root, "Pixel Zoo") + " cannot be written", saver.LastFailure);
+        // The kind the game words for the player, and the folder it names.
+        Assert.Equal(WriteFailure.NoFolder, saver.LastFailureKind);
+        Assert.Equal(Path.Combine(root, "Pixel Zoo"), saver.LastFailurePlace);
         // The system's words, without the path it quotes.
         Assert.DoesNotContain("'", Assert.IsType<string>(saver.LastFailureCause));
         Assert.Equal(before, AllFiles(dir.Path).Select(f => (f, File.ReadAllText(dir[f]))).ToArray());
     }
+
+    public static TheoryData<string, Exception, WriteFailure> Failures() => new()
+    {
+        { "a full disk, as the system says it", FullDevice(), WriteFailure.Full },
+        { "a full quota", new IOException("Disk quota exceeded", OperatingSystem.IsMacOS() ? 69 : 122), WriteFailure.Full },
+        { "a read-only disk", new IOException("Read-only file system", 30), WriteFailure.ReadOnly },
+        { "no permission", new UnauthorizedAccessException("Access to the path is denied."), WriteFailure.Denied },
+        { "a folder under a file", new DirectoryNotFoundException("Could not find a part of the path"), WriteFailure.NoFolder },
+        { "an input/output error", new IOException("Input/output error", 5), WriteFailure.Other },
+        { "no number at all", new IOException("something else"), WriteFailure.Other },
+    };
+
+    /// <summary>What writing past the end of a device that is always full throws.</summary>
+    private static Exception FullDevice()
+    {
+        if (!File.Exists("/dev/full")) return new IOException("No space left on device", 28);
+        try
+        {
+            using var full = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+            full.Write(new byte[64 * 1024]);
+            full.Flush();
+        }
+        catch (IOException e) { return e; }
+        throw new InvalidOperationException("/dev/full took the bytes");
+    }
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failure_to_write_is_a_kind_the_game_can_word(string what, Exception e, WriteFailure kind) =>
+        Assert.True(WriteFailures.Of(e) == kind, $"{what}: {WriteFailures.Of(e)}");
 
     [Theory]
     [InlineData("Pixel Zoo", "../../escaped.png", "Pixel Zoo/_.._escaped.png")]

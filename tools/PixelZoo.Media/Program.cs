@@ -81,6 +81,7 @@ void WriteTutorial()
         var (png, json) = clip.RenderSheet();
         File.WriteAllBytes(Path.Combine(dir, layout.Name + ".png"), png);
         File.WriteAllText(Path.Combine(dir, layout.Name + ".json"), json);
+        File.WriteAllText(Path.Combine(dir, layout.Name + ".captions.json"), clip.Captions);
         Console.WriteLine($"wrote assets/Tutorial/{layout.Name}.png  {png.Length / 1024.0:0.0} KiB, {clip.FrameCount} frames at {TutorialClip.Fps} fps");
         Console.WriteLine($"wrote assets/Tutorial/{layout.Name}.json {json}");
     }

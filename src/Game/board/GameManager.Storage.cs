@@ -152,12 +152,15 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>A save that did not reach the disk: told once a run on stderr, and on the board while it is open.</summary>
+    /// <summary>
+    /// A save that did not reach the disk: told once a run on stderr, and on the board while it is open, with why in
+    /// the player's words (the data folder's last failure) under it.
+    /// </summary>
     public void SaveFailed(string problem)
     {
         if (Engine.Files.IsShared) return;
         if (Engine.Notices.Tell("the picture could not be saved: " + problem + "; it is tried again while you paint"))
-            Toast.current?.Show(Strings.T("toast.notSaved"), 2f, problem);
+            Toast.current?.Show(Strings.T("toast.notSaved"), 2f, Sharing.FailureLine(Engine.Files.LastFailureKind, Engine.Files.Root));
     }
 
     /// <summary>The picture as it stands now, for its files: texels and steps copied, so it can be written off the frame.</summary>

@@ -104,7 +104,7 @@ public sealed partial class GameManager
         var why = gallery.LastFailure ?? "the pictures folder refused it";
         var cause = gallery.LastFailureCause is { Length: > 0 } c ? " (" + c + ")" : "";
         Engine.Notices.Fail($"the {what} could not be saved: {why}{cause}");
-        Toast.current?.Show(said, 3f, Sharing.DisplayText(why));
+        Toast.current?.Show(said, 3f, Sharing.FailureLine(gallery.LastFailureKind, gallery.LastFailurePlace));
     }
 
     // ---- tutorial ----

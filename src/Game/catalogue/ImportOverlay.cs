@@ -101,12 +101,14 @@ public sealed class ImportOverlay : Component, IStateSource
         });
     }
 
-    private static ImportRefused Refusal(Exception e) => e switch
+    private ImportRefused Refusal(Exception e)
     {
-        ImportRefused r => r,
-        OutOfMemoryException => new ImportRefused("The picture is too large to convert."),
-        _ => new ImportRefused("The picture could not be converted (" + e.Message.TrimEnd('.') + ")."),
-    };
+        if (e is ImportRefused r) return r;
+        if (e is OutOfMemoryException) return new ImportRefused("The picture is too large to convert.");
+        // The system's words are for the log; the player reads the game's own sentence.
+        Engine.Notices.Tell("the picture \"" + sourceName + "\" could not be converted: " + e.Message.TrimEnd('.'));
+        return new ImportRefused("The picture could not be converted.");
+    }
 
     private void Take(object outcome)
     {

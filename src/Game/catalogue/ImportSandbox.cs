@@ -93,14 +93,16 @@ public static class ImportSandbox
         return child.End switch
         {
             ChildEnd.Finished => FromOutput(child),
-            ChildEnd.OverTime => new Result(null, kind == PictureKind.Svg
-                ? $"The SVG takes longer than {SvgLimit.TotalSeconds:0} seconds to draw."
-                : "The picture takes too long to read.", child),
+            ChildEnd.OverTime => new Result(null, kind == PictureKind.Svg ? SvgTooSlow : "The picture takes too long to read.", child),
             ChildEnd.OverMemory => new Result(null, TooMuchMemory, child),
             ChildEnd.CouldNotStart => new Result(null, "The picture could not be converted: the converter did not start.", child),
             _ => new Result(null, "The picture could not be converted.", child),
         };
     }
+
+    /// <summary>What an SVG that is still drawing at its limit is refused with.</summary>
+    public static string SvgTooSlow => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"The SVG takes longer than {SvgLimit.TotalSeconds:0} seconds to draw.");
 
     private const string TooLarge = "The file is larger than 50 MB.";
     private const string TooMuchMemory = "The picture needs more memory to convert than a picture may use.";

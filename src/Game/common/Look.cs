@@ -44,7 +44,7 @@ public static class Look
         Color.FromHex(0x8E7CE6FF),
     };
 
-    private static Font? icons, bold, labels, regular, script;
+    private static Font? icons, bold, labels, regular, script, scriptRegular;
     private static Texture2D? appIcon;
     private static Language fontLanguage = Strings.English;
 
@@ -66,17 +66,18 @@ public static class Look
     }
 
     /// <summary>The face of each script written without an alphabet: Noto Sans CJK, cut down to the glyphs the
-    /// game's texts use.</summary>
-    public static string ScriptFile(LanguageScript s) => s switch
+    /// game's texts use, bold beside the interface's bold face and regular beside its running text, so the Latin
+    /// letters in a Japanese, Chinese or Korean text weigh what the rest of it does.</summary>
+    public static string ScriptFile(LanguageScript s, bool regular = false) => s switch
     {
-        LanguageScript.Japanese => "Fonts/NotoSansCJKjp-Bold-Subset.otf",
-        LanguageScript.Chinese => "Fonts/NotoSansCJKsc-Bold-Subset.otf",
-        LanguageScript.Korean => "Fonts/NotoSansCJKkr-Bold-Subset.otf",
+        LanguageScript.Japanese => regular ? "Fonts/NotoSansCJKjp-Regular-Subset.otf" : "Fonts/NotoSansCJKjp-Bold-Subset.otf",
+        LanguageScript.Chinese => regular ? "Fonts/NotoSansCJKsc-Regular-Subset.otf" : "Fonts/NotoSansCJKsc-Bold-Subset.otf",
+        LanguageScript.Korean => regular ? "Fonts/NotoSansCJKkr-Regular-Subset.otf" : "Fonts/NotoSansCJKkr-Bold-Subset.otf",
         _ => "",
     };
 
     /// <summary>Running text (credits, share text): the regular face.</summary>
-    public static Font Regular(Engine e) => regular ??= Interface(e, "Fonts/Nunito-Regular.ttf");
+    public static Font Regular(Engine e) => regular ??= Interface(e, "Fonts/Nunito-Regular.ttf", true);
 
     /// <summary>The picture the title's share sends: the cat of the first category, or the title word.</summary>
     public static Texture2D AppIcon(Engine e) =>
@@ -87,20 +88,21 @@ public static class Look
 
     /// <summary>An interface face: its letters, then the language's own script face if it has one, then the icons; a
     /// character none of them has (a name in another script) from the other script faces or the system's.</summary>
-    private static Font Interface(Engine e, string file) =>
-        new(Path(e, file), ScriptFont(e) ?? IconFont(e), AlphabetCodepoints(fontLanguage, Strings.Table(e.Resources, fontLanguage.Code)))
+    private static Font Interface(Engine e, string file, bool regularWeight = false) =>
+        new(Path(e, file), ScriptFont(e, regularWeight) ?? IconFont(e), AlphabetCodepoints(fontLanguage, Strings.Table(e.Resources, fontLanguage.Code)))
         {
             SupplementFaces = Strings.Languages.Where(l => l.Script != LanguageScript.Alphabet)
-                .OrderBy(l => l.Script == fontLanguage.Script ? 0 : 1).Select(l => Path(e, ScriptFile(l.Script))).ToArray(),
+                .OrderBy(l => l.Script == fontLanguage.Script ? 0 : 1).Select(l => Path(e, ScriptFile(l.Script, regularWeight))).ToArray(),
         };
 
-    private static Font? ScriptFont(Engine e)
+    private static Font? ScriptFont(Engine e, bool regularWeight)
     {
         if (fontLanguage.Script == LanguageScript.Alphabet) return null;
-        return script ??= new Font(Path(e, ScriptFile(fontLanguage.Script)), IconFont(e), ScriptCodepoints(e, fontLanguage))
+        Font Make() => new(Path(e, ScriptFile(fontLanguage.Script, regularWeight)), IconFont(e), ScriptCodepoints(e, fontLanguage))
         {
             SystemSupplement = false,
         };
+        return regularWeight ? scriptRegular ??= Make() : script ??= Make();
     }
 
     /// <summary>The characters of a language's texts that its script face draws (everything past the alphabets).</summary>
@@ -123,9 +125,10 @@ public static class Look
     {
         if (language == fontLanguage && bold != null) return;
         fontLanguage = language;
-        bold = regular = script = null;
+        bold = regular = script = scriptRegular = null;
         if (language.Script != LanguageScript.Alphabet)
-            Font.Prefetch(Path(e, ScriptFile(language.Script)), ScriptCodepoints(e, language));
+            foreach (bool regularWeight in new[] { false, true })
+                Font.Prefetch(Path(e, ScriptFile(language.Script, regularWeight)), ScriptCodepoints(e, language));
     }
 
     /// <summary>Digits and spaces only: the number labels.</summary>
@@ -148,7 +151,8 @@ public static class Look
         Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/fa-solid-900.ttf"), Icons);
         Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-Regular.ttf"), alphabet);
         if (language.Script != LanguageScript.Alphabet)
-            Font.Prefetch(System.IO.Path.Combine(assetsRoot, ScriptFile(language.Script)), ScriptCodepoints(language, table));
+            foreach (bool regularWeight in new[] { false, true })
+                Font.Prefetch(System.IO.Path.Combine(assetsRoot, ScriptFile(language.Script, regularWeight)), ScriptCodepoints(language, table));
         Font.Prefetch(System.IO.Path.Combine(assetsRoot, "Fonts/Nunito-Bold.ttf"), Digits);
     }
 
@@ -160,7 +164,7 @@ public static class Look
     /// <summary>Fonts follow the run's assets folder; the drawn shapes depend on nothing and stay.</summary>
     internal static void ResetRun()
     {
-        icons = bold = labels = regular = script = null;
+        icons = bold = labels = regular = script = scriptRegular = null;
         appIcon = null;
         fontLanguage = Strings.English;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Common;
@@ -85,14 +86,54 @@ public static class Strings
 
     /// <summary>
     /// Why a picture was refused, in the player's language: the converter shared with the content tool says it in
-    /// English, so a sentence it says word for word is looked up among the tables' "refusal." texts; another (one with
-    /// a number in it) stays as it was said.
+    /// English, so the sentence is looked up among the tables' "refusal." texts, word for word or, for one with
+    /// numbers in it, by its English pattern, the numbers written again as the language writes them; a sentence no
+    /// table has stays as it was said.
     /// </summary>
-    public static string Refusal(string english)
+    public static string Refusal(string english) => Sentence("refusal.", english, numbers: true) ?? english;
+
+    /// <summary>
+    /// An English sentence said elsewhere (by the converter, in a notice) in the player's language: the text under
+    /// <paramref name="prefix"/> whose English says it word for word, or by its pattern, what stands at each
+    /// placeholder kept as it was said (with <paramref name="numbers"/>, only whole numbers stand there, and they
+    /// are written again as the language writes them); null when no text says it.
+    /// </summary>
+    public static string? Sentence(string prefix, string said, bool numbers = false)
     {
-        foreach (var (key, text) in Strings.english)
-            if (key.StartsWith("refusal.", StringComparison.Ordinal) && text == english) return T(key);
-        return english;
+        // The text with the most words of its own first: "Licensed under the {0}" before "Licensed under {0}".
+        foreach (var (key, text) in english.Where(p => p.Key.StartsWith(prefix, StringComparison.Ordinal)).OrderByDescending(p => p.Value.Length))
+        {
+            if (text == said) return T(key);
+            if (text.Contains('{') && Filled(text, said, numbers) is { } words) return T(key, words);
+        }
+        return null;
+    }
+
+    private static readonly Dictionary<(string, bool), Regex> Patterns = new();
+
+    /// <summary>What an English text with placeholders has at each of them in <paramref name="said"/>, by
+    /// placeholder; null when it says something else.</summary>
+    private static object[]? Filled(string template, string said, bool numbers)
+    {
+        Regex pattern;
+        lock (Patterns)
+        {
+            if (!Patterns.TryGetValue((template, numbers), out pattern!))
+            {
+                var seen = new HashSet<string>();
+                string any = numbers ? @"\d[\d,]*" : ".+?";
+                var body = Regex.Replace(Regex.Escape(template), @"\\\{(\d+)}", m =>
+                    seen.Add(m.Groups[1].Value) ? $"(?<n{m.Groups[1].Value}>{any})" : $"\\k<n{m.Groups[1].Value}>");
+                Patterns[(template, numbers)] = pattern = new Regex("^" + body + "$", RegexOptions.CultureInvariant);
+            }
+        }
+        var match = pattern.Match(said);
+        if (!match.Success) return null;
+        var words = new List<object>();
+        for (int i = 0; match.Groups["n" + i] is { Success: true } g; i++)
+            words.Add(numbers && long.TryParse(g.Value.Replace(",", "", StringComparison.Ordinal), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+                ? n.ToString("N0", Current.Culture) : g.Value);
+        return words.ToArray();
     }
 
     /// <summary>The shipped language a tag means ("de-AT" and "de_DE.UTF-8" are German, "pt-PT" Portuguese as in

@@ -168,14 +168,21 @@ public static class Ui
         return toggle;
     }
 
-    /// <summary>A shade over the whole screen that takes every press, with a word of what is happening.</summary>
+    /// <summary>
+    /// A card with a word of what is happening, over the whole screen, which takes every press. Only the card is
+    /// drawn: a shade over the whole screen cost a software renderer nearly half a still screen's frame again on every
+    /// frame of a load.
+    /// </summary>
     public static GameObject LoadingOverlay(Engine e, GameObject ui, string? text = null)
     {
         var loading = Ui.Node(e, "loadingPanel", ui, ui.Size, new Vector2(0.5f, 0.5f));
         loading.AddComponent<Stretch>();
-        Ui.Image(loading, Look.Shade);
+        // Clear, so it is never drawn, but it catches the presses.
+        Ui.Image(loading, Color.Clear);
         loading.AddComponent<Button>();
-        var label = Ui.Node(e, "label", loading, new Vector2(800, 120), new Vector2(0.5f, 0.5f));
+        var card = Ui.Node(e, "card", loading, new Vector2(640, 200), new Vector2(0.5f, 0.5f));
+        Ui.Image(card, Look.Ink.WithAlpha(0.85f), Look.RoundRect).RaycastTarget = false;
+        var label = Ui.Node(e, "label", card, new Vector2(600, 120), new Vector2(0.5f, 0.5f));
         Ui.Text(e, label, text ?? Strings.T("common.loading"), 64, Look.Paper);
         loading.SetActive(false);
         return loading;

@@ -112,13 +112,22 @@ public sealed class Sharing : Component
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + full[root.Length..] : full;
     }
 
-    /// <summary>A line for the player that names a place: the home folder written "~".</summary>
-    public static string DisplayText(string line)
+    /// <summary>
+    /// Why a save failed, in the player's language, naming the folder (home written "~") in whatever script its name
+    /// is: the line under the toast.
+    /// </summary>
+    public static string FailureLine(WriteFailure kind, string? place)
     {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) return line;
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(home));
-        return root.Length <= 1 ? line : line.Replace(root + Path.DirectorySeparatorChar, "~" + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        var key = kind switch
+        {
+            WriteFailure.Full => "failure.full",
+            WriteFailure.Denied => "failure.denied",
+            WriteFailure.ReadOnly => "failure.readOnly",
+            WriteFailure.NoFolder => "failure.noFolder",
+            _ => "failure.other",
+        };
+        if (kind == WriteFailure.NoName) return Strings.T("failure.noName");
+        return place == null ? Strings.T("failure.refused") : Strings.T(key, DisplayPath(place));
     }
 
     internal static void ResetRun() => sharing = null;

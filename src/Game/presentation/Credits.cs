@@ -5,7 +5,7 @@ using PixelZoo.Platform;
 namespace PixelZoo.Game.Presentation;
 
 /// <summary>The credits the pictures' and fonts' licences ask for, read from the notices that ship with the assets.</summary>
-public static class Credits
+public static partial class Credits
 {
     public const string PictureNotice = "List/NOTICE.md";
 
@@ -21,7 +21,7 @@ public static class Credits
                 foreach (var line in File.ReadLines(notice))
                 {
                     if (SetCredit(line) is not { } credit) continue;
-                    lines.Add("\u2022 " + credit);
+                    lines.Add("\u2022 " + InLanguage(credit));
                     lines.Add("");
                     sets++;
                 }
@@ -60,6 +60,27 @@ public static class Credits
         string attribution = line[(end + 2)..].Trim();
         return attribution.Contains(LicenceName(name), StringComparison.Ordinal) ? attribution : $"{attribution} ({LicenceName(name)})";
     }
+
+    /// <summary>
+    /// A credit in the player's language, sentence by sentence: the fixed words of each sentence the tables know
+    /// ("Licensed under … (…).") are translated, and the names of the sets, their authors and their licences, the
+    /// addresses and the files stay as the notice writes them; a sentence no table knows stays as it is.
+    /// </summary>
+    public static string InLanguage(string credit)
+    {
+        var said = new System.Text.StringBuilder();
+        foreach (var sentence in SentenceEnd().Split(credit))
+        {
+            // Chinese and Japanese close a sentence with their own full stop and no space after it.
+            if (said.Length > 0 && said[^1] != '\u3002') said.Append(' ');
+            said.Append(Strings.Sentence("credits.notice.", sentence) ?? sentence);
+        }
+        return said.ToString();
+    }
+
+    /// <summary>A full stop followed by a space and a capital: "Inc. Licensed", but not "Ranks.com" or "Version 2.0".</summary>
+    [System.Text.RegularExpressions.GeneratedRegex(@"(?<=\.)\s+(?=\p{Lu})")]
+    private static partial System.Text.RegularExpressions.Regex SentenceEnd();
 
     private static string LicenceName(string id) => id switch
     {

@@ -2,6 +2,7 @@ using PixelZoo.Game.Audio;
 using PixelZoo.Game.Catalogue;
 using PixelZoo.Game.Common;
 using PixelZoo.Game.Export;
+using PixelZoo.Game.Presentation;
 using PixelZoo.Platform;
 
 namespace PixelZoo.Game.Scenes;
@@ -17,6 +18,7 @@ public sealed class PixelZooGame : IGame
         MusicManager.ResetRun();
         Look.ResetRun();
         Strings.ResetRun();
+        ClipCaptions.ResetRun();
         Home.reopenSettings = null;
         Sharing.ResetRun();
         Toast.ResetRun();

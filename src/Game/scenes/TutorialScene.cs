@@ -40,6 +40,8 @@ public static class TutorialScene
         var player = screen.AddComponent<VideoPlayer>();
         player.ClipPath = ClipPath;
         player.TargetImage = image;
+        // The tool buttons' words, in the player's language, over the clip's bare buttons.
+        screen.AddComponent<ClipCaptions>().Player = player;
         var close = Ui.IconButton(e, "closeTutorial", card, new Vector2(360, 120), new Vector2(0.5f, 0.07f), Vector2.Zero,
             Look.IconCheck, Strings.T("tutorial.gotIt"), Look.Accent, Look.Paper);
         var relayout = panel.AddComponent<LayoutSwitch>();

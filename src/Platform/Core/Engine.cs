@@ -173,6 +173,12 @@ public sealed class Engine
     private const long CollectAfterSwitchBytes = 8L << 20;
 
     /// <summary>Runs one whole frame of <paramref name="dt"/> seconds.</summary>
+    /// <summary>
+    /// How long the last frame's hand-over to the renderer took (its uploads, GL calls and the buffer swap): the bench
+    /// tells a frame's drawing from the game's own work with it.
+    /// </summary>
+    public TimeSpan LastRenderTime { get; private set; }
+
     public void Frame(float dt)
     {
         // A resize or a switch of layout re-lays out the screen before anything reads a position this frame.
@@ -211,7 +217,9 @@ public sealed class Engine
         // frame draws what was built.
         Guard(buildDrawList);                          // 6
         DrawList.TakeUploads();
+        long drawing = System.Diagnostics.Stopwatch.GetTimestamp();
         backend.Renderer.Render(DrawList);
+        LastRenderTime = System.Diagnostics.Stopwatch.GetElapsedTime(drawing);
         if (QuitRequested) End();
         if (collectAfterFrame >= 0 && Time.FrameCount >= collectAfterFrame)
         {

@@ -25,6 +25,12 @@ public interface IGallerySaver
 
     /// <summary>What the system said of that failure, for the log; null when it said nothing.</summary>
     string? LastFailureCause => null;
+
+    /// <summary>The kind of that failure, which the game says in the player's language; None after a save that worked.</summary>
+    WriteFailure LastFailureKind => LastFailure == null ? WriteFailure.None : WriteFailure.Other;
+
+    /// <summary>The folder that failure is about, as a full path; null when it names none.</summary>
+    string? LastFailurePlace => null;
 }
 
 /// <summary>
@@ -49,13 +55,17 @@ public sealed class DesktopGallerySaver : IGallerySaver
 
     public string? LastFailure { get; private set; }
     public string? LastFailureCause { get; private set; }
+    public WriteFailure LastFailureKind { get; private set; }
+    public string? LastFailurePlace { get; private set; }
 
     public GalleryPermission SavePngToGallery(byte[] png, string album, string fileName)
     {
-        LastFailure = LastFailureCause = null;
+        LastFailure = LastFailureCause = LastFailurePlace = null;
+        LastFailureKind = WriteFailure.None;
         if (SafeName(album) is not { } albumName || SafeName(fileName) is not { } name)
         {
             LastFailure = "the file has no usable name";
+            LastFailureKind = WriteFailure.NoName;
             return GalleryPermission.Denied;
         }
         var where = Path.Combine(PicturesRoot, albumName);
@@ -65,6 +75,8 @@ public sealed class DesktopGallerySaver : IGallerySaver
         {
             LastFailure = $"{where} cannot be written";
             LastFailureCause = folder.LastFailure;
+            LastFailureKind = folder.LastFailureKind == WriteFailure.None ? WriteFailure.Other : folder.LastFailureKind;
+            LastFailurePlace = where;
             return GalleryPermission.Denied;
         }
         LastSavedPath = written;

@@ -135,6 +135,9 @@ public sealed class DataFiles
     /// <summary>Why the last write (or the folder itself) failed, in a few words; null while nothing failed.</summary>
     public string? LastFailure { get; private set; }
 
+    /// <summary>The kind of that failure, for the player's words; None while nothing failed.</summary>
+    public WriteFailure LastFailureKind { get; private set; }
+
     /// <summary>The system's words for a failure without the paths it quotes (the caller names the place).</summary>
     public static string Cause(Exception e)
     {
@@ -146,6 +149,7 @@ public sealed class DataFiles
     {
         IsWritable = false;
         LastFailure = Cause(e);
+        LastFailureKind = WriteFailures.Of(e);
         if (Notice != null) return;
         Notice = $"data folder {Root} cannot be written ({e.Message.TrimEnd('.')}); progress and settings will not be kept";
         notices.Tell(Notice);
@@ -355,6 +359,7 @@ public sealed class DataFiles
         if (refused || refusedWrites)
         {
             LastFailure = Notice ?? "the folder is not written by this game";
+            LastFailureKind = WriteFailure.Other;
             return null;
         }
         var target = Resolve(path);
@@ -363,6 +368,7 @@ public sealed class DataFiles
         if (!StaysInside(dir))
         {
             LastFailure = $"{Path.GetRelativePath(Root, dir)} leads out of its folder";
+            LastFailureKind = WriteFailure.Other;
             notices.Tell($"{Path.GetRelativePath(Root, dir)} in the data folder leads out of it; nothing is written there");
             return null;
         }
@@ -375,6 +381,7 @@ public sealed class DataFiles
             {
                 IsWritable = true;
                 LastFailure = null;
+                LastFailureKind = WriteFailure.None;
                 Notice = null;
             }
             return written;

@@ -18,6 +18,23 @@ public sealed class TutorialClip(string root, TutorialLayout layout)
     public string Descriptor =>
         $"{{\"frameWidth\":{FrameWidth},\"frameHeight\":{FrameHeight},\"columns\":{Columns},\"frameCount\":{FrameCount},\"fps\":{Fps},\"loop\":true}}";
 
+    /// <summary>
+    /// What the game writes over every frame, in the player's language: each tool button's place in the frame (pixels
+    /// from the frame's top-left), the size of its icon and word, and the string table's key of the word.
+    /// </summary>
+    public string Captions
+    {
+        get
+        {
+            var script = new TutorialScript(layout);
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            var items = script.ToolButtons.Select(b => string.Format(inv,
+                "{{\"key\":\"{0}\",\"x\":{1},\"y\":{2},\"width\":{3},\"height\":{4},\"size\":{5}}}",
+                b.Key, b.Button.Left, b.Button.Top, b.Button.Width, b.Button.Height, b.Button.Height * TutorialScript.ToolTextShare));
+            return $"{{\"frameWidth\":{FrameWidth},\"frameHeight\":{FrameHeight},\"captions\":[" + string.Join(",", items) + "]}";
+        }
+    }
+
     public (byte[] Png, string Json) RenderSheet()
     {
         var info = new SKImageInfo(Columns * FrameWidth, Rows * FrameHeight, SKColorType.Rgba8888, SKAlphaType.Premul);

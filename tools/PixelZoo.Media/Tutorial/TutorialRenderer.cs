@@ -114,9 +114,8 @@ public sealed class TutorialRenderer : IDisposable
     {
         using var paint = new SKPaint { IsAntialias = true, Color = Panel };
         canvas.DrawRect(_s.ToolsRow, paint);
-        ToolButton(canvas, _s.HintButton, Icons.Lightbulb, "Hint", t);
-        ToolButton(canvas, _s.FillButton, Icons.FillDrip, "Fill", t);
-        ToolButton(canvas, _s.ResetButton, Icons.RotateLeft, "Reset", t);
+        // Only the buttons: their icons and words are the game's, drawn over the clip in the player's language.
+        foreach (var (button, _) in _s.ToolButtons) ToolButton(canvas, button, t);
         paint.Color = Line;
         canvas.DrawRect(new SKRect(_s.ToolsRow.Left, _s.ToolsRow.Bottom - 1, _s.ToolsRow.Right, _s.ToolsRow.Bottom), paint);
     }
@@ -358,23 +357,11 @@ public sealed class TutorialRenderer : IDisposable
     }
 
     /// <summary>A tool of the row above the palette: a white rounded button with its icon and caption.</summary>
-    private void ToolButton(SKCanvas canvas, SKRect rect, int icon, string caption, double t)
+    private void ToolButton(SKCanvas canvas, SKRect rect, double t)
     {
         using var paint = new SKPaint { IsAntialias = true, Color = _s.ButtonPressed(rect, t) ? new SKColor(0xE0, 0xE0, 0xE0) : Paper };
         float corner = rect.Height * 0.4f;
         canvas.DrawRoundRect(rect, corner, corner, paint);
-
-        float size = rect.Height * 0.42f;
-        using var text = UiFont(size);
-        using var glyph = new SKFont(_icons, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
-        string iconText = char.ConvertFromUtf32(icon);
-        float iconWidth = glyph.MeasureText(iconText, out var iconInk);
-        float gap = text.MeasureText("  ");
-        float captionWidth = text.MeasureText(caption, out var captionInk);
-        float x = rect.MidX - (iconWidth + gap + captionWidth) / 2;
-        paint.Color = Ink;
-        canvas.DrawText(iconText, x, rect.MidY - iconInk.MidY, SKTextAlign.Left, glyph, paint);
-        canvas.DrawText(caption, x + iconWidth + gap, rect.MidY - captionInk.MidY, SKTextAlign.Left, text, paint);
     }
 
     private SKFont UiFont(float size) => new(_ui, size) { Subpixel = true, Edging = SKFontEdging.Antialias };

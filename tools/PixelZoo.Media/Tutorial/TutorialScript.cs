@@ -49,6 +49,12 @@ public sealed class TutorialScript
     public SKPoint EyeButton => Layout.EyeButton;
     public SKRect ProgressTrack => Layout.ProgressTrack;
 
+    /// <summary>The tools row's buttons with the string table's key of each one's word.</summary>
+    public (SKRect Button, string Key)[] ToolButtons => [(HintButton, "board.hint"), (FillButton, "board.fill"), (ResetButton, "board.reset")];
+
+    /// <summary>The size of a tool button's icon and word, as a share of the button's height.</summary>
+    public const float ToolTextShare = 0.42f;
+
     public SKRect HintButton => Tool(-1);
     public SKRect FillButton => Tool(0);
     public SKRect ResetButton => Tool(1);
