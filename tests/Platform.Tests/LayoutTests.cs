@@ -99,7 +99,7 @@ public class LayoutTests
     public void Balanced_rows_differ_by_at_most_one_and_keep_reading_order(int columns, int count, int[] rowLengths)
     {
         GridLayout? grid = null;
-        using var h = new Harness(("s", e =>
+        void Build(Engine e)
         {
             var root = new GameObject(e, "grid") { Size = new Vector2(1000, 200) };
             grid = root.AddComponent<GridLayout>();
@@ -107,7 +107,8 @@ public class LayoutTests
             grid.CellSize = new Vector2(100, 100);
             grid.BalanceRows = true;
             for (int i = 0; i < count; i++) new GameObject(e, "cell" + i, root);
-        }));
+        }
+        using var h = new Harness(("s", Build));
         h.Step();
         var cells = grid!.GameObject.Children;
         // Rows from the top, each read from the left: the cells in their order.
