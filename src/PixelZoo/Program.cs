@@ -75,6 +75,8 @@ public static class Program
         // The window takes a while to open; the title's fonts and pictures are made meanwhile, and even starting
         // them (loading the code that knows them) is left to the pool.
         var dataDirectory = o.DataDirectory ?? DataFiles.DefaultRoot();
+        // Faces baked by an earlier run are read back rather than drawn again.
+        FontAtlas.CacheFolder = Path.Combine(DataFiles.DefaultCacheRoot(), "faces");
         var systemLanguage = SystemLanguage.Tag();
         if (o.Scene == HomeScene.Name)
             ThreadPool.QueueUserWorkItem(_ => HomeScene.Prefetch(GameResources.DefaultRoot(),
@@ -84,7 +86,8 @@ public static class Program
         // the window's and GL's calls; the window is handed to them before the first frame.
         var opening = new OpeningWindow(o.Window ?? (540, 960));
         RunLog? log = null;
-        var making = Task.Run(() => new FrameLoop(opening, new PixelZooGame(), new EngineOptions
+        bool rememberWindow = o.Window == null && !o.Fullscreen && script == null;
+        var making = Task.Run(() => MakeAndPrepare(new FrameLoop(opening, new PixelZooGame(), new EngineOptions
         {
             DataDirectory = dataDirectory,
             IsolateFailures = true,
@@ -99,7 +102,19 @@ public static class Program
             DesktopServices.Register(e, new RaylibClipboard());
             if (o.Today is { } today) e.Services.Add<IClock>(new DayClock(today));
             e.Services.Add(new LanguageSource(systemLanguage, o.Language));
-        }));
+        })));
+
+        // The start screen is built, laid out and its draw list built meanwhile too, at the size the window had last
+        // time (a frame at another size lays it out again); only the GPU's part waits for the window.
+        FrameLoop MakeAndPrepare(FrameLoop made)
+        {
+            if (!made.Engine.Scenes.Exists(o.Scene)) return made;
+            if (rememberWindow && WindowMemory.Load(made.Engine.Settings) is { Fullscreen: false } last) opening.Expect((last.Width, last.Height));
+            if (o.Category is int c) GlobalValues.currentCategory = c;
+            if (o.Model is int m) GlobalValues.currentModel = m;
+            made.Prepare(o.Scene);
+            return made;
+        }
         RaylibHost opened;
         var icon = SafeRead.Bytes(Path.Combine(GameResources.DefaultRoot(), "Icon", "pixelzoo.png"), 1 << 20);
         try { opened = new RaylibHost(BuildSettings.ProductName, manual, o.Window, o.Fullscreen, o.Scale, o.Multisample, BuildSettings.WindowClass, icon); }
@@ -124,7 +139,6 @@ public static class Program
         var engine = loop.Engine;
         using var signals = CloseOnSignals(engine);
         // The window opens where it was last time, unless the command line says how.
-        bool rememberWindow = o.Window == null && !o.Fullscreen && script == null;
         if (rememberWindow && WindowMemory.Load(engine.Settings) is { } place) host.Restore(place);
         // Quiet failures (a data folder that keeps nothing, a damaged sound) are told once, on one line each, and
         // kept in the data folder's log.
@@ -140,9 +154,6 @@ public static class Program
             Console.Error.WriteLine($"no scene named \"{o.Scene}\"; scenes: {string.Join(", ", engine.Scenes.Registered)}");
             return 2;
         }
-        if (o.Category is int c) GlobalValues.currentCategory = c;
-        if (o.Model is int m) GlobalValues.currentModel = m;
-        loop.Load(o.Scene);
         // A picture named on the command line comes in as one dropped onto the window would.
         if (o.Import != null) engine.Input.QueueDrop(Path.GetFullPath(o.Import));
 
@@ -151,8 +162,6 @@ public static class Program
         bool shotTaken = false, shotFailed = false;
         loop.BeforeFrame = frame =>
         {
-            // Frame 1 has been drawn and presented: the moment a start-up timer waits for.
-            if (o.ReportStart && frame == 2) Console.Out.WriteLine("first frame");
             script?.BeforeFrame(engine);
             if (o.Screenshot != null && frame == o.Frames)
             {
@@ -160,6 +169,8 @@ public static class Program
                 shotTaken = true;
             }
         };
+        // Frame 1 has been drawn and presented: the moment a start-up timer waits for.
+        if (o.ReportStart) loop.AfterFrame = frame => { if (frame == 1) Console.Out.WriteLine("first frame"); };
         loop.Run(o.Frames, until: () => script is { Finished: true } && o.Frames == null);
         // However the run stopped, the open picture is kept and the work still off the frame is finished.
         engine.End();

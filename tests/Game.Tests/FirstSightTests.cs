@@ -64,6 +64,44 @@ public class FirstSightTests
         Assert.Equal(0f, look.OutlineTexture!.GetPixel(first % w * PatternWash.OutlineCell, first / w * PatternWash.OutlineCell + 5).A);
     }
 
+    /// <summary>
+    /// The bucket leaves its cells' highlight texels as they were; the look must still take them as painted, or the
+    /// next colours lose their dark edge wherever they meet a filled region.
+    /// </summary>
+    [Fact]
+    public void After_a_fill_the_next_colours_are_outlined_against_the_filled_cells()
+    {
+        using var f = Open([0x808080FF, 0x999999FF, 0x666666FF, 0xB3B3B3FF]);
+        var gm = f.Board;
+        var look = f.Find("wash")!.GetComponent<PatternWash>()!;
+        int w = gm.model!.Width, h = gm.model.Height;
+        int frame = gm.model.ColourOf(0);
+        f.Click(f.Buttons[frame]);
+        f.Click(f.Find("paintbucket")!);
+        f.Host.Step();
+        Assert.Empty(gm.mapping[frame]);
+        for (int colour = 0; colour < gm.mapping.Count; colour++)
+        {
+            if (colour == frame) continue;
+            f.Click(f.Buttons[colour]);
+            f.Host.Step();
+            int c = PatternWash.OutlineCell;
+            foreach (int i in gm.mapping[colour])
+            {
+                int x = i % w, y = i / w;
+                Assert.True(look.Marked(i));
+                // Each edge against a painted cell: the strong band, as against any unselected cell.
+                foreach (var (nx, ny, tx, ty) in new[] { (x - 1, y, 0, c / 2), (x + 1, y, c - 1, c / 2), (x, y - 1, c / 2, 0), (x, y + 1, c / 2, c - 1) })
+                {
+                    if (nx < 0 || ny < 0 || nx >= w || ny >= h || !gm.model.IsPainted(ny * w + nx)) continue;
+                    Assert.False(look.Marked(ny * w + nx), $"filled cell ({nx},{ny}) still counts as selected");
+                    var edge = look.OutlineTexture!.GetPixel(x * c + tx, y * c + ty);
+                    Assert.True(edge.A > 0.9f, $"colour {colour}: cell ({x},{y}) has a faint edge toward the filled ({nx},{ny}): {edge}");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Zoomed_in_each_unpainted_cell_keeps_a_light_rendition_of_its_colour_under_a_readable_number()
     {

@@ -54,4 +54,58 @@ public sealed class OpeningWindowTests
         Assert.NotNull(loop.Engine.Scenes.Find("title"));
         Assert.Same(window.Renderer, loop.Engine.Renderer);
     }
+
+    [Fact]
+    public void A_first_scene_prepared_while_the_window_opens_shows_and_runs_as_one_loaded_in_the_first_frame()
+    {
+        // A picture that slides from the build on, a label, and a component that logs its start and updates.
+        (FrameLoop Loop, Window Window, List<string> Log) Run(bool prepared)
+        {
+            using var data = new TempDir();
+            var log = new List<string>();
+            var picture = new Texture2D(4, 4, "picture");
+            var opening = new OpeningWindow((900, 1600));
+            var game = new TestGame(("Title", e =>
+            {
+                var cam = new GameObject(e, "Main Camera").AddComponent<Camera>();
+                cam.Background = Color.White;
+                var o = new GameObject(e, "picture");
+                o.AddComponent<SpriteRenderer>().Sprite = Sprite.Whole(picture, 16f, "picture");
+                e.Tweens.MoveTo(o, new System.Numerics.Vector3(100, 0, 0), 1f, Ease.Linear);
+                var canvas = new GameObject(e, "Canvas").AddComponent<Canvas>();
+                var label = new GameObject(e, "label", canvas.GameObject).AddComponent<Text>();
+                label.Value = "Play";
+                var r = o.AddComponent<Recorder>();
+                r.Log = log;
+                r.Tag = "title";
+            }
+            ));
+            var loop = Task.Run(() =>
+            {
+                var made = new FrameLoop(opening, game, new EngineOptions { DataDirectory = data.Path, AssetsDirectory = data["no-assets"], WorkMode = WorkMode.Inline });
+                if (prepared) made.Prepare("Title");
+                return made;
+            }).GetAwaiter().GetResult();
+            var window = new Window();
+            opening.Opened(window);
+            if (!prepared) loop.Load("Title");
+            return (loop, window, log);
+        }
+
+        var (later, laterWindow, laterLog) = Run(prepared: false);
+        var (early, earlyWindow, earlyLog) = Run(prepared: true);
+        var laterRenderer = (RecordingRenderer)laterWindow.Renderer;
+        var earlyRenderer = (RecordingRenderer)earlyWindow.Renderer;
+        for (int frame = 1; frame <= 4; frame++)
+        {
+            later.RunFrame(1f / 60f);
+            early.RunFrame(1f / 60f);
+            Assert.Equal(laterRenderer.Commands.Select(c => (c.Kind, c.Texture?.Name, c.P0, c.P2, c.Transform)), earlyRenderer.Commands.Select(c => (c.Kind, c.Texture?.Name, c.P0, c.P2, c.Transform)));
+            Assert.Equal(laterRenderer.Uploads.Select(u => (u.Texture.Name, u.Rect)), earlyRenderer.Uploads.Select(u => (u.Texture.Name, u.Rect)));
+            Assert.Equal(laterLog, earlyLog);
+        }
+        // The picture went up with the first frame, once, and the components started in the second, as always.
+        Assert.Equal(["title.start@2", "title.update@2", "title.update@3", "title.update@4"], earlyLog);
+        Assert.Contains(earlyRenderer.Commands, c => c.Kind == DrawKind.Text);
+    }
 }

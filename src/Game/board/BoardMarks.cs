@@ -33,7 +33,7 @@ public sealed class PatternWash : Component
     private SpriteRenderer? wash;
     private Texture2D? washTexture, lightTexture, outlineTexture;
     private bool[] marked = [];
-    private int seenVersion = -1;
+    private int seenVersion = -1, seenPainted = -1;
     private Texture2D? seenHighlight;
 
     /// <summary>Whether the look shows cell <paramref name="i"/> as selected.</summary>
@@ -53,7 +53,8 @@ public sealed class PatternWash : Component
         if (board == null || !board.IsReady || board.highlightedTexture2D == null) return;
         var highlight = board.highlightedTexture2D;
         if (highlight != seenHighlight) Make(highlight);
-        if (highlight.Version != seenVersion) Follow(highlight);
+        int painted = board.model?.PaintedCells ?? 0;
+        if (highlight.Version != seenVersion || painted != seenPainted) Follow(highlight);
     }
 
     /// <summary>The three textures for a picture, every cell unselected.</summary>
@@ -61,6 +62,7 @@ public sealed class PatternWash : Component
     {
         seenHighlight = highlight;
         seenVersion = -1;
+        seenPainted = -1;
         int w = highlight.Width, h = highlight.Height;
         marked = new bool[w * h];
         washTexture = GameObject.Own(new Texture2D(w, h, "wash") { Filter = FilterMode.Point });
@@ -93,13 +95,16 @@ public sealed class PatternWash : Component
     private void Follow(Texture2D highlight)
     {
         seenVersion = highlight.Version;
+        var model = board.model;
+        seenPainted = model?.PaintedCells ?? 0;
         int w = highlight.Width, h = highlight.Height;
         var data = highlight.Data;
         var grey = board.greyTexture2D;
         int lo = int.MaxValue, hi = -1;
         for (int i = 0; i < marked.Length; i++)
         {
-            bool now = data[i * 4 + 3] > 0;
+            // The bucket leaves the texels of the cells it fills lit: a painted cell is never selected.
+            bool now = data[i * 4 + 3] > 0 && !(model != null && model.IsPainted(i));
             if (now == marked[i]) continue;
             marked[i] = now;
             int x = i % w, y = i / w;

@@ -172,6 +172,26 @@ public sealed class Engine
 
     private const long CollectAfterSwitchBytes = 8L << 20;
 
+    private bool prepared;
+
+    /// <summary>
+    /// Builds the scene asked for, lays it out and builds its draw list once, before the first frame: on a worker while
+    /// the window opens, before the window is handed over. The first frame then draws it as it draws a scene that took
+    /// over in it today: the scene's components start and first run in the frame after, and what the build started
+    /// (tweens, routines, work) first moves then too. Nothing goes to the GPU here; the first frame sends it.
+    /// </summary>
+    public void PrepareFirstFrame()
+    {
+        if (Time.FrameCount > 0) throw new InvalidOperationException("a scene is prepared only before the first frame");
+        Guard(applyPending);
+        SyncScreen();
+        laidOutScene = Scenes.Current;
+        Lifecycle.LayoutPending = false;
+        Guard(relayout);
+        Guard(() => DrawList.Build(this, ahead: false));
+        prepared = true;
+    }
+
     /// <summary>Runs one whole frame of <paramref name="dt"/> seconds.</summary>
     /// <summary>
     /// How long the last frame's hand-over to the renderer took (its uploads, GL calls and the buffer swap): the bench
@@ -181,6 +201,9 @@ public sealed class Engine
 
     public void Frame(float dt)
     {
+        // The first frame after a prepared scene only draws it: its build stood for this frame's steps 2 to 5.
+        bool drawOnly = prepared;
+        prepared = false;
         // A resize or a switch of layout re-lays out the screen before anything reads a position this frame.
         if (SyncScreen()) Guard(relayout);
         Time.Advance(dt);
@@ -195,14 +218,17 @@ public sealed class Engine
         // F11 belongs to the window on every screen, whether the key came from the keyboard or a script.
         if (Input.GetKeyDown(Key.F11)) Services.Get<IWindowControl>()?.ToggleFullscreen();
         frameSeconds = dt;
-        Guard(processEvents);                          // 2
-        Lifecycle.StartAndUpdate(this);                // 3
-        Guard(deliverWork);                            // 4
-        Guard(advanceRoutines);
-        Guard(advanceTimers);
-        Guard(advanceTweens);
-        Lifecycle.Flush();
-        Guard(applyPending);                           // 5
+        if (!drawOnly)
+        {
+            Guard(processEvents);                      // 2
+            Lifecycle.StartAndUpdate(this);            // 3
+            Guard(deliverWork);                        // 4
+            Guard(advanceRoutines);
+            Guard(advanceTimers);
+            Guard(advanceTweens);
+            Lifecycle.Flush();
+            Guard(applyPending);                       // 5
+        }
         // A new screen is laid out for the window before its first drawing, and so is whatever joined it after its
         // layout (the share sheet and the import panel are built by the title's first start step).
         bool joined = Lifecycle.LayoutPending;

@@ -88,15 +88,21 @@ public sealed class DrawList
         ahead.Add(texture);
     }
 
-    public void Build(Engine engine)
+    public void Build(Engine engine) => Build(engine, ahead: true);
+
+    /// <summary>Builds the list; one built ahead of the first frame leaves the textures sent ahead for the frame.</summary>
+    internal void Build(Engine engine, bool ahead)
     {
         Commands.Clear();
         textures.Clear();
         seen.Clear();
         aheadOnly.Clear();
-        foreach (var t in ahead)
-            if (seen.Add(t)) { textures.Add(t); aheadOnly.Add(t); }
-        ahead.Clear();
+        if (ahead)
+        {
+            foreach (var t in this.ahead)
+                if (seen.Add(t)) { textures.Add(t); aheadOnly.Add(t); }
+            this.ahead.Clear();
+        }
         world.Clear();
         screen.Clear();
         camera = null;

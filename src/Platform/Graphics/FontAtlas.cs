@@ -1,3 +1,5 @@
+using System.IO.Hashing;
+using System.Text;
 using SkiaSharp;
 
 namespace PixelZoo.Platform;
@@ -57,6 +59,117 @@ public sealed class FontAtlas
     /// one the same with its <see cref="Problem"/>. Never throws: a font is baked while the frame's drawing is built.
     /// </summary>
     public static FontAtlas Bake(string path, IReadOnlyList<int> codepoints)
+    {
+        string? kept = null, key = null;
+        if (CacheFolder is { } folder && KeyOf(path, codepoints) is { } k)
+        {
+            key = k;
+            kept = System.IO.Path.Combine(folder, XxHash64.HashToUInt64(Encoding.UTF8.GetBytes(k)).ToString("x16") + ".atlas");
+            if (ReadKept(kept, key, System.IO.Path.GetFileName(path)) is { } again) return again;
+        }
+        var baked = BakeFile(path, codepoints);
+        if (kept != null && baked.Problem == null && baked.GlyphCount > 0) WriteKept(kept, key!, baked);
+        return baked;
+    }
+
+    /// <summary>
+    /// The folder where baked faces are kept between runs (the player's cache), or null to bake every time. A face read
+    /// back from there needs no rasteriser: the start does not wait for Skia's library to load and start up, nor keep
+    /// it in memory, while the font files and the game stay as they were.
+    /// </summary>
+    public static string? CacheFolder { get; set; }
+
+    // What a kept face was baked from: the file as it is now, the codepoints, and this build of the baker.
+    private static string? KeyOf(string path, IReadOnlyList<int> codepoints)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            if (!file.Exists) return null;
+            return string.Join('\n', KeptFormat, typeof(FontAtlas).Assembly.ManifestModule.ModuleVersionId,
+                file.FullName, file.Length, file.LastWriteTimeUtc.Ticks, string.Join(',', codepoints));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    private const string KeptFormat = "pixelzoo face 1";
+    private const int MaxKeptBytes = 64 << 20;
+
+    /// <summary>A face kept by an earlier run, or null when there is none, it was made from something else, or it is
+    /// damaged (it is then baked and kept again).</summary>
+    private static FontAtlas? ReadKept(string file, string key, string name)
+    {
+        var bytes = SafeRead.Bytes(file, MaxKeptBytes);
+        if (bytes == null || bytes.Length < 8) return null;
+        var body = bytes.AsSpan(0, bytes.Length - 8);
+        if (XxHash64.HashToUInt64(body) != BitConverter.ToUInt64(bytes, bytes.Length - 8)) return null;
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length), Encoding.UTF8);
+            if (r.ReadString() != key) return null;
+            float ascent = r.ReadSingle();
+            int width = r.ReadInt32(), height = r.ReadInt32(), count = r.ReadInt32();
+            if (width <= 0 || height <= 0 || (long)width * height > Texture2D.MaxTexels || count < 0 || count > body.Length) return null;
+            var table = new Dictionary<int, AtlasGlyph>(count);
+            for (int i = 0; i < count; i++)
+            {
+                int cp = r.ReadInt32();
+                float advance = r.ReadSingle();
+                var box = new RectInt(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
+                table[cp] = new AtlasGlyph(advance, box, r.ReadSingle(), r.ReadSingle());
+            }
+            var coverage = r.ReadBytes(width * height);
+            if (coverage.Length != width * height || r.BaseStream.Position != body.Length) return null;
+            return new FontAtlas(Texels(coverage, width, height, width, name), ascent, table);
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Keeps a baked face for the next run; a cache that cannot be written only means baking again.</summary>
+    private static void WriteKept(string file, string key, FontAtlas atlas)
+    {
+        try
+        {
+            var t = atlas.Texture;
+            using var m = new MemoryStream();
+            using (var w = new BinaryWriter(m, Encoding.UTF8, leaveOpen: true))
+            {
+                w.Write(key);
+                w.Write(atlas.Ascent);
+                w.Write(t.Width);
+                w.Write(t.Height);
+                w.Write(atlas.glyphs.Count);
+                foreach (var (cp, g) in atlas.glyphs)
+                {
+                    w.Write(cp);
+                    w.Write(g.Advance);
+                    w.Write(g.Box.X);
+                    w.Write(g.Box.Y);
+                    w.Write(g.Box.Width);
+                    w.Write(g.Box.Height);
+                    w.Write(g.Left);
+                    w.Write(g.Bottom);
+                }
+                // The coverage alone, rows from the bottom as the texture has them: every texel is white.
+                var data = t.Data;
+                for (int i = 3; i < data.Length; i += 4) w.Write(data[i]);
+            }
+            var body = m.GetBuffer().AsSpan(0, (int)m.Length);
+            var whole = new byte[body.Length + 8];
+            body.CopyTo(whole);
+            BitConverter.TryWriteBytes(whole.AsSpan(body.Length), XxHash64.HashToUInt64(body));
+            DataFiles.WriteWhole(file, whole);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+    }
+
+    private static FontAtlas BakeFile(string path, IReadOnlyList<int> codepoints)
     {
         try
         {
@@ -238,21 +351,8 @@ public sealed class FontAtlas
                 canvas.DrawText(char.ConvertFromUtf32(cp), place[i].X - b.Left, place[i].Y - b.Top, SKTextAlign.Left, font, paint);
             }
         }
-        var coverage = bitmap.GetPixelSpan();
-        int rowBytes = bitmap.RowBytes;
-        var rgba = new byte[atlasWidth * atlasHeight * 4];
-        for (int row = 0; row < atlasHeight; row++)
-        {
-            int src = (atlasHeight - 1 - row) * rowBytes, dst = row * atlasWidth * 4;
-            for (int col = 0; col < atlasWidth; col++, dst += 4)
-            {
-                rgba[dst] = rgba[dst + 1] = rgba[dst + 2] = 255;
-                rgba[dst + 3] = coverage[src + col];
-            }
-        }
-        var texture = Configure(new Texture2D(atlasWidth, atlasHeight, rgba, "font " + name));
-        // Made here rather than by the GPU when first drawn: the bake may run off the game thread.
-        texture.MakeMipmaps();
+        // Skia draws top-down; the texture's rows go from the bottom.
+        var texture = Texels(TopDown(bitmap.GetPixelSpan(), bitmap.RowBytes, atlasWidth, atlasHeight), atlasWidth, atlasHeight, atlasWidth, name);
 
         var table = new Dictionary<int, AtlasGlyph>(found.Count);
         for (int i = 0; i < found.Count; i++)
@@ -263,6 +363,33 @@ public sealed class FontAtlas
             table[cp] = new AtlasGlyph(advance, box, b.Left, -b.Bottom);
         }
         return new FontAtlas(texture, ascent, table);
+    }
+
+    private static byte[] TopDown(ReadOnlySpan<byte> coverage, int rowBytes, int width, int height)
+    {
+        var bottomUp = new byte[width * height];
+        for (int row = 0; row < height; row++)
+            coverage.Slice((height - 1 - row) * rowBytes, width).CopyTo(bottomUp.AsSpan(row * width, width));
+        return bottomUp;
+    }
+
+    /// <summary>White texels with <paramref name="coverage"/> (rows from the bottom) as alpha, mipmapped.</summary>
+    private static Texture2D Texels(ReadOnlySpan<byte> coverage, int width, int height, int rowBytes, string name)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int row = 0; row < height; row++)
+        {
+            int src = row * rowBytes, dst = row * width * 4;
+            for (int col = 0; col < width; col++, dst += 4)
+            {
+                rgba[dst] = rgba[dst + 1] = rgba[dst + 2] = 255;
+                rgba[dst + 3] = coverage[src + col];
+            }
+        }
+        var texture = Configure(new Texture2D(width, height, rgba, "font " + name));
+        // Made here rather than by the GPU when first drawn: the bake may run off the game thread.
+        texture.MakeMipmaps();
+        return texture;
     }
 
     private static FontAtlas Empty(string? problem = null) =>

@@ -39,12 +39,24 @@ public sealed class FrameLoop
     public float? FixedFrameTime { get; set; }
     /// <summary>Called before each frame with its number (the first is 1), once the viewport has its size.</summary>
     public Action<long>? BeforeFrame { get; set; }
+    /// <summary>Called after each frame with its number, once it is drawn and shown.</summary>
+    public Action<long>? AfterFrame { get; set; }
 
     /// <summary>The run has ended: the game quit or the window was closed, and the game has had its last word.</summary>
     public bool Stopped => Engine.HasQuit;
 
     /// <summary>Requests a scene; it takes over at the end of the next frame.</summary>
     public void Load(string scene) => Engine.Scenes.Load(scene);
+
+    /// <summary>
+    /// The first scene, built, laid out and its draw list built now, before the first frame (while the window opens):
+    /// the first frame only sends and draws it.
+    /// </summary>
+    public void Prepare(string scene)
+    {
+        Load(scene);
+        Engine.PrepareFirstFrame();
+    }
 
     /// <summary>One frame of <paramref name="seconds"/>, or of the fixed frame time, or of the window's clock.</summary>
     public void RunFrame(float? seconds = null)
@@ -55,6 +67,7 @@ public sealed class FrameLoop
         FramesRun++;
         BeforeFrame?.Invoke(FramesRun);
         Engine.Frame(seconds ?? FixedFrameTime ?? window?.FrameTime ?? DefaultFrameTime);
+        AfterFrame?.Invoke(FramesRun);
     }
 
     /// <summary>Runs frames until the game quits, the window closes, <paramref name="frameLimit"/> frames have run, or
@@ -79,11 +92,17 @@ public sealed class FrameLoop
 /// </summary>
 public sealed class OpeningWindow : IWindowBackend
 {
-    private readonly (int Width, int Height) expected;
+    private (int Width, int Height) expected;
     private readonly KeptSounds kept = new();
     private IWindowBackend? window;
 
     public OpeningWindow((int Width, int Height) expectedViewport) => expected = expectedViewport;
+
+    /// <summary>The size the window will have, when it is known better than at the start (its size last time).</summary>
+    public void Expect((int Width, int Height) size)
+    {
+        if (window == null && size.Width > 0 && size.Height > 0) expected = size;
+    }
 
     /// <summary>The window is open: from now on everything is its own. Call it before the first frame.</summary>
     public void Opened(IWindowBackend opened)

@@ -165,6 +165,16 @@ public sealed class DataFiles
         return Path.Combine(baseDir, "PixelZoo");
     }
 
+    /// <summary>What the game can make again (its baked faces): $XDG_CACHE_HOME/PixelZoo, else ~/.cache/PixelZoo.</summary>
+    public static string DefaultCacheRoot()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(baseDir, "PixelZoo");
+    }
+
     public string Root { get; }
 
     /// <summary>A path under the root; relative names only, so a name can never leave the data folder.</summary>
