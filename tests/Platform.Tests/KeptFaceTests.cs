@@ -1,10 +1,13 @@
 namespace PixelZoo.Platform.Tests;
 
-/// <summary>The folder of kept faces is the whole process's: its tests run alone.</summary>
-[CollectionDefinition(nameof(KeptFaceTests), DisableParallelization = true)]
-public sealed class KeptFaceCollection;
+/// <summary>Tests of what the whole process shares (the folder of kept faces, the texels let go): they run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWide
+{
+    public const string Name = "process-wide";
+}
 
-[Collection(nameof(KeptFaceTests))]
+[Collection(ProcessWide.Name)]
 public sealed class KeptFaceTests
 {
     private static string FontFile(string name) => Path.Combine(GameResources.DefaultRoot(), "Fonts", name);
@@ -112,5 +115,40 @@ public sealed class KeptFaceTests
         {
             FontAtlas.CacheFolder = before;
         }
+    }
+}
+
+[Collection(ProcessWide.Name)]
+public sealed class LetGoTexelsTests
+{
+    [Fact]
+    public void Texels_the_GPU_alone_holds_are_given_back_once_enough_of_them_went()
+    {
+        using var h = new Harness(("Still", e => { }));
+        h.Step(3);
+        Texture2D.TakeLetGo();
+        static Texture2D Sent(int side)
+        {
+            var t = new Texture2D(side, side, "sent") { Source = () => null };
+            t.LoadRaw(new byte[side * side * 4]);
+            t.Source = () => null;
+            t.TakePendingUpload();
+            Assert.True(t.ReleaseTexels());
+            return t;
+        }
+
+        // 3 MiB let go: not yet worth a collection.
+        var first = Sent(886);
+        h.Step();
+        Assert.False(h.Engine.CollectionPending);
+        // Another 3 MiB and its levels: asked for, and made once the next frame is drawn.
+        var second = Sent(886);
+        second.MakeMipmaps();
+        second.DropMipmaps();
+        h.Step();
+        Assert.True(h.Engine.CollectionPending);
+        h.Step();
+        Assert.False(h.Engine.CollectionPending);
+        GC.KeepAlive(first);
     }
 }

@@ -208,6 +208,17 @@ public class SettingsTests : IDisposable
         Assert.Equal(0, again.GetInt("sound", 9));
         Assert.Equal(int.MaxValue, again.GetInt("best"));
         Assert.True(again.HasKey("sound"));
+
+        // The same values again write nothing; a new one is written.
+        var file = Path.Combine(dir.Path, Settings.FileName);
+        var longAgo = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(file, longAgo);
+        again.SetInt("music", -5);
+        again.SetInt("sound", 0);
+        Assert.Equal(longAgo, File.GetLastWriteTimeUtc(file));
+        again.SetInt("sound", 1);
+        Assert.NotEqual(longAgo, File.GetLastWriteTimeUtc(file));
+        Assert.Equal(1, Open().GetInt("sound"));
     }
 
     public static TheoryData<byte[]> BrokenFiles => new()

@@ -158,6 +158,9 @@ public sealed class Engine
         if (collectAfterFrame < 0) collectAfterFrame = Time.FrameCount + 1;
     }
 
+    /// <summary>A collection was asked for and waits for its frame.</summary>
+    internal bool CollectionPending => collectAfterFrame >= 0;
+
     /// <summary>
     /// What a screen leaves when it goes (its textures' texels, the pictures it decoded) is large and lies on the
     /// large object heap, which only a full collection sweeps, and whose swept space stays in the process until it is
@@ -171,6 +174,9 @@ public sealed class Engine
     }
 
     private const long CollectAfterSwitchBytes = 8L << 20;
+    // About one face's atlas with its levels.
+    private const long CollectAfterLetGoBytes = 4L << 20;
+    private long letGoSinceCollect;
 
     private bool prepared;
 
@@ -246,6 +252,12 @@ public sealed class Engine
         long drawing = System.Diagnostics.Stopwatch.GetTimestamp();
         backend.Renderer.Render(DrawList);
         LastRenderTime = System.Diagnostics.Stopwatch.GetElapsedTime(drawing);
+        // Texels the GPU now holds alone (the title's faces, a board's pattern) are given back to the system.
+        if (Texture2D.TakeLetGo() is var letGo && letGo > 0 && (letGoSinceCollect += letGo) >= CollectAfterLetGoBytes)
+        {
+            letGoSinceCollect = 0;
+            CollectGarbageSoon();
+        }
         if (QuitRequested) End();
         if (collectAfterFrame >= 0 && Time.FrameCount >= collectAfterFrame)
         {

@@ -96,9 +96,20 @@ public sealed class Texture2D : IDisposable
     internal bool ReleaseTexels()
     {
         if (source == null || data == null || !dirty.IsEmpty || !pendingUpload.IsEmpty) return false;
+        NoteLetGo(data.Length);
         data = null;
         return true;
     }
+
+    private static long letGo;
+
+    private static void NoteLetGo(long bytes) => Interlocked.Add(ref letGo, bytes);
+
+    /// <summary>
+    /// Bytes of texels and levels let go since last asked, and starts counting again: large arrays on the large object
+    /// heap, which only a full collection sweeps. A still screen allocates nothing, so nothing else would collect them.
+    /// </summary>
+    internal static long TakeLetGo() => Interlocked.Exchange(ref letGo, 0);
 
     private byte[] Reread()
     {
@@ -316,7 +327,11 @@ public sealed class Texture2D : IDisposable
     }
 
     /// <summary>Lets the levels go once the GPU has them; a later copy makes its own.</summary>
-    internal void DropMipmaps() => mipChain = null;
+    internal void DropMipmaps()
+    {
+        if (mipChain != null) NoteLetGo(mipChain.Length);
+        mipChain = null;
+    }
 
     private static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
     {

@@ -73,6 +73,8 @@ public sealed class Settings
 
     public void SetInt(string key, int value)
     {
+        // As with a text, the same value again writes nothing (the window's place, kept at every exit).
+        if (values.TryGetValue(key, out var old) && old == value) return;
         values[key] = value;
         Save();
     }
