@@ -16,6 +16,7 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
         [(KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down)];
     private static readonly Dictionary<KeyboardKey, Key> Keys = BuildKeys();
     private readonly X11PointerEvents? pointerEvents = OpenPointerEvents();
+    private readonly KeyPresses keyPresses = new();
 
     public const string NoPointerEventsNotice = "no XInput 2 events from this display: a click quicker than a frame may be missed";
 
@@ -41,14 +42,14 @@ internal sealed class RaylibInput(Viewport viewport) : IInputSource, IDisposable
             if (into.PointerChanges[i].Position is { } at)
                 into.PointerChanges[i] = into.PointerChanges[i] with { Position = viewport.WindowToViewport(at * viewport.PointerScale) };
         into.Wheel = RL.GetMouseWheelMove();
-        into.KeysPressed.Clear();
+        keyPresses.Begin(into.KeysPressed);
         bool shiftWithKey = false, ctrlWithKey = false;
         // raylib queues the keys pressed since the last frame, even those already released again, but not the
         // modifiers held then: those come with each key from the X server's own events.
         for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
         {
             if (!Keys.TryGetValue(k, out var key)) continue;
-            into.KeysPressed.Add(key);
+            keyPresses.Add(into.KeysPressed, key);
             if (pointerEvents != null && pointerEvents.TakeModifiers(key, out bool shift, out bool ctrl))
             {
                 shiftWithKey |= shift;

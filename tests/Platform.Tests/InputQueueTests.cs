@@ -46,6 +46,29 @@ public class InputQueueTests : IDisposable
         Assert.Equal(frames, Frames(frames.Length));
     }
 
+    [Theory]
+    // Polls separated by '|', keys as letters (D down, R right); each frame's keys, '-' for none.
+    [InlineData("DDDD", "D D D D -")]
+    [InlineData("DRD|R", "DR DR -")]
+    [InlineData("DD|D", "D D D -")]
+    [InlineData("D||R", "D - R -")]
+    public void A_key_pressed_again_before_the_frame_waits_for_the_next_frame(string polls, string frames)
+    {
+        var presses = new KeyPresses();
+        var set = new HashSet<Key>();
+        var seen = new List<string>();
+        var incoming = polls.Split('|');
+        for (int frame = 0; frame < frames.Split(' ').Length; frame++)
+        {
+            presses.Begin(set);
+            if (frame < incoming.Length)
+                foreach (char c in incoming[frame]) presses.Add(set, c == 'D' ? Key.Down : Key.Right);
+            var keys = string.Concat(set.Select(k => k == Key.Down ? "D" : "R").Order());
+            seen.Add(keys.Length == 0 ? "-" : keys);
+        }
+        Assert.Equal(frames, string.Join(' ', seen));
+    }
+
     [Fact]
     public void A_queued_change_that_repeats_the_button_state_adds_no_press_or_release()
     {
