@@ -86,4 +86,38 @@ public class LayoutTests
         h.Step(5);
         Assert.Equal(1, layout.Applications);
     }
+
+    /// <summary>The palette's grid: as few rows as the columns allow, their lengths never more than one apart.</summary>
+    [Theory]
+    [InlineData(4, 10, new[] { 4, 3, 3 })]
+    [InlineData(4, 14, new[] { 4, 4, 3, 3 })]
+    [InlineData(4, 9, new[] { 3, 3, 3 })]
+    [InlineData(4, 8, new[] { 4, 4 })]
+    [InlineData(8, 9, new[] { 5, 4 })]
+    [InlineData(8, 17, new[] { 6, 6, 5 })]
+    [InlineData(8, 3, new[] { 3 })]
+    public void Balanced_rows_differ_by_at_most_one_and_keep_reading_order(int columns, int count, int[] rowLengths)
+    {
+        GridLayout? grid = null;
+        void Build(Engine e)
+        {
+            var root = new GameObject(e, "grid") { Size = new Vector2(1000, 200) };
+            grid = root.AddComponent<GridLayout>();
+            grid.Columns = columns;
+            grid.CellSize = new Vector2(100, 100);
+            grid.BalanceRows = true;
+            for (int i = 0; i < count; i++) new GameObject(e, "cell" + i, root);
+        }
+        using var h = new Harness(("s", Build));
+        h.Step();
+        var cells = grid!.GameObject.Children;
+        // Rows from the top, each read from the left: the cells in their order.
+        var rows = cells.GroupBy(c => MathF.Round(c.LocalPosition.Y)).OrderByDescending(g => g.Key).ToList();
+        Assert.Equal(rowLengths, rows.Select(r => r.Count()).ToArray());
+        var reading = rows.SelectMany(r => r.OrderBy(c => c.LocalPosition.X)).ToList();
+        Assert.Equal(cells, reading);
+        // Each row centred on the grid.
+        foreach (var row in rows)
+            Assert.Equal(0f, (row.Min(c => c.LocalPosition.X) + row.Max(c => c.LocalPosition.X)) / 2, 1);
+    }
 }

@@ -376,15 +376,29 @@ public sealed class GridLayout : Component
         arrangedCount = kids.Length;
         int cols = Math.Max(1, Columns);
         int rows = (kids.Length + cols - 1) / cols;
-        if (BalanceRows && rows > 0) cols = (kids.Length + rows - 1) / rows;
+        // Balanced, the first (count mod rows) rows hold one more than the others: 10 in three rows is 4, 3, 3.
+        int shortRow = rows > 0 ? kids.Length / rows : 0, longRows = rows > 0 ? kids.Length % rows : 0;
+        if (BalanceRows && rows > 0) cols = longRows > 0 ? shortRow + 1 : shortRow;
         float width = obj.Size.X;
         float height = Math.Max(obj.Size.Y, Padding.Y * 2 + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y);
         obj.Size = new Vector2(width, height);
         var topLeft = new Vector2(-obj.Pivot.X * width, (1 - obj.Pivot.Y) * height);
         for (int i = 0; i < kids.Length; i++)
         {
-            int row = i / cols, col = i % cols;
-            int inRow = Math.Min(cols, kids.Length - row * cols);
+            int row, col, inRow;
+            if (BalanceRows && rows > 0)
+            {
+                int inLong = longRows * (shortRow + 1);
+                row = i < inLong ? i / (shortRow + 1) : longRows + (i - inLong) / shortRow;
+                col = i < inLong ? i % (shortRow + 1) : (i - inLong) % shortRow;
+                inRow = row < longRows ? shortRow + 1 : shortRow;
+            }
+            else
+            {
+                row = i / cols;
+                col = i % cols;
+                inRow = Math.Min(cols, kids.Length - row * cols);
+            }
             float rowWidth = inRow * CellSize.X + (inRow - 1) * Spacing.X;
             float startX = CenterRows ? (width - rowWidth) / 2 : Padding.X;
             var centre = new Vector2(
