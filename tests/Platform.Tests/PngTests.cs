@@ -76,6 +76,46 @@ internal static class PngBytes
     }
 
     /// <summary>The texture as an interlaced (Adam7) RGBA file, its seven passes each row unfiltered.</summary>
+    /// <summary>
+    /// Not interlaced, each row with the next of the five filters in turn (none, sub, up, average, paeth), the data in
+    /// chunks of 100 bytes, as other programs write them.
+    /// </summary>
+    public static byte[] Filtered(Texture2D t)
+    {
+        int w = t.Width, h = t.Height, stride = w * 4;
+        var ms = new MemoryStream();
+        ms.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(0), (uint)w);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)h);
+        header[8] = 8;
+        header[9] = 6;
+        WriteChunk(ms, "IHDR", header);
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var above = new byte[stride];
+            for (int fileRow = 0; fileRow < h; fileRow++)
+            {
+                var row = t.Data.AsSpan((h - 1 - fileRow) * stride, stride).ToArray();
+                byte filter = (byte)(fileRow % 5);
+                z.WriteByte(filter);
+                for (int i = 0; i < stride; i++)
+                {
+                    int a = i >= 4 ? row[i - 4] : 0, b = above[i], c = i >= 4 ? above[i - 4] : 0;
+                    int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+                    int predicted = filter switch { 1 => a, 2 => b, 3 => (a + b) >> 1, 4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c, _ => 0 };
+                    z.WriteByte((byte)(row[i] - predicted));
+                }
+                above = row;
+            }
+        }
+        var data = packed.ToArray();
+        for (int at = 0; at < data.Length; at += 100) WriteChunk(ms, "IDAT", data.AsSpan(at, Math.Min(100, data.Length - at)).ToArray());
+        WriteChunk(ms, "IEND", []);
+        return ms.ToArray();
+    }
+
     public static byte[] Interlaced(Texture2D t)
     {
         int w = t.Width, h = t.Height;
@@ -263,8 +303,21 @@ public class PngTests
     public void A_reduced_decode_keeps_the_texels_a_reduction_of_the_whole_picture_keeps(int w, int h, int k, int? at)
     {
         var picture = Sample(w, h);
-        foreach (var png in new[] { PngCodec.Encode(picture), PngBytes.Interlaced(picture) })
+        foreach (var png in new[] { PngCodec.Encode(picture), PngBytes.Interlaced(picture), PngBytes.Filtered(picture) })
             ReducedDecodeMatches(picture, png, k, at);
+    }
+
+    [Fact]
+    public void A_reduced_decode_of_a_boards_file_never_holds_the_whole_picture()
+    {
+        // A 48-cell board's file, 768 texels a side: 2.25 MiB whole, 9 KiB at one texel a cell.
+        var png = PngCodec.Encode(Sample(768, 768));
+        using var warm = PngCodec.DecodeReduced(png, (_, _) => 16, out _);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        using var reduced = PngCodec.DecodeReduced(png, (_, _) => 16, out _);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(48, reduced!.Width);
+        Assert.True(allocated < 768 * 768 * 4 / 8, $"{allocated} bytes allocated");
     }
 
     private static void ReducedDecodeMatches(Texture2D picture, byte[] png, int k, int? at)

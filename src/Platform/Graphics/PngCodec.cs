@@ -109,7 +109,20 @@ public static class PngCodec
         var texels = new byte[rw * rh * 4];
         var row = new byte[w * 4];
         if (codec.StartScanlineDecode(info) != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
-            return ReducedFromWhole(bytes, k, half, ref size, name);
+        {
+            // The decoder here gives no rows one by one: the game's own files (8-bit RGBA, not interlaced) are
+            // inflated a row at a time here instead; any other kind is decoded whole.
+            switch (ReducedRows(bytes, w, h, k, half, texels, row))
+            {
+                case true:
+                    size = (w, h);
+                    return new Texture2D(rw, rh, texels, name);
+                case false:
+                    return null;
+                default:
+                    return ReducedFromWhole(bytes, k, half, ref size, name);
+            }
+        }
         var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(texels.AsSpan());
         var src = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(row.AsSpan());
         unsafe
@@ -134,6 +147,85 @@ public static class PngCodec
         }
         size = (w, h);
         return new Texture2D(rw, rh, texels, name);
+    }
+
+    /// <summary>
+    /// The kept texels of an 8-bit RGBA picture that is not interlaced, its rows inflated and unfiltered one at a time
+    /// with only the row above kept: true when done, false when its data is damaged (a chunk's checksum, data that
+    /// ends early or does not inflate, an unknown filter), null when the file is of another kind.
+    /// </summary>
+    private static bool? ReducedRows(byte[] bytes, int w, int h, int k, int half, byte[] texels, byte[] row)
+    {
+        const int signature = 8;
+        var ihdr = bytes.AsSpan(signature + 8, 13);
+        if (ihdr[8] != 8 || ihdr[9] != 6 || ihdr[10] != 0 || ihdr[11] != 0 || ihdr[12] != 0) return null;
+        using var compressed = new MemoryStream();
+        for (int at = signature; at + 12 <= bytes.Length;)
+        {
+            int length = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at));
+            var type = bytes.AsSpan(at + 4, 4);
+            if (type.SequenceEqual("IDAT"u8))
+            {
+                if (Crc32.HashToUInt32(bytes.AsSpan(at + 4, 4 + length)) != BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at + 8 + length))) return false;
+                compressed.Write(bytes, at + 8, length);
+            }
+            if (type.SequenceEqual("IEND"u8)) break;
+            at += 12 + length;
+        }
+        compressed.Position = 0;
+        int stride = w * 4, rw = texels.Length / 4 / Math.Max(1, h / k), rh = Math.Max(1, h / k);
+        var above = new byte[stride];
+        var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(texels.AsSpan());
+        var src = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(row.AsSpan());
+        Span<byte> filter = stackalloc byte[1];
+        try
+        {
+            using var z = new System.IO.Compression.ZLibStream(compressed, System.IO.Compression.CompressionMode.Decompress);
+            int next = rh - 1;
+            for (int fileRow = 0; fileRow < h; fileRow++)
+            {
+                if (z.ReadAtLeast(filter, 1, throwOnEndOfStream: false) != 1 || z.ReadAtLeast(row, stride, throwOnEndOfStream: false) != stride) return false;
+                if (!Unfilter(filter[0], row, above)) return false;
+                int fromBottom = h - 1 - fileRow;
+                for (; next >= 0 && Math.Min(h - 1, next * k + half) == fromBottom; next--)
+                {
+                    var line = dst.Slice(next * rw, rw);
+                    for (int x = 0; x < rw; x++) line[x] = src[Math.Min(w - 1, x * k + half)];
+                }
+                row.AsSpan().CopyTo(above);
+            }
+        }
+        catch (InvalidDataException) { return false; }
+        return true;
+    }
+
+    /// <summary>Undoes a row's filter in place against the row above it (zeros above the first), four bytes a pixel.</summary>
+    private static bool Unfilter(byte filter, byte[] row, byte[] above)
+    {
+        const int bpp = 4;
+        switch (filter)
+        {
+            case 0: return true;
+            case 1:
+                for (int i = bpp; i < row.Length; i++) row[i] += row[i - bpp];
+                return true;
+            case 2:
+                for (int i = 0; i < row.Length; i++) row[i] += above[i];
+                return true;
+            case 3:
+                for (int i = 0; i < row.Length; i++) row[i] += (byte)(((i >= bpp ? row[i - bpp] : 0) + above[i]) >> 1);
+                return true;
+            case 4:
+                for (int i = 0; i < row.Length; i++)
+                {
+                    int a = i >= bpp ? row[i - bpp] : 0, b = above[i], c = i >= bpp ? above[i - bpp] : 0;
+                    int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+                    row[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
+                }
+                return true;
+            default:
+                return false;
+        }
     }
 
     /// <summary>The same reduction from the whole picture, for a file the decoder cannot give row by row (interlaced).</summary>
