@@ -279,6 +279,42 @@ public partial class StringTableTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    [InlineData("ja", '日')]
+    [InlineData("zh-CN", '中')]
+    public void The_latin_letters_of_a_text_in_a_script_without_an_alphabet_weigh_what_its_script_does(string code, char script)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pz-weight-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var host = HeadlessHost.Start(dir, new PixelZooGame(), configure: e => e.Services.Add(new LanguageSource(null, code)));
+            // A stem of "l" against the first upright stroke of a character of the script, in the running text's face
+            // and in the bold one.
+            var ratios = new[] { Look.Regular(host.Engine), Look.Bold(host.Engine) }
+                .Select(font => Stem(font, script) / Stem(font, 'l')).ToArray();
+            // The bold script face is a little lighter than the interface's extra-bold letters, never heavier; the
+            // regular letters beside the bold script face were half as heavy again.
+            Assert.All(ratios, r => Assert.InRange(r, 0.7f, 1.25f));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>The width in atlas pixels of the first run of ink across a glyph, under its top bar.</summary>
+    private static float Stem(Font font, int codepoint)
+    {
+        Assert.True(font.TryFind(codepoint, out var atlas, out var glyph), $"U+{codepoint:X4} is not baked");
+        var box = glyph.Box;
+        int y = box.Y + box.Height * 3 / 10, run = 0;
+        for (int x = box.X; x < box.XMax; x++)
+        {
+            bool ink = atlas.Texture.GetPixel(x, y).A > 0.5f;
+            if (ink) run++;
+            else if (run > 0) break;
+        }
+        return run;
+    }
+
     /// <summary>In the atlases baked up front for the language, not in glyphs baked later for a stray character.</summary>
     private static bool Baked(Font font, int cp)
     {
