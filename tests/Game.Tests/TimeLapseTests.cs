@@ -128,6 +128,30 @@ public class TimeLapseTests
         Assert.Equal(MainScene.Name, f.Engine.Scenes.Current.Name);
     }
 
+    /// <summary>From blank means the muted picture alone: no colour picked out and no colour aid over the cells yet to come.</summary>
+    [Fact]
+    public void The_replay_shows_neither_a_selected_colour_nor_the_symbols_over_the_cells_to_come()
+    {
+        using var f = Boards.Small();
+        var gm = f.Board;
+        ColourAids.SetSymbols(f.Engine, true);
+        f.Host.Step();
+        var symbols = f.Find("symbols")!.GetComponent<SpriteRenderer>()!;
+        Assert.True(symbols.Enabled);
+        Finish(f);
+        f.Host.Click("replay");
+        f.Host.StepSeconds(1f);
+        Assert.True(gm.IsReplaying);
+        var look = f.Find("wash")!.GetComponent<PatternWash>()!;
+        Assert.DoesNotContain(Enumerable.Range(0, gm.model!.CellCount), look.Marked);
+        Assert.Empty(f.Host.Renderer.QuadsOf(symbols.Sprite!.Texture));
+        // Painting again after an undo, the symbols are back on the cells left.
+        f.Host.PressKey(Key.Escape);
+        f.Host.PressKey(Key.Z, shift: false, ctrl: true).Step();
+        Assert.False(gm.isTextureComplete);
+        Assert.NotEmpty(f.Host.Renderer.QuadsOf(symbols.Sprite!.Texture));
+    }
+
     [Fact]
     public void Export_saves_an_animated_picture_whose_last_frame_is_the_finished_picture()
     {

@@ -41,7 +41,8 @@ public sealed class BoardAids : Component, IStateSource
         MarkPalette();
 
         if (ready && symbolsOn && symbolTexture == null) DrawSymbols(model!);
-        symbols.Enabled = ready && symbolsOn && symbolTexture != null;
+        // A finished picture has no cell left to mark; its replay clears the paint over the shapes, which must not show.
+        symbols.Enabled = ready && symbolsOn && symbolTexture != null && !board.isTextureComplete;
         if (symbols.Enabled)
         {
             var cam = Engine.MainCamera;
