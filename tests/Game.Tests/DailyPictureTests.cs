@@ -92,7 +92,7 @@ public class StatisticsTests
             Assert.Equal(1, stats.GetProperty("finished").GetInt32());
             Assert.Equal(cells, stats.GetProperty("cells").GetInt32());
             Assert.InRange(stats.GetProperty("seconds").GetInt32(), 2, 4);
-            Assert.StartsWith("1 finished", r.Find("stats").GetComponent<Text>()!.Value);
+            Assert.StartsWith("Finished: 1 · ", r.Find("stats").GetComponent<Text>()!.Value);
             r.Start();
         }
     }
