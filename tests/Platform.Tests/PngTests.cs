@@ -83,14 +83,7 @@ internal static class PngBytes
     public static byte[] Filtered(Texture2D t)
     {
         int w = t.Width, h = t.Height, stride = w * 4;
-        var ms = new MemoryStream();
-        ms.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(0), (uint)w);
-        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)h);
-        header[8] = 8;
-        header[9] = 6;
-        WriteChunk(ms, "IHDR", header);
+        var ms = Start(w, h, interlaced: false);
         var packed = new MemoryStream();
         using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
         {
@@ -119,15 +112,7 @@ internal static class PngBytes
     public static byte[] Interlaced(Texture2D t)
     {
         int w = t.Width, h = t.Height;
-        var ms = new MemoryStream();
-        ms.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(0), (uint)w);
-        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)h);
-        header[8] = 8;
-        header[9] = 6;
-        header[12] = 1; // Adam7
-        WriteChunk(ms, "IHDR", header);
+        var ms = Start(w, h, interlaced: true);
         var packed = new MemoryStream();
         using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
         {
@@ -145,6 +130,21 @@ internal static class PngBytes
         WriteChunk(ms, "IDAT", packed.ToArray());
         WriteChunk(ms, "IEND", []);
         return ms.ToArray();
+    }
+
+    /// <summary>The signature and the header of an 8-bit RGBA file, Adam7 when <paramref name="interlaced"/>.</summary>
+    private static MemoryStream Start(int w, int h, bool interlaced)
+    {
+        var ms = new MemoryStream();
+        ms.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(0), (uint)w);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)h);
+        header[8] = 8;
+        header[9] = 6;
+        if (interlaced) header[12] = 1;
+        WriteChunk(ms, "IHDR", header);
+        return ms;
     }
 
     private static void WriteChunk(Stream s, string type, byte[] data)
